@@ -1,0 +1,6 @@
+namespace Vellora.Client.Table;
+
+/// <summary>One player record announced for the current table.</summary>
+public sealed class LudoPlayerInformation
+{
+}

@@ -1,0 +1,21 @@
+using System.Text.Json.Nodes;
+
+namespace Vellora.Server.Sessions;
+
+/// <summary>
+/// A signed-in connection as the game layer sees it. Sends are queued and never block the caller.
+/// </summary>
+public interface IPlayerChannel
+{
+    /// <summary>The account this connection signed in as.</summary>
+    long UserId { get; }
+
+    /// <summary>True until the socket behind this channel has closed.</summary>
+    bool IsOpen { get; }
+
+    /// <summary>Sends the event envelope {"en": en, "data": data} enciphered as "res".</summary>
+    void Send(string en, JsonNode? data);
+
+    /// <summary>Sends {"en": en, "data": {}, "status": "error", "message": message}.</summary>
+    void SendError(string en, string message);
+}
