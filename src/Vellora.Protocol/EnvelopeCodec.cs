@@ -1,0 +1,74 @@
+using System.Text.Json.Nodes;
+
+namespace Vellora.Protocol;
+
+/// <summary>
+/// Turns envelopes into the enciphered socket payload {"data": "&lt;Base64&gt;"} and back. The same
+/// form travels in both directions ("req" to the server, "res" to the client). Stateless apart
+/// from the cipher, so one instance may serve many threads.
+/// </summary>
+public sealed class EnvelopeCodec
+{
+    private readonly PayloadCipher _cipher;
+
+    public EnvelopeCodec(PayloadCipher cipher) => _cipher = cipher;
+
+    public PayloadCipher Cipher => _cipher;
+
+    /// <summary>Prints, enciphers and wraps an envelope into payload JSON text.</summary>
+    public bool TrySeal(JsonObject envelope, out string payloadJson, out string reason)
+    {
+        payloadJson = "";
+        if (!_cipher.TryEncrypt(Envelope.Print(envelope), out var cipherText, out reason))
+        {
+            return false;
+        }
+        payloadJson = WrapPayload(cipherText);
+        return true;
+    }
+
+    /// <summary>Unwraps, deciphers and parses payload JSON text into an envelope. Never throws.</summary>
+    public bool TryOpen(string? payloadJson, out Envelope envelope, out string reason)
+    {
+        envelope = Envelope.Read(new JsonObject());
+        if (!TryUnwrapPayload(payloadJson, out var cipherText, out reason))
+        {
+            return false;
+        }
+        if (!_cipher.TryDecrypt(cipherText, out var plainText, out reason))
+        {
+            return false;
+        }
+        return Envelope.TryParse(plainText, out envelope, out reason);
+    }
+
+    /// <summary>The payload object {"data": cipherText} as compact JSON text.</summary>
+    public static string WrapPayload(string cipherText) => JsonText.Print(new JsonObject { ["data"] = cipherText });
+
+    /// <summary>
+    /// The cipher text of a payload: its "data" field's text with surrounding double quotes removed.
+    /// False with a reason when the payload is not an object, has no "data" or holds empty text.
+    /// </summary>
+    public static bool TryUnwrapPayload(string? payloadJson, out string cipherText, out string reason)
+    {
+        cipherText = "";
+        if (!JsonText.TryParseObject(payloadJson, out var payload, out reason))
+        {
+            reason = "payload " + reason;
+            return false;
+        }
+        if (!payload.ContainsKey("data"))
+        {
+            reason = "payload has no \"data\" field";
+            return false;
+        }
+        cipherText = JRUtility.STRING_ParseAndGetValue(payload, "data", "");
+        if (cipherText.Length == 0)
+        {
+            reason = "payload \"data\" is empty";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Vellora.Protocol;
+
+/// <summary>
+/// The one JSON printer and parser of the wire: compact output that keeps non-ASCII text readable,
+/// and a strict parser that refuses duplicate keys up front (a lazily built object would otherwise
+/// throw later, inside whatever handler first touches it).
+/// </summary>
+public static class JsonText
+{
+    private static readonly JsonSerializerOptions PrintOptions = new()
+    {
+        WriteIndented = false,
+        // The text goes onto a socket and into logs, never into HTML.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly JsonDocumentOptions ParseOptions = new()
+    {
+        AllowDuplicateProperties = false,
+        MaxDepth = 64,
+    };
+
+    /// <summary>Compact JSON text of a value; JSON null prints as "null".</summary>
+    public static string Print(JsonNode? node) => node is null ? "null" : node.ToJsonString(PrintOptions);
+
+    /// <summary>Parses any JSON value; false with a reason when the text is not one JSON value.</summary>
+    public static bool TryParse(string? text, out JsonNode? node, out string reason)
+    {
+        node = null;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            reason = "empty JSON text";
+            return false;
+        }
+        try
+        {
+            node = JsonNode.Parse(text, nodeOptions: default, documentOptions: ParseOptions);
+            reason = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            reason = "not valid JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Parses text that must hold a JSON object.</summary>
+    public static bool TryParseObject(string? text, out JsonObject obj, out string reason)
+    {
+        obj = new JsonObject();
+        if (!TryParse(text, out var node, out reason))
+        {
+            return false;
+        }
+        if (node is not JsonObject parsed)
+        {
+            reason = "JSON value is not an object";
+            return false;
+        }
+        obj = parsed;
+        return true;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Vellora.Protocol;
+
+/// <summary>
+/// AES-CBC with PKCS#7 padding under a fixed key and vector, text in and Base64 out. Holds only
+/// the key and vector bytes: every call builds its own AES state, so one instance may be shared
+/// by any number of threads.
+/// </summary>
+public sealed class PayloadCipher
+{
+    private const int BlockSize = 16;
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    private static ReadOnlySpan<byte> Bom => [0xEF, 0xBB, 0xBF];
+
+    private readonly byte[] _key;
+    private readonly byte[] _iv;
+
+    /// <summary>Builds a cipher; throws <see cref="ArgumentException"/> when the texts are unusable.</summary>
+    public PayloadCipher(string keyText, string ivText)
+    {
+        var reason = Validate(keyText, ivText);
+        if (reason is not null)
+        {
+            throw new ArgumentException(reason);
+        }
+        _key = AsciiBytes(keyText);
+        _iv = AsciiBytes(ivText);
+    }
+
+    /// <summary>Key size in bits chosen by the key text's length (128, 192 or 256).</summary>
+    public int KeySizeBits => _key.Length * 8;
+
+    /// <summary>Null when the texts make a usable cipher, else why not.</summary>
+    public static string? Validate(string? keyText, string? ivText)
+    {
+        if (string.IsNullOrEmpty(keyText))
+        {
+            return "cipher key text is empty";
+        }
+        if (string.IsNullOrEmpty(ivText))
+        {
+            return "cipher vector text is empty";
+        }
+        if (keyText.Length is not (16 or 24 or 32))
+        {
+            return $"cipher key text has {keyText.Length} characters; it must have 16, 24 or 32";
+        }
+        if (ivText.Length != BlockSize)
+        {
+            return $"cipher vector text has {ivText.Length} characters; it must have 16";
+        }
+        return null;
+    }
+
+    public static bool TryCreate(string? keyText, string? ivText, out PayloadCipher? cipher, out string reason)
+    {
+        var refusal = Validate(keyText, ivText);
+        if (refusal is not null)
+        {
+            cipher = null;
+            reason = refusal;
+            return false;
+        }
+        cipher = new PayloadCipher(keyText!, ivText!);
+        reason = "";
+        return true;
+    }
+
+    /// <summary>Base64 of the enciphered UTF-8 text; throws <see cref="ArgumentException"/> on empty text.</summary>
+    public string Encrypt(string plainText)
+    {
+        if (!TryEncrypt(plainText, out var cipherText, out var reason))
+        {
+            throw new ArgumentException(reason, nameof(plainText));
+        }
+        return cipherText;
+    }
+
+    /// <summary>The plaintext of Base64 cipher text; throws <see cref="FormatException"/> when it is not one.</summary>
+    public string Decrypt(string cipherText)
+    {
+        if (!TryDecrypt(cipherText, out var plainText, out var reason))
+        {
+            throw new FormatException(reason);
+        }
+        return plainText;
+    }
+
+    public bool TryEncrypt(string? plainText, out string cipherText, out string reason)
+    {
+        cipherText = "";
+        if (string.IsNullOrEmpty(plainText))
+        {
+            reason = "nothing to encipher";
+            return false;
+        }
+        try
+        {
+            using var aes = CreateAes();
+            var cipherBytes = aes.EncryptCbc(Utf8.GetBytes(plainText), _iv, PaddingMode.PKCS7);
+            cipherText = Convert.ToBase64String(cipherBytes);
+            reason = "";
+            return true;
+        }
+        catch (CryptographicException e)
+        {
+            reason = "enciphering failed: " + e.Message;
+            return false;
+        }
+    }
+
+    public bool TryDecrypt(string? cipherText, out string plainText, out string reason)
+    {
+        plainText = "";
+        if (string.IsNullOrEmpty(cipherText))
+        {
+            reason = "nothing to decipher";
+            return false;
+        }
+        // Whitespace is skipped by the decoder, so this bound is never too small.
+        var buffer = new byte[(cipherText.Length + 3) / 4 * 3];
+        if (!Convert.TryFromBase64String(cipherText, buffer, out var length))
+        {
+            reason = "cipher text is not valid Base64";
+            return false;
+        }
+        if (length == 0 || length % BlockSize != 0)
+        {
+            reason = $"cipher text holds {length} bytes, not a whole number of AES blocks";
+            return false;
+        }
+        byte[] plainBytes;
+        try
+        {
+            using var aes = CreateAes();
+            plainBytes = aes.DecryptCbc(buffer.AsSpan(0, length), _iv, PaddingMode.PKCS7);
+        }
+        catch (CryptographicException)
+        {
+            reason = "cipher text failed the padding check (wrong key, vector or damaged text)";
+            return false;
+        }
+        var text = plainBytes.AsSpan();
+        if (text.StartsWith(Bom))
+        {
+            text = text[Bom.Length..];
+        }
+        plainText = Utf8.GetString(text);
+        reason = "";
+        return true;
+    }
+
+    private Aes CreateAes()
+    {
+        var aes = Aes.Create();
+        aes.Key = _key;
+        return aes;
+    }
+
+    // One byte per UTF-16 unit, so the byte count always equals the text's length.
+    private static byte[] AsciiBytes(string text)
+    {
+        var bytes = new byte[text.Length];
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            bytes[i] = c < 0x80 ? (byte)c : (byte)'?';
+        }
+        return bytes;
+    }
+}
