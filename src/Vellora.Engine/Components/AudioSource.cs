@@ -1,0 +1,43 @@
+using Vellora.Engine.Platform;
+
+namespace Vellora.Engine;
+
+/// <summary>A sound player on a node; plays through the world's <see cref="IAudio"/>.</summary>
+public sealed class AudioSource : Component
+{
+    private int handle = -1;
+
+    /// <summary>Id of the clip to play.</summary>
+    public string Clip { get; set; } = "";
+
+    public float Volume { get; set; } = 1f;
+
+    public bool Loop { get; set; }
+
+    public bool Mute { get; set; }
+
+    public bool IsPlaying => handle >= 0 && World?.Audio is { } a && a.IsPlaying(handle);
+
+    public void Play()
+    {
+        if (!Enabled || Mute || string.IsNullOrEmpty(Clip)) return;
+        var audio = World?.Audio;
+        if (audio is null) return;
+        Stop();
+        handle = audio.Play(Clip, Volume, Loop);
+    }
+
+    /// <summary>Plays a clip once without replacing the current one.</summary>
+    public void PlayOneShot(string clip, float volume = 1f)
+    {
+        if (!Enabled || Mute || string.IsNullOrEmpty(clip)) return;
+        World?.Audio?.Play(clip, volume * Volume, false);
+    }
+
+    public void Stop()
+    {
+        if (handle < 0) return;
+        World?.Audio?.Stop(handle);
+        handle = -1;
+    }
+}

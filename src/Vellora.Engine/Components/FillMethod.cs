@@ -1,0 +1,7 @@
+namespace Vellora.Engine;
+
+public enum FillMethod
+{
+    None,
+    Radial360,
+}

@@ -1,0 +1,9 @@
+namespace Vellora.Engine.Platform;
+
+public enum AdKind
+{
+    Banner,
+    Interstitial,
+    RewardedVideo,
+    AppOpen,
+}

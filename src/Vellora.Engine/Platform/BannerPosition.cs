@@ -1,0 +1,7 @@
+namespace Vellora.Engine.Platform;
+
+public enum BannerPosition
+{
+    Bottom,
+    Top,
+}

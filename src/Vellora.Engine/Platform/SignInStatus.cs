@@ -1,0 +1,8 @@
+namespace Vellora.Engine.Platform;
+
+public enum SignInStatus
+{
+    Success,
+    Cancelled,
+    Failed,
+}
