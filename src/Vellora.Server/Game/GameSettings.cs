@@ -1,0 +1,50 @@
+namespace Vellora.Server.Game;
+
+/// <summary>Every timing and rule the game layer decides; seconds throughout.</summary>
+public sealed record GameSettings
+{
+    /// <summary>The start-of-round countdown ("RTS").</summary>
+    public double RoundStartSeconds { get; init; } = 10;
+
+    /// <summary>One turn ("UTS" turnTime and the table's userTurnTimer).</summary>
+    public double TurnSeconds { get; init; } = 20;
+
+    /// <summary>Extra time before a turn counts as missed: the client starts its ring a second after "UTS".</summary>
+    public double TurnGraceSeconds { get; init; } = 1.5;
+
+    /// <summary>How long a bot waits before rolling and again before moving.</summary>
+    public double BotThinkSeconds { get; init; } = 1.2;
+
+    /// <summary>How long a player waits alone before bots take the empty seats.</summary>
+    public double BotFillSeconds { get; init; } = 5;
+
+    /// <summary>The result screen's countdown ("userWinner" time) before the next round.</summary>
+    public double ResultPauseSeconds { get; init; } = 6;
+
+    /// <summary>How long a roll with no move stays on the dice before the turn goes on.</summary>
+    public double NoMoveSeconds { get; init; } = 1;
+
+    /// <summary>
+    /// Scales the pauses that let clients finish their animations (boot flight, token steps,
+    /// a captured token's walk back) before the next turn; 0 switches them off.
+    /// </summary>
+    public double AnimationScale { get; init; } = 1;
+
+    public RuleSet Rules { get; init; } = RuleSet.Classic;
+
+    /// <summary>Seats at a public table.</summary>
+    public int TableSeats { get; init; } = 4;
+
+    /// <summary>Stakes offered, smallest first.</summary>
+    public IReadOnlyList<long> Stakes { get; init; } = [100, 500, 1_000, 5_000, 10_000];
+
+    /// <summary>A player may sit at a table whose boot is at most this share of their chips.</summary>
+    public int BalancePerBoot { get; init; } = 10;
+
+    /// <summary>Turns a player may miss in a round; the last one takes them off the table.</summary>
+    public int MissesAllowed { get; init; } = 3;
+
+    /// <summary>Reads "classic" or "quick" (any letter case); anything else is classic.</summary>
+    public static RuleSet ParseRules(string? text) =>
+        string.Equals(text?.Trim(), "quick", StringComparison.OrdinalIgnoreCase) ? RuleSet.Quick : RuleSet.Classic;
+}

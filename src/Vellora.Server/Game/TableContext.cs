@@ -1,0 +1,14 @@
+using Microsoft.Extensions.Logging;
+using Vellora.Server.Storage;
+
+namespace Vellora.Server.Game;
+
+/// <summary>The services every table shares; none of it holds a table's state.</summary>
+internal sealed record TableContext(
+    GameSettings Settings,
+    IChipBank Bank,
+    StakeLedger Ledger,
+    IGameRandom Random,
+    TimeProvider Time,
+    ILogger Log,
+    ITableLobby Lobby);

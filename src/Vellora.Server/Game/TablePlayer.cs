@@ -1,0 +1,25 @@
+using Vellora.Server.Sessions;
+using Vellora.Server.Storage;
+
+namespace Vellora.Server.Game;
+
+/// <summary>A seated player, human or bot, as one table sees them.</summary>
+internal sealed class TablePlayer(Account account, int seat, int colour, IPlayerChannel? channel)
+{
+    public Account Account { get; set; } = account;
+    public long UserId => Account.UserId;
+    public bool IsBot => Channel is null;
+    public int Seat { get; } = seat;
+
+    /// <summary>0 Blue, 1 Yellow, 2 Red, 3 Green; seat plus the table's offset, so every client derives the same colours.</summary>
+    public int Colour { get; } = colour;
+
+    /// <summary>The connection the player last signed in on; null for bots.</summary>
+    public IPlayerChannel? Channel { get; set; } = channel;
+
+    /// <summary>Turns missed in this round; shown as the seat's "TCount".</summary>
+    public int Misses { get; set; }
+
+    /// <summary>Paid the boot of the round in progress.</summary>
+    public bool InRound { get; set; }
+}

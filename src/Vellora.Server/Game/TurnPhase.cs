@@ -1,0 +1,8 @@
+namespace Vellora.Server.Game;
+
+public enum TurnPhase
+{
+    AwaitingRoll,
+    AwaitingMove,
+    Finished,
+}
