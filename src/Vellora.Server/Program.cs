@@ -1,10 +1,36 @@
+using Vellora.Server.Hosting;
+
 namespace Vellora.Server;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("Vellora server: not built yet.");
-        return 1;
+        ServerOptions options;
+        try
+        {
+            options = ServerSettings.Load(args);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        options.HandleConsoleSignals = true;
+
+        VelloraServer server;
+        try
+        {
+            server = await VelloraServer.StartAsync(options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Vellora server could not start: " + e.Message);
+            return 2;
+        }
+        await using var running = server;
+        Console.WriteLine($"Vellora server listening on {server.BaseAddress} (configuration: {server.ConfigAddress})");
+        await server.WaitForShutdownAsync();
+        return 0;
     }
 }

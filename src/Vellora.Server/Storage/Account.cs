@@ -11,4 +11,8 @@ public sealed record Account(
     string Picture,     // "pp": a built-in avatar number as text, or an image-server path
     string Region,
     long Chips,
-    long BonusChips);
+    long BonusChips)
+{
+    /// <summary>The sign-in provider's user id for "fb", "gmail" and "apple" accounts; empty otherwise.</summary>
+    public string ProviderId { get; init; } = "";
+}

@@ -1,0 +1,42 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Vellora.Server.Game;
+using Vellora.Server.Http;
+using Vellora.Server.Sessions;
+using Vellora.Server.Storage;
+using Vellora.Server.Transport;
+
+namespace Vellora.Server.Hosting;
+
+/// <summary>The server's object graph.</summary>
+public static class ServerComposition
+{
+    /// <summary>The game layer: the type of this name when it is built in, else the stand-in.</summary>
+    public const string GameServiceTypeName = "Vellora.Server.Game.GameService";
+
+    public static void AddVelloraServer(this IServiceCollection services, ServerOptions options, CipherSecrets secrets)
+    {
+        services.AddSingleton(options);
+        services.AddSingleton(secrets);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(_ => new PayloadCipher(secrets.Key, secrets.Iv));
+        services.AddSingleton(_ => new SqliteDatabase(options.DatabasePath));
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<IChipBank, SqliteChipBank>();
+        services.AddSingleton<ImageStore>();
+        services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<SessionRegistry>();
+        services.AddSingleton<AccountRequests>();
+        services.AddSingleton<LoginHandler>();
+        services.AddSingleton<ISocketEventHandler, SessionHub>();
+        AddGameService(services);
+    }
+
+    private static void AddGameService(IServiceCollection services)
+    {
+        var type = typeof(ServerComposition).Assembly.GetType(GameServiceTypeName);
+        if (type is null || !typeof(IGameService).IsAssignableFrom(type)) type = typeof(NullGameService);
+        services.AddSingleton(typeof(IGameService), type);
+        services.AddHostedService<GameServiceLifetime>();
+    }
+}

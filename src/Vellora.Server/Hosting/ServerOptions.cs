@@ -1,0 +1,71 @@
+namespace Vellora.Server.Hosting;
+
+/// <summary>
+/// Every setting of the server: where it listens and stores, the cipher, the start-up gate, the
+/// socket timings, and every game timing and rule. Times are in seconds unless named otherwise.
+/// </summary>
+public sealed class ServerOptions
+{
+    // Listening and storage.
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+    public string DatabasePath { get; set; } = "vellora.db";
+    /// <summary>Folder of uploaded pictures; empty means "images" beside the database.</summary>
+    public string ImageDirectory { get; set; } = "";
+    /// <summary>Host name the configuration tells clients to use; empty means the bound host.</summary>
+    public string PublicHost { get; set; } = "";
+    /// <summary>Port the configuration tells clients to use; 0 means the bound port.</summary>
+    public int PublicPort { get; set; }
+
+    // Cipher: both empty means a generated pair kept in a file beside the database.
+    public string? CipherKey { get; set; }
+    public string? CipherIv { get; set; }
+
+    // Start-up configuration gate.
+    public float MinAppVersion { get; set; }
+    public bool ForceUpdate { get; set; }
+    public bool MaintenanceFlag { get; set; }
+    public string MaintenanceMessage { get; set; } = "";
+    public int FrontendLog { get; set; }
+
+    // Socket.
+    public int PingIntervalMs { get; set; } = 2500;
+    public int PingTimeoutMs { get; set; } = 5000;
+    public int MaxPayloadBytes { get; set; } = 1_000_000;
+    /// <summary>Frames queued for one client before it counts as too slow and is dropped.</summary>
+    public int SendQueueLimit { get; set; } = 512;
+
+    // Images.
+    public int MaxImageBytes { get; set; } = 1024 * 1024;
+    public int MaxImageSide { get; set; } = 1024;
+
+    // Accounts and chips.
+    public long StartingChips { get; set; } = 5000;
+    public long BotStartingChips { get; set; } = 1_000_000;
+    public long FreeCoinsAmount { get; set; } = 1000;
+    public double FreeCoinsCooldownSeconds { get; set; } = 60;
+    public long[] Stakes { get; set; } = [100, 500, 1000, 5000, 10000];
+
+    // Game timings and rules.
+    public double RoundStartSeconds { get; set; } = 10;
+    public double TurnSeconds { get; set; } = 15;
+    public double BotThinkSeconds { get; set; } = 1.5;
+    public double BotFillSeconds { get; set; } = 5;
+    public double ResultPauseSeconds { get; set; } = 5;
+    /// <summary>"classic" (all four tokens home wins) or "quick" (the first token home wins).</summary>
+    public string RuleSet { get; set; } = "classic";
+    public int MissedTurnsLimit { get; set; } = 3;
+    public int MaxPlayersPerTable { get; set; } = 4;
+
+    /// <summary>Log to the console (the stand-alone server does; embedded hosts may not want it).</summary>
+    public bool LogToConsole { get; set; } = true;
+    public string LogLevel { get; set; } = "Information";
+    /// <summary>Stop on Ctrl+C / SIGTERM (the stand-alone program); an embedding program keeps those.</summary>
+    public bool HandleConsoleSignals { get; set; }
+
+    public ServerOptions Clone()
+    {
+        var copy = (ServerOptions)MemberwiseClone();
+        copy.Stakes = (long[])Stakes.Clone();
+        return copy;
+    }
+}

@@ -1,0 +1,122 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Vellora.Server.Http;
+using Vellora.Server.Transport;
+
+namespace Vellora.Server.Hosting;
+
+/// <summary>
+/// The whole server as one object: start it on a free loopback port, read where it listens, stop it.
+/// Used by the stand-alone program, the desktop game and the tests.
+/// </summary>
+public sealed class VelloraServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    private VelloraServer(WebApplication app, Uri baseAddress, CipherSecrets secrets)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        CipherKey = secrets.Key;
+        CipherIv = secrets.Iv;
+    }
+
+    /// <summary>Where the server listens, e.g. http://127.0.0.1:PORT/.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The start-up configuration address the client fetches.</summary>
+    public Uri ConfigAddress => new(BaseAddress, "config");
+
+    /// <summary>The image-server base address: upload to "uploadImage", download by name.</summary>
+    public Uri ImageAddress => new(BaseAddress, "images/");
+
+    /// <summary>The cipher key and vector in force, for a client in the same process.</summary>
+    public string CipherKey { get; }
+    public string CipherIv { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    public static Task<VelloraServer> StartAsync(ServerOptions options) => StartAsync(options, null);
+
+    /// <summary>Starts the server; <paramref name="configureServices"/> may replace parts (tests use it).</summary>
+    public static async Task<VelloraServer> StartAsync(ServerOptions options, Action<IServiceCollection>? configureServices)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options = options.Clone();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        // Settings come only from the options object: an embedding program's environment must not leak in.
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxImageBytes + 64 * 1024;
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(Enum.TryParse<LogLevel>(options.LogLevel, true, out var level) ? level : LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (options.LogToConsole) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+
+        using (var bootLogs = LoggerFactory.Create(l => { if (options.LogToConsole) l.AddSimpleConsole(c => c.SingleLine = true); }))
+        {
+            var secrets = CipherSecrets.Resolve(options, bootLogs.CreateLogger("Vellora.Server"));
+            builder.Services.AddVelloraServer(options, secrets);
+            if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            configureServices?.Invoke(builder.Services);
+            var app = builder.Build();
+
+            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+            HttpEndpoints.Map(app);
+            SocketIoEndpoint.Map(app);
+
+            // Sockets are closed (with the namespace disconnect first) before Kestrel drains requests.
+            var connections = app.Services.GetRequiredService<ConnectionRegistry>();
+            app.Lifetime.ApplicationStopping.Register(connections.CloseAll);
+
+            await app.StartAsync().ConfigureAwait(false);
+            var address = PickAddress(app.Services.GetRequiredService<IServer>());
+            return new VelloraServer(app, address, secrets);
+        }
+    }
+
+    private static Uri PickAddress(IServer server)
+    {
+        var addresses = server.Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var first = addresses.Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")
+                .Replace("://+", "://127.0.0.1").Replace("://*", "://127.0.0.1")))
+            .OrderBy(u => u.Host == "127.0.0.1" ? 0 : 1)
+            .FirstOrDefault() ?? throw new InvalidOperationException("The server bound no address.");
+        return new Uri(first.GetLeftPart(UriPartial.Authority) + "/");
+    }
+
+    /// <summary>Completes when the host shuts down (Ctrl+C for the stand-alone program).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) =>
+        _app.WaitForShutdownAsync(cancellationToken);
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
+        {
+            await _app.StopAsync(timeout.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}

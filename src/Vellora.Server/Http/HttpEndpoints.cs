@@ -1,0 +1,78 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Vellora.Server.Hosting;
+using Vellora.Server.Sessions;
+
+namespace Vellora.Server.Http;
+
+/// <summary>The plain HTTP side: start-up configuration, health probe, picture download and upload.</summary>
+public static class HttpEndpoints
+{
+    public const string UploadField = "uploadImage";
+
+    public static void Map(WebApplication app)
+    {
+        var options = app.Services.GetRequiredService<ServerOptions>();
+        var cipher = app.Services.GetRequiredService<PayloadCipher>();
+        var images = app.Services.GetRequiredService<ImageStore>();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellora.Server.Http");
+
+        app.MapGet("/health", () => Results.Text("ok"));
+
+        app.MapGet("/config", (HttpContext context) =>
+        {
+            var record = StartupConfiguration.Build(options, context.Connection, context.Request.IsHttps);
+            return Results.Text(cipher.Encrypt(record.ToJsonString()), "text/plain");
+        });
+
+        app.MapGet("/images/{name}", (string name) =>
+            images.Find(name) is { } path ? Results.File(path, "image/png") : Results.NotFound());
+
+        app.MapPost("/images/uploadImage", (Delegate)((HttpContext context) => UploadAsync(context, options, images, logger)))
+            .DisableAntiforgery();
+    }
+
+    private static async Task<IResult> UploadAsync(HttpContext context, ServerOptions options, ImageStore images, ILogger logger)
+    {
+        if (!context.Request.HasFormContentType) return Refuse(StatusCodes.Status400BadRequest, "Send the picture as a form.");
+        if (context.Request.ContentLength > options.MaxImageBytes + 64 * 1024)
+            return Refuse(StatusCodes.Status413PayloadTooLarge, $"The picture is larger than {options.MaxImageBytes / 1024} KB.");
+
+        IFormCollection form;
+        try
+        {
+            form = await context.Request.ReadFormAsync(new FormOptions
+            {
+                MultipartBodyLengthLimit = options.MaxImageBytes + 64 * 1024,
+                ValueCountLimit = 16,
+                ValueLengthLimit = 1024,
+            }, context.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        {
+            logger.LogInformation("Refused an upload: {Why}", e.Message);
+            return Refuse(StatusCodes.Status400BadRequest, "The upload could not be read.");
+        }
+
+        var file = form.Files.GetFile(UploadField);
+        if (file is null) return Refuse(StatusCodes.Status400BadRequest, $"The form has no \"{UploadField}\" file.");
+        if (file.Length > options.MaxImageBytes)
+            return Refuse(StatusCodes.Status413PayloadTooLarge, $"The picture is larger than {options.MaxImageBytes / 1024} KB.");
+
+        var bytes = new byte[file.Length];
+        await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes, context.RequestAborted);
+        var problem = PngCheck.Problem(bytes, options.MaxImageBytes, options.MaxImageSide);
+        if (problem is not null) return Refuse(StatusCodes.Status400BadRequest, problem);
+
+        var name = await images.SaveAsync(bytes);
+        logger.LogInformation("Stored an uploaded picture as {Name} ({Bytes} bytes)", name, bytes.Length);
+        return Results.Text(new JsonObject { ["image"] = name }.ToJsonString(), "application/json");
+    }
+
+    private static IResult Refuse(int status, string message) =>
+        Results.Text(new JsonObject { ["error"] = message }.ToJsonString(), "application/json", statusCode: status);
+}

@@ -1,0 +1,48 @@
+using System.Text.Json.Nodes;
+using Vellora.Server.Storage;
+using Vellora.Server.Transport;
+
+namespace Vellora.Server.Sessions;
+
+/// <summary>One client connection as the session layer sees it: who signed in on it, and enciphered sending.</summary>
+public sealed class PlayerSession : IPlayerChannel
+{
+    private readonly SocketIoConnection _connection;
+    private readonly PayloadCipher _cipher;
+    private long _userId;
+
+    public PlayerSession(SocketIoConnection connection, PayloadCipher cipher)
+    {
+        _connection = connection;
+        _cipher = cipher;
+    }
+
+    public SocketIoConnection Connection => _connection;
+
+    /// <summary>0 until a login succeeds on this connection.</summary>
+    public long UserId => Interlocked.Read(ref _userId);
+
+    public bool IsSignedIn => UserId != 0;
+
+    public bool IsOpen => _connection.IsOpen;
+
+    /// <summary>The account as it was at sign-in.</summary>
+    public Account? Account { get; private set; }
+
+    internal void SignIn(Account account)
+    {
+        Account = account;
+        Interlocked.Exchange(ref _userId, account.UserId);
+    }
+
+    public void Send(string en, JsonNode? data) => SendEnvelope(Envelope.Build(en, data));
+
+    public void SendError(string en, string message) => SendEnvelope(Envelope.BuildError(en, message));
+
+    public void Close(string reason) => _connection.Close(reason);
+
+    private void SendEnvelope(string plainJson) =>
+        _connection.SendEvent("res", new JsonObject { ["data"] = _cipher.Encrypt(plainJson) });
+
+    public override string ToString() => $"session {_connection.Id} (user {UserId})";
+}

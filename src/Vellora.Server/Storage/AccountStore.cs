@@ -1,0 +1,168 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Vellora.Server.Storage;
+
+/// <summary>Finds and creates accounts, and the account-level chip grants (sign-up, free coins, bot funds).</summary>
+public sealed class AccountStore
+{
+    private const string Columns =
+        "id, kind, user_name, first_name, last_name, email, picture, region, chips, bonus_chips, COALESCE(provider_id, '')";
+
+    private readonly SqliteDatabase _db;
+    private readonly TimeProvider _clock;
+
+    public AccountStore(SqliteDatabase db, TimeProvider clock)
+    {
+        _db = db;
+        _clock = clock;
+    }
+
+    /// <summary>A guest is known by its device; only a hash of the device id is kept.</summary>
+    public static string HashDeviceId(string deviceId) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("vellora-device\n" + deviceId)));
+
+    public Task<Account?> GetAsync(long userId) => _db.ReadAsync(c => Select(c, null, "id = $k", userId));
+
+    /// <summary>Finds the guest of this device or makes one with the starting chips.</summary>
+    public Task<Account> SignInGuestAsync(string deviceId, long startingChips, string picture, string region) =>
+        _db.WriteAsync(c =>
+        {
+            var hash = HashDeviceId(deviceId);
+            return Select(c, null, "device_hash = $k", hash)
+                   ?? Create(c, new NewAccount("guest", null, hash, "", "", "", "", picture, region), startingChips,
+                       nameFromId: true);
+        });
+
+    /// <summary>Finds the account of this provider id or makes one; stored names are kept on later sign-ins.</summary>
+    public Task<Account> SignInSocialAsync(string kind, string providerId, string userName, string email,
+        string picture, string region, long startingChips) =>
+        _db.WriteAsync(c =>
+        {
+            var found = Select(c, null, "kind = $k AND provider_id = $p", kind, providerId);
+            if (found is not null) return found;
+            var (first, last) = SplitName(userName);
+            return Create(c, new NewAccount(kind, providerId, null, userName, first, last, email, picture, region),
+                startingChips, nameFromId: userName.Length == 0);
+        });
+
+    public Task<Account> EnsureBotAsync(string name, string picture, long funds) =>
+        _db.WriteAsync(c =>
+        {
+            var bot = Select(c, null, "kind = 'bot' AND provider_id = $k", name)
+                      ?? Create(c, new NewAccount("bot", name, null, name, name, "", "", picture, ""), funds, false);
+            if (bot.Chips >= funds / 2) return bot;
+            // A bot that has lost most of its funds is topped up, on the ledger like every other grant.
+            using var transaction = c.BeginTransaction();
+            var balance = Ledger.Apply(c, transaction, bot.UserId, funds - bot.Chips, "bot-refill:" + bot.UserId,
+                "bot-refill", Ledger.Now(_clock))!.Value;
+            transaction.Commit();
+            return bot with { Chips = balance };
+        });
+
+    /// <summary>Credits the free coins unless the last claim is more recent than the cooldown.</summary>
+    public Task<BonusClaim> ClaimFreeCoinsAsync(long userId, long amount, TimeSpan cooldown) =>
+        _db.WriteAsync(c =>
+        {
+            var now = _clock.GetUtcNow();
+            using var transaction = c.BeginTransaction();
+            using var last = c.CreateCommand();
+            last.Transaction = transaction;
+            last.CommandText = "SELECT last_bonus_at FROM users WHERE id = $u;";
+            last.Parameters.AddWithValue("$u", userId);
+            var lastText = last.ExecuteScalar();
+            if (lastText is null) return new BonusClaim(BonusClaimResult.UnknownAccount, 0, TimeSpan.Zero);
+            if (lastText is string text && DateTimeOffset.TryParse(text, out var lastAt) && now - lastAt < cooldown)
+                return new BonusClaim(BonusClaimResult.TooSoon, 0, cooldown - (now - lastAt));
+
+            var stamp = now.UtcDateTime.ToString("O");
+            var balance = Ledger.Apply(c, transaction, userId, amount, "bonus:" + userId + ":" + stamp, "free-coins", stamp);
+            using var mark = c.CreateCommand();
+            mark.Transaction = transaction;
+            mark.CommandText = "UPDATE users SET last_bonus_at = $t WHERE id = $u;";
+            mark.Parameters.AddWithValue("$t", stamp);
+            mark.Parameters.AddWithValue("$u", userId);
+            mark.ExecuteNonQuery();
+            transaction.Commit();
+            return new BonusClaim(BonusClaimResult.Credited, balance ?? 0, TimeSpan.Zero);
+        });
+
+    /// <summary>Rounds played and won, from the ledger: a round is won when its moves net the player chips.</summary>
+    public Task<(int Played, int Won)> RoundStatsAsync(long userId) =>
+        _db.ReadAsync(c =>
+        {
+            using var query = c.CreateCommand();
+            query.CommandText = """
+                SELECT COUNT(*), COALESCE(SUM(net > 0), 0) FROM (
+                    SELECT SUM(delta) AS net FROM chip_ledger
+                    WHERE user_id = $u AND reason NOT IN ('sign-up', 'free-coins', 'bot-refill')
+                    GROUP BY round_id);
+                """;
+            query.Parameters.AddWithValue("$u", userId);
+            using var reader = query.ExecuteReader();
+            reader.Read();
+            return (reader.GetInt32(0), reader.GetInt32(1));
+        });
+
+    private Account Create(SqliteConnection c, NewAccount a, long chips, bool nameFromId)
+    {
+        var now = Ledger.Now(_clock);
+        using var transaction = c.BeginTransaction();
+        using var insert = c.CreateCommand();
+        insert.Transaction = transaction;
+        insert.CommandText = """
+            INSERT INTO users(kind, provider_id, device_hash, user_name, first_name, last_name, email, picture, region, chips, created_at)
+            VALUES ($kind, $pid, $dev, $name, $first, $last, $email, $pic, $region, 0, $t) RETURNING id;
+            """;
+        insert.Parameters.AddWithValue("$kind", a.Kind);
+        insert.Parameters.AddWithValue("$pid", (object?)a.ProviderId ?? DBNull.Value);
+        insert.Parameters.AddWithValue("$dev", (object?)a.DeviceHash ?? DBNull.Value);
+        insert.Parameters.AddWithValue("$name", a.UserName);
+        insert.Parameters.AddWithValue("$first", a.FirstName);
+        insert.Parameters.AddWithValue("$last", a.LastName);
+        insert.Parameters.AddWithValue("$email", a.Email);
+        insert.Parameters.AddWithValue("$pic", a.Picture);
+        insert.Parameters.AddWithValue("$region", a.Region);
+        insert.Parameters.AddWithValue("$t", now);
+        var id = Convert.ToInt64(insert.ExecuteScalar());
+
+        if (nameFromId)
+        {
+            using var name = c.CreateCommand();
+            name.Transaction = transaction;
+            name.CommandText = "UPDATE users SET user_name = $n, first_name = $n WHERE id = $u;";
+            name.Parameters.AddWithValue("$n", "Guest" + (10000 + id));
+            name.Parameters.AddWithValue("$u", id);
+            name.ExecuteNonQuery();
+        }
+        if (chips > 0) Ledger.Apply(c, transaction, id, chips, "sign-up:" + id, "sign-up", now);
+        var account = Select(c, transaction, "id = $k", id)!;
+        transaction.Commit();
+        return account;
+    }
+
+    private static Account? Select(SqliteConnection c, SqliteTransaction? transaction, string where,
+        object key, object? second = null)
+    {
+        using var query = c.CreateCommand();
+        query.Transaction = transaction;
+        query.CommandText = $"SELECT {Columns} FROM users WHERE {where};";
+        query.Parameters.AddWithValue("$k", key);
+        if (second is not null) query.Parameters.AddWithValue("$p", second);
+        using var reader = query.ExecuteReader();
+        if (!reader.Read()) return null;
+        return new Account(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+            reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetString(7),
+            reader.GetInt64(8), reader.GetInt64(9)) { ProviderId = reader.GetString(10) };
+    }
+
+    private static (string First, string Last) SplitName(string name)
+    {
+        var space = name.IndexOf(' ');
+        return space < 0 ? (name, "") : (name[..space], name[(space + 1)..].Trim());
+    }
+
+    private sealed record NewAccount(string Kind, string? ProviderId, string? DeviceHash, string UserName,
+        string FirstName, string LastName, string Email, string Picture, string Region);
+}

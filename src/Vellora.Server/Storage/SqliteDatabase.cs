@@ -1,0 +1,143 @@
+using Microsoft.Data.Sqlite;
+
+namespace Vellora.Server.Storage;
+
+/// <summary>
+/// The SQLite file: opens connections (WAL, busy timeout), creates and migrates the schema, and
+/// serialises writers so that concurrent settlements queue in-process instead of failing on a lock.
+/// </summary>
+public sealed class SqliteDatabase : IDisposable
+{
+    private static readonly string[] Migrations =
+    [
+        // 1: accounts and the chip ledger.
+        """
+        CREATE TABLE users (
+            id            INTEGER PRIMARY KEY AUTOINCREMENT,
+            kind          TEXT    NOT NULL,
+            provider_id   TEXT    NULL,
+            device_hash   TEXT    NULL,
+            user_name     TEXT    NOT NULL,
+            first_name    TEXT    NOT NULL DEFAULT '',
+            last_name     TEXT    NOT NULL DEFAULT '',
+            email         TEXT    NOT NULL DEFAULT '',
+            picture       TEXT    NOT NULL DEFAULT '',
+            region        TEXT    NOT NULL DEFAULT '',
+            chips         INTEGER NOT NULL CHECK (chips >= 0),
+            bonus_chips   INTEGER NOT NULL DEFAULT 0 CHECK (bonus_chips >= 0),
+            last_bonus_at TEXT    NULL,
+            created_at    TEXT    NOT NULL
+        );
+        CREATE UNIQUE INDEX ux_users_device   ON users(device_hash)       WHERE device_hash IS NOT NULL;
+        CREATE UNIQUE INDEX ux_users_provider ON users(kind, provider_id) WHERE provider_id IS NOT NULL;
+        CREATE TABLE chip_ledger (
+            id            INTEGER PRIMARY KEY AUTOINCREMENT,
+            round_id      TEXT    NOT NULL,
+            user_id       INTEGER NOT NULL REFERENCES users(id),
+            delta         INTEGER NOT NULL,
+            balance_after INTEGER NOT NULL,
+            reason        TEXT    NOT NULL,
+            created_at    TEXT    NOT NULL
+        );
+        CREATE INDEX ix_ledger_user ON chip_ledger(user_id, round_id);
+        """,
+    ];
+
+    private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    public SqliteDatabase(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var connection = Open();
+        using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL;";
+            wal.ExecuteNonQuery();
+        }
+        Migrate(connection);
+    }
+
+    public int SchemaVersion
+    {
+        get
+        {
+            using var connection = Open();
+            return ReadVersion(connection);
+        }
+    }
+
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var pragmas = connection.CreateCommand();
+        pragmas.CommandText = "PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;";
+        pragmas.ExecuteNonQuery();
+        return connection;
+    }
+
+    /// <summary>Runs one write (usually a transaction) with the single writer's turn held.</summary>
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, T> work)
+    {
+        await _writeGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            using var connection = Open();
+            return work(connection);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> work)
+    {
+        using var connection = Open();
+        return Task.FromResult(work(connection));
+    }
+
+    private static void Migrate(SqliteConnection connection)
+    {
+        using (var create = connection.CreateCommand())
+        {
+            create.CommandText = "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);";
+            create.ExecuteNonQuery();
+        }
+        var version = ReadVersion(connection);
+        for (var next = version; next < Migrations.Length; next++)
+        {
+            using var transaction = connection.BeginTransaction();
+            using var step = connection.CreateCommand();
+            step.Transaction = transaction;
+            step.CommandText = Migrations[next] + "\nDELETE FROM schema_version; INSERT INTO schema_version(version) VALUES ($v);";
+            step.Parameters.AddWithValue("$v", next + 1);
+            step.ExecuteNonQuery();
+            transaction.Commit();
+        }
+    }
+
+    private static int ReadVersion(SqliteConnection connection)
+    {
+        using var read = connection.CreateCommand();
+        read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version;";
+        return Convert.ToInt32(read.ExecuteScalar());
+    }
+
+    public void Dispose()
+    {
+        _writeGate.Dispose();
+        using var forPool = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(forPool);
+    }
+}
