@@ -25,15 +25,15 @@ public sealed class GameService : IGameService, ITableLobby
 
     public GameService(
         IChipBank bank,
-        GameSettings settings,
+        GameSettings? settings = null,
         ILogger<GameService>? log = null,
         TimeProvider? time = null,
         IGameRandom? random = null)
     {
         _bank = bank;
-        _settings = settings;
+        _settings = settings ?? new GameSettings();
         _log = (ILogger?)log ?? NullLogger.Instance;
-        _context = new TableContext(settings, bank, _ledger, random ?? new CryptoGameRandom(),
+        _context = new TableContext(_settings, bank, _ledger, random ?? new CryptoGameRandom(),
             time ?? TimeProvider.System, _log, this);
     }
 
