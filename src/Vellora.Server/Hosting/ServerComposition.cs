@@ -29,8 +29,27 @@ public static class ServerComposition
         services.AddSingleton<AccountRequests>();
         services.AddSingleton<LoginHandler>();
         services.AddSingleton<ISocketEventHandler, SessionHub>();
+        services.AddSingleton(GameSettingsFrom(options));
         AddGameService(services);
     }
+
+    /// <summary>The game layer's view of the settings.</summary>
+    public static GameSettings GameSettingsFrom(ServerOptions o) => new()
+    {
+        RoundStartSeconds = o.RoundStartSeconds,
+        TurnSeconds = o.TurnSeconds,
+        TurnGraceSeconds = o.TurnGraceSeconds,
+        BotThinkSeconds = o.BotThinkSeconds,
+        BotFillSeconds = o.BotFillSeconds,
+        ResultPauseSeconds = o.ResultPauseSeconds,
+        NoMoveSeconds = o.NoMoveSeconds,
+        AnimationScale = o.AnimationScale,
+        Rules = GameSettings.ParseRules(o.RuleSet),
+        TableSeats = o.MaxPlayersPerTable,
+        Stakes = o.Stakes.Order().ToArray(),
+        BalancePerBoot = o.BalancePerBoot,
+        MissesAllowed = o.MissedTurnsLimit,
+    };
 
     private static void AddGameService(IServiceCollection services)
     {

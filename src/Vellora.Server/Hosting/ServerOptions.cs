@@ -47,14 +47,22 @@ public sealed class ServerOptions
 
     // Game timings and rules.
     public double RoundStartSeconds { get; set; } = 10;
-    public double TurnSeconds { get; set; } = 15;
-    public double BotThinkSeconds { get; set; } = 1.5;
+    public double TurnSeconds { get; set; } = 20;
+    public double BotThinkSeconds { get; set; } = 1.2;
     public double BotFillSeconds { get; set; } = 5;
-    public double ResultPauseSeconds { get; set; } = 5;
+    public double ResultPauseSeconds { get; set; } = 6;
     /// <summary>"classic" (all four tokens home wins) or "quick" (the first token home wins).</summary>
     public string RuleSet { get; set; } = "classic";
     public int MissedTurnsLimit { get; set; } = 3;
     public int MaxPlayersPerTable { get; set; } = 4;
+    /// <summary>Extra time before a turn counts as missed.</summary>
+    public double TurnGraceSeconds { get; set; } = 1.5;
+    /// <summary>How long a roll with no move stays on the dice.</summary>
+    public double NoMoveSeconds { get; set; } = 1;
+    /// <summary>Scales the pauses left for client animations; 0 switches them off.</summary>
+    public double AnimationScale { get; set; } = 1;
+    /// <summary>A player may sit where the boot is at most 1/this of their chips.</summary>
+    public int BalancePerBoot { get; set; } = 10;
 
     /// <summary>Log to the console (the stand-alone server does; embedded hosts may not want it).</summary>
     public bool LogToConsole { get; set; } = true;
