@@ -40,14 +40,15 @@ public abstract class Behaviour : Component
 
     /// <summary>
     /// Starts a timed sequence: it runs at once up to its first wait and then goes on as the world
-    /// steps. A behaviour that is not active and enabled cannot start one: the sequence is returned
-    /// already stopped.
+    /// steps. A behaviour that is disabled or whose node is inactive cannot start one: the sequence
+    /// is returned already stopped (and a warning logged).
     /// </summary>
     public Sequence StartSequence(IEnumerator<Wait> routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var seq = new Sequence(this, routine);
-        if (!IsLive || Destroyed)
+        // Awake may start sequences: the node is active even though OnEnable has not run yet.
+        if (Destroyed || !Enabled || !Node.ActiveInHierarchy || Node.IsDestroyed)
         {
             Node?.World?.Logger.LogWarning("Sequence not started: {Behaviour} on {Node} is not active and enabled", GetType().Name, Node.Name);
             seq.MarkFinished();

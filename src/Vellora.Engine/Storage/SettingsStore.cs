@@ -178,16 +178,11 @@ public sealed class SettingsStore
                 }
             }
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Malformed JSON or text that is not valid UTF-8.
             values.Clear();
-            logger.LogWarning(ex, "Settings file {Path} is corrupt; moved aside, starting from defaults", FilePath);
-            MoveAside();
-        }
-        catch (ArgumentException ex)
-        {
-            values.Clear();
-            logger.LogWarning(ex, "Settings file {Path} is not valid text; moved aside, starting from defaults", FilePath);
+            logger.LogWarning(ex, "Settings file {Path} is unreadable; moved aside, starting from defaults", FilePath);
             MoveAside();
         }
     }
