@@ -1,0 +1,35 @@
+namespace Vellora.Desktop.Art;
+
+/// <summary>Paints every named sprite of the game, in parallel, at start-up.</summary>
+public static class ArtLibrary
+{
+    public const int BoardSize = 1024;
+
+    public static IReadOnlyList<ArtPiece> PaintAll()
+    {
+        var jobs = new List<Func<ArtPiece>>
+        {
+            () => new ArtPiece("board", BoardArt.Paint(BoardSize)),
+            () => new ArtPiece("dice/idle", DiceArt.Face(160, 0)),
+            () => new ArtPiece("icon/chip", IconArt.Chip(128)),
+            () => new ArtPiece("icon/pot", IconArt.Pot(160)),
+            () => new ArtPiece("icon/crown", IconArt.Crown(160)),
+            () => new ArtPiece("icon/heart", IconArt.Heart(96, true)),
+            () => new ArtPiece("icon/heart_empty", IconArt.Heart(96, false)),
+            () => new ArtPiece("icon/back", IconArt.Back(128)),
+            () => new ArtPiece("icon/star", IconArt.Star(128)),
+        };
+        for (var i = 0; i < 4; i++) { var k = i; jobs.Add(() => new ArtPiece($"token/{k}", TokenArt.Paint(128, Palette.Seats[k]))); }
+        for (var i = 1; i <= 6; i++) { var v = i; jobs.Add(() => new ArtPiece($"dice/{v}", DiceArt.Face(160, v))); }
+        for (var i = 0; i < 6; i++) { var f = i; jobs.Add(() => new ArtPiece($"dice/roll{f}", DiceArt.RollFrame(160, f))); }
+        for (var i = 0; i < AvatarArt.Count; i++) { var a = i; jobs.Add(() => new ArtPiece($"avatar/{a}", AvatarArt.Paint(192, a))); }
+        for (var i = 1; i <= 3; i++) { var m = i; jobs.Add(() => new ArtPiece($"medal/{m}", IconArt.Medal(128, m))); }
+        for (var i = 0; i < GiftArt.Count; i++) { var g = i; jobs.Add(() => new ArtPiece($"gift/{g}", GiftArt.Paint(128, g))); }
+        foreach (var code in FlagArt.Codes) jobs.Add(() => new ArtPiece($"flag/{code}", FlagArt.Paint(96, code)));
+        jobs.AddRange(UiArt.Jobs());
+
+        var pieces = new ArtPiece[jobs.Count];
+        Parallel.For(0, jobs.Count, i => pieces[i] = jobs[i]());
+        return pieces;
+    }
+}

@@ -1,0 +1,96 @@
+namespace Vellora.Desktop.Art;
+
+/// <summary>
+/// A picture being painted: premultiplied float RGBA, y down. Shapes are filled with exact
+/// anti-aliasing from their distance fields; soft edges give shadows and glows.
+/// </summary>
+public sealed class Bitmap
+{
+    private readonly float[] _px;
+
+    public Bitmap(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        Width = width; Height = height;
+        _px = new float[width * height * 4];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public Rgba this[int x, int y]
+    {
+        get
+        {
+            var i = (y * Width + x) * 4; var a = _px[i + 3];
+            return a <= 0 ? Rgba.Clear : new Rgba(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
+        }
+    }
+
+    public void Fill(Shape shape, Rgba color, float softness = 1f) => Fill(shape, (_, _) => color, softness);
+
+    /// <summary>Paints the shape; <paramref name="softness"/> is the edge width in pixels (1 = crisp).</summary>
+    public void Fill(Shape shape, Func<float, float, Rgba> paint, float softness = 1f)
+    {
+        var pad = softness;
+        int x0 = Math.Max(0, (int)MathF.Floor(shape.X0 - pad)), y0 = Math.Max(0, (int)MathF.Floor(shape.Y0 - pad));
+        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(shape.X1 + pad)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(shape.Y1 + pad));
+        for (var y = y0; y <= y1; y++)
+        {
+            var py = y + 0.5f;
+            for (var x = x0; x <= x1; x++)
+            {
+                var px = x + 0.5f;
+                var d = shape.Distance(px, py);
+                var cover = softness <= 1f ? Math.Clamp(0.5f - d, 0f, 1f) : SmoothCover(d, softness);
+                if (cover <= 0f) continue;
+                Blend(x, y, paint(px, py), cover);
+            }
+        }
+    }
+
+    /// <summary>A soft drop shadow of the shape.</summary>
+    public void Shadow(Shape shape, float dx, float dy, float blur, float alpha) =>
+        Fill(shape.Move(dx, dy), new Rgba(0.05f, 0.02f, 0.12f, alpha), blur);
+
+    public static Func<float, float, Rgba> Vertical(float top, float bottom, Rgba a, Rgba b) =>
+        (_, y) => Rgba.Lerp(a, b, (y - top) / MathF.Max(1f, bottom - top));
+
+    public static Func<float, float, Rgba> Radial(float cx, float cy, float r, Rgba inner, Rgba outer) =>
+        (x, y) => Rgba.Lerp(inner, outer, MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r);
+
+    /// <summary>Straight-alpha RGBA32 bytes, rows top to bottom.</summary>
+    public byte[] ToRgba32()
+    {
+        var bytes = new byte[Width * Height * 4];
+        for (var i = 0; i < bytes.Length; i += 4)
+        {
+            var a = _px[i + 3];
+            if (a <= 0f) continue;
+            bytes[i] = ToByte(_px[i] / a);
+            bytes[i + 1] = ToByte(_px[i + 1] / a);
+            bytes[i + 2] = ToByte(_px[i + 2] / a);
+            bytes[i + 3] = ToByte(a);
+        }
+        return bytes;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    private static float SmoothCover(float d, float softness)
+    {
+        var t = Math.Clamp(0.5f - d / softness, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private void Blend(int x, int y, Rgba c, float cover)
+    {
+        var a = c.A * cover;
+        if (a <= 0f) return;
+        var i = (y * Width + x) * 4; var k = 1f - a;
+        _px[i] = c.R * a + _px[i] * k;
+        _px[i + 1] = c.G * a + _px[i + 1] * k;
+        _px[i + 2] = c.B * a + _px[i + 2] * k;
+        _px[i + 3] = a + _px[i + 3] * k;
+    }
+}

@@ -1,0 +1,69 @@
+namespace Vellora.Desktop;
+
+/// <summary>The command line of the desktop game.</summary>
+public sealed record DesktopOptions
+{
+    public Uri? Server { get; init; }
+    public bool Autoplay { get; init; }
+    public string? ScreenshotDir { get; init; }
+    public bool FrameStats { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage =
+        """
+        Usage: Vellora.Desktop [options]
+          (no options)          start the game against a server running inside this process
+          --server URL          play against a remote server; URL is its configuration address
+                                (the cipher key and vector come from VELLORA_CIPHER_KEY and
+                                VELLORA_CIPHER_IV or from appsettings.json)
+          --autoplay            the local player rolls and moves by itself
+          --screenshot-dir DIR  play a scripted session and write login.png, dashboard.png,
+                                table.png and result.png into DIR, then exit
+          --frame-stats         print frame-time figures when the game closes
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and a message.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--server":
+                {
+                    var v = Value();
+                    if (v is null || !Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--server needs an http:// or https:// address";
+                        return null;
+                    }
+                    o = o with { Server = uri };
+                    break;
+                }
+                case "--screenshot-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot-dir needs a folder"; return null; }
+                    o = o with { ScreenshotDir = Path.GetFullPath(v) };
+                    break;
+                }
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--frame-stats": o = o with { FrameStats = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Vellora.Desktop.Rendering;
+
+/// <summary>
+/// A system TTF (found through fontconfig) loaded once at several pixel sizes, regular and bold,
+/// with a fixed set of code points; the built-in font when none is found. Text is measured with
+/// the largest size so layout does not change with the window.
+/// </summary>
+public sealed class FontBank : IDisposable
+{
+    private static readonly int[] Sizes = { 16, 24, 34, 48, 68, 96 };
+
+    private readonly Font[][] _fonts = new Font[2][];
+    private readonly Dictionary<int, int> _index = new();
+    private readonly float[][] _advance = new float[2][];
+    private readonly bool _owned;
+
+    public FontBank(Action<string> log)
+    {
+        var codepoints = Codepoints();
+        for (var i = 0; i < codepoints.Length; i++) _index[codepoints[i]] = i;
+        var regular = Find("sans", log);
+        var bold = Find("sans:bold", log) ?? regular;
+        if (regular is null)
+        {
+            log("no TTF font found through fontconfig; using the built-in font");
+            var def = Raylib.GetFontDefault();
+            _fonts[0] = _fonts[1] = new[] { def };
+            _index.Clear();
+            for (var i = 0; i < def.GlyphCount; i++) unsafe { _index[def.Glyphs[i].Value] = i; }
+        }
+        else
+        {
+            _owned = true;
+            _fonts[0] = Load(regular, codepoints);
+            _fonts[1] = Load(bold!, codepoints);
+        }
+        for (var b = 0; b < 2; b++)
+        {
+            var f = _fonts[b][^1];
+            _advance[b] = new float[f.GlyphCount];
+            for (var i = 0; i < f.GlyphCount; i++)
+                unsafe
+                {
+                    var g = f.Glyphs[i];
+                    _advance[b][i] = (g.AdvanceX > 0 ? g.AdvanceX : f.Recs[i].Width) / f.BaseSize;
+                }
+        }
+    }
+
+    /// <summary>Width of a code point, as a fraction of the font size.</summary>
+    public float Advance(bool bold, int codepoint) => _advance[bold ? 1 : 0][IndexOf(codepoint)];
+
+    public int IndexOf(int codepoint) =>
+        _index.TryGetValue(codepoint, out var i) ? i : _index.TryGetValue('?', out var q) ? q : 0;
+
+    /// <summary>The loaded font whose size best serves text drawn <paramref name="pixelSize"/> pixels high.</summary>
+    public Font Pick(bool bold, float pixelSize)
+    {
+        var set = _fonts[bold ? 1 : 0];
+        for (var i = 0; i < set.Length; i++)
+            if (set[i].BaseSize >= pixelSize * 0.9f) return set[i];
+        return set[^1];
+    }
+
+    public Font Largest(bool bold) => _fonts[bold ? 1 : 0][^1];
+
+    private static Font[] Load(string path, int[] codepoints)
+    {
+        var list = new Font[Sizes.Length];
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            list[i] = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(list[i].Texture, TextureFilter.Bilinear);
+        }
+        return list;
+    }
+
+    private static int[] Codepoints()
+    {
+        var cps = new List<int>();
+        for (var c = 32; c < 127; c++) cps.Add(c);
+        for (var c = 160; c < 384; c++) cps.Add(c); // Latin-1 and Latin Extended-A
+        cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20B9, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7 });
+        return cps.Distinct().ToArray();
+    }
+
+    private static string? Find(string pattern, Action<string> log)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(5000);
+            return file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log($"fontconfig is not available ({e.Message})");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_owned) return;
+        foreach (var set in _fonts.Distinct())
+            foreach (var f in set) Raylib.UnloadFont(f);
+    }
+}
