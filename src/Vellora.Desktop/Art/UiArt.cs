@@ -26,9 +26,14 @@ public static class UiArt
         return new ArtPiece(name, bmp, Margin + Radius + 4, Margin);
     }
 
+    /// <summary>The plain rounded rectangle drawn for names without art.</summary>
+    public const string RoundedName = "ui/rounded";
+
     public static IEnumerable<Func<ArtPiece>> Jobs()
     {
-        yield return () => Slab("ui/panel", Rgba.Hex("3B2C7A"), Rgba.Hex("241A52"), Rgba.Hex("8F7CFF", 0.55f), false);
+        yield return () => Single(RoundedName, 64, b => b.Fill(Shape.RoundRect(0, 0, 64, 64, 24), Rgba.White)) with { Border = 24 };
+        // Panels are light so that the image colour tints them; the rim stays a touch brighter.
+        yield return () => Slab("ui/panel", Rgba.Hex("F4F2FA"), Rgba.Hex("C9C3DD"), Rgba.White, false);
         yield return () => Slab("ui/button_green", Rgba.Hex("5FD38D"), Rgba.Hex("1E9E55"), Rgba.Hex("B8F5CF", 0.6f), true);
         yield return () => Slab("ui/button_gold", Rgba.Hex("FFD65C"), Rgba.Hex("E79A00"), Rgba.Hex("FFF1B8", 0.7f), true);
         yield return () => Slab("ui/button_blue", Rgba.Hex("5EA2FF"), Rgba.Hex("2463D1"), Rgba.Hex("C2DCFF", 0.6f), true);

@@ -54,6 +54,11 @@ public sealed class SpriteAtlas : IDisposable
 
     public AtlasEntry White => _entries["ui/white"];
 
+    /// <summary>A white rounded rectangle nine-slice without shadow, for pictures that have no art.</summary>
+    public AtlasEntry Rounded => _entries[UiArt.RoundedName];
+
+    public AtlasEntry Disc => _entries["ui/round"];
+
     public static unsafe Texture2D Upload(byte[] rgba, int w, int h, bool mipmaps = true)
     {
         fixed (byte* p = rgba)

@@ -1,13 +1,14 @@
+using Vellora.Engine;
+
 namespace Vellora.Desktop.Rendering;
 
 /// <summary>
-/// Breaks marked-up text into lines (at line breaks and, when wrapping, at spaces, or inside a
-/// word too long for the box) and places each character on its line. Units are canvas units;
-/// y grows downwards from the top of the first line.
+/// Breaks coloured text runs into lines (at line breaks and, when wrapping, at spaces, or inside
+/// a word too long for the box) and places each character on its line. Units are canvas units.
 /// </summary>
 public sealed class TextLayout
 {
-    public readonly record struct Glyph(int Codepoint, float X, int Line, uint? Rgba);
+    public readonly record struct Glyph(int Codepoint, float X, int Line, Color Color);
 
     public enum HAlign { Left, Center, Right }
 
@@ -24,51 +25,48 @@ public sealed class TextLayout
 
     /// <param name="advance">width of a code point in canvas units at the wanted size</param>
     /// <param name="maxWidth">the box width; lines wrap at it when <paramref name="wrap"/> is set</param>
-    public static TextLayout Build(IReadOnlyList<TextMarkup.Run> runs, Func<int, float> advance, float maxWidth, bool wrap, HAlign align)
+    public static TextLayout Build(IReadOnlyList<TextRun> runs, Func<int, float> advance, float maxWidth, bool wrap, HAlign align)
     {
-        var chars = new List<(int Cp, uint? Color)>();
+        var lines = new List<List<(int Cp, Color Color, float W)>> { new() };
+        var lineWidth = 0f;
+        var lastSpace = -1;
         foreach (var run in runs)
         {
             var s = run.Text;
             for (var i = 0; i < s.Length; i++)
             {
-                var cp = char.IsHighSurrogate(s[i]) && i + 1 < s.Length ? char.ConvertToUtf32(s[i], s[++i]) : s[i];
+                int cp = s[i];
+                if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) cp = char.ConvertToUtf32(s[i], s[++i]);
                 if (cp == '\r') continue;
-                chars.Add((cp == '\t' ? ' ' : cp, run.Rgba));
-            }
-        }
-
-        var lines = new List<List<(int Cp, uint? Color, float W)>> { new() };
-        var lineWidth = 0f;
-        var lastSpace = -1;
-        foreach (var (cp, color) in chars)
-        {
-            var line = lines[^1];
-            if (cp == '\n')
-            {
-                lines.Add(new()); lineWidth = 0; lastSpace = -1;
-                continue;
-            }
-            var w = advance(cp);
-            if (wrap && maxWidth > 0 && line.Count > 0 && lineWidth + w > maxWidth && cp != ' ')
-            {
-                var next = new List<(int, uint?, float)>();
-                if (lastSpace >= 0)
+                if (cp == '\t') cp = ' ';
+                var line = lines[^1];
+                if (cp == '\n')
                 {
-                    next.AddRange(line.Skip(lastSpace + 1));
-                    line.RemoveRange(lastSpace, line.Count - lastSpace);
+                    lines.Add(new()); lineWidth = 0; lastSpace = -1;
+                    continue;
                 }
-                lines.Add(next);
-                line = next;
-                lineWidth = next.Sum(g => g.Item3);
-                lastSpace = -1;
+                var w = advance(cp);
+                if (wrap && maxWidth > 0 && line.Count > 0 && lineWidth + w > maxWidth && cp != ' ')
+                {
+                    var next = new List<(int, Color, float)>();
+                    if (lastSpace >= 0)
+                    {
+                        next.AddRange(line.Skip(lastSpace + 1));
+                        line.RemoveRange(lastSpace, line.Count - lastSpace);
+                    }
+                    lines.Add(next);
+                    line = next;
+                    lineWidth = 0;
+                    foreach (var g in next) lineWidth += g.Item3;
+                    lastSpace = -1;
+                }
+                if (cp == ' ') lastSpace = line.Count;
+                line.Add((cp, run.Color, w));
+                lineWidth += w;
             }
-            if (cp == ' ') lastSpace = line.Count;
-            line.Add((cp, color, w));
-            lineWidth += w;
         }
 
-        var glyphs = new List<Glyph>(chars.Count);
+        var glyphs = new List<Glyph>();
         var widths = new float[lines.Count];
         for (var l = 0; l < lines.Count; l++)
         {

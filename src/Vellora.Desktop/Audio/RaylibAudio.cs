@@ -1,0 +1,116 @@
+using Raylib_cs;
+using Vellora.Engine.Platform;
+
+namespace Vellora.Desktop.Audio;
+
+/// <summary>
+/// Plays the synthesised effects through the audio device. Each effect has a few voices so quick
+/// repeats overlap. Without an audio device (logged once) everything still answers, silently.
+/// Looping clips restart when they end, from <see cref="Update"/>.
+/// </summary>
+public sealed class RaylibAudio : IAudio, IDisposable
+{
+    private const int Voices = 4;
+
+    private readonly bool _ready;
+    private readonly Dictionary<SoundEffect, Sound[]> _sounds = new();
+    private readonly Dictionary<int, (Sound Sound, bool Loop)> _playing = new();
+    private readonly Dictionary<SoundEffect, int> _nextVoice = new();
+    private readonly List<int> _ended = new();
+    private int _nextHandle = 1;
+    private bool _muted;
+
+    public RaylibAudio(Action<string> log)
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            _ready = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _ready = false;
+        }
+        if (!_ready)
+        {
+            log("no audio device: the game runs silent");
+            return;
+        }
+        foreach (var effect in Enum.GetValues<SoundEffect>())
+        {
+            var wav = SoundSynth.ToWav(SoundSynth.Make(effect));
+            var wave = Raylib.LoadWaveFromMemory(".wav", wav);
+            var main = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            var voices = new Sound[Voices];
+            voices[0] = main;
+            for (var i = 1; i < Voices; i++) voices[i] = Raylib.LoadSoundAlias(main);
+            _sounds[effect] = voices;
+        }
+    }
+
+    public bool IsAvailable => _ready;
+
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            if (value) StopAll();
+        }
+    }
+
+    public int Play(string clipId, float volume = 1f, bool loop = false)
+    {
+        if (!SoundCatalog.TryFind(clipId, out var effect)) return -1;
+        var handle = _nextHandle++;
+        if (!_ready || _muted) return handle;
+        var voices = _sounds[effect];
+        var v = _nextVoice.GetValueOrDefault(effect);
+        _nextVoice[effect] = (v + 1) % Voices;
+        var sound = voices[v];
+        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(sound);
+        _playing[handle] = (sound, loop);
+        return handle;
+    }
+
+    public void Stop(int handle)
+    {
+        if (_playing.Remove(handle, out var p) && _ready) Raylib.StopSound(p.Sound);
+    }
+
+    public void StopAll()
+    {
+        if (_ready) foreach (var p in _playing.Values) Raylib.StopSound(p.Sound);
+        _playing.Clear();
+    }
+
+    public bool IsPlaying(int handle) => _playing.ContainsKey(handle);
+
+    /// <summary>Forgets finished clips and restarts looping ones; once per frame.</summary>
+    public void Update()
+    {
+        if (!_ready || _playing.Count == 0) return;
+        _ended.Clear();
+        foreach (var (h, p) in _playing)
+        {
+            if (Raylib.IsSoundPlaying(p.Sound)) continue;
+            if (p.Loop && !_muted) Raylib.PlaySound(p.Sound);
+            else _ended.Add(h);
+        }
+        foreach (var h in _ended) _playing.Remove(h);
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        foreach (var voices in _sounds.Values)
+        {
+            for (var i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);
+            Raylib.UnloadSound(voices[0]);
+        }
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,55 @@
+namespace Vellora.Desktop.Diagnostics;
+
+/// <summary>
+/// Frame times of a run: the whole frame and the part spent drawing, summarised as the median,
+/// the 99th percentile and the drawing share. Samples are kept in a preallocated buffer.
+/// </summary>
+public sealed class FrameStats
+{
+    private readonly double[] _frame;
+    private readonly double[] _draw;
+    private int _count;
+
+    public FrameStats(int capacity = 100_000)
+    {
+        _frame = new double[capacity];
+        _draw = new double[capacity];
+    }
+
+    public int Count => _count;
+
+    public void Add(double frameSeconds, double drawSeconds)
+    {
+        if (_count == _frame.Length) return;
+        _frame[_count] = frameSeconds;
+        _draw[_count] = drawSeconds;
+        _count++;
+    }
+
+    public double Median => Percentile(0.5);
+    public double P99 => Percentile(0.99);
+
+    public double DrawShare
+    {
+        get
+        {
+            double f = 0, d = 0;
+            for (var i = 0; i < _count; i++) { f += _frame[i]; d += _draw[i]; }
+            return f > 0 ? d / f : 0;
+        }
+    }
+
+    /// <summary>Nearest-rank percentile of the frame times, in seconds.</summary>
+    public double Percentile(double p)
+    {
+        if (_count == 0) return 0;
+        var sorted = _frame.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        var rank = (int)Math.Ceiling(p * _count) - 1;
+        return sorted[Math.Clamp(rank, 0, _count - 1)];
+    }
+
+    public string Summary() =>
+        _count == 0 ? "frame stats: no frames"
+            : $"frame stats: {_count} frames, median {Median * 1000:F2} ms, p99 {P99 * 1000:F2} ms, drawing {DrawShare * 100:F1}% of frame time";
+}

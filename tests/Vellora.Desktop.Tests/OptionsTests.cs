@@ -1,0 +1,53 @@
+using Vellora.Desktop.Hosting;
+
+namespace Vellora.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void No_options_means_the_embedded_server()
+    {
+        var o = DesktopOptions.Parse([], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Null(o!.Server);
+        Assert.False(o.Autoplay);
+        Assert.Null(o.ScreenshotDir);
+    }
+
+    [Fact]
+    public void Reads_every_option()
+    {
+        var o = DesktopOptions.Parse(["--server", "https://example.test/config", "--autoplay", "--screenshot-dir", "shots", "--frame-stats"], out var error);
+        Assert.Null(error);
+        Assert.Equal(new Uri("https://example.test/config"), o!.Server);
+        Assert.True(o.Autoplay);
+        Assert.True(o.FrameStats);
+        Assert.Equal(Path.GetFullPath("shots"), o.ScreenshotDir);
+    }
+
+    [Theory]
+    [InlineData("--server")]                       // missing value
+    [InlineData("--server", "ftp://host/config")]  // not http(s)
+    [InlineData("--server", "not a url")]
+    [InlineData("--screenshot-dir")]
+    [InlineData("--fast")]                         // unknown
+    public void Refuses_bad_command_lines_with_a_message(params string[] args)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    // XDG_CONFIG_HOME, XDG_DATA_HOME, expected config, expected data (HOME is /home/p)
+    [InlineData(null, null, "/home/p/.config/vellora", "/home/p/.local/share/vellora")]
+    [InlineData("/tmp/c", "/tmp/d", "/tmp/c/vellora", "/tmp/d/vellora")]
+    [InlineData("relative/c", "", "/home/p/.config/vellora", "/home/p/.local/share/vellora")] // relative values are ignored
+    public void Folders_follow_the_xdg_variables(string? config, string? data, string expectConfig, string expectData)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/p", ["XDG_CONFIG_HOME"] = config, ["XDG_DATA_HOME"] = data };
+        var f = XdgFolders.FromEnvironment(k => env.GetValueOrDefault(k));
+        Assert.Equal(expectConfig, f.Config);
+        Assert.Equal(expectData, f.Data);
+    }
+}
