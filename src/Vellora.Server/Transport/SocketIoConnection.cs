@@ -124,26 +124,38 @@ public sealed class SocketIoConnection
     private async Task ReceiveLoopAsync()
     {
         var chunk = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
-        var message = new ArrayBufferWriter<byte>(0);
+        ArrayBufferWriter<byte>? large = null;   // only for frames longer than one chunk
         try
         {
             // Runs until the client's close arrives, or the grace period after ours ends.
             while (true)
             {
-                message.ResetWrittenCount();
-                var oversized = false;
-                ValueWebSocketReceiveResult result;
-                do
+                var result = await _socket.ReceiveAsync(chunk.AsMemory(), _abort.Token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    result = await _socket.ReceiveAsync(chunk.AsMemory(), _abort.Token).ConfigureAwait(false);
-                    if (result.MessageType == WebSocketMessageType.Close)
+                    Shut("client closed", sayGoodbye: false);
+                    return;
+                }
+                ReadOnlyMemory<byte> frame = chunk.AsMemory(0, result.Count);
+                var oversized = result.Count > _settings.MaxPayloadBytes;
+                if (!result.EndOfMessage)
+                {
+                    large ??= new ArrayBufferWriter<byte>(ReceiveChunk * 2);
+                    large.ResetWrittenCount();
+                    large.Write(frame.Span);
+                    while (!result.EndOfMessage)
                     {
-                        Shut("client closed", sayGoodbye: false);
-                        return;
+                        result = await _socket.ReceiveAsync(chunk.AsMemory(), _abort.Token).ConfigureAwait(false);
+                        if (result.MessageType == WebSocketMessageType.Close)
+                        {
+                            Shut("client closed", sayGoodbye: false);
+                            return;
+                        }
+                        if (!oversized && large.WrittenCount + result.Count > _settings.MaxPayloadBytes) oversized = true;
+                        if (!oversized) large.Write(chunk.AsSpan(0, result.Count));
                     }
-                    if (!oversized && message.WrittenCount + result.Count > _settings.MaxPayloadBytes) oversized = true;
-                    if (!oversized) message.Write(chunk.AsSpan(0, result.Count));
-                } while (!result.EndOfMessage);
+                    frame = large.WrittenMemory;
+                }
 
                 if (!IsOpen) continue;   // draining until the client answers our close
                 if (oversized)
@@ -156,7 +168,8 @@ public sealed class SocketIoConnection
                     _logger.LogWarning("Socket {Id}: dropped a binary frame", Id);
                     continue;
                 }
-                await HandleAsync(Encoding.UTF8.GetString(message.WrittenSpan)).ConfigureAwait(false);
+                await HandleAsync(Encoding.UTF8.GetString(frame.Span)).ConfigureAwait(false);
+                if (large is { Capacity: > 64 * 1024 }) large = null;   // do not keep a big buffer for an idle socket
             }
         }
         finally

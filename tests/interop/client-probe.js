@@ -1,0 +1,52 @@
+// Drives the official socket.io client against a Vellora server and prints what happened as
+// JSON lines ({"step": ..., ...}) for the test that started it.
+// usage: node client-probe.js <base url> <cipher key> <cipher iv> <device id>
+'use strict';
+const crypto = require('crypto');
+const { io } = require('socket.io-client');
+
+const [baseUrl, key, iv, deviceId] = process.argv.slice(2);
+if (!baseUrl || !key || !iv || !deviceId) {
+  console.error('usage: node client-probe.js <base url> <key> <iv> <device id>');
+  process.exit(2);
+}
+const algorithm = `aes-${key.length * 8}-cbc`;
+const encrypt = (text) => {
+  const c = crypto.createCipheriv(algorithm, Buffer.from(key, 'ascii'), Buffer.from(iv, 'ascii'));
+  return Buffer.concat([c.update(text, 'utf8'), c.final()]).toString('base64');
+};
+const decrypt = (b64) => {
+  const d = crypto.createDecipheriv(algorithm, Buffer.from(key, 'ascii'), Buffer.from(iv, 'ascii'));
+  return Buffer.concat([d.update(Buffer.from(b64, 'base64')), d.final()]).toString('utf8');
+};
+const report = (step, fields) => console.log(JSON.stringify({ step, ...fields }));
+const fail = (why) => { report('error', { message: String(why) }); process.exit(1); };
+
+const socket = io(baseUrl, { transports: ['websocket'], reconnection: false, timeout: 5000 });
+const timer = setTimeout(() => fail('timed out'), 10000);
+const seen = new Set();
+
+socket.on('connect', () => {
+  report('connected', { id: socket.id });
+  socket.emit('hb', {});
+});
+socket.on('connect_error', (e) => fail('connect_error: ' + e.message));
+socket.on('hb', (body) => {
+  report('hb', { body });
+  const envelope = { en: 'GAME_LOGIN', data: {
+    un: 'guest', ue: 'EN', ult: 'guest', det: 'android', DeviceId: deviceId, SerialNumber: deviceId,
+    av: '1.0', iv: '1.0', firebaseTokenId: '' } };
+  socket.emit('req', { data: encrypt(JSON.stringify(envelope)) });
+});
+socket.on('res', (payload) => {
+  let envelope;
+  try { envelope = JSON.parse(decrypt(payload.data)); } catch (e) { fail('undecipherable res: ' + e.message); }
+  report('res', { en: envelope.en, status: envelope.status || '', data: envelope.data });
+  seen.add(envelope.en);
+  if (seen.has('GAME_LOGIN') && seen.has('tableList')) {
+    clearTimeout(timer);
+    socket.disconnect();
+    report('done', {});
+    process.exit(0);
+  }
+});
