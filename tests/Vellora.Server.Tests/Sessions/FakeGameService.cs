@@ -1,0 +1,29 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Vellora.Server.Game;
+using Vellora.Server.Sessions;
+using Vellora.Server.Storage;
+
+namespace Vellora.Server.Tests.Sessions;
+
+/// <summary>Records what the session layer tells the game layer; seats whoever the test says.</summary>
+public sealed class FakeGameService : IGameService
+{
+    public ConcurrentDictionary<long, string> Seats { get; } = new();
+    public ConcurrentQueue<string> Calls { get; } = new();
+    public ConcurrentQueue<(IPlayerChannel Channel, string En, JsonObject Data)> Requests { get; } = new();
+
+    public string? TableIdOf(long userId) => Seats.TryGetValue(userId, out var t) ? t : null;
+
+    public void OnSignedIn(IPlayerChannel channel, Account account) => Calls.Enqueue($"signed-in {account.UserId} {Id(channel)}");
+
+    public void OnRequest(IPlayerChannel channel, string en, JsonObject data)
+    {
+        Requests.Enqueue((channel, en, data));
+        if (en == "echo") channel.Send("echo", data.DeepClone());
+    }
+
+    public void OnDisconnected(IPlayerChannel channel) => Calls.Enqueue($"disconnected {channel.UserId} {Id(channel)}");
+
+    private static string Id(IPlayerChannel channel) => ((PlayerSession)channel).Connection.Id;
+}

@@ -1,0 +1,205 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Vellora.Server.Game;
+using Vellora.Server.Sessions;
+using Vellora.Server.Tests.Http;
+using Vellora.Server.Tests.Transport;
+
+namespace Vellora.Server.Tests.Sessions;
+
+public sealed class SessionTests : IAsyncLifetime
+{
+    private readonly FakeGameService _game = new();
+    private readonly PayloadCipher _cipher = new(TestServer.Key, TestServer.Iv);
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() =>
+        _server = await TestServer.StartAsync(o => o.FreeCoinsCooldownSeconds = 3600,
+            s => s.AddSingleton<IGameService>(_game));
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _cipher.Dispose();
+    }
+
+    private async Task<RawSocketClient> ConnectAsync() => (await RawSocketClient.JoinAsync(_server.BaseAddress, _cipher)).Client;
+
+    private static JsonObject GuestLogin(string device) => new()
+    {
+        ["un"] = "guest", ["ue"] = "EN", ["ult"] = "guest", ["det"] = "android",
+        ["DeviceId"] = device, ["SerialNumber"] = device, ["av"] = "1.0", ["iv"] = "1.0", ["firebaseTokenId"] = "",
+    };
+
+    private async Task<(RawSocketClient Client, JsonObject Login)> SignInAsync(JsonObject login)
+    {
+        var client = await ConnectAsync();
+        await client.SendRequestAsync("GAME_LOGIN", login);
+        return (client, await client.ReceiveEnvelopeAsync("GAME_LOGIN"));
+    }
+
+    [Fact]
+    public async Task A_new_device_gets_a_guest_with_5000_chips_then_the_stakes()
+    {
+        await using var client = await ConnectAsync();
+        await client.SendRequestAsync("GAME_LOGIN", GuestLogin("device-new"));
+
+        var login = await client.ReceiveEnvelopeAsync();
+        Assert.Equal("GAME_LOGIN", (string?)login["en"]);
+        Assert.Null(login["status"]);
+        var data = login["data"]!.AsObject();
+        foreach (var field in new[] { "_id", "fid", "gid", "userName", "firstName", "lastName", "pp", "region", "ult", "chips", "bonusChips" })
+            Assert.True(data.ContainsKey(field), field);
+        Assert.False(data.ContainsKey("tbid"));
+        Assert.Equal(5000, (long?)data["chips"]);
+        Assert.Equal("guest", (string?)data["ult"]);
+        Assert.StartsWith("Guest", (string?)data["userName"]);
+
+        var stakes = await client.ReceiveEnvelopeAsync();
+        Assert.Equal("tableList", (string?)stakes["en"]);
+        Assert.Equal([100L, 500L, 1000L, 5000L, 10000L], stakes["data"]!.AsArray().Select(v => (long)v!));
+        Assert.Contains(_game.Calls, c => c.StartsWith("signed-in " + (string?)data["_id"]));
+    }
+
+    [Fact]
+    public async Task The_same_device_is_the_same_account_and_another_device_is_not()
+    {
+        var (first, a) = await SignInAsync(GuestLogin("device-a"));
+        await first.DisposeAsync();
+        var (second, again) = await SignInAsync(GuestLogin("device-a"));
+        await second.DisposeAsync();
+        var (third, other) = await SignInAsync(GuestLogin("device-b"));
+        await third.DisposeAsync();
+
+        Assert.Equal((string?)a["data"]!["_id"], (string?)again["data"]!["_id"]);
+        Assert.NotEqual((string?)a["data"]!["_id"], (string?)other["data"]!["_id"]);
+    }
+
+    [Theory]
+    [InlineData("fb", "fid")]
+    [InlineData("gmail", "gid")]
+    [InlineData("apple", "aid")]
+    public async Task Social_kinds_are_found_by_their_provider_id(string kind, string idField)
+    {
+        var request = new JsonObject { [idField] = "p-1", ["un"] = "Ada Lovelace", ["ue"] = "ada@example.org", ["ult"] = kind, ["DeviceId"] = "d1" };
+        var (first, a) = await SignInAsync(request);
+        await first.DisposeAsync();
+        request["DeviceId"] = "another device";
+        var (second, b) = await SignInAsync(request);
+        await second.DisposeAsync();
+
+        var data = a["data"]!;
+        Assert.Equal((string?)data["_id"], (string?)b["data"]!["_id"]);
+        Assert.Equal(kind, (string?)data["ult"]);
+        Assert.Equal(("Ada Lovelace", "Ada", "Lovelace"), ((string?)data["userName"], (string?)data["firstName"], (string?)data["lastName"]));
+        Assert.Equal(kind == "fb" ? "p-1" : "", (string?)data["fid"]);
+        Assert.Equal(kind == "gmail" ? "p-1" : "", (string?)data["gid"]);
+    }
+
+    [Theory]
+    [InlineData("guest", "DeviceId", "")]
+    [InlineData("fb", "fid", "")]
+    [InlineData("martian", "DeviceId", "d")]
+    [InlineData("", "DeviceId", "d")]
+    public async Task A_login_that_cannot_name_an_account_is_refused(string kind, string idField, string id)
+    {
+        var (client, answer) = await SignInAsync(new JsonObject { ["ult"] = kind, [idField] = id });
+        await using var _ = client;
+        Assert.Equal("error", (string?)answer["status"]);
+        Assert.False(string.IsNullOrEmpty((string?)answer["message"]));
+    }
+
+    [Fact]
+    public async Task A_seated_player_is_told_the_table()
+    {
+        var (first, a) = await SignInAsync(GuestLogin("device-seated"));
+        await first.DisposeAsync();
+        _game.Seats[long.Parse((string)a["data"]!["_id"]!)] = "table-7";
+
+        var (second, again) = await SignInAsync(GuestLogin("device-seated"));
+        await using var _ = second;
+        Assert.Equal("table-7", (string?)again["data"]!["tbid"]);
+    }
+
+    [Theory]
+    [InlineData("selectTableAndJoin")]
+    [InlineData("collectBonus")]
+    [InlineData("userProfile")]
+    public async Task Requests_before_login_get_an_error_and_reach_nothing(string en)
+    {
+        await using var client = await ConnectAsync();
+        await client.SendRequestAsync(en, new JsonObject());
+        var answer = await client.ReceiveEnvelopeAsync();
+        Assert.Equal((en, "error", SessionHub.NotSignedInMessage),
+            ((string?)answer["en"], (string?)answer["status"], (string?)answer["message"]));
+        Assert.Empty(_game.Requests);
+    }
+
+    [Fact]
+    public async Task Game_requests_of_a_signed_in_player_reach_the_game_layer_and_its_answers_come_back()
+    {
+        var (client, _) = await SignInAsync(GuestLogin("device-echo"));
+        await using var __ = client;
+        await client.SendRequestAsync("echo", new JsonObject { ["n"] = 42 });
+
+        var echo = await client.ReceiveEnvelopeAsync("echo");
+        Assert.Equal(42, (int?)echo["data"]!["n"]);
+    }
+
+    [Fact]
+    public async Task A_newer_login_of_the_same_user_wins_and_the_old_socket_gets_41()
+    {
+        var (old, _) = await SignInAsync(GuestLogin("device-twice"));
+        await using var _old = old;
+        var (newer, login) = await SignInAsync(GuestLogin("device-twice"));
+        await using var _newer = newer;
+
+        string? frame;
+        do frame = await old.ReceiveSkippingPingsAsync(); while (frame is not null && frame != "41");
+        Assert.Equal("41", frame);
+        Assert.Null(await old.ReceiveAsync());
+
+        // The game layer lets go of the old connection before it meets the new one, and only once.
+        var id = (string)login["data"]!["_id"]!;
+        var calls = _game.Calls.Where(c => c.Contains($" {id} ")).Select(c => c.Split(' ')[0]).ToArray();
+        Assert.Equal(["signed-in", "disconnected", "signed-in"], calls);
+
+        await newer.SendRequestAsync("echo", new JsonObject { ["still"] = true });
+        Assert.True((bool?)(await newer.ReceiveEnvelopeAsync("echo"))["data"]!["still"]);
+    }
+
+    [Fact]
+    public async Task Free_coins_go_through_the_ledger_once_per_cooldown()
+    {
+        var (client, _) = await SignInAsync(GuestLogin("device-bonus"));
+        await using var __ = client;
+
+        await client.SendRequestAsync("collectBonus", new JsonObject());
+        var bonus = await client.ReceiveEnvelopeAsync("collectBonus");
+        Assert.Equal(1000, (long?)bonus["data"]!["bonus"]);
+        var chips = await client.ReceiveEnvelopeAsync("UC");
+        Assert.Equal(6000, (long?)chips["data"]!["chips"]);
+
+        await client.SendRequestAsync("collectBonus", new JsonObject());
+        var refused = await client.ReceiveEnvelopeAsync("collectBonus");
+        Assert.Equal("error", (string?)refused["status"]);
+    }
+
+    [Fact]
+    public async Task A_profile_card_is_served_for_the_asked_user()
+    {
+        var (client, login) = await SignInAsync(GuestLogin("device-profile"));
+        await using var __ = client;
+        var id = (string)login["data"]!["_id"]!;
+
+        await client.SendRequestAsync("userProfile", new JsonObject { ["userId"] = id });
+        var card = (await client.ReceiveEnvelopeAsync("userProfile"))["data"]!;
+        Assert.Equal(id, (string?)card["_id"]);
+        Assert.Equal((string?)login["data"]!["userName"], (string?)card["userName"]);
+        Assert.Equal(5000, (long?)card["chips"]);
+        Assert.Equal("0", (string?)card["normalStatus"]!["gamePlayed"]);
+
+        await client.SendRequestAsync("userProfile", new JsonObject { ["userId"] = "999999" });
+        Assert.Equal("error", (string?)(await client.ReceiveEnvelopeAsync("userProfile"))["status"]);
+    }
+}

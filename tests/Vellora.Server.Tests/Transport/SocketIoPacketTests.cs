@@ -1,0 +1,78 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vellora.Server.Transport;
+
+namespace Vellora.Server.Tests.Transport;
+
+public class SocketIoPacketTests
+{
+    [Theory]
+    [InlineData("2", SocketIoPacketKind.Ping, "/", "")]
+    [InlineData("3", SocketIoPacketKind.Pong, "/", "")]
+    [InlineData("1", SocketIoPacketKind.Close, "/", "")]
+    [InlineData("6", SocketIoPacketKind.Noop, "/", "")]
+    [InlineData("40", SocketIoPacketKind.Connect, "/", "")]
+    [InlineData("40{\"token\":\"x\"}", SocketIoPacketKind.Connect, "/", "")]
+    [InlineData("40/admin,", SocketIoPacketKind.Connect, "/admin", "")]
+    [InlineData("41", SocketIoPacketKind.Disconnect, "/", "")]
+    [InlineData("42[\"hb\",{}]", SocketIoPacketKind.Event, "/", "hb")]
+    [InlineData("42[\"req\"]", SocketIoPacketKind.Event, "/", "req")]
+    [InlineData("4217[\"req\",{\"data\":\"x\"}]", SocketIoPacketKind.Event, "/", "req")]
+    [InlineData("42/chat,[\"sendMsg\",{}]", SocketIoPacketKind.Event, "/chat", "sendMsg")]
+    [InlineData("43[\"ack\"]", SocketIoPacketKind.Unsupported, "/", "")]
+    [InlineData("45-[\"x\",{\"_placeholder\":true,\"num\":0}]", SocketIoPacketKind.Unsupported, "/", "")]
+    public void Good_frames_are_read(string frame, SocketIoPacketKind kind, string nsp, string eventName)
+    {
+        var packet = SocketIoPacket.Parse(frame);
+        Assert.Equal(kind, packet.Kind);
+        Assert.Equal(nsp, packet.Namespace);
+        Assert.Equal(eventName, packet.EventName);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("9")]
+    [InlineData("x42[\"hb\"]")]
+    [InlineData("4")]
+    [InlineData("47")]
+    [InlineData("40garbage")]
+    [InlineData("42")]
+    [InlineData("42[]")]
+    [InlineData("42{\"en\":\"hb\"}")]
+    [InlineData("42[17,{}]")]
+    [InlineData("42[\"req\",{\"data\":")]
+    [InlineData("42[\"req\"]trailing")]
+    [InlineData("42[null]")]
+    public void Garbage_is_invalid_with_a_reason_and_never_throws(string frame)
+    {
+        var packet = SocketIoPacket.Parse(frame);
+        Assert.Equal(SocketIoPacketKind.Invalid, packet.Kind);
+        Assert.NotEmpty(packet.Error);
+    }
+
+    [Fact]
+    public void An_event_keeps_its_first_argument_and_one_without_has_none()
+    {
+        var withArgument = SocketIoPacket.Parse("42[\"req\",{\"data\":\"abc\"},\"ignored\"]");
+        Assert.Equal("abc", withArgument.Argument.GetProperty("data").GetString());
+
+        Assert.Equal(JsonValueKind.Undefined, SocketIoPacket.Parse("42[\"req\"]").Argument.ValueKind);
+    }
+
+    [Fact]
+    public void Server_frames_have_the_shapes_clients_expect()
+    {
+        var open = JsonNode.Parse(SocketIoFrames.Open("abc", 2500, 5000, 1000)[1..])!;
+        Assert.Equal("abc", (string?)open["sid"]);
+        Assert.Empty(open["upgrades"]!.AsArray());
+        Assert.Equal(2500, (int?)open["pingInterval"]);
+        Assert.Equal(5000, (int?)open["pingTimeout"]);
+        Assert.Equal(1000, (int?)open["maxPayload"]);
+
+        Assert.Equal("40{\"sid\":\"s1\"}", SocketIoFrames.ConnectAck("s1"));
+        Assert.Equal("44/x,{\"message\":\"Invalid namespace\"}", SocketIoFrames.ConnectError("/x", "Invalid namespace"));
+        Assert.Equal("42[\"hb\",{}]", SocketIoFrames.Event("hb", null));
+        var quoted = SocketIoPacket.Parse(SocketIoFrames.Event("res", new JsonObject { ["data"] = "q\"" }));
+        Assert.Equal(("res", "q\""), (quoted.EventName, quoted.Argument.GetProperty("data").GetString()));
+    }
+}
