@@ -1,0 +1,156 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vellora.Client.Services;
+using Vellora.Client.Session;
+using Vellora.Engine;
+using Vellora.Protocol;
+
+namespace Vellora.Client.Lobby;
+
+/// <summary>
+/// The first screen: the splash while the client starts, the four sign-in buttons, and the login
+/// restore that signs a returning user in without showing them.
+/// </summary>
+public sealed class LoginUI : Behaviour
+{
+    public static LoginUI Inst { get; private set; } = null!;
+
+    public Node splashUI = null!;
+
+    protected override void Awake() => Inst = this;
+
+    internal static void Reset() => Inst = null!;
+
+    private static GS gs => GS.Inst;
+
+    protected override void OnEnable() => GS.OnOpenUI.Subscribe(OpenLoginUI);
+
+    protected override void OnDisable() => GS.OnOpenUI.Unsubscribe(OpenLoginUI);
+
+    public bool IsShown => Node.LocalScale.X > 0;
+
+    public void OpenLoginUI(string name)
+    {
+        if (name == "LoginUI")
+        {
+            splashUI.LocalScale = Vector3.Zero;
+            gs._gameState = UIState.Login;
+            Node.LocalScale = Vector3.One;
+        }
+        else
+        {
+            Node.LocalScale = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Once the socket is up: sign in with the stored kind, or let the user choose.</summary>
+    public IEnumerator<Wait> RememberLogin()
+    {
+        while (!SocketHandler.Inst.isSocketConnected)
+            yield return Wait.RealSeconds(0.1);
+        if (gs.session != GameSession.none)
+            LoginUser();
+        else
+            GS.OpenScreenUI("LoginUI");
+    }
+
+    public void LoginUser()
+    {
+        switch (gs.session)
+        {
+            case GameSession.fb:
+                FacebookLoginManager.Inst.FacebookLoginCall();
+                break;
+            case GameSession.gmail:
+                GmailLogin();
+                break;
+            case GameSession.apple:
+                AppleLogin();
+                break;
+            default:
+                GuestLogin();
+                break;
+        }
+    }
+
+    public void GuestLogin() => SendLogin("Guest login.", new JsonObject
+    {
+        ["un"] = "guest",
+        ["ue"] = "EN",
+        ["ult"] = "guest",
+    });
+
+    public void FacebookLogin() => SendLogin("Facebook login.", new JsonObject
+    {
+        ["un"] = Stored("_un"),
+        ["ue"] = Stored("_email"),
+        ["fid"] = Stored("_fid"),
+        ["pp"] = Stored("_fpp"),
+        ["ult"] = "fb",
+    });
+
+    public void GmailLogin() => SendLogin("Google login.", new JsonObject
+    {
+        ["gid"] = Stored("gid"),
+        ["un"] = Stored("gun"),
+        ["ue"] = Stored("gemail"),
+        ["pp"] = Stored("gpp"),
+        ["ult"] = "gmail",
+    });
+
+    public void AppleLogin() => SendLogin("Apple login.", new JsonObject
+    {
+        ["aid"] = Stored("apple_id"),
+        ["un"] = Stored("apple_un"),
+        ["ue"] = Stored("apple_email"),
+        ["ult"] = "apple",
+    });
+
+    private static string Stored(string key) => gs.Settings.GetString(key, "");
+
+    private static void SendLogin(string busyText, JsonObject data)
+    {
+        Preloader.Inst.EnablePreloader(busyText, 100);
+        gs.AppendExtraDetail(data);
+        string version = gs.Platform.Device.AppVersion;
+        data["av"] = version;
+        data["iv"] = version;
+        data["firebaseTokenId"] = gs.firebaseTokenId;
+        if (gs.notificationData != null
+            && JRUtility.STRING_ParseAndGetValue(gs.notificationData, "type", "") == "PLAY_INVITATION")
+        {
+            JsonNode payload = gs.notificationData.DeepClone();
+            gs.notificationData = null;
+            data["notificationData"] = payload;
+        }
+        GS.SocketHandler_OnSocketEmit(EventNames.GameLogin, data);
+    }
+
+    public void OnUIBtnCLick(string name)
+    {
+        gs.PlaySFX(0);
+        switch (name)
+        {
+            case "guest":
+                GuestLogin();
+                break;
+            case "facebook":
+                FacebookLoginManager.Inst.FacebookLoginCall();
+                break;
+            case "google":
+                Preloader.Inst.EnablePreloader("Google login.", 100);
+                GoogleLoginManager.Inst.OnSignIn();
+                break;
+            case "apple":
+                Preloader.Inst.EnablePreloader("Apple login.", 100);
+                AppleSigninManager.Inst.onSignInWithApple();
+                break;
+        }
+    }
+
+    public void LoadSuccessDashboard()
+    {
+        Preloader.Inst.DisablePreloader();
+        GS.OpenScreenUI("DashboardUI");
+    }
+}

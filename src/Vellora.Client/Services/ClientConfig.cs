@@ -1,0 +1,40 @@
+using Vellora.Client.Session;
+
+namespace Vellora.Client.Services;
+
+/// <summary>The settings of one build: where the services live, the cipher texts, links and texts.</summary>
+public sealed class ClientConfig
+{
+    /// <summary>The environment this build talks to; it picks the slot of the addresses below.</summary>
+    public ChooseSERVER Server { get; init; } = ChooseSERVER.Live;
+
+    /// <summary>The start-up configuration address of the selected environment.</summary>
+    public string ConfigAddress { get; init; } = "";
+
+    /// <summary>The image server's base address; relative picture paths are appended to it as they are.</summary>
+    public string ImageServerBase { get; init; } = "";
+
+    /// <summary>The connectivity probe's address.</summary>
+    public string InternetCheckUrl { get; init; } = "";
+
+    /// <summary>Cipher key text shared with the server (16, 24 or 32 ASCII characters).</summary>
+    public string EncKeyString { get; init; } = "";
+
+    /// <summary>Cipher vector text shared with the server (16 ASCII characters).</summary>
+    public string EncIvString { get; init; } = "";
+
+    /// <summary>The app's store page.</summary>
+    public string AndroidAppLink { get; init; } = "";
+
+    /// <summary>The privacy-policy page.</summary>
+    public string PrivacyPolicyUrl { get; init; } = "";
+
+    /// <summary>The invitation text shared with friends.</summary>
+    public string ShareText { get; init; } = "";
+
+    /// <summary>
+    /// How long a connection may go without a server ping before it counts as lost: the server's
+    /// ping interval plus its ping timeout (25 s + 20 s by default).
+    /// </summary>
+    public double PingWatchSeconds { get; init; } = 45;
+}

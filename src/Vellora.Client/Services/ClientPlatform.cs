@@ -1,0 +1,19 @@
+using Vellora.Engine;
+using Vellora.Engine.Platform;
+
+namespace Vellora.Client.Services;
+
+/// <summary>The platform adapters a client runs on: real ones on the desktop, fakes in tests.</summary>
+public sealed class ClientPlatform
+{
+    public required ISocketIo Socket { get; init; }
+    public required IHttp Http { get; init; }
+    public required IDevice Device { get; init; }
+    public required SettingsStore Settings { get; init; }
+
+    /// <summary>The social sign-in services; null where there are none.</summary>
+    public ISignInProvider? SignIn { get; init; }
+
+    /// <summary>Where diagnostic lines go (the platform log); null drops them.</summary>
+    public Action<string>? Log { get; init; }
+}

@@ -1,0 +1,455 @@
+using System.Text.Json.Nodes;
+using Vellora.Client.Lobby;
+using Vellora.Client.Services;
+using Vellora.Client.Social;
+using Vellora.Client.Table;
+using Vellora.Client.Ui;
+using Vellora.Engine;
+using Vellora.Engine.Platform;
+using Vellora.Protocol;
+
+namespace Vellora.Client.Session;
+
+/// <summary>
+/// The global session object: the signed-in user, the login kind, the start-up configuration, the
+/// connection flags, the current table's data and the shared pictures. It receives every
+/// deciphered server event and routes it by name.
+/// </summary>
+public sealed partial class GS : Behaviour
+{
+    public static GS Inst { get; private set; } = null!;
+
+    // The three broadcasts. ClientApp replaces them with fresh ones for every app it builds.
+    public static Broadcast<JsonObject> OnSocketResponse { get; private set; } = new();
+    public static Broadcast<string> OnOpenUI { get; private set; } = new();
+    public static Broadcast onUpdateUserData { get; private set; } = new();
+
+    public UserDetail myProfile = new();
+    public GameSession session = GameSession.none;
+    public UIState _gameState = UIState.None;
+    public string _deviceType = "";
+    public string firebaseTokenId = "";
+    public JsonObject? notificationData;
+    public bool isProfileLocked;
+    public Config _config = new();
+
+    public bool isSocketDisconnect;
+    public bool onceTry;
+    public bool isReloginCalled;
+    public bool isReachable;
+    public string _internetCheckUrl = "";
+
+    public string EncKeyString = "";
+    public string EncIvString = "";
+
+    /// <summary>The in-game log console.</summary>
+    public Node? reporterObj;
+
+    public L_TableDetail L_Table = new();
+    public List<LudoPlayerInformation> ludoplayerInfoList = [];
+    public string tableStatus = "";
+    public string privateTableCode = "";
+
+    public bool isSound = true;
+    public bool isVibrate = true;
+    public bool isNotification = true;
+
+    /// <summary>Sound effects by id: 0 a click, 1 a player record arrives, 2 the local turn begins.</summary>
+    public List<string> _Clips = ["sfx/click", "sfx/join", "sfx/turn"];
+    public AudioSource? SFX;
+
+    public Sprite? gameIcon;
+    public string gameIconPath = "";
+    public List<Sprite> CountrySprite = [];
+    public List<Sprite> playerProfileList = [];
+
+    public string androidAppLink = "";
+    public string _shareTxt = "";
+    public string privacyPolicyUrl = "";
+
+    /// <summary>The platform's stable device identifier; the guest's identity, so never logged.</summary>
+    public string deviceUniqueIdentifier = "";
+
+    /// <summary>The main screen area: the parent of the top-level screens, alerts and notices.</summary>
+    public Node mainScreen = null!;
+
+    private ClientPlatform _platform = null!;
+    private ClientLog _log = null!;
+    private Dictionary<string, Action<JsonNode?, JsonObject>> _routes = null!;
+
+    /// <summary>The settings key that keeps the device identifier across a logout's wipe.</summary>
+    public const string DeviceIdKey = "device_id";
+
+    internal static readonly string[] FlagCodes =
+        ["us", "in", "gb", "de", "fr", "br", "id", "pk", "bd", "ae", "ca", "au", "es", "it", "jp", "ng"];
+
+    internal static void ResetBroadcasts()
+    {
+        OnSocketResponse = new Broadcast<JsonObject>();
+        OnOpenUI = new Broadcast<string>();
+        onUpdateUserData = new Broadcast();
+        Inst = null!;
+    }
+
+    public ClientPlatform Platform => _platform;
+    public SettingsStore Settings => _platform.Settings;
+    public ClientLog LogSink => _log;
+
+    protected override void Awake()
+    {
+        Inst = this;
+        isProfileLocked = true;
+        _routes = BuildRoutes();
+    }
+
+    /// <summary>Creation: reads the stored settings and writes the icon copy.</summary>
+    internal void Create(ClientPlatform platform, ClientConfig config, ClientLog log, Node main)
+    {
+        _platform = platform;
+        _log = log;
+        mainScreen = main;
+        _internetCheckUrl = config.InternetCheckUrl;
+        EncKeyString = config.EncKeyString;
+        EncIvString = config.EncIvString;
+        androidAppLink = config.AndroidAppLink;
+        _shareTxt = config.ShareText;
+        privacyPolicyUrl = config.PrivacyPolicyUrl;
+
+        isVibrate = Settings.GetInt("vibrate", 1) == 1;
+        isSound = Settings.GetInt("sound", 1) == 1;
+
+        platform.Device.KeepScreenAwake(true);
+
+        L_Table = new L_TableDetail();
+        myProfile = new UserDetail();
+
+        session = ParseSession(Settings.GetString("session", "none")) ?? GameSession.none;
+        deviceUniqueIdentifier = LoadDeviceId();
+
+        gameIconPath = platform.Device.PersistentDataPath + "/icon.png";
+        gameIcon = GameIcon.Create();
+        if (!platform.Device.WriteFile(gameIconPath, PngEncoder.Encode(gameIcon)))
+            Log("icon copy could not be written");
+
+        CountrySprite = FlagCodes.Select(code => new Sprite("flag/" + code)).ToList();
+        playerProfileList = Enumerable.Range(0, 16).Select(i => new Sprite("avatar/" + i)).ToList();
+        ludoplayerInfoList = [];
+    }
+
+    protected override void OnEnable() => OnSocketResponse.Subscribe(SocketHandler_OnSocketResponse);
+
+    protected override void OnDisable() => OnSocketResponse.Unsubscribe(SocketHandler_OnSocketResponse);
+
+    protected override void Start()
+    {
+        _deviceType = "android";
+        StartSequence(checkInternetConnection());
+        CountrySprite.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+    }
+
+    /// <summary>The login kind a text names, or null when it names none.</summary>
+    public static GameSession? ParseSession(string text) => text switch
+    {
+        "none" => GameSession.none,
+        "guest" => GameSession.guest,
+        "fb" => GameSession.fb,
+        "gmail" => GameSession.gmail,
+        "apple" => GameSession.apple,
+        _ => null,
+    };
+
+    private string LoadDeviceId()
+    {
+        string id = Settings.GetString(DeviceIdKey, "");
+        if (Guid.TryParse(id, out _))
+            return id;
+        id = Guid.NewGuid().ToString("D");
+        Settings.SetString(DeviceIdKey, id);
+        Settings.Flush();
+        return id;
+    }
+
+    public void Log(string line) => _log.Log(line);
+
+    // ---- broadcasts ----
+
+    public static void OpenScreenUI(string name) => OnOpenUI.Raise(name);
+
+    public static void OnUpdateUserData() => onUpdateUserData.Raise();
+
+    public void OnReceiveData(JsonObject obj) => OnSocketResponse.Raise(obj);
+
+    public void PlaySFX(int id)
+    {
+        if (!isSound || SFX is null || id < 0 || id >= _Clips.Count)
+            return;
+        SFX.Clip = _Clips[id];
+        SFX.Play();
+    }
+
+    // ---- sending ----
+
+    /// <summary>The one way any screen sends a request.</summary>
+    public static void SocketHandler_OnSocketEmit(string EN, JsonObject obj)
+    {
+        var envelope = new JsonObject
+        {
+            ["en"] = EN,
+            ["data"] = obj,
+        };
+        SocketHandler.Inst.SendData(envelope);
+    }
+
+    /// <summary>Adds the device-detail fields and returns the same object.</summary>
+    public JsonObject AppendExtraDetail(JsonObject main)
+    {
+        main["det"] = _deviceType;
+        main["DeviceId"] = deviceUniqueIdentifier;
+        main["SerialNumber"] = deviceUniqueIdentifier;
+        return main;
+    }
+
+    /// <summary>Enciphers a text with the session's key and vector; throws when they are unusable.</summary>
+    public string AESEncrypt(string plainText) =>
+        TryAESEncrypt(plainText, out string cipherText, out string reason) ? cipherText : throw new ArgumentException(reason);
+
+    /// <summary>Deciphers Base64 cipher text; throws when it is not one.</summary>
+    public string AESDecrypt(string cipherText) =>
+        TryAESDecrypt(cipherText, out string plainText, out string reason) ? plainText : throw new FormatException(reason);
+
+    public bool TryAESEncrypt(string plainText, out string cipherText, out string reason)
+    {
+        cipherText = "";
+        return PayloadCipher.TryCreate(EncKeyString, EncIvString, out PayloadCipher? cipher, out reason)
+               && cipher!.TryEncrypt(plainText, out cipherText, out reason);
+    }
+
+    public bool TryAESDecrypt(string cipherText, out string plainText, out string reason)
+    {
+        plainText = "";
+        return PayloadCipher.TryCreate(EncKeyString, EncIvString, out PayloadCipher? cipher, out reason)
+               && cipher!.TryDecrypt(cipherText, out plainText, out reason);
+    }
+
+    // ---- receiving ----
+
+    public void SocketHandler_OnSocketResponse(JsonObject obj)
+    {
+        string en = JRUtility.STRING_ParseAndGetValue(obj, "en", "");
+        Preloader.Inst?.DisablePreloader();
+        string message = obj.ContainsKey("message") ? JRUtility.STRING_ParseAndGetValue(obj, "message", "") : "";
+
+        if (obj.ContainsKey("status") && JRUtility.STRING_ParseAndGetValue(obj, "status", "") == "error")
+        {
+            if (en == EventNames.GameLogin)
+                OpenScreenUI("LoginUI");
+            OpenAlert("ALERT", message, 0);
+            return;
+        }
+
+        obj.TryGetPropertyValue("data", out JsonNode? raw);
+        JsonObject data = raw as JsonObject ?? [];
+        try
+        {
+            if (en == EventNames.GameLogin)
+                OnLoginResponse(data);
+            else if (_routes.TryGetValue(en, out var route))
+                route(raw, data);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A handler that trips over a malformed event must not take the session down with it.
+            Log("dropped \"" + en + "\": " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    private Dictionary<string, Action<JsonNode?, JsonObject>> BuildRoutes() => new(StringComparer.Ordinal)
+    {
+        [EventNames.GT] = (_, d) => TableEvents.OnGT(d),
+        [EventNames.JT] = (_, d) => TableEvents.OnJT(d),
+        [EventNames.RTS] = (_, d) => TableEvents.OnRTS(d),
+        [EventNames.UTS] = (_, d) => TableEvents.OnUTS(d),
+        [EventNames.TUT] = (_, d) => TableEvents.OnTUT(d),
+        [EventNames.AD] = (_, d) => TableEvents.OnAD(d),
+        [EventNames.RD] = (_, d) => TableEvents.OnRD(d),
+        [EventNames.MUK] = (_, d) => TableEvents.OnMUK(d),
+        [EventNames.CBV] = (_, d) => TableEvents.OnCBV(d),
+        [EventNames.UC] = (_, d) => TableEvents.OnUC(d),
+        [EventNames.LeaveTable] = (_, d) => TableEvents.OnLeaveTable(d),
+        [EventNames.LeaveClubRoom] = (_, d) => TableEvents.OnLeaveTable(d),
+        [EventNames.UserWinner] = (_, d) => TableEvents.OnUserWinner(d),
+        [EventNames.CollectBonus] = (_, d) => DashboardUI.Inst.OnCollectBonus(d),
+        [EventNames.TableList] = (raw, _) => DashboardUI.OnTableList(raw),
+        [EventNames.BuddyList] = (raw, _) => RouteBuddies(raw),
+        [EventNames.BlockUserList] = (raw, _) => RouteBuddies(raw),
+        [EventNames.BuddyNotification] = (raw, _) => RouteBuddies(raw),
+        [EventNames.AddBuddyReq] = (_, d) => TableEvents.OnAddBuddyRequestArrive(d, 0),
+        [EventNames.InviteOnTableUser] = (_, d) => TableEvents.OnAddBuddyRequestArrive(d, 1),
+        [EventNames.InviteFriendsList] = (raw, d) => RouteInvite(raw, d),
+        [EventNames.InviteGlobalUser] = (raw, d) => RouteInvite(raw, d),
+        [EventNames.SendMsg] = (_, d) => ChatUI.Inst?.RefreshScroll(d),
+        [EventNames.BuyGift] = (_, d) => TableEvents.OnSendGift(d),
+        [EventNames.LeaderBoard] = (raw, _) => DashboardUI.Inst.openLeaderboard(EventNames.LeaderBoard, raw),
+        [EventNames.LeaderBoardWinRatio] = (raw, _) => DashboardUI.Inst.openLeaderboard(EventNames.LeaderBoardWinRatio, raw),
+        [EventNames.UserProfile] = (_, d) => OnUserProfile(d),
+        [EventNames.UMP] = (_, _) => ProfileUI.Inst?.SaveName(),
+        [EventNames.RemoveBuddy] = (_, _) => ShowToastMsg("Remove buddy from your friends list succesfully!", 2),
+        [EventNames.AddBuddy] = (_, _) => ShowToastMsg("Buddy request sent succesfully!", 2),
+        [EventNames.UserLogout] = (_, _) => OnUserLogout(),
+    };
+
+    private static void RouteBuddies(JsonNode? raw)
+    {
+        if (BuddiesUI.Inst != null)
+            BuddiesUI.Inst.InitList(raw);
+        else
+            DashboardUI.Inst.OpenBuddiesUI(raw);
+    }
+
+    private static void RouteInvite(JsonNode? raw, JsonObject data)
+    {
+        if (InviteUI.Inst != null)
+            InviteUI.Inst.InitData(raw);
+        else
+            TableEvents.OnOpenInviteFriends(data);
+    }
+
+    private void OnUserProfile(JsonObject data)
+    {
+        if (ProfileUI.Inst == null)
+        {
+            Node? parent = _gameState switch
+            {
+                UIState.LudoPlay => TableScreen,
+                UIState.Dashboard => DashboardUI.Inst.Node,
+                _ => null,
+            };
+            if (parent == null)
+                return;
+            ProfileUI.Create(parent);
+        }
+        ProfileUI.Inst?.Init(data);
+    }
+
+    /// <summary>The table screen's node, registered by the table subsystem when it builds its screen.</summary>
+    public Node? TableScreen { get; set; }
+
+    private void OnUserLogout()
+    {
+        ShowToastMsg("Logout Successfully!", 2);
+        if (session == GameSession.gmail)
+            GoogleLoginManager.Inst.OnSignOut();
+        else if (session == GameSession.fb)
+            FacebookLoginManager.Inst.FacebookLogOut();
+
+        Settings.DeleteAll();
+        Settings.SetInt("session", 0);
+        // The identifier stands for the device, not the session: a guest who signs in again is the same guest.
+        Settings.SetString(DeviceIdKey, deviceUniqueIdentifier);
+        Settings.Flush();
+        OpenScreenUI("LoginUI");
+    }
+
+    /// <summary>The login response: fills the session and goes to the dashboard or back to the table.</summary>
+    private void OnLoginResponse(JsonObject data)
+    {
+        isSocketDisconnect = false;
+        onceTry = false;
+        isReloginCalled = false;
+
+        myProfile._id = JRUtility.STRING_ParseAndGetValue(data, "_id", "");
+        myProfile.fid = JRUtility.STRING_ParseAndGetValue(data, "fid", "");
+        myProfile.gid = JRUtility.STRING_ParseAndGetValue(data, "gid", "");
+        myProfile.userName = JRUtility.STRING_ParseAndGetValue(data, "userName", "");
+        myProfile.firstName = JRUtility.STRING_ParseAndGetValue(data, "firstName", "");
+        myProfile.lastName = JRUtility.STRING_ParseAndGetValue(data, "lastName", "");
+        myProfile.profileUrl = JRUtility.STRING_ParseAndGetValue(data, "pp", "");
+        myProfile.country = JRUtility.STRING_ParseAndGetValue(data, "region", "in");
+
+        // A kind the client does not know still signed in: keep it as a guest, and store what
+        // the next start can read back.
+        session = ParseSession(JRUtility.STRING_ParseAndGetValue(data, "ult", "guest")) ?? GameSession.guest;
+        Settings.SetString("session", session.ToString());
+
+        myProfile.chips = JRUtility.DOUBLE_ParseAndGetValue(data, "chips", 0);
+        myProfile.bonuschips = JRUtility.DOUBLE_ParseAndGetValue(data, "bonusChips", 0);
+        Settings.Flush();
+
+        OnUpdateUserData();
+
+        if (notificationData != null
+            && JRUtility.STRING_ParseAndGetValue(notificationData, "type", "") == "PLAY_REFUNDED")
+        {
+            OpenAlert("ALERT", JRUtility.STRING_ParseAndGetValue(notificationData, "message", ""), 0);
+            notificationData = null;
+        }
+
+        if (_gameState != UIState.LudoPlay)
+            LoginUI.Inst.LoadSuccessDashboard();
+
+        if (data.TryGetPropertyValue("tbid", out JsonNode? tbidNode))
+        {
+            // A JSON null names no table, like an empty text.
+            string tbid = tbidNode is null ? "" : JRUtility.STRING_ParseAndGetValue(data, "tbid", "");
+            if (tbid.Length > 0)
+            {
+                Preloader.Inst.EnablePreloader("", 10);
+                SocketHandler_OnSocketEmit(EventNames.RJT, new JsonObject
+                {
+                    ["_id"] = myProfile._id,
+                    ["tbid"] = tbid,
+                });
+            }
+            else if (_gameState != UIState.Dashboard)
+            {
+                LoginUI.Inst.LoadSuccessDashboard();
+            }
+        }
+    }
+
+    /// <summary>Creates an alert under the main screen area with the given buttons shown.</summary>
+    public AlertUI OpenAlert(string title, string msg, params int[] buttons)
+    {
+        AlertUI alert = AlertUI.Create(mainScreen);
+        alert.InitAlert(title, msg);
+        foreach (int index in buttons)
+            alert.btnList[index].Node.SetActive(true);
+        return alert;
+    }
+
+    /// <summary>Stores the sound and vibration switches (background and exit).</summary>
+    public void SaveData()
+    {
+        Settings.SetInt("vibrate", isVibrate ? 1 : 0);
+        Settings.SetInt("sound", isSound ? 1 : 0);
+        Settings.Flush();
+    }
+
+    // ---- connection ----
+
+    /// <summary>The device reports a network connection.</summary>
+    public bool internetAvail => _platform.Device.InternetReachable;
+
+    /// <summary>The connectivity probe: a second opinion on whether the internet answers.</summary>
+    public IEnumerator<Wait> checkInternetConnection()
+    {
+        isReachable = internetAvail;
+        Uri? probe = Uri.TryCreate(_internetCheckUrl, UriKind.Absolute, out Uri? u) ? u : null;
+        if (probe is null)
+            Log("connectivity probe address is not usable; trusting the device's network report");
+        while (true)
+        {
+            if (probe is null)
+            {
+                isReachable = internetAvail;
+            }
+            else
+            {
+                Task<HttpReply> request = _platform.Http.GetAsync(probe);
+                yield return Wait.Until(() => request.IsCompleted);
+                isReachable = request.IsCompletedSuccessfully && request.Result.Ok;
+            }
+            yield return Wait.RealSeconds(isReachable ? 3 : 1);
+        }
+    }
+}

@@ -1,0 +1,407 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Vellora.Client.Lobby;
+using Vellora.Client.Services;
+using Vellora.Engine;
+using Vellora.Engine.Platform;
+using Vellora.Protocol;
+
+namespace Vellora.Client.Session;
+
+/// <summary>
+/// The one connection to the game server: start-up configuration and gate, connect, heartbeat,
+/// lost-connection watch and the reconnect cycle.
+/// </summary>
+public sealed class SocketHandler : Behaviour
+{
+    public static SocketHandler Inst { get; private set; } = null!;
+
+    public ISocketIo socket = null!;
+    public bool isPongReceived;
+    public int pingMissCounter;
+    public bool isDebugLog;
+    public ChooseSERVER _server = ChooseSERVER.Live;
+    public string[] _versionUrls = ["", "", ""];
+    public string[] _uploadImgpaths = ["", "", ""];
+
+    /// <summary>Heartbeats that may go unanswered in a row before the connection counts as lost.</summary>
+    public const int MaxMissedHeartbeats = 3;
+
+    /// <summary>How long a re-sent login may stay unanswered before the cycle starts again.</summary>
+    public const double ReloginAnswerSeconds = 10;
+
+    /// <summary>The longest pause between two start-up configuration retries.</summary>
+    public const double MaxConfigRetrySeconds = 30;
+
+    /// <summary>The start-up configuration could not be had yet and is being asked for again.</summary>
+    public bool configRetrying { get; private set; }
+
+    private IHttp _http = null!;
+    private IDevice _device = null!;
+    private double _pingWatchSeconds = 45;
+    private Uri? _address;
+    private double _lastServerSign;
+    private double _reloginSentAt;
+    private bool _initDone;
+
+    // The fallback request's hand-over slot: written once by the completion thread, read by the frame loop.
+    private string _receivedBody = "";
+    private volatile bool _fallbackDone;
+
+    protected override void Awake() => Inst = this;
+
+    internal void Create(ClientPlatform platform, ClientConfig config)
+    {
+        socket = platform.Socket;
+        _http = platform.Http;
+        _device = platform.Device;
+        _server = config.Server;
+        _versionUrls[(int)_server] = config.ConfigAddress;
+        _uploadImgpaths[(int)_server] = config.ImageServerBase;
+        _pingWatchSeconds = config.PingWatchSeconds;
+    }
+
+    internal static void Reset() => Inst = null!;
+
+    public bool isSocketConnected => socket.Connected;
+
+    private static GS gs => GS.Inst;
+
+    private void DebugLog(string line)
+    {
+        if (isDebugLog)
+            gs.Log(line);
+    }
+
+    protected override void Start() => StartSequence(StartUp());
+
+    /// <summary>Waits for a network, then asks for the start-up configuration.</summary>
+    private IEnumerator<Wait> StartUp()
+    {
+        while (!(gs.internetAvail || gs.isReachable))
+            yield return Wait.RealSeconds(0.1);
+        StartSequence(ChooseServer());
+    }
+
+    private IEnumerator<Wait> ChooseServer()
+    {
+        string url = _versionUrls[(int)_server];
+        Task<HttpReply> request = Get(url);
+        yield return Wait.Until(() => request.IsCompleted);
+        HttpReply reply = request.Result;
+        if (reply.Error is null)
+        {
+            if (TryApplyConfiguration(reply.Text))
+                yield break;
+        }
+        else
+        {
+            gs.Log("### ChooseServer ### Err : " + reply.Error);
+        }
+        StartSequence(AdvanceWWWRequest(url, "choose"));
+    }
+
+    /// <summary>
+    /// The fallback request. It keeps trying with a growing pause while the configuration cannot be
+    /// fetched or read, so an unreachable server is waited out instead of leaving a dead start screen.
+    /// </summary>
+    private IEnumerator<Wait> AdvanceWWWRequest(string url, string _TYPE)
+    {
+        double pause = 1;
+        while (true)
+        {
+            yield return Wait.RealSeconds(pause);
+            Volatile.Write(ref _receivedBody, "");
+            _fallbackDone = false;
+            Get(url).ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully && t.Result.Error is null && t.Result.StatusCode == 200)
+                    Volatile.Write(ref _receivedBody, t.Result.Text);
+                _fallbackDone = true;
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            yield return Wait.Until(() => _fallbackDone);
+
+            string body = Volatile.Read(ref _receivedBody);
+            if (body.Length > 0 && _TYPE == "choose" && TryApplyConfiguration(body))
+            {
+                configRetrying = false;
+                yield break;
+            }
+            configRetrying = true;
+            pause = Math.Min(pause * 2, MaxConfigRetrySeconds);
+            gs.Log("start-up configuration not usable; next try in " + pause.ToString(CultureInfo.InvariantCulture) + " s");
+        }
+    }
+
+    private Task<HttpReply> Get(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? address))
+            return Task.FromResult(HttpReply.Failed("not an address: " + url));
+        return _http.GetAsync(address);
+    }
+
+    private bool TryApplyConfiguration(string body)
+    {
+        if (!gs.TryAESDecrypt(body.Trim(), out string plain, out string reason)
+            || !JsonText.TryParseObject(plain, out JsonObject data, out reason))
+        {
+            gs.Log("start-up configuration unreadable: " + reason);
+            return false;
+        }
+        DataSplit(data);
+        return true;
+    }
+
+    /// <summary>Applies the configuration: the gate, then the connection.</summary>
+    public void DataSplit(JsonObject data)
+    {
+        gs.Log("config : " + data.ToJsonString());
+        gs._config = new Config(data);
+        Config config = gs._config;
+
+        if (gs.reporterObj != null)
+            gs.reporterObj.SetActive(config.FRONTEND_LOG);
+        isDebugLog = config.FRONTEND_LOG;
+
+        bool forceUpdate = config.av > AppVersionNumber(_device.AppVersion) && config.avfd;
+
+        DownloadPopup.Inst?.onClose();
+
+        if (forceUpdate)
+        {
+            Preloader.Inst.DisablePreloader();
+            DownloadPopup.Create(gs.mainScreen).forceUpdateMsg();
+            return;
+        }
+        if (config.maintenance_flag)
+        {
+            Preloader.Inst.DisablePreloader();
+            DownloadPopup.Create(gs.mainScreen).maintananceMsg(config.maintenance_msg);
+            return;
+        }
+
+        string address = config.SocketAddress();
+        if (!Uri.TryCreate(address, UriKind.Absolute, out _address))
+        {
+            gs.Log("game server address is not usable: " + address);
+            return;
+        }
+        Init();
+        StartSequence(LoginUI.Inst.RememberLogin());
+    }
+
+    /// <summary>The app's version text as a number; a text that is not a number counts as 0.</summary>
+    public static float AppVersionNumber(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : 0f;
+
+    public void Init()
+    {
+        if (_address is null)
+            return;
+        socket.On("res", TestResponse);
+        socket.On("hb", TestPong);
+        if (!_initDone)
+        {
+            socket.Opened += TestOpen;
+            socket.Error += TestError;
+            socket.Closed += TestClose;
+            socket.Ping += OnServerPing;
+            _initDone = true;
+        }
+        _lastServerSign = Time.RealTime;
+        socket.Connect(_address);
+        StartSequence(CheckPingPong());
+    }
+
+    public void Connect()
+    {
+        if (!socket.Connected && _address is not null)
+        {
+            _lastServerSign = Time.RealTime;
+            socket.Connect(_address);
+        }
+    }
+
+    public void Close()
+    {
+        if (socket.Connected)
+            socket.Close();
+    }
+
+    /// <summary>Logs (when asked), enciphers and emits a request envelope.</summary>
+    public void SendData(JsonObject obj)
+    {
+        if (isDebugLog)
+            gs.Log("<color=blue>[SocketIO] SEND: </color>" + LogMask.Masked(obj));
+        if (!gs.TryAESEncrypt(JsonText.Print(obj), out string cipherText, out string reason))
+        {
+            gs.Log("request not sent: " + reason);
+            return;
+        }
+        var payload = new JsonObject { ["data"] = cipherText };
+        socket.Emit("req", JsonText.Print(payload));
+    }
+
+    /// <summary>Deciphers one "res" event and hands the envelope to the router.</summary>
+    public void TestResponse(string json)
+    {
+        if (!TryOpenEnvelope(json, out JsonObject envelope, out string reason))
+        {
+            DebugLog("[SocketIO] dropped an event: " + reason);
+            return;
+        }
+        if (isDebugLog)
+            gs.Log("<color=green>[SocketIO] RECEIVED: </color>" + LogMask.Masked(envelope));
+        gs.OnReceiveData(envelope);
+    }
+
+    private static bool TryOpenEnvelope(string json, out JsonObject envelope, out string reason)
+    {
+        envelope = [];
+        if (!JsonText.TryParseObject(json, out JsonObject payload, out reason))
+            return false;
+        if (!payload.TryGetPropertyValue("data", out JsonNode? field))
+        {
+            reason = "no data field";
+            return false;
+        }
+        string text = (field is JsonValue v && v.TryGetValue(out string? s) ? s : JsonText.Print(field)).Trim('"');
+        return gs.TryAESDecrypt(text, out string plain, out reason)
+               && JsonText.TryParseObject(plain, out envelope, out reason);
+    }
+
+    private void TestOpen()
+    {
+        DebugLog("[SocketIO] TestOpen");
+        _lastServerSign = Time.RealTime;
+        pingMissCounter = 0;
+    }
+
+    private void TestError(string reason)
+    {
+        DebugLog("[SocketIO] TestError");
+        if (!gs.isReloginCalled)
+            gs.isSocketDisconnect = true;
+    }
+
+    private void TestClose(string reason)
+    {
+        DebugLog("[SocketIO] TestClose");
+        if (!gs.isReloginCalled)
+            gs.isSocketDisconnect = true;
+        gs.notificationData = null;
+    }
+
+    private void TestPong(string _) => isPongReceived = true;
+
+    private void OnServerPing() => _lastServerSign = Time.RealTime;
+
+    /// <summary>The heartbeat; a run of unanswered beats counts as a lost connection.</summary>
+    private IEnumerator<Wait> CheckPingPong()
+    {
+        yield return Wait.RealSeconds(4);
+        while (true)
+        {
+            if (socket.Connected && gs.internetAvail)
+            {
+                isPongReceived = false;
+                socket.Emit("hb", "{}");
+                yield return Wait.RealSeconds(3);
+                if (isPongReceived)
+                {
+                    pingMissCounter = 0;
+                }
+                else if (++pingMissCounter > MaxMissedHeartbeats)
+                {
+                    pingMissCounter = 0;
+                    LoseConnection("no heartbeat answer");
+                }
+            }
+            else
+            {
+                yield return Wait.RealSeconds(1);
+            }
+        }
+    }
+
+    /// <summary>A connection that still looks up but has gone quiet: close it and let the cycle run.</summary>
+    private void LoseConnection(string why)
+    {
+        gs.Log("connection lost: " + why);
+        socket.Close();
+        TestClose(why);
+    }
+
+    protected override void Update()
+    {
+        if (socket.Connected && Time.RealTime - _lastServerSign > _pingWatchSeconds)
+        {
+            _lastServerSign = Time.RealTime;
+            LoseConnection("no server ping");
+        }
+
+        // The login re-sent by the cycle went unanswered: the connection was lost again meanwhile.
+        if (gs.isReloginCalled && gs.isSocketDisconnect && Time.RealTime - _reloginSentAt > ReloginAnswerSeconds)
+        {
+            gs.isReloginCalled = false;
+            gs.onceTry = false;
+        }
+
+        if (gs.isSocketDisconnect && !gs.onceTry)
+        {
+            gs.onceTry = true;
+            gs.isReloginCalled = false;
+            StartSequence(ReInitSocket());
+        }
+    }
+
+    private IEnumerator<Wait> ReInitSocket()
+    {
+        yield return Wait.RealSeconds(1);
+        while (true)
+        {
+            if (gs.isReachable && gs.internetAvail)
+            {
+                if (socket.Connected)
+                {
+                    gs.isReloginCalled = true;
+                    _reloginSentAt = Time.RealTime;
+                    ReLogin();
+                    yield break;
+                }
+                Connect();
+                yield return Wait.RealSeconds(3);
+            }
+            else
+            {
+                yield return Wait.RealSeconds(0.5);
+            }
+        }
+    }
+
+    public void ReLogin()
+    {
+        gs.Log("==============>ReLogin");
+        if (gs._gameState != UIState.Login)
+        {
+            LoginUI.Inst.LoginUser();
+        }
+        else
+        {
+            gs.isSocketDisconnect = false;
+            gs.onceTry = false;
+            gs.isReloginCalled = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_initDone)
+        {
+            socket.Opened -= TestOpen;
+            socket.Error -= TestError;
+            socket.Closed -= TestClose;
+            socket.Ping -= OnServerPing;
+        }
+    }
+}

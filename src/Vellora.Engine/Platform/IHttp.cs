@@ -1,0 +1,16 @@
+namespace Vellora.Engine.Platform;
+
+/// <summary>
+/// Plain HTTP with standard certificate validation. Every call returns at once; the task
+/// completes on any thread, so callers hand results to the frame loop through the inbox.
+/// A task never faults: transport failures come back as a reply with <see cref="HttpReply.Error"/> set.
+/// </summary>
+public interface IHttp
+{
+    /// <summary>GET of a text or a picture.</summary>
+    Task<HttpReply> GetAsync(Uri address, CancellationToken cancellationToken = default);
+
+    /// <summary>Multipart POST of one file field (picture upload).</summary>
+    Task<HttpReply> PostFileAsync(Uri address, string fieldName, string fileName, string contentType,
+        byte[] content, CancellationToken cancellationToken = default);
+}

@@ -1,0 +1,344 @@
+using System.Text.Json.Nodes;
+using Vellora.Client.Session;
+using Vellora.Client.Tests.Harness;
+using Vellora.Engine;
+using Vellora.Engine.Platform;
+using Vellora.Protocol;
+
+namespace Vellora.Client.Tests.Session;
+
+public sealed class ConnectionTests
+{
+    private static ClientHarness WithConfig(string extraFields, string appVersion = "1.5")
+    {
+        JsonObject config = ClientHarness.DefaultConfig();
+        foreach (var (key, value) in JsonNode.Parse(extraFields)!.AsObject().ToList())
+        {
+            if (value is null && key.StartsWith('-'))
+                config.Remove(key[1..]);
+            else
+                config[key] = value?.DeepClone();
+        }
+        return new ClientHarness(config, beforeBuild: h => h.Device.AppVersion = appVersion);
+    }
+
+    public static TheoryData<string, string, string?, string?> Gates() => new()
+    {
+        // configuration fields, app version, socket address prefix (null: no connect), notice caption
+        { """{"-proto":null}""", "1.5", "ws://127.0.0.1:9/socket.io/?EIO=4&transport=websocket", null },
+        { """{"proto":"https","host":"game.example","port":"443"}""", "1.5", "wss://game.example:443/socket.io/", null },
+        { """{"proto":"HTTP"}""", "1.5", "wss://", null },
+        { """{"av":1.5,"avfd":true}""", "1.5", "ws://", null },
+        { """{"av":2.0,"avfd":false}""", "1.5", "ws://", null },
+        { """{"av":2.0,"avfd":true}""", "1.5", null, "UPDATE NOW" },
+        { """{"av":"1.6","avfd":true}""", "1.5", null, "UPDATE NOW" },
+        { """{"av":0.5,"avfd":true}""", "beta", null, "UPDATE NOW" },
+        { """{"av":1.0,"avfd":"true"}""", "0.1", "ws://", null },
+        { """{"maintenance_flag":true,"maintenance_msg":"Back at noon"}""", "1.5", null, "QUIT" },
+        { """{"maintenance_flag":true,"av":9,"avfd":true}""", "1.5", null, "UPDATE NOW" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gates))]
+    public void The_gate_decides_between_connecting_and_the_update_notice(string fields, string appVersion,
+        string? address, string? caption)
+    {
+        using ClientHarness h = WithConfig(fields, appVersion);
+        h.RunFor(3);
+
+        if (address is null)
+        {
+            Assert.Empty(h.Socket.ConnectCalls);
+            Assert.NotNull(DownloadPopup.Inst);
+            Assert.Equal(caption, DownloadPopup.Inst!.btnText.Text);
+            Assert.False(h.App.Preloader.IsShown);
+        }
+        else
+        {
+            Assert.StartsWith(address, Assert.Single(h.Socket.ConnectCalls).OriginalString);
+            Assert.Null(DownloadPopup.Inst);
+        }
+    }
+
+    [Fact]
+    public void The_forced_update_notice_names_the_version_and_opens_the_store_while_maintenance_quits()
+    {
+        using (ClientHarness h = WithConfig("""{"av":1.5,"avfd":true}""", "1.4"))
+        {
+            h.RunFor(2);
+            DownloadPopup popup = DownloadPopup.Inst!;
+            Assert.Equal("We are aware of issues for players who upgraded to android 1.5, please upgrade to new version to enjoy crash-free experiences.",
+                popup.msgText.Text);
+            popup.OnUpdateApp();
+            h.RunFor(1);
+            Assert.Equal(["https://store.example/vellora"], h.Device.Opened);
+            Assert.Equal(0, h.Device.QuitCalls);
+            Assert.False(popup.Node.IsDestroyed);
+        }
+        using (ClientHarness h = WithConfig("""{"maintenance_flag":true,"maintenance_msg":"Back at noon"}"""))
+        {
+            h.RunFor(2);
+            Assert.Equal("Back at noon", DownloadPopup.Inst!.msgText.Text);
+            DownloadPopup.Inst.OnUpdateApp();
+            Assert.Equal(1, h.Device.QuitCalls);
+            Assert.Empty(h.Device.Opened);
+        }
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("\"1\"", true)]
+    [InlineData("true", false)]
+    [InlineData("0", false)]
+    public void The_log_switch_is_an_integer(string value, bool on)
+    {
+        using ClientHarness h = WithConfig($$"""{"FRONTEND_LOG":{{value}}}""");
+        h.Start();
+
+        Assert.Equal(on, h.App.SocketHandler.isDebugLog);
+        Assert.Equal(on, h.GS.reporterObj!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_sent_log_masks_the_device_identifier()
+    {
+        using ClientHarness h = WithConfig("""{"FRONTEND_LOG":1}""");
+        h.Start();
+        h.App.LoginUI.OnUIBtnCLick("guest");
+
+        string device = h.GS.deviceUniqueIdentifier;
+        Assert.True(Guid.TryParse(device, out _));
+        string sent = Assert.Single(h.LogLines, l => l.Contains("[SocketIO] SEND: ") && l.Contains("GAME_LOGIN"));
+        Assert.Contains("\"DeviceId\":\"***\"", sent);
+        Assert.DoesNotContain(device, string.Join("\n", h.LogLines));
+        // ...while the request itself carries it.
+        JsonNode login = h.Sent(EventNames.GameLogin)[0]["data"]!;
+        Assert.Equal(device, login["DeviceId"]!.GetValue<string>());
+        Assert.Equal(device, login["SerialNumber"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void The_device_identifier_survives_a_restart()
+    {
+        string first;
+        string path;
+        using (var h = new ClientHarness())
+        {
+            first = h.GS.deviceUniqueIdentifier;
+            path = h.SettingsPath;
+            using var again = new ClientHarness(settingsPath: path);
+            Assert.Equal(first, again.GS.deviceUniqueIdentifier);
+        }
+    }
+
+    [Fact]
+    public void An_unusable_configuration_is_asked_for_again_with_a_growing_pause()
+    {
+        using var h = new ClientHarness(beforeBuild: b => b.Http.Answer(ClientHarness.ConfigUrl, HttpReply.Success("not base64 at all")));
+
+        // Pauses of 1, 2, 4 ... seconds between the tries.
+        (double Run, int Requests)[] checkpoints = [(0.5, 1), (1, 2), (1.4, 2), (0.4, 3), (3.6, 3), (0.4, 4)];
+        foreach (var (run, requests) in checkpoints)
+        {
+            h.RunFor(run);
+            Assert.Equal(requests, h.Http.RequestsTo(ClientHarness.ConfigUrl).Count());
+        }
+        Assert.True(h.App.Preloader.IsShown);
+        Assert.Equal("Connecting to server", h.App.Preloader.loadTxt.Text);
+        Assert.Empty(h.Socket.ConnectCalls);
+
+        h.ServeConfig(ClientHarness.DefaultConfig());
+        h.RunUntil(() => h.Socket.Connected, 60, "the client connects once the configuration is served");
+        h.RunFor(2);
+        Assert.False(h.App.Preloader.IsShown);
+    }
+
+    [Fact]
+    public void The_start_waits_for_a_network()
+    {
+        using var h = new ClientHarness(beforeBuild: b =>
+        {
+            b.Device.InternetReachable = false;
+            b.Http.Answer(ClientHarness.ProbeUrl, new HttpReply(0, [], "unreachable"));
+        });
+        h.RunFor(5);
+        Assert.Empty(h.Http.RequestsTo(ClientHarness.ConfigUrl));
+        Assert.True(h.App.Preloader.IsShown);
+
+        h.Device.InternetReachable = true;
+        h.RunUntil(() => h.Socket.Connected, 2, "the client connects once the network is there");
+    }
+
+    private static (bool Lost, bool Once, bool Relogin) Flags(ClientHarness h) =>
+        (h.GS.isSocketDisconnect, h.GS.onceTry, h.GS.isReloginCalled);
+
+    [Fact]
+    public void A_lost_connection_runs_through_the_reconnect_states_and_signs_in_once_more()
+    {
+        using var h = new ClientHarness();
+        h.SignInAsGuest();
+        h.Socket.AutoOpen = false;
+        int logins = h.Sent(EventNames.GameLogin).Count;
+
+        h.Socket.Drop();
+        Assert.Equal((true, false, false), Flags(h)); // Lost
+        h.Step();
+        Assert.Equal((true, true, false), Flags(h)); // Reconnecting
+        Assert.True(h.App.NetworkPreloader.IsShown);
+
+        h.RunFor(1.1);
+        int connects = h.Socket.ConnectCalls.Count;
+        h.RunFor(3);
+        Assert.Equal(connects + 1, h.Socket.ConnectCalls.Count); // one attempt every 3 s
+        h.Socket.Open();
+        h.RunFor(3.1);
+        Assert.Equal((true, true, true), Flags(h)); // Re-signing
+        Assert.Equal(logins + 1, h.Sent(EventNames.GameLogin).Count);
+
+        h.Receive(EventNames.GameLogin, ClientHarness.LoginData());
+        Assert.Equal((false, false, false), Flags(h)); // Connected again
+        h.Step();
+        Assert.False(h.App.NetworkPreloader.IsShown);
+        Assert.True(h.App.DashboardUI.IsShown);
+        h.RunFor(20);
+        Assert.Equal(logins + 1, h.Sent(EventNames.GameLogin).Count);
+    }
+
+    [Fact]
+    public void Lost_again_while_re_signing_waits_for_the_answer_and_then_starts_over()
+    {
+        using var h = new ClientHarness();
+        h.SignInAsGuest();
+        int logins = h.Sent(EventNames.GameLogin).Count;
+        h.Socket.Drop();
+        h.RunUntil(() => h.GS.isReloginCalled, 10, "the cycle re-sends the login");
+        Assert.Equal(logins + 1, h.Sent(EventNames.GameLogin).Count);
+
+        h.Socket.Drop(); // no second cycle while the re-sent login may still be answered
+        h.RunFor(5);
+        Assert.Equal(logins + 1, h.Sent(EventNames.GameLogin).Count);
+        Assert.True(h.App.NetworkPreloader.IsShown);
+
+        h.RunUntil(() => h.Sent(EventNames.GameLogin).Count == logins + 2, 15, "a new cycle after 10 s without an answer");
+        h.Receive(EventNames.GameLogin, ClientHarness.LoginData());
+        h.Step();
+        Assert.Equal((false, false, false), Flags(h));
+        Assert.False(h.App.NetworkPreloader.IsShown);
+    }
+
+    [Fact]
+    public void Re_login_on_the_login_screen_sends_nothing_and_clears_the_flags()
+    {
+        using var h = new ClientHarness();
+        h.Start();
+        Assert.True(h.App.LoginUI.IsShown);
+        h.Socket.Drop();
+        h.RunFor(5);
+
+        Assert.Equal((false, false, false), Flags(h));
+        Assert.Empty(h.Sent(EventNames.GameLogin));
+    }
+
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    public void Unanswered_heartbeats_count_as_a_lost_connection(bool answered, bool network, bool lost)
+    {
+        using var h = new ClientHarness();
+        h.SignInAsGuest();
+        h.Socket.AnswerHeartbeats = answered;
+        h.Device.InternetReachable = network;
+        int closes = h.Socket.CloseCalls;
+
+        h.RunFor(4 + 3 * 3 + 1); // three misses are tolerated
+        Assert.Equal(closes, h.Socket.CloseCalls);
+        h.RunFor(3);
+
+        Assert.Equal(lost, h.Socket.CloseCalls > closes);
+        Assert.Equal(lost, h.GS.isSocketDisconnect || h.GS.onceTry);
+        Assert.Equal(network, h.Socket.Emitted.Any(e => e.Event == "hb"));
+    }
+
+    [Theory]
+    [InlineData(20, false)]
+    [InlineData(0, true)]
+    public void A_connection_without_server_pings_is_closed(double pingEvery, bool lost)
+    {
+        using var h = new ClientHarness();
+        h.SignInAsGuest();
+        for (double t = 0; t < 50; t += 1)
+        {
+            if (pingEvery > 0 && t % pingEvery == 0)
+                h.Socket.ServerPing();
+            h.RunFor(1);
+        }
+        Assert.Equal(lost, h.GS.isSocketDisconnect || h.GS.onceTry);
+    }
+
+    [Fact]
+    public void Close_while_not_connected_does_nothing()
+    {
+        using var h = new ClientHarness(beforeBuild: b => b.Socket.AutoOpen = false);
+        h.RunFor(2);
+        h.App.SocketHandler.Close();
+        Assert.Equal(0, h.Socket.CloseCalls);
+        Assert.False(h.GS.isSocketDisconnect);
+    }
+
+    public static TheoryData<string, string> Garbage() => new()
+    {
+        { "random Base64", """{"data":"q83vEjRWeJA="}""" },
+        { "wrong key", "WRONG_KEY" },
+        { "valid cipher around invalid JSON", "BAD_JSON" },
+        { "an array envelope", "ARRAY" },
+        { "no data field", """{"dat":"x"}""" },
+        { "a number for data", """{"data":12}""" },
+        { "empty data", """{"data":""}""" },
+        { "not JSON at all", "\u0001\u0002garbage" },
+        { "an array payload", """["data"]""" },
+        { "duplicate keys", """{"data":"a","data":"b"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Garbage))]
+    public void Garbage_from_the_server_is_dropped_and_the_session_goes_on(string what, string payload)
+    {
+        using var h = new ClientHarness();
+        h.SignInAsGuest();
+        string raw = payload switch
+        {
+            "WRONG_KEY" => new JsonObject { ["data"] = new PayloadCipher("ffffffffffffffff", ClientHarness.Iv).Encrypt("""{"en":"tableList","data":[1]}""") }.ToJsonString(),
+            "BAD_JSON" => new JsonObject { ["data"] = ClientHarness.Encrypt("""{"en":"tableList","data":[1""") }.ToJsonString(),
+            "ARRAY" => new JsonObject { ["data"] = ClientHarness.Encrypt("""[{"en":"tableList"}]""") }.ToJsonString(),
+            _ => payload,
+        };
+
+        h.ReceiveRaw(raw);
+        h.Step(3);
+        h.Receive(EventNames.TableList, new JsonArray(100));
+
+        Assert.True(h.Socket.Connected, what);
+        Assert.Equal([100], h.GS._config.tableList);
+    }
+
+    [Fact]
+    public void Fields_of_the_wrong_kind_read_as_defaults_and_the_session_goes_on()
+    {
+        using var h = new ClientHarness();
+        h.SignInAsGuest();
+        h.Receive(EventNames.GameLogin, JsonNode.Parse("""{"_id":{"a":1},"chips":"lots","bonusChips":[1],"ult":7,"tbid":{"x":1}}"""));
+        foreach (string en in EventNames.Incoming)
+        {
+            h.Receive(en, JsonValue.Create(42));
+            h.Receive(en, JsonNode.Parse("""{"data":null,"bonus":null,"pp":{"x":[]},"_id":[]}"""));
+            h.Receive(en, null);
+        }
+        h.Step(5);
+
+        Assert.True(h.Socket.Connected);
+        Assert.Equal(0, h.GS.myProfile.chips);
+        h.Receive(EventNames.TableList, new JsonArray(5));
+        Assert.Contains(5.0, h.GS._config.tableList);
+    }
+}
