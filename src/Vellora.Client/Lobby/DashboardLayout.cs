@@ -32,6 +32,7 @@ public static class DashboardLayout
         UiKit.IconButton(plate, "freecoin", "", 72, 180, 0, click, Palette.Green, caption: "+");
         Node burst = UiKit.Add(plate, "ParticleBlast", 10, 10, -175, 0);
         dashboard.particleBlast = burst.AddComponent<ParticleBurst>();
+        dashboard.particleBlast.Capacity = 128;
         dashboard.particleBlast.StartColor = Palette.Gold;
         dashboard.particleBlast.EndColor = Palette.Yellow.WithAlpha(0f);
 
