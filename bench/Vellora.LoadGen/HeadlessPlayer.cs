@@ -1,0 +1,293 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Vellora.Protocol;
+
+namespace Vellora.LoadGen;
+
+/// <summary>
+/// A guest who plays public rounds over the real protocol with no screen: signs in, asks for
+/// quick play, rolls on its turns, moves the first token its own board allows and reports the
+/// capture as the client works it out. It keeps its board from what the server announces and
+/// compares it with the token places every "UTS" carries.
+/// </summary>
+public sealed class HeadlessPlayer : IAsyncDisposable
+{
+    private readonly EnvelopeCodec _codec;
+    private readonly PlayerStats _stats;
+    private readonly string _deviceId;
+    private readonly TimeSpan _think;
+    private readonly SocketIoClientConnection _socket = new();
+    private readonly ClientBoard _board = new();
+    private readonly Lock _gate = new();
+    private readonly Dictionary<int, string> _seatUsers = new();
+    private readonly TaskCompletionSource _signedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private string _status = "";
+    private int _mySeat = -1;
+    private int _turnSeat = -1;
+    private int _dice;
+    private long _rollSentAt;
+    private bool _stopping;
+
+    public HeadlessPlayer(EnvelopeCodec codec, PlayerStats stats, string deviceId, TimeSpan think)
+    {
+        _codec = codec;
+        _stats = stats;
+        _deviceId = deviceId;
+        _think = think;
+        _socket.EventReceived = OnSocketEventAsync;
+        _socket.Closed += reason => Observer?.Invoke("closed", new JsonObject { ["reason"] = reason });
+    }
+
+    /// <summary>Sees every deciphered event after the player has handled it (tests watch with this).</summary>
+    public Action<string, JsonObject>? Observer { get; set; }
+
+    /// <summary>Asks for a new table whenever it is taken off one.</summary>
+    public bool KeepPlaying { get; set; } = true;
+
+    public string UserId { get; private set; } = "";
+
+    /// <summary>The board as this player sees it, token places by seat.</summary>
+    public int[] TokensOf(int seat)
+    {
+        lock (_gate) return _board.Tokens(seat);
+    }
+
+    public async Task StartAsync(Uri server, TimeSpan timeout)
+    {
+        await _socket.ConnectAsync(server, timeout);
+        await SendAsync("GAME_LOGIN", new JsonObject
+        {
+            ["un"] = "guest",
+            ["ue"] = "EN",
+            ["ult"] = "guest",
+            ["det"] = "android",
+            ["DeviceId"] = _deviceId,
+            ["SerialNumber"] = _deviceId,
+            ["av"] = "1.0",
+            ["iv"] = "1.0",
+            ["firebaseTokenId"] = "",
+        });
+        using var cts = new CancellationTokenSource(timeout);
+        await _signedIn.Task.WaitAsync(cts.Token);
+    }
+
+    public async Task StopAsync()
+    {
+        _stopping = true;
+        KeepPlaying = false;
+        if (_mySeat >= 0 && _socket.IsOpen) await SendAsync("leaveTable", new JsonObject());
+        await _socket.CloseAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stopping = true;
+        await _socket.DisposeAsync();
+    }
+
+    public Task SendAsync(string en, JsonObject data)
+    {
+        if (!_codec.TrySeal(Envelope.Create(en, data), out var payload, out _)) return Task.CompletedTask;
+        return _socket.EmitAsync(EventNames.Req, payload);
+    }
+
+    private async Task OnSocketEventAsync(string name, string argument)
+    {
+        if (name != EventNames.Res) return;
+        if (!_codec.TryOpen(argument, out var envelope, out var reason))
+        {
+            _stats.CountDropped(reason);
+            return;
+        }
+        var data = envelope.DataObject;
+        if (envelope.IsError)
+        {
+            _stats.CountError(envelope.En, envelope.Message ?? "");
+            if (envelope.En == "GAME_LOGIN") _signedIn.TrySetException(new InvalidOperationException(envelope.Message));
+        }
+        else
+        {
+            await HandleAsync(envelope.En, data);
+        }
+        Observer?.Invoke(envelope.IsError ? envelope.En + "!" : envelope.En, data);
+    }
+
+    private async Task HandleAsync(string en, JsonObject data)
+    {
+        switch (en)
+        {
+            case "GAME_LOGIN":
+                UserId = JRUtility.STRING_ParseAndGetValue(data, "_id", "");
+                _signedIn.TrySetResult();
+                var tbid = JRUtility.STRING_ParseAndGetValue(data, "tbid", "");
+                if (tbid.Length > 0) await SendAsync("RJT", new JsonObject { ["_id"] = UserId, ["tbid"] = tbid });
+                else if (KeepPlaying) await SendAsync("selectTableAndJoin", new JsonObject { ["kukariColor"] = 0 });
+                break;
+            case "GT":
+                lock (_gate) Rebuild(data);
+                break;
+            case "JT":
+                lock (_gate)
+                {
+                    var seat = JRUtility.INT_ParseAndGetValue(data, "si", 0);
+                    if (!_seatUsers.ContainsKey(seat))
+                    {
+                        _seatUsers[seat] = JRUtility.STRING_ParseAndGetValue(data, "_id", "");
+                        var sitsOut = JRUtility.STRING_ParseAndGetValue(data, "s", "").Length == 0
+                            && _status is "RoundStarted" or "CollectingBootValue";
+                        if (!sitsOut) _board.Seat(seat);
+                    }
+                }
+                break;
+            case "RTS":
+                lock (_gate)
+                {
+                    _status = "RoundTimerStarted";
+                    foreach (var seat in _seatUsers.Keys) _board.Seat(seat);
+                }
+                break;
+            case "CBV":
+                _status = "CollectingBootValue";
+                break;
+            case "UTS":
+                await TurnAsync(data);
+                break;
+            case "RD":
+                await RolledAsync(JRUtility.INT_ParseAndGetValue(data, "dv", 0));
+                break;
+            case "MUK":
+                lock (_gate)
+                {
+                    var seat = JRUtility.INT_ParseAndGetValue(data, "si", 0);
+                    if (seat != _mySeat && !_board.Move(seat, JRUtility.INT_ParseAndGetValue(data, "kukari", 0), _dice))
+                        _stats.CountBoardMismatch();
+                }
+                break;
+            case "leaveTable":
+            case "leaveClubRoom":
+                await LeftAsync(JRUtility.STRING_ParseAndGetValue(data, "uid", ""));
+                break;
+            case "userWinner":
+                lock (_gate)
+                {
+                    _status = "winnerDeclare";
+                    _turnSeat = -1;
+                    if (_mySeat >= 0) _stats.CountRound(JRUtility.STRING_ParseAndGetValue(
+                        (data["user"] as JsonArray)?.FirstOrDefault(), "_id", "") == UserId);
+                    foreach (var seat in _seatUsers.Keys) _board.Seat(seat);
+                }
+                break;
+        }
+    }
+
+    private void Rebuild(JsonObject gt)
+    {
+        _status = JRUtility.STRING_ParseAndGetValue(gt, "tst", "");
+        _seatUsers.Clear();
+        for (var s = 0; s < 4; s++) _board.Unseat(s);
+        var records = (gt["pi"] as JsonArray ?? []).OfType<JsonObject>().Where(p => p.ContainsKey("si")).ToList();
+        var me = records.LastOrDefault(p => JRUtility.STRING_ParseAndGetValue(p, "_id", "") == UserId);
+        _mySeat = me is null ? -1 : JRUtility.INT_ParseAndGetValue(me, "si", 0);
+        _board.Arrange(Math.Max(0, _mySeat), me is null ? 0 : JRUtility.INT_ParseAndGetValue(me, "kukariColor", 0));
+        foreach (var p in records)
+        {
+            var seat = JRUtility.INT_ParseAndGetValue(p, "si", 0);
+            if (seat is < 0 or > 3) continue;
+            _seatUsers[seat] = JRUtility.STRING_ParseAndGetValue(p, "_id", "");
+            var sitsOut = JRUtility.STRING_ParseAndGetValue(p, "s", "").Length == 0
+                && _status is "RoundStarted" or "CollectingBootValue";
+            if (sitsOut) continue;
+            var tracks = _status == "RoundStarted" && p["dvp"] is JsonArray dvp && dvp.Count == 4
+                ? dvp.Select(IntOf).ToList()
+                : null;
+            _board.Seat(seat, tracks);
+        }
+        _turnSeat = _status == "RoundStarted" ? JRUtility.INT_ParseAndGetValue(gt, "tos", 0) : -1;
+    }
+
+    private async Task TurnAsync(JsonObject uts)
+    {
+        bool mine;
+        lock (_gate)
+        {
+            _status = "RoundStarted";
+            _turnSeat = JRUtility.INT_ParseAndGetValue(uts, "nt", 0);
+            if (uts["dvp"] is JsonArray dvp && _board.HasTokens(_turnSeat))
+            {
+                var told = dvp.Select(IntOf).Select(v => Math.Min(v, 56)).ToArray();
+                _stats.CountBoardCheck(told.SequenceEqual(_board.Tokens(_turnSeat)));
+            }
+            mine = _turnSeat == _mySeat && _mySeat >= 0;
+        }
+        if (!mine) return;
+        await SendSoonAsync("RC", new JsonObject(), () => _rollSentAt = Stopwatch.GetTimestamp());
+    }
+
+    private async Task RolledAsync(int dice)
+    {
+        JsonObject? move = null;
+        lock (_gate)
+        {
+            _dice = dice;
+            if (_rollSentAt != 0)
+            {
+                _stats.AddRollLatency(Stopwatch.GetElapsedTime(_rollSentAt));
+                _rollSentAt = 0;
+            }
+            if (_turnSeat != _mySeat || _mySeat < 0) return;
+            var movable = _board.Movable(_mySeat, dice);
+            if (movable.Count == 0) return;
+            // The token furthest along: the quickest way to finish a round.
+            var tracks = _board.Tokens(_mySeat);
+            var token = movable.OrderByDescending(n => tracks[n]).First();
+            var capture = _board.CaptureOf(_mySeat, token, dice);
+            move = new JsonObject { ["kukari"] = token, ["wk"] = capture is not null };
+            if (capture is { } c)
+            {
+                move["okukari"] = c.Token;
+                move["osi"] = c.Seat;
+            }
+            _board.Move(_mySeat, token, dice);
+        }
+        await SendSoonAsync("MUK", move, null);
+    }
+
+    private async Task LeftAsync(string uid)
+    {
+        lock (_gate)
+        {
+            var seat = _seatUsers.FirstOrDefault(kv => kv.Value == uid).Key;
+            if (_seatUsers.TryGetValue(seat, out var who) && who == uid)
+            {
+                _seatUsers.Remove(seat);
+                _board.Unseat(seat);
+            }
+            if (uid != UserId) return;
+            _mySeat = -1;
+            _turnSeat = -1;
+        }
+        if (KeepPlaying && !_stopping) await SendAsync("selectTableAndJoin", new JsonObject { ["kukariColor"] = 0 });
+    }
+
+    /// <summary>Sends after a human-like pause without holding up the events behind it.</summary>
+    private async Task SendSoonAsync(string en, JsonObject data, Action? justBefore)
+    {
+        if (_think <= TimeSpan.Zero)
+        {
+            lock (_gate) justBefore?.Invoke();
+            await SendAsync(en, data);
+            return;
+        }
+        var pause = TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * _think.TotalMilliseconds);
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(pause);
+            lock (_gate) justBefore?.Invoke();
+            await SendAsync(en, data);
+        });
+    }
+
+    private static int IntOf(JsonNode? v) => v is JsonValue j
+        ? j.TryGetValue(out int i) ? i : j.TryGetValue(out double d) ? (int)d : int.TryParse(j.ToString(), out var t) ? t : -1
+        : -1;
+}

@@ -1,0 +1,54 @@
+using System.Collections.Concurrent;
+
+namespace Vellora.LoadGen;
+
+/// <summary>What a crowd of headless players saw; safe to update from any thread.</summary>
+public sealed class PlayerStats
+{
+    private readonly ConcurrentQueue<double> _rollMs = new();
+    private readonly ConcurrentDictionary<string, int> _errors = new();
+    private long _rounds;
+    private long _wins;
+    private long _checks;
+    private long _mismatches;
+    private long _dropped;
+
+    public long Rounds => Interlocked.Read(ref _rounds);
+    public long Wins => Interlocked.Read(ref _wins);
+    public long BoardChecks => Interlocked.Read(ref _checks);
+    public long BoardMismatches => Interlocked.Read(ref _mismatches);
+    public long Dropped => Interlocked.Read(ref _dropped);
+    public IReadOnlyDictionary<string, int> Errors => _errors;
+
+    public void CountRound(bool won)
+    {
+        Interlocked.Increment(ref _rounds);
+        if (won) Interlocked.Increment(ref _wins);
+    }
+
+    public void CountBoardCheck(bool matched)
+    {
+        Interlocked.Increment(ref _checks);
+        if (!matched) Interlocked.Increment(ref _mismatches);
+    }
+
+    public void CountBoardMismatch() => Interlocked.Increment(ref _mismatches);
+
+    public void CountDropped(string reason) => Interlocked.Increment(ref _dropped);
+
+    public void CountError(string en, string message) => _errors.AddOrUpdate($"{en}: {message}", 1, (_, n) => n + 1);
+
+    public void AddRollLatency(TimeSpan elapsed) => _rollMs.Enqueue(elapsed.TotalMilliseconds);
+
+    public int RollCount => _rollMs.Count;
+
+    /// <summary>The given percentile (0..100) of RC to RD times in milliseconds; 0 with no samples.</summary>
+    public double RollPercentile(double percentile)
+    {
+        var sorted = _rollMs.ToArray();
+        if (sorted.Length == 0) return 0;
+        Array.Sort(sorted);
+        var rank = (int)Math.Ceiling(percentile / 100 * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+}
