@@ -22,6 +22,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
     private readonly Dictionary<int, string> _seatUsers = new();
     private readonly TaskCompletionSource _signedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private string _status = "";
+    private string _roundId = "";
     private int _mySeat = -1;
     private int _turnSeat = -1;
     private int _dice;
@@ -45,6 +46,9 @@ public sealed class HeadlessPlayer : IAsyncDisposable
     public bool KeepPlaying { get; set; } = true;
 
     public string UserId { get; private set; } = "";
+
+    /// <summary>Results this player has seen.</summary>
+    public int RoundsSeen { get; private set; }
 
     /// <summary>The board as this player sees it, token places by seat.</summary>
     public int[] TokensOf(int seat)
@@ -147,7 +151,11 @@ public sealed class HeadlessPlayer : IAsyncDisposable
                 }
                 break;
             case "CBV":
-                _status = "CollectingBootValue";
+                lock (_gate)
+                {
+                    _status = "CollectingBootValue";
+                    _roundId = JRUtility.STRING_ParseAndGetValue(data, "qId", "");
+                }
                 break;
             case "UTS":
                 await TurnAsync(data);
@@ -172,8 +180,9 @@ public sealed class HeadlessPlayer : IAsyncDisposable
                 {
                     _status = "winnerDeclare";
                     _turnSeat = -1;
-                    if (_mySeat >= 0) _stats.CountRound(JRUtility.STRING_ParseAndGetValue(
+                    if (_mySeat >= 0) _stats.CountRound(_roundId, JRUtility.STRING_ParseAndGetValue(
                         (data["user"] as JsonArray)?.FirstOrDefault(), "_id", "") == UserId);
+                    RoundsSeen++;
                     foreach (var seat in _seatUsers.Keys) _board.Seat(seat);
                 }
                 break;

@@ -7,22 +7,23 @@ public sealed class PlayerStats
 {
     private readonly ConcurrentQueue<double> _rollMs = new();
     private readonly ConcurrentDictionary<string, int> _errors = new();
-    private long _rounds;
+    private readonly ConcurrentDictionary<string, byte> _rounds = new();
     private long _wins;
     private long _checks;
     private long _mismatches;
     private long _dropped;
 
-    public long Rounds => Interlocked.Read(ref _rounds);
+    /// <summary>Distinct rounds some player saw through to the result.</summary>
+    public long Rounds => _rounds.Count;
     public long Wins => Interlocked.Read(ref _wins);
     public long BoardChecks => Interlocked.Read(ref _checks);
     public long BoardMismatches => Interlocked.Read(ref _mismatches);
     public long Dropped => Interlocked.Read(ref _dropped);
     public IReadOnlyDictionary<string, int> Errors => _errors;
 
-    public void CountRound(bool won)
+    public void CountRound(string roundId, bool won)
     {
-        Interlocked.Increment(ref _rounds);
+        _rounds.TryAdd(roundId, 0);
         if (won) Interlocked.Increment(ref _wins);
     }
 

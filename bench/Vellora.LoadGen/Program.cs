@@ -1,10 +1,55 @@
+using Vellora.Protocol;
+using Vellora.Server.Hosting;
+
 namespace Vellora.LoadGen;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("Vellora load generator: not built yet.");
-        return 1;
+        LoadOptions options;
+        try
+        {
+            options = LoadOptions.Parse(args);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or UriFormatException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(LoadOptions.Usage);
+            return 2;
+        }
+
+        if (options.Server is { } address)
+        {
+            var codec = new EnvelopeCodec(new PayloadCipher(options.Key!, options.Iv!));
+            return await new LoadRun(options, address, codec, new ProcessMeter(options.ServerPid), Console.Out).RunAsync();
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "vellora-loadgen-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            await using var server = await VelloraServer.StartAsync(InProcessOptions(options, folder));
+            Console.WriteLine($"in-process server at {server.BaseAddress}");
+            var codec = new EnvelopeCodec(new PayloadCipher(server.CipherKey, server.CipherIv));
+            return await new LoadRun(options, server.BaseAddress, codec, new ProcessMeter(null), Console.Out).RunAsync();
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
     }
+
+    /// <summary>Production timings, apart from a short countdown and result pause so rounds follow each other quickly.</summary>
+    public static ServerOptions InProcessOptions(LoadOptions load, string folder) => new()
+    {
+        DatabasePath = Path.Combine(folder, "vellora.db"),
+        LogToConsole = Environment.GetEnvironmentVariable("LOADGEN_SERVER_LOG") is not null,
+        LogLevel = Environment.GetEnvironmentVariable("LOADGEN_SERVER_LOG") ?? "Warning",
+        RuleSet = load.Rules,
+        RoundStartSeconds = 2,
+        ResultPauseSeconds = 2,
+        BotFillSeconds = 30,
+        SendQueueLimit = 4096,
+    };
 }

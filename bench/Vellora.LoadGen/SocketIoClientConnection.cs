@@ -38,7 +38,7 @@ public sealed class SocketIoClientConnection : IAsyncDisposable
         cts.CancelAfter(timeout);
         await _socket.ConnectAsync(ws, cts.Token);
         var open = await ReceiveTextAsync(cts.Token);
-        if (open is null || open[0] != '0') throw new InvalidOperationException("no Engine.IO open packet: " + open);
+        if (open is null || open.Length == 0 || open[0] != '0') throw new InvalidOperationException($"no Engine.IO open packet: [{open ?? "closed"}] state {_socket.State} {_socket.CloseStatus} {_socket.CloseStatusDescription}");
         await SendRawAsync("40", cts.Token);
         while (true)
         {

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vellora.Protocol;
+
+namespace Vellora.LoadGen;
+
+/// <summary>Signs in a crowd of headless players, lets them play for a bounded time and reports.</summary>
+public sealed class LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec, ProcessMeter meter, TextWriter output)
+{
+    public PlayerStats Stats { get; } = new();
+
+    public async Task<int> RunAsync()
+    {
+        var runId = Guid.NewGuid().ToString("N")[..8];
+        var players = new List<HeadlessPlayer>();
+        var clock = Stopwatch.StartNew();
+        var cpuAtStart = meter.CpuTime();
+        var failed = 0;
+        using var gate = new SemaphoreSlim(options.ConnectParallelism);
+        var think = TimeSpan.FromMilliseconds(Math.Max(0, options.ThinkMs));
+        var joins = Enumerable.Range(0, options.Clients).Select(async i =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                var p = new HeadlessPlayer(codec, Stats, $"loadgen-{runId}-{i}", think);
+                lock (players) players.Add(p);
+                await p.StartAsync(server, TimeSpan.FromSeconds(30));
+            }
+            catch (Exception e)
+            {
+                if (Interlocked.Increment(ref failed) <= 3) output.WriteLine($"player {i} could not sign in: {e.Message}");
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }).ToList();
+        await Task.WhenAll(joins);
+        output.WriteLine($"{options.Clients - failed} players signed in after {clock.Elapsed.TotalSeconds:F1} s ({failed} failed)");
+
+        var deadline = TimeSpan.FromSeconds(options.Seconds);
+        var nextReport = TimeSpan.FromSeconds(5);
+        while (clock.Elapsed < deadline && Stats.Rounds < options.Rounds)
+        {
+            await Task.Delay(200);
+            if (clock.Elapsed < nextReport) continue;
+            nextReport += TimeSpan.FromSeconds(5);
+            output.WriteLine($"{clock.Elapsed.TotalSeconds,6:F0} s  rounds {Stats.Rounds}  rolls {Stats.RollCount}  RC->RD p50 {Stats.RollPercentile(50):F2} ms  p99 {Stats.RollPercentile(99):F2} ms");
+        }
+        var elapsed = clock.Elapsed;
+        var cpu = meter.CpuTime() - cpuAtStart;
+        var memory = meter.ResidentBytes();
+
+        await Task.WhenAll(players.Select(async p =>
+        {
+            try { await p.StopAsync(); } catch (Exception) { /* leaving anyway */ }
+        }));
+        await Task.WhenAll(players.Select(async p => await p.DisposeAsync()));
+
+        var who = meter.IsSelf ? "process (server and players)" : "server process";
+        output.WriteLine("---");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"players               {options.Clients - failed} of {options.Clients}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run time              {elapsed.TotalSeconds:F1} s"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rounds completed      {Stats.Rounds}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rolls measured        {Stats.RollCount}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RC->RD latency        p50 {Stats.RollPercentile(50):F2} ms, p99 {Stats.RollPercentile(99):F2} ms, max {Stats.RollPercentile(100):F2} ms"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"board checks          {Stats.BoardChecks} ({Stats.BoardMismatches} mismatched)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{who} CPU  {cpu.TotalSeconds:F1} s = {100 * cpu.TotalSeconds / elapsed.TotalSeconds:F0} % of one core"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{who} memory  {memory / (1024.0 * 1024):F0} MiB resident"));
+        foreach (var (error, count) in Stats.Errors.OrderByDescending(e => e.Value).Take(10))
+            output.WriteLine($"error x{count}: {error}");
+        return failed == 0 && Stats.BoardMismatches == 0 ? 0 : 1;
+    }
+}
