@@ -63,6 +63,21 @@ public class EngineFrameBenchmark
     [Benchmark]
     public void StepOneFrame() => world.Step(Frame);
 
+    /// <summary>The frame plus what a renderer reads from every node afterwards.</summary>
+    [Benchmark]
+    public float StepAndReadLayout()
+    {
+        world.Step(Frame);
+        return Walk(world.Root);
+    }
+
+    private static float Walk(Node node)
+    {
+        float sum = node.LocalToWorld.M41 + node.EffectiveAlpha + node.LocalRect.Width;
+        for (int i = 0; i < node.ChildCount; i++) sum += Walk(node.GetChild(i));
+        return sum;
+    }
+
     private static IEnumerator<Wait> Pulse(Ticker host, int seed)
     {
         double pause = 0.05 + seed % 7 * 0.01;
