@@ -139,14 +139,17 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void Tween_made_during_a_frame_first_advances_in_the_next_frame()
+    public void Tween_made_in_a_frame_advances_in_it_but_a_chained_one_waits_a_frame()
     {
         var world = new World();
         var node = world.Root.AddChild("n");
-        world.Inbox.Post(() => node.MoveLocalX(100, 1).SetEase(Ease.Linear));
-        world.Step(0.5);
-        Assert.Equal(0f, node.LocalPosition.X);
-        world.Step(0.5);
+        world.Inbox.Post(() => node.MoveLocalX(100, 0.5).SetEase(Ease.Linear)
+            .OnComplete(() => node.MoveLocalX(0, 0.5).SetEase(Ease.Linear)));
+        world.Step(0.25);
+        Assert.Equal(50f, node.LocalPosition.X, 3);
+        world.Step(0.25);
+        Assert.Equal(100f, node.LocalPosition.X, 3); // the way back was made in the tween phase
+        world.Step(0.25);
         Assert.Equal(50f, node.LocalPosition.X, 3);
     }
 

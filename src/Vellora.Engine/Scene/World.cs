@@ -25,6 +25,7 @@ public sealed class World
     private readonly List<Node> removals = new();
     private double fixedAccumulator;
     private bool atEndOfFrame;
+    private bool inTweenPhase;
     private bool stepping;
 
     public World(ILogger? logger = null)
@@ -145,6 +146,7 @@ public sealed class World
         finally
         {
             atEndOfFrame = false;
+            inTweenPhase = false;
             stepping = false;
         }
     }
@@ -326,11 +328,12 @@ public sealed class World
     {
         int write = 0;
         long frame = Clock.FrameCount;
+        inTweenPhase = true;
         float gameDt = Clock.DeltaTime, realDt = Clock.UnscaledDeltaTime;
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
-            if (t.IsActive && t.Owner.World == this && t.CreatedFrame < frame)
+            if (t.IsActive && t.Owner.World == this && !(t.CreatedFrame == frame && t.CreatedLate))
             {
                 try { t.Advance(t.UsesRealTime ? realDt : gameDt); }
                 catch (Exception ex)
@@ -343,6 +346,7 @@ public sealed class World
             else t.Retire();
         }
         tweens.RemoveRange(write, tweens.Count - write);
+        inTweenPhase = false;
     }
 
     private void RunRemovals()
@@ -406,7 +410,10 @@ public sealed class World
 
     internal void AddTween(Tween t)
     {
+        // A tween made before this frame's tween phase advances in it; one made during or after
+        // it (a completion callback, an end-of-frame wait) waits for the next frame.
         t.CreatedFrame = Clock.FrameCount;
+        t.CreatedLate = inTweenPhase || atEndOfFrame;
         tweens.Add(t);
     }
 

@@ -2,8 +2,9 @@ namespace Vellora.Engine;
 
 /// <summary>
 /// An animation of one property of a node from its value when the tween begins to a target.
-/// Defaults: 1 second, <see cref="Ease.OutExpo"/>, game time. It first advances in the frame after
-/// it was made, and dies silently with its node.
+/// Defaults: 1 second, <see cref="Ease.OutExpo"/>, game time. Made during a frame's update it
+/// already advances in that frame (like a tween made between frames in the next one); it dies
+/// silently with its node.
 /// </summary>
 public sealed class Tween
 {
@@ -23,6 +24,7 @@ public sealed class Tween
     private bool yoyo, reversed;
 
     internal long CreatedFrame;
+    internal bool CreatedLate;
 
     private Tween(Node owner, TweenKind kind, double seconds)
     {
