@@ -60,9 +60,8 @@ public sealed class DashboardUI : Behaviour
     {
         UserDetail me = gs.myProfile;
         profileImg.LoadIMG(me.profileUrl, false);
-        // Interim: the shared formatting helpers land next; until then the header shows plain values.
-        userNameTxt.Text = me.userName;
-        userCoinTxt.Text = (me.chips + me.bonuschips).ToString("#,0", System.Globalization.CultureInfo.InvariantCulture);
+        userNameTxt.Text = GS.FormatString(me.userName, 8);
+        userCoinTxt.Text = GS.FormatNumber(me.chips + me.bonuschips);
     }
 
     private static void Busy() => Preloader.Inst.EnablePreloader("", 10);

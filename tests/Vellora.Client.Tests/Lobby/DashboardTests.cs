@@ -22,7 +22,8 @@ public sealed class DashboardTests : IDisposable
 
     [Theory]
     [InlineData("Augustus", 1500, 500, "Augustus", "2,000", "avatar/3")]
-    [InlineData("", 0, 0, "", "0", "avatar/3")]
+    [InlineData("Augustina", 0, 0, "Augusti.", "0", "avatar/3")]
+    [InlineData("", 1500000, 0, "", "1.5M", "avatar/3")]
     public void The_header_shows_the_short_name_the_total_and_the_picture(string name, double chips, double bonus,
         string shownName, string shownChips, string picture)
     {
