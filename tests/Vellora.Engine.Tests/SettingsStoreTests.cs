@@ -19,12 +19,14 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetString("session", "guest");
         store.SetString("empty", "");
         store.SetInt("negative", -42);
+        store.SetString("name \"quoted\"", "Ünïcödé 名前 😀\n<tag>");
         Assert.True(store.Flush());
 
         var again = new SettingsStore(FilePath);
         Assert.Equal(1, again.GetInt("sound"));
         Assert.Equal("guest", again.GetString("session"));
         Assert.Equal(-42, again.GetInt("negative"));
+        Assert.Equal("Ünïcödé 名前 😀\n<tag>", again.GetString("name \"quoted\""));
         Assert.True(again.HasKey("empty"));
         Assert.Equal("", again.GetString("empty", "default"));
         // A key of the other type reads as the default.

@@ -2,8 +2,11 @@ using Vellora.Engine.Platform;
 
 namespace Vellora.Engine;
 
-/// <summary>A sound player on a node; plays through the world's <see cref="IAudio"/>.</summary>
-public sealed class AudioSource : Component
+/// <summary>
+/// A sound player on a node; plays through the world's <see cref="IAudio"/> and stops when its
+/// node is deactivated or removed.
+/// </summary>
+public sealed class AudioSource : Behaviour
 {
     private int handle = -1;
 
@@ -14,13 +17,24 @@ public sealed class AudioSource : Component
 
     public bool Loop { get; set; }
 
-    public bool Mute { get; set; }
+    private bool mute;
+
+    /// <summary>Muting stops the current clip; a muted source plays nothing.</summary>
+    public bool Mute
+    {
+        get => mute;
+        set
+        {
+            mute = value;
+            if (value) Stop();
+        }
+    }
 
     public bool IsPlaying => handle >= 0 && World?.Audio is { } a && a.IsPlaying(handle);
 
     public void Play()
     {
-        if (!Enabled || Mute || string.IsNullOrEmpty(Clip)) return;
+        if (!IsActiveAndEnabled || Mute || string.IsNullOrEmpty(Clip)) return;
         var audio = World?.Audio;
         if (audio is null) return;
         Stop();
@@ -30,9 +44,11 @@ public sealed class AudioSource : Component
     /// <summary>Plays a clip once without replacing the current one.</summary>
     public void PlayOneShot(string clip, float volume = 1f)
     {
-        if (!Enabled || Mute || string.IsNullOrEmpty(clip)) return;
+        if (!IsActiveAndEnabled || Mute || string.IsNullOrEmpty(clip)) return;
         World?.Audio?.Play(clip, volume * Volume, false);
     }
+
+    protected override void OnDisable() => Stop();
 
     public void Stop()
     {

@@ -14,6 +14,7 @@ public sealed class SettingsStore
     internal const string TempSuffix = ".tmp";
 
     private readonly object gate = new();
+    private readonly object flushGate = new();
     private readonly Dictionary<string, SettingValue> values = new(StringComparer.Ordinal);
     private readonly ILogger logger;
     private readonly TimeProvider time;
@@ -96,6 +97,12 @@ public sealed class SettingsStore
 
     /// <summary>Writes the settings to disk if anything changed; false when writing failed (logged).</summary>
     public bool Flush()
+    {
+        // One writer at a time: two flushes must not share the temp file.
+        lock (flushGate) return WriteFile();
+    }
+
+    private bool WriteFile()
     {
         byte[] bytes;
         lock (gate)
