@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -19,27 +20,11 @@ public static class JRUtility
 
     /// <summary>The field's text as a decimal number; 0 when it is not one.</summary>
     public static double DOUBLE_ParseAndGetValue(JsonNode? obj, string key, double defaultValue)
-    {
-        if (!TryGetText(obj, key, out var text))
-        {
-            return defaultValue;
-        }
-        return double.TryParse(text.Trim('"'), NumberStyles.Float, Invariant, out var value) && double.IsFinite(value)
-            ? value
-            : 0;
-    }
+        => ReadFloating(obj, key, defaultValue);
 
     /// <summary>The field's text as a 32-bit float; 0 when it is not a number.</summary>
     public static float FLOAT_ParseAndGetValue(JsonNode? obj, string key, float defaultValue)
-    {
-        if (!TryGetText(obj, key, out var text))
-        {
-            return defaultValue;
-        }
-        return float.TryParse(text.Trim('"'), NumberStyles.Float, Invariant, out var value) && float.IsFinite(value)
-            ? value
-            : 0;
-    }
+        => ReadFloating(obj, key, defaultValue);
 
     /// <summary>The field's text as a 32-bit integer written with digits only; 0 otherwise
     /// (so 2.5, 1e7 and values beyond the 32-bit range read as 0).</summary>
@@ -66,6 +51,18 @@ public static class JRUtility
     /// <summary>The field's value itself (null for JSON null); a new empty array when absent.</summary>
     public static JsonNode? JSONObjectArr_ParseAndGetValue(JsonNode? obj, string key)
         => TryGetNode(obj, key, out var node) ? node : new JsonArray();
+
+    // Sign, fraction and exponent allowed; infinities and NaN are not numbers a message means.
+    private static T ReadFloating<T>(JsonNode? obj, string key, T defaultValue) where T : IFloatingPointIeee754<T>
+    {
+        if (!TryGetText(obj, key, out var text))
+        {
+            return defaultValue;
+        }
+        return T.TryParse(text.Trim('"'), NumberStyles.Float, Invariant, out var value) && T.IsFinite(value)
+            ? value
+            : T.Zero;
+    }
 
     private static bool TryGetNode(JsonNode? obj, string key, out JsonNode? node)
     {

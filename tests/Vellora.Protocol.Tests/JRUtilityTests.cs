@@ -10,7 +10,7 @@ public class JRUtilityTests
         {"s":"hello","quoted":"\"abc\"","n":42,"neg":"-3","half":2.5,"big":12345678,"huge":123456789012,
          "exp":1e7,"over":2147483648,"amount":98765432.25,"bad":"12abc","numtext":"1500","padded":" 7 ",
          "t":true,"f":false,"tq":"true","TRUE":"TRUE","one":1,"nul":null,
-         "o":{"a":[1,2]},"arr":[{"x":1}],"uni":"é<"}
+         "o":{"a":[1,2]},"arr":[{"x":1}],"uni":"é<","nantext":"NaN","toobig":1e400}
         """)!.AsObject();
 
     public static TheoryData<string, string, object> Cases() => new()
@@ -37,10 +37,15 @@ public class JRUtilityTests
         { "double", "t", 0d },
         { "double", "o", 0d },
         { "double", "nul", 0d },
+        { "double", "nantext", 0d },
+        { "double", "toobig", 0d },
         { "double", "missing", -1d },
         { "float", "half", 2.5f },
         { "float", "big", 12345678f },
         { "float", "bad", 0f },
+        { "float", "amount", 98765432.25f },
+        { "float", "huge", 123456789012f },
+        { "float", "nantext", 0f },
         { "float", "missing", -1f },
         { "int", "n", 42 },
         { "int", "neg", -3 },

@@ -87,8 +87,7 @@ public sealed class SocketIoClientAdapter : ISocketIo
         if (previous is not null)
         {
             // A new attempt replaces whatever the old one was doing; it reports nothing more.
-            if (previous.IsOpen)
-                PostOnce(previous, () => Closed?.Invoke(ClientDisconnect));
+            PostEnd(previous, ClientDisconnect, errorIfNeverOpened: false);
             Retire(previous);
         }
         try
@@ -98,7 +97,7 @@ public sealed class SocketIoClientAdapter : ISocketIo
         catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException)
         {
             _log.LogWarning("socket address refused: {Message}", e.Message);
-            ReportFailure(link, "bad address: " + e.Message);
+            End(link, "bad address: " + e.Message);
             return;
         }
         _ = ConnectAsync(link);
@@ -114,8 +113,7 @@ public sealed class SocketIoClientAdapter : ISocketIo
         }
         if (link is null)
             return;
-        if (link.IsOpen)
-            PostOnce(link, () => Closed?.Invoke(ClientDisconnect));
+        PostEnd(link, ClientDisconnect, errorIfNeverOpened: false);
         Retire(link);
     }
 
@@ -194,8 +192,8 @@ public sealed class SocketIoClientAdapter : ISocketIo
                 (interval, timeout) => link.SetPingWindow(interval, timeout))));
 
         io.OnConnected += (_, _) => OnTransportOpened(link);
-        io.OnDisconnected += (_, reason) => OnTransportClosed(link, string.IsNullOrEmpty(reason) ? "transport close" : reason);
-        io.OnError += (_, error) => ReportFailure(link, string.IsNullOrEmpty(error) ? "connect error" : error);
+        io.OnDisconnected += (_, reason) => End(link, string.IsNullOrEmpty(reason) ? "transport close" : reason);
+        io.OnError += (_, error) => End(link, string.IsNullOrEmpty(error) ? "connect error" : error);
         io.OnPing += (_, _) => OnServerPing(link);
         io.OnAny((name, ctx) =>
         {
@@ -215,7 +213,7 @@ public sealed class SocketIoClientAdapter : ISocketIo
         {
             // Any failure of the attempt is reported, never thrown: the caller runs its own cycle.
             _log.LogInformation("socket connect failed: {Message}", e.Message);
-            ReportFailure(link, e.Message);
+            End(link, e.Message);
         }
     }
 
@@ -266,7 +264,8 @@ public sealed class SocketIoClientAdapter : ISocketIo
             return;
         lock (link)
         {
-            if (link.ClosedPosted)
+            // Engine.IO pings may precede the namespace connect; the watchdog starts with Opened.
+            if (!link.OpenedPosted || link.ClosedPosted)
                 return;
             link.ArmWatchdog(_defaultPingWindow, () => OnPingOverdue(link));
             _inbox.Post(() => Ping?.Invoke());
@@ -276,55 +275,34 @@ public sealed class SocketIoClientAdapter : ISocketIo
     private void OnPingOverdue(Link link)
     {
         _log.LogInformation("no server ping within the ping window: treating the connection as lost");
-        OnTransportClosed(link, PingTimeoutReason);
+        End(link, PingTimeoutReason);
     }
 
-    private void OnTransportClosed(Link link, string reason)
+    // The transport ended the current connection, or never got it open.
+    private void End(Link link, string reason)
     {
         if (!IsCurrent(link))
             return;
-        bool wasOpen;
-        lock (link)
-            wasOpen = link.IsOpen;
-        if (!wasOpen)
-        {
-            ReportFailure(link, reason);
-            return;
-        }
         Detach(link);
-        PostOnce(link, () => Closed?.Invoke(reason));
+        PostEnd(link, reason, errorIfNeverOpened: true);
         Retire(link);
     }
 
-    private void ReportFailure(Link link, string reason)
-    {
-        if (!IsCurrent(link))
-            return;
-        bool wasOpen;
-        lock (link)
-            wasOpen = link.IsOpen;
-        if (wasOpen)
-        {
-            // An error on a live connection ends it.
-            OnTransportClosed(link, reason);
-            return;
-        }
-        Detach(link);
-        PostOnce(link, () => Error?.Invoke(reason));
-        Retire(link);
-    }
-
-    // The one closing notice of a connection: Closed when it was open, Error when it never opened.
-    private void PostOnce(Link link, Action notify)
+    // The one closing notice of a connection: Closed when it was open, else Error (when asked).
+    private void PostEnd(Link link, string reason, bool errorIfNeverOpened)
     {
         lock (link)
         {
             if (link.ClosedPosted)
                 return;
             link.ClosedPosted = true;
+            var wasOpen = link.IsOpen;
             link.IsOpen = false;
             link.StopWatchdog();
-            _inbox.Post(notify);
+            if (wasOpen)
+                _inbox.Post(() => Closed?.Invoke(reason));
+            else if (errorIfNeverOpened)
+                _inbox.Post(() => Error?.Invoke(reason));
         }
     }
 
@@ -415,8 +393,14 @@ public sealed class SocketIoClientAdapter : ISocketIo
 
         public SocketIO? Io { get; set; }
 
-        // Guarded by lock(this).
-        public bool IsOpen { get; set; }
+        private volatile bool _isOpen;
+
+        // Written under lock(this); read from anywhere.
+        public bool IsOpen
+        {
+            get => _isOpen;
+            set => _isOpen = value;
+        }
         public bool OpenedPosted { get; set; }
         public bool ClosedPosted { get; set; }
 
