@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Vellora.Client.Session;
+using Vellora.Protocol;
 
 namespace Vellora.Client.Table;
 
@@ -8,23 +10,192 @@ namespace Vellora.Client.Table;
 /// </summary>
 public static class TableEvents
 {
-    public static void OnGT(JsonObject data) { }
-    public static void OnJT(JsonObject data) { }
-    public static void OnRTS(JsonObject data) { }
-    public static void OnUTS(JsonObject data) { }
-    public static void OnTUT(JsonObject data) { }
-    public static void OnAD(JsonObject data) { }
-    public static void OnRD(JsonObject data) { }
-    public static void OnMUK(JsonObject data) { }
-    public static void OnCBV(JsonObject data) { }
-    public static void OnUC(JsonObject data) { }
+    /// <summary>"GT": a complete snapshot of the table; the board is rebuilt from it.</summary>
+    public static void OnGT(JsonObject data)
+    {
+        var gs = GS.Inst;
+        var ui = LPlayUI.Inst;
+        ui?.showWaitingLbl(true, "Searching for player..");
+        gs.tableStatus = JRUtility.STRING_ParseAndGetValue(data, "tst", "");
+        gs.L_Table = new L_TableDetail(data);
+        gs.ludoplayerInfoList = new List<LudoPlayerInformation>();
+        if (ui != null)
+        {
+            ui.ludoBootVal = gs.L_Table.tblBootedAmount;
+        }
+        gs.privateTableCode = JRUtility.STRING_ParseAndGetValue(data, "privateTableCode", "");
+        // A snapshot without a player list seats nobody.
+        if (data["pi"] is JsonArray players)
+        {
+            foreach (var element in players)
+            {
+                if (element is JsonObject record && record.ContainsKey("si"))
+                {
+                    gs.ludoplayerInfoList.Add(new LudoPlayerInformation(record));
+                }
+            }
+        }
+        ShowTableScreen();
+        if (ui == null)
+        {
+            TableLog.Warn("GT without a table screen");
+            return;
+        }
+        var status = gs.tableStatus;
+        if (status.Length == 0)
+        {
+            return;
+        }
+        var timer = JRUtility.DOUBLE_ParseAndGetValue(data, "Timer", 0);
+        switch (status)
+        {
+            case "RoundTimerStarted":
+                ui.StartHostedSequence(ui.LudoRoundTimer(10 - timer));
+                break;
+            case "RoundStarted":
+                ui.ludoBackBtn.Interactable = true;
+                ui.showWaitingLbl(false, "");
+                ui.diceIndicatorObj.SetActive(false);
+                ui.UpdatePotAmount();
+                ui.StartHostedSequence(ui.PlayerTurn(JRUtility.INT_ParseAndGetValue(data, "tos", 0), 0, timer));
+                break;
+            case "winnerDeclare":
+                if (gs.ludoplayerInfoList.Count > 1)
+                {
+                    ui.showWaitingLbl(true, "Wait for next round to start..");
+                }
+                break;
+        }
+        if (status is "CollectingBootValue" or "RoundStarted")
+        {
+            var local = ui.LocalSeat;
+            if (local != null && local._playerData.s.Length == 0)
+            {
+                ui.showWaitingLbl(true, "Wait for next round to start.");
+            }
+        }
+    }
+
+    /// <summary>"JT": one more player sits down, unless the seat is taken.</summary>
+    public static void OnJT(JsonObject data)
+    {
+        var ui = LPlayUI.Inst;
+        var seat = JRUtility.INT_ParseAndGetValue(data, "si", 0);
+        if (ui == null || ui.SeatBySeatIndex(seat) != null)
+        {
+            return;
+        }
+        GS.Inst.ludoplayerInfoList.Add(new LudoPlayerInformation(data));
+        ui.PlayerReOrder(0, 0, false);
+    }
+
+    /// <summary>"RTS": tokens home, then the start-of-round countdown.</summary>
+    public static void OnRTS(JsonObject data)
+    {
+        GS.Inst.tableStatus = "RoundTimerStarted";
+        var ui = LPlayUI.Inst;
+        if (ui == null)
+        {
+            return;
+        }
+        ui.ResetAllKukari();
+        ui.StartHostedSequence(ui.LudoRoundTimer(JRUtility.DOUBLE_ParseAndGetValue(data, "rts", 0)));
+    }
+
+    /// <summary>"UTS": a turn starts.</summary>
+    public static void OnUTS(JsonObject data)
+    {
+        GS.Inst.tableStatus = "RoundStarted";
+        LPlayUI.Inst?.PlayerTurn(data);
+    }
+
+    /// <summary>"TUT": a seat's missed-turn count, and the dice reset.</summary>
+    public static void OnTUT(JsonObject data)
+    {
+        var ui = LPlayUI.Inst;
+        var seat = ui?.SeatBySeatIndex(JRUtility.INT_ParseAndGetValue(data, "si", 0));
+        if (seat != null)
+        {
+            seat._playerData.TCount = JRUtility.INT_ParseAndGetValue(data, "TCount", 0);
+            seat._subPlayer.UpdateUserData(seat._playerData);
+        }
+        DiceScript.Inst?.ResetDiceInit();
+    }
+
+    /// <summary>"AD": another player is rolling.</summary>
+    public static void OnAD(JsonObject data)
+    {
+        if (LPlayUI.Inst is { isMyTurn: false })
+        {
+            DiceScript.Inst?.RotateOtherUserDice();
+        }
+    }
+
+    /// <summary>"RD": the rolled value, on every device at the table.</summary>
+    public static void OnRD(JsonObject data)
+    {
+        var value = JRUtility.INT_ParseAndGetValue(data, "dv", 0);
+        if (value < 1 || value > 6)
+        {
+            TableLog.Warn("dice value out of range ignored: " + JRUtility.STRING_ParseAndGetValue(data, "dv", ""));
+            return;
+        }
+        DiceScript.Inst?.ShowDiceResult(value);
+    }
+
+    /// <summary>"MUK": another player's move, replayed on the local board.</summary>
+    public static void OnMUK(JsonObject data) => LPlayUI.Inst?.OpponentPlayerMoveKukari(data);
+
+    /// <summary>"CBV": the boot flies from the paying seats into the pot.</summary>
+    public static void OnCBV(JsonObject data)
+    {
+        GS.Inst.tableStatus = "CollectingBootValue";
+        LPlayUI.Inst?.CollectBootAmount(data["s"]);
+    }
+
+    /// <summary>"UC": the local user's balances.</summary>
+    public static void OnUC(JsonObject data)
+    {
+        var gs = GS.Inst;
+        gs.myProfile.chips = JRUtility.DOUBLE_ParseAndGetValue(data, "chips", 0);
+        gs.myProfile.bonuschips = JRUtility.DOUBLE_ParseAndGetValue(data, "bonusChips", 0);
+        GS.OnUpdateUserData();
+        var local = LPlayUI.Inst?.LocalSeat;
+        if (local != null)
+        {
+            local._playerData.userchips = gs.myProfile.chips;
+            local._subPlayer.UpdateUserData(local._playerData);
+        }
+    }
+
     /// <summary>"leaveTable" and "leaveClubRoom".</summary>
-    public static void OnLeaveTable(JsonObject data) { }
-    public static void OnUserWinner(JsonObject data) { }
+    public static void OnLeaveTable(JsonObject data) => LPlayUI.Inst?.LeaveUser(data);
+
+    /// <summary>"userWinner": the round's result.</summary>
+    public static void OnUserWinner(JsonObject data)
+    {
+        GS.Inst.tableStatus = "winnerDeclare";
+        LPlayUI.Inst?.OpenWinUI(data);
+    }
+
     /// <summary>"addBuddyReq" (kind 0) and "inviteOnTableUser" (kind 1).</summary>
-    public static void OnAddBuddyRequestArrive(JsonObject data, int kind) { }
+    public static void OnAddBuddyRequestArrive(JsonObject data, int kind) => LPlayUI.Inst?.AddBuddyRequestArrive(data, kind);
+
     /// <summary>"inviteFriendsList" and "inviteGlobalUser" when no invitation screen exists.</summary>
-    public static void OnOpenInviteFriends(JsonObject data) { }
+    public static void OnOpenInviteFriends(JsonObject data) => LPlayUI.Inst?.OpenInviteFriends(data);
+
     /// <summary>"buyGift".</summary>
-    public static void OnSendGift(JsonObject data) { }
+    public static void OnSendGift(JsonObject data) => LPlayUI.Inst?.SendGift(data);
+
+    private static void ShowTableScreen()
+    {
+        if (Lobby.DashboardUI.Inst != null)
+        {
+            Lobby.DashboardUI.Inst.LoadLudoPlay();
+        }
+        else
+        {
+            GS.OpenScreenUI(LPlayUI.ScreenName);
+        }
+    }
 }

@@ -1,0 +1,164 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vellora.Client.Session;
+using Vellora.Engine;
+
+namespace Vellora.Client.Table;
+
+/// <summary>The table's one dice: rolls on the server, animates here, and offers the tokens
+/// that may move after a local roll.</summary>
+public sealed class DiceScript : Behaviour
+{
+    public static DiceScript? Inst { get; private set; }
+
+    public Image diceImg = null!;
+    /// <summary>Faces 1 to 6, then the idle face.</summary>
+    public Sprite[] diceSprites = Array.Empty<Sprite>();
+    public Sprite[] diceRollSprites = Array.Empty<Sprite>();
+    /// <summary>The rolled value; −1 while rolling or before the first roll.</summary>
+    public int steps = -1;
+    public float changeRate = 0.06f;
+    public AudioSource? diceAudioSFX;
+    public bool breakRotate;
+
+    protected override void Awake()
+    {
+        Inst = this;
+        diceAudioSFX = Node.GetComponent<AudioSource>();
+        Node.LocalScale = Vector3.Zero;
+    }
+
+    public void OnDiceClick()
+    {
+        var ui = LPlayUI.Inst;
+        if (ui == null || !ui.isDiceEnable || !ui.diceObjBtn.Enabled)
+        {
+            return;
+        }
+        ui.isDiceRolled = true;
+        GS.SocketHandler_OnSocketEmit("RC", new JsonObject());
+        RotateOtherUserDice();
+        ui.diceIndicatorObj.SetActive(false);
+    }
+
+    public void RotateOtherUserDice()
+    {
+        var ui = LPlayUI.Inst;
+        if (ui != null)
+        {
+            ui.isdiceRotating = true;
+        }
+        steps = -1;
+        StartSequence(StartRotating2D());
+        if (GS.Inst.isSound)
+        {
+            diceAudioSFX?.Play();
+        }
+    }
+
+    public IEnumerator<Wait> StartRotating2D()
+    {
+        var accumulator = 0f;
+        var frame = 0;
+        breakRotate = false;
+        while (steps == -1)
+        {
+            if (accumulator > changeRate && diceRollSprites.Length > 0)
+            {
+                diceImg.Sprite = diceRollSprites[frame];
+                accumulator = 0;
+                frame = (frame + 1) % diceRollSprites.Length;
+            }
+            accumulator += (float)World.FixedDeltaTime;
+            diceImg.PreserveAspect = true;
+            yield return Wait.NextFixedStep;
+            if (breakRotate)
+            {
+                yield break;
+            }
+        }
+    }
+
+    public void ShowDiceResult(int value)
+    {
+        steps = value;
+        diceImg.Sprite = diceSprites[value - 1];
+        var ui = LPlayUI.Inst;
+        if (ui != null)
+        {
+            ui.isdiceRotating = false;
+        }
+        AfterStopDiceRotating();
+    }
+
+    public void AfterStopDiceRotating()
+    {
+        var ui = LPlayUI.Inst;
+        if (ui == null || !ui.isMyTurn)
+        {
+            return;
+        }
+        var candidates = _candidates;
+        candidates.Clear();
+        foreach (var pin in ui.allPin)
+        {
+            if (pin._pin.pinType == ui.currentTurnType && pin._pin.pinIndex + steps < 57)
+            {
+                candidates.Add(pin);
+            }
+        }
+        var onBoard = 0;
+        var inYard = 0;
+        foreach (var pin in candidates)
+        {
+            if (pin._pin.pinIndex == -1)
+            {
+                inYard++;
+            }
+            else
+            {
+                onBoard++;
+            }
+        }
+        foreach (var pin in candidates)
+        {
+            if (steps == 6)
+            {
+                pin.pinIndicatorObj.SetActive(true);
+                if (onBoard == 1 && inYard == 0)
+                {
+                    pin.MoveKukri(true);
+                }
+            }
+            else
+            {
+                if (pin._pin.pinIndex == -1)
+                {
+                    continue;
+                }
+                pin.pinIndicatorObj.SetActive(true);
+                if (onBoard == 1)
+                {
+                    pin.MoveKukri(true);
+                }
+            }
+        }
+    }
+
+    public void ResetDiceInit()
+    {
+        breakRotate = true;
+        var ui = LPlayUI.Inst;
+        if (ui != null)
+        {
+            ui.isdiceRotating = false;
+        }
+        Node.LocalScale = Vector3.One;
+        if (steps == -1 && diceSprites.Length > 6)
+        {
+            diceImg.Sprite = diceSprites[6];
+        }
+    }
+
+    private readonly List<PinCell> _candidates = new(4);
+}

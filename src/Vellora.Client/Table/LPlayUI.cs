@@ -1,0 +1,797 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vellora.Client.Session;
+using Vellora.Client.Table.Forward;
+using Vellora.Engine;
+using Vellora.Protocol;
+
+namespace Vellora.Client.Table;
+
+/// <summary>
+/// The table screen: board, seats, dice and tokens. It replays what the server announces and
+/// lets the local player roll and pick a token.
+/// </summary>
+public sealed class LPlayUI : Behaviour
+{
+    public static LPlayUI? Inst { get; private set; }
+
+    public const string ScreenName = "LPlayUI";
+
+    // Templates and containers, filled by the screen builder.
+    public Func<Node, Vector3, WhiteGlow> glowTemplate = null!;
+    public Func<Node, PinCell> pinTemplate = null!;
+    public Func<Node, LSubPlayer> subPlayerTemplate = null!;
+    public Func<Node, Vector3, collectChip> chipCollectTemplate = null!;
+    public Func<Node, L_WinUI> winUITemplate = null!;
+    public Node pinParent = null!;
+    public Node otherParent = null!;
+    public Node diceIndicatorObj = null!;
+    public Label waitingLbl = null!;
+    public Button ludoBackBtn = null!;
+    public Label ludoTablePotTxt = null!;
+    public Label ludoPrivateCodeTxt = null!;
+    public DrawOrder privateCodeCanvas = null!;
+    public Node boardParent = null!;
+    public Node ludo_board_rect = null!;
+    public List<Node> _4playerPosRef = new();
+    public List<LPlayer> originalPlayerList = new();
+    public Node tableRotate = null!;
+    public UserType currentTurnType = UserType.None;
+    public Button diceObjBtn = null!;
+    public AudioSource localTimerSFX = null!;
+    public double ludoBootVal;
+    public double ludoPotVal;
+    public List<LPlayer> LPlayerList = new();
+    public List<LudoTablePlayerInfo> gamePlayers = new();
+    public bool ispinMoving;
+    public bool isdiceRotating;
+    public bool isMyTurn;
+    public bool isDiceRolled;
+    public readonly float[] rotateAsType = { 0f, 90f, 180f, 270f };
+
+    /// <summary>Screen size in pixels, for the board's scale on tall screens.</summary>
+    public Vector2 screenSize = new(1080, 1920);
+
+    /// <summary>Where background time is measured; tests replace it.</summary>
+    public TimeProvider clock = TimeProvider.System;
+
+    /// <summary>The draw for the interstitial on leaving.</summary>
+    public IRandomSource random = null!;
+
+    /// <summary>A seat's turn timer: (user id, seconds left); an empty id stops every seat.</summary>
+    public static event Action<string, double>? onLudoTimer;
+
+    /// <summary>A player's new balance: (user id, player record).</summary>
+    public static event Action<string, JsonObject>? onChipUpdate;
+
+    /// <summary>The local player rolls and picks a token by itself.</summary>
+    public bool AutoPlay { get; set; }
+
+    private readonly List<PinCell> _pinScratch = new();
+    private readonly List<PinCell> _stackScratch = new();
+    private readonly List<PinCell> _squareScratch = new();
+    private Comparison<PinCell>? _byHeight;
+    private bool _subscribed;
+
+    protected override void Awake()
+    {
+        Inst = this;
+    }
+
+    /// <summary>Forgets the seats of an earlier table screen; a new screen's seats subscribe afresh.</summary>
+    public static void ResetStatics()
+    {
+        onLudoTimer = null;
+        onChipUpdate = null;
+        Inst = null;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_subscribed)
+        {
+            GS.OnOpenUI.Subscribe(OpenUI);
+            _subscribed = true;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_subscribed)
+        {
+            GS.OnOpenUI.Unsubscribe(OpenUI);
+            _subscribed = false;
+        }
+    }
+
+    protected override void Start()
+    {
+        var aspect = screenSize.X > 0 ? screenSize.Y / screenSize.X : 1f;
+        TableLog.Info("aspectFactor " + aspect);
+        ludo_board_rect.LocalScale = new Vector3(BoardGeometry.BoardScale(aspect));
+    }
+
+    // ---- turn state ----------------------------------------------------------------------
+
+    /// <summary>The seat whose colour has the turn, or none.</summary>
+    public LPlayer? currentPlayer
+    {
+        get
+        {
+            foreach (var seat in LPlayerList)
+            {
+                if (seat._playerData.userType == currentTurnType)
+                {
+                    return seat;
+                }
+            }
+            return null;
+        }
+    }
+
+    public bool isDiceEnable => isMyTurn && !ispinMoving && !isDiceRolled && !isdiceRotating;
+
+    /// <summary>Every token on the board, back to front.</summary>
+    public List<PinCell> allPin
+    {
+        get
+        {
+            _pinScratch.Clear();
+            foreach (var child in pinParent.Children)
+            {
+                if (!child.IsDestroyed && child.GetComponent<PinCell>() is { } pin)
+                {
+                    _pinScratch.Add(pin);
+                }
+            }
+            return _pinScratch;
+        }
+    }
+
+    /// <summary>The seat the server numbers <paramref name="seatIndex"/>, or none.</summary>
+    public LPlayer? SeatBySeatIndex(int seatIndex)
+    {
+        foreach (var seat in LPlayerList)
+        {
+            if (seat._playerData.seatIndex == seatIndex)
+            {
+                return seat;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The local player's seat, or none.</summary>
+    public LPlayer? LocalSeat
+    {
+        get
+        {
+            foreach (var seat in LPlayerList)
+            {
+                if (seat.isLocalUser)
+                {
+                    return seat;
+                }
+            }
+            return null;
+        }
+    }
+
+    public static void OnLudoTimer(string userId, double time)
+    {
+        var handlers = onLudoTimer;
+        if (handlers == null)
+        {
+            return;
+        }
+        // Seats that stop go first, the starting seat last, so the local tick is heard on the
+        // local player's turn.
+        var list = handlers.GetInvocationList();
+        foreach (var d in list)
+        {
+            if (!IsTimerTarget(d, userId))
+            {
+                ((Action<string, double>)d)(userId, time);
+            }
+        }
+        foreach (var d in list)
+        {
+            if (IsTimerTarget(d, userId))
+            {
+                ((Action<string, double>)d)(userId, time);
+            }
+        }
+    }
+
+    private static bool IsTimerTarget(Delegate d, string userId) =>
+        userId.Length > 0 && d.Target is LPlayer seat && seat._playerData.userID == userId;
+
+    public static void OnChipUpdate(string userId, JsonObject data) => onChipUpdate?.Invoke(userId, data);
+
+    // ---- screen switch and table start -------------------------------------------------
+
+    public void OpenUI(string str)
+    {
+        if (str != ScreenName)
+        {
+            Node.LocalScale = Vector3.Zero;
+            AdsManager.ADMOB_BannerVisibility(false, true);
+            return;
+        }
+        Node.LocalScale = Vector3.One;
+        GS.Inst._gameState = UIState.LudoPlay;
+        diceIndicatorObj.SetActive(false);
+        TableSocial.ResetChatHistory();
+        foreach (var place in _4playerPosRef)
+        {
+            place.SetActive(true);
+        }
+        StartTable();
+        var code = GS.Inst.privateTableCode ?? "";
+        ludoPrivateCodeTxt.Node.Parent!.SetActive(code.Length > 0);
+        ludoPrivateCodeTxt.Text = "Private Code\n" + code;
+        if (code.Length > 0 && gamePlayers.Count <= 1)
+        {
+            TableSocial.OpenPlayerInvitation(Node);
+        }
+    }
+
+    public void StartTable()
+    {
+        ClearPlay();
+        var seat = 0;
+        var colour = 0;
+        foreach (var info in GS.Inst.ludoplayerInfoList)
+        {
+            if (info._id == GS.Inst.myProfile._id)
+            {
+                seat = JRUtility.INT_ParseAndGetValue(info.data, "si", 0);
+                colour = JRUtility.INT_ParseAndGetValue(info.data, "kukariColor", 0);
+            }
+        }
+        PlayerReOrder(seat, colour, true);
+    }
+
+    public void ClearPlay()
+    {
+        ludoPotVal = 0;
+        ludoTablePotTxt.Text = "0";
+        ispinMoving = false;
+        isdiceRotating = false;
+        diceObjBtn.Interactable = false;
+        diceObjBtn.Enabled = false;
+        diceObjBtn.Node.LocalScale = Vector3.Zero;
+        foreach (var seat in LPlayerList)
+        {
+            seat.ClearLudoPlayer();
+        }
+        foreach (var pin in allPin)
+        {
+            pin.Node.Destroy();
+        }
+        gamePlayers = new List<LudoTablePlayerInfo>();
+        if (GS.Inst.ludoplayerInfoList.Count <= 1)
+        {
+            waitingLbl.Text = "Searching for a player..";
+        }
+        var ms = GS.Inst.L_Table.ms;
+        if (ms == 2)
+        {
+            _4playerPosRef[1].SetActive(false);
+            _4playerPosRef[3].SetActive(false);
+        }
+        else if (ms == 3)
+        {
+            _4playerPosRef[3].SetActive(false);
+        }
+    }
+
+    public void ResetAllKukari()
+    {
+        foreach (var info in GS.Inst.ludoplayerInfoList)
+        {
+            if (info.data.ContainsKey("dvp"))
+            {
+                info.data["dvp"] = new JsonArray(-1, -1, -1, -1);
+            }
+        }
+        StartTable();
+    }
+
+    // ---- seating -----------------------------------------------------------------------
+
+    public void PlayerReOrder(int localPlayerSeatIndex, int localPlayerTypeIndex, bool isGT)
+    {
+        var list = GS.Inst.ludoplayerInfoList;
+        if (!isGT)
+        {
+            if (list.Count > 0)
+            {
+                PlayerJoinTable(list[^1]);
+            }
+            return;
+        }
+        var c = Mod4(localPlayerTypeIndex);
+        var s = Mod4(localPlayerSeatIndex);
+        tableRotate.LocalEulerAngles = new Vector3(0, 0, rotateAsType[c]);
+
+        // Entry k of the seat places belongs to colour (c + k) mod 4.
+        var placeOfColour = new Node[4];
+        for (var k = 0; k < 4; k++)
+        {
+            placeOfColour[(c + k) % 4] = _4playerPosRef[k];
+        }
+
+        LPlayerList = new List<LPlayer>(4);
+        var i = Mod4(c - s);
+        for (var k = 0; k < 4; k++)
+        {
+            var seat = originalPlayerList[i];
+            LPlayerList.Add(seat);
+            var widget = seat.EnsurePrepared();
+            var place = placeOfColour[i];
+            widget.Node.Position = place.Position;
+            var p = int.TryParse(place.Name, out var parsed) ? parsed : 0;
+            widget.isLeftPos = p < 2;
+            widget.UpdateSubBg(p);
+            i = (i + 1) % 4;
+        }
+
+        foreach (var info in list.ToArray())
+        {
+            PlayerJoinTable(info);
+        }
+    }
+
+    public void PlayerJoinTable(LudoPlayerInformation _playerInfo)
+    {
+        var record = _playerInfo.data;
+        var k = JRUtility.INT_ParseAndGetValue(record, "si", 0);
+        if (k < 0 || k > 3)
+        {
+            TableLog.Warn("seat index out of range: " + k);
+            return;
+        }
+        LPlayerList[k].UpdatePlayerInfo(record);
+        if (record.ContainsKey("dvp"))
+        {
+            var started = GS.Inst.tableStatus == "RoundStarted";
+            var dvp = record["dvp"] as JsonArray;
+            var count = dvp?.Count ?? 0;
+            // One index per token: a shorter list leaves the missing tokens in the yard.
+            var indexs = new int[Math.Max(4, count)];
+            for (var n = 0; n < indexs.Length; n++)
+            {
+                var value = -1;
+                if (started && n < count)
+                {
+                    value = TableJson.IntOf(dvp![n], -1);
+                    if (value > 55)
+                    {
+                        value = 56;
+                    }
+                    if (value < -1)
+                    {
+                        value = -1;
+                    }
+                }
+                indexs[n] = value;
+            }
+            InitPlayerData(k, indexs);
+            InitPin(k);
+            record.Remove("dvp");
+        }
+        else
+        {
+            InitPlayerData(k, null);
+            InitPin(k);
+        }
+    }
+
+    public void InitPlayers(int index, int[]? indexs)
+    {
+        InitPlayerData(index, indexs);
+        InitPin(index);
+    }
+
+    public void InitPlayerData(int index, int[]? indexs)
+    {
+        var player = LPlayerList[index];
+        player.EnsurePrepared();
+        var entry = new LudoTablePlayerInfo(player._playerData.userType)
+        {
+            homePositions = player.homePositions,
+            pinColor = player.userPinColor,
+        };
+        var route = new List<Node>(57);
+        route.AddRange(player.initPositions);
+        for (var step = 1; step <= 3; step++)
+        {
+            var next = LPlayerList[(index + step) % 4];
+            next.EnsurePrepared();
+            route.AddRange(next.fullPositions);
+        }
+        route.AddRange(player.lastPositions);
+        route.AddRange(player.innnerPositions);
+        entry.movePositions = route;
+        entry.userID = player._playerData.userID;
+        entry.seatIndex = player._playerData.seatIndex;
+        if (indexs != null)
+        {
+            entry.kukriPos = indexs;
+        }
+        gamePlayers.Add(entry);
+    }
+
+    public void InitPin(int index)
+    {
+        var player = LPlayerList[index];
+        player.playerPins = new List<PinCell>();
+        var entry = gamePlayers[^1];
+        var status = GS.Inst.tableStatus;
+        if (player._subPlayer._data != null && player._subPlayer._data.s.Length == 0
+            && (status == "RoundStarted" || status == "CollectingBootValue"))
+        {
+            return;
+        }
+        for (var n = 0; n < 4; n++)
+        {
+            var track = entry.kukriPos[n];
+            var pin = new PIN
+            {
+                pinNumber = n,
+                pinColor = entry.pinColor,
+                pinType = entry.userType,
+                seatIndex = entry.seatIndex,
+                pinIndex = track >= 57 ? 56 : track,
+            };
+            pin.movePath = new List<Node>(58);
+            pin.movePath.Add(entry.homePositions[n]);
+            pin.movePath.AddRange(entry.movePositions);
+            var cell = pinTemplate(pinParent);
+            cell.InitPin(pin, Math.Min(track, 56) + 1);
+            player.playerPins.Add(cell);
+        }
+    }
+
+    // ---- turns -------------------------------------------------------------------------
+
+    public void PlayerTurn(JsonObject obj)
+    {
+        var seatIndex = JRUtility.INT_ParseAndGetValue(obj, "nt", 0);
+        var turnTime = JRUtility.DOUBLE_ParseAndGetValue(obj, "turnTime", 0);
+        if (obj.ContainsKey("dvp") && !BoardMatches(seatIndex, obj["dvp"]))
+        {
+            GS.Inst.OpenAlert("ALERT",
+                "Seems like your internet conneciton slow OR server report exception re-connecting.", 0);
+            SocketHandler.Inst?.Close();
+            return;
+        }
+        StartSequence(PlayerTurn(seatIndex, 1, turnTime));
+    }
+
+    /// <summary>True when every token of the seat stands on a position the server lists.</summary>
+    public bool BoardMatches(int seatIndex, JsonNode? dvp)
+    {
+        var seat = SeatBySeatIndex(seatIndex);
+        if (seat == null)
+        {
+            return true;
+        }
+        var expected = new List<int>(4);
+        if (dvp is JsonArray array)
+        {
+            foreach (var element in array)
+            {
+                var value = TableJson.IntOf(element, 0);
+                expected.Add(value > 56 ? 56 : value);
+            }
+        }
+        var ok = true;
+        foreach (var pin in seat.playerPins)
+        {
+            if (!expected.Remove(pin._pin.pinIndex))
+            {
+                ok = false;
+            }
+        }
+        return ok;
+    }
+
+    public IEnumerator<Wait> PlayerTurn(int seatIndex, double wait, double turnTimer)
+    {
+        DiceScript.Inst?.ResetDiceInit();
+        diceObjBtn.Enabled = false;
+        yield return Wait.RealSeconds(wait);
+        yield return Wait.NextFrame;
+        ludoBackBtn.Interactable = true;
+        diceIndicatorObj.SetActive(false);
+        var seat = SeatBySeatIndex(seatIndex);
+        if (seat == null)
+        {
+            GS.Inst.ShowToastMsg("No user found!", 2);
+            yield break;
+        }
+        currentTurnType = seat._playerData.userType;
+        isMyTurn = seat.isLocalUser;
+        isDiceRolled = false;
+        isdiceRotating = false;
+        diceObjBtn.Interactable = true;
+        diceObjBtn.Enabled = isMyTurn;
+        TurnINDICATE();
+        RepositionPlayerKukari();
+        OnLudoTimer(seat._playerData.userID, turnTimer);
+        if (DiceScript.Inst != null)
+        {
+            DiceScript.Inst.Node.Position = seat._subPlayer.getDicePosition;
+        }
+    }
+
+    public void TurnINDICATE()
+    {
+        DisablePinIndicater();
+        if (!isMyTurn)
+        {
+            return;
+        }
+        if (GS.Inst.isSound)
+        {
+            GS.Inst.PlaySFX(2);
+        }
+        if (!diceIndicatorObj.ActiveSelf)
+        {
+            diceIndicatorObj.SetActive(true);
+        }
+        if (GS.Inst.isVibrate)
+        {
+            GS.Inst.Platform.Device.Vibrate();
+        }
+    }
+
+    public void DisablePinIndicater()
+    {
+        foreach (var pin in allPin)
+        {
+            pin.pinIndicatorObj.SetActive(false);
+        }
+    }
+
+    public IEnumerator<Wait> LudoRoundTimer(double time)
+    {
+        ludoBackBtn.Interactable = false;
+        var n = (int)Math.Floor(time);
+        while (n > 0)
+        {
+            waitingLbl.Text = "Game Starting in " + n;
+            yield return Wait.RealSeconds(1);
+            n--;
+        }
+        showWaitingLbl(false, "");
+        yield return Wait.RealSeconds(4);
+        ludoBackBtn.Interactable = true;
+    }
+
+    public void showWaitingLbl(bool isVisible, string str)
+    {
+        waitingLbl.Node.Parent!.SetActive(isVisible);
+        waitingLbl.Text = str;
+    }
+
+    // ---- token moves -------------------------------------------------------------------
+
+    public void OpponentPlayerMoveKukari(JsonObject obj)
+    {
+        var seatIndex = (int)JRUtility.DOUBLE_ParseAndGetValue(obj, "si", 0);
+        var kukari = (int)JRUtility.DOUBLE_ParseAndGetValue(obj, "kukari", 0);
+        var seat = SeatBySeatIndex(seatIndex);
+        if (seat == null)
+        {
+            GS.Inst.ShowToastMsg("No user found!", 2);
+            return;
+        }
+        if (seat.isLocalUser)
+        {
+            return;
+        }
+        foreach (var pin in allPin)
+        {
+            if (pin._pin.pinType == seat._playerData.userType && pin._pin.pinNumber == kukari)
+            {
+                pin.MoveKukri(false);
+                return;
+            }
+        }
+        TableLog.Warn("relayed move for a token that is not on the board: seat " + seatIndex + " token " + kukari);
+    }
+
+    public void RepositionPlayerKukari()
+    {
+        var pins = allPin;
+        for (var i = 0; i < pins.Count; i++)
+        {
+            ReSizeAndSibling(pins[i].sourceRect);
+        }
+        _stackScratch.Clear();
+        _stackScratch.AddRange(allPin);
+        _byHeight ??= static (a, b) => a.Node.Position.Y.CompareTo(b.Node.Position.Y);
+        _stackScratch.Sort(_byHeight);
+        foreach (var pin in _stackScratch)
+        {
+            pin.Node.SetAsFirstSibling();
+        }
+    }
+
+    public void ReSizeAndSibling(Node? _trans)
+    {
+        if (_trans == null)
+        {
+            return;
+        }
+        var square = _squareScratch;
+        square.Clear();
+        foreach (var pin in allPin)
+        {
+            if (GS.IsPointInRT(pin.sourceRect, _trans) && pin._pin.pinIndex != -1)
+            {
+                square.Add(pin);
+            }
+        }
+        for (var j = 0; j < square.Count; j++)
+        {
+            var (x, w) = StackLayout(j, square.Count);
+            square[j]._rect.LocalPosition = new Vector3(x, 20, 0);
+            square[j]._rect.Size = new Vector2(w, 40);
+            square[j].Node.SetAsLastSibling();
+        }
+    }
+
+    /// <summary>Offset and width of the j-th of c tokens sharing a square.</summary>
+    public static (float x, float w) StackLayout(int j, int c)
+    {
+        switch (c)
+        {
+            case <= 1:
+                return (0, 25);
+            case 2:
+                return (j == 0 ? -8 : 8, 20);
+            case 3:
+                return (j switch { 0 => -8, 1 => 0, _ => 8 }, 16);
+            default:
+                var x = j switch { 0 => -10f, 1 => -3.5f, 2 => 3.5f, _ => 10f };
+                return (x, c == 4 ? 14 : 12);
+        }
+    }
+
+    // ---- stakes ------------------------------------------------------------------------
+
+    public void CollectBootAmount(JsonNode? obj)
+    {
+        showWaitingLbl(false, "");
+        if (obj is not JsonArray seats)
+        {
+            return;
+        }
+        foreach (var element in seats)
+        {
+            var seat = SeatBySeatIndex(TableJson.IntOf(element, 0));
+            if (seat != null)
+            {
+                CollectChip(seat, ludoBootVal, 1);
+            }
+        }
+    }
+
+    public void CollectChip(LPlayer player, double amount, float time)
+    {
+        var from = player._subPlayer.playerName.Node.Position;
+        var flight = chipCollectTemplate(Node, from);
+        flight.InitCollectChipsAndAnimation(ludoTablePotTxt.Node.Position, amount, 1f);
+        if (!player.isLocalUser)
+        {
+            player._playerData.userchips -= amount;
+            player._subPlayer.showPlayerChip();
+        }
+        ludoPotVal += amount;
+        ludoTablePotTxt.Text = GS.FormatNumber(ludoPotVal);
+    }
+
+    public void UpdatePotAmount()
+    {
+        ludoPotVal = GS.Inst.L_Table.pv;
+        ludoTablePotTxt.Text = GS.FormatNumber(ludoPotVal);
+    }
+
+    // ---- leaving -----------------------------------------------------------------------
+
+    public void LeaveUser(JsonObject obj)
+    {
+        var uid = JRUtility.STRING_ParseAndGetValue(obj, "uid", "");
+        if (uid == GS.Inst.myProfile._id)
+        {
+            if (L_WinUI.Inst != null)
+            {
+                L_WinUI.Inst.Remove();
+            }
+            else if (random.Range(0, 10) <= 4)
+            {
+                AdsManager.showInterstitialAd();
+            }
+            GS.OpenScreenUI("DashboardUI");
+        }
+        LPlayer? seat = null;
+        foreach (var candidate in LPlayerList)
+        {
+            if (candidate._playerData.userID == uid && uid.Length > 0)
+            {
+                seat = candidate;
+                break;
+            }
+        }
+        if (seat == null)
+        {
+            GS.Inst.ShowToastMsg("No user found!", 2);
+            return;
+        }
+        if (!seat.isLocalUser)
+        {
+            GS.Inst.ShowToastMsg(seat._playerData.userName + " left the board!", 2);
+        }
+        RemoveParticularUser(seat);
+    }
+
+    public void RemoveParticularUser(LPlayer player)
+    {
+        var seatIndex = player._playerData.seatIndex;
+        foreach (var pin in allPin)
+        {
+            if (pin._pin.seatIndex == seatIndex)
+            {
+                pin.Node.Destroy();
+            }
+        }
+        player.playerPins.Clear();
+        OnLudoTimer("", 0);
+        var id = player._playerData.userID;
+        GS.Inst.ludoplayerInfoList.RemoveAll(info => info._id == id);
+        if (player.isLocalUser)
+        {
+            localTimerSFX.Mute = true;
+        }
+        player.ClearLudoPlayer();
+    }
+
+    // ---- result ------------------------------------------------------------------------
+
+    public void OpenWinUI(JsonObject message)
+    {
+        showWaitingLbl(true, "New round start shortly.");
+        localTimerSFX.Mute = true;
+        diceIndicatorObj.SetActive(false);
+        var win = winUITemplate(Node);
+        win.InitWinUI(message);
+        Invoke(StartTable, 1);
+    }
+
+    // ---- other panels ------------------------------------------------------------------
+
+    /// <summary>The table screen's own buttons: "chat", "private", "back", "menu", "invite".</summary>
+    public void OnUIClick(string name)
+    {
+        GS.Inst.PlaySFX(0);
+        TableSocial.OnTableButton(Node, name);
+    }
+
+    public void AddBuddyRequestArrive(JsonObject data, int index) => TableSocial.AddBuddyRequestArrive(Node, data, index);
+
+    public void OpenInviteFriends(JsonObject data) => TableSocial.OpenInviteFriends(Node, data);
+
+    public void SendGift(JsonObject obj) => TableSocial.ReceiveGift(obj);
+
+    /// <summary>Runs a table sequence on the session object, which outlives every table.</summary>
+    public Sequence StartHostedSequence(IEnumerator<Wait> routine) =>
+        GS.Inst != null && GS.Inst.IsActiveAndEnabled ? GS.Inst.StartSequence(routine) : StartSequence(routine);
+
+    // ---- helpers -----------------------------------------------------------------------
+
+    private static int Mod4(int v) => ((v % 4) + 4) % 4;
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vellora.Client.Session;
+using Vellora.Engine;
+using Vellora.Protocol;
+
+namespace Vellora.Client.Table;
+
+/// <summary>One seat of the board: its colour's arm, home column and yard, the player sitting
+/// there, that player's tokens and the seat's turn timer.</summary>
+public sealed class LPlayer : Behaviour
+{
+    public List<Node> outerPath = new();
+    public List<Node> innerPath = new();
+    public LUDOPlayerData _playerData = new(UserType.None);
+    public List<Node> homePositions = new();
+    public Node BoxIndicateObj = null!;
+    public Color userPinColor;
+    public LSubPlayer _subPlayer = null!;
+    public List<PinCell> playerPins = new();
+    public List<Node> initPositions = new();
+    public List<Node> fullPositions = new();
+    public List<Node> lastPositions = new();
+    public List<Node> innnerPositions = new();
+
+    // Turn timer state.
+    public Sequence? timerSequence;
+    public bool isProgress;
+    public double minimizedSeconds;
+    public DateTimeOffset lastMinimize;
+
+    private bool _prepared;
+    private bool _subscribed;
+
+    public bool isLocalUser => _playerData.userID.Length > 0 && _playerData.userID == GS.Inst.myProfile._id;
+
+    protected override void OnEnable()
+    {
+        if (_subscribed)
+        {
+            return;
+        }
+        LPlayUI.onLudoTimer += OnLudoTimerHandler;
+        LPlayUI.onChipUpdate += OnChipUpdateHandler;
+        _subscribed = true;
+    }
+
+    protected override void Start() => EnsurePrepared();
+
+    /// <summary>The first-run preparation: route slices and the seat widget.</summary>
+    public LSubPlayer EnsurePrepared()
+    {
+        if (_prepared)
+        {
+            return _subPlayer;
+        }
+        _prepared = true;
+        initPositions = outerPath.GetRange(8, 5);
+        fullPositions = outerPath;
+        lastPositions = outerPath.GetRange(0, 7);
+        innnerPositions = innerPath;
+        var ui = LPlayUI.Inst!;
+        _subPlayer = ui.subPlayerTemplate(ui.boardParent);
+        _subPlayer.Node.Name = "sub_" + _playerData.userType;
+        _subPlayer.seat = this;
+        _subPlayer.ring.Color = userPinColor;
+        _subPlayer.Node.LocalScale = Vector3.Zero;
+        playerPins = new List<PinCell>();
+        return _subPlayer;
+    }
+
+    public void ClearLudoPlayer()
+    {
+        EnsurePrepared();
+        StopTimer();
+        _subPlayer.Node.LocalScale = Vector3.Zero;
+        _playerData.ClearPlayerData();
+    }
+
+    public void UpdatePlayerInfo(JsonObject data)
+    {
+        EnsurePrepared();
+        _playerData.SetPlayerData(data);
+        _subPlayer.UpdateUserData(_playerData);
+        _subPlayer.Node.LocalScale = Vector3.One;
+    }
+
+    // ---- turn timer --------------------------------------------------------------------
+
+    private void OnLudoTimerHandler(string userId, double time)
+    {
+        if (userId.Length == 0 || userId != _playerData.userID)
+        {
+            StopTimer();
+        }
+        else
+        {
+            StartTimerFillImg(time);
+        }
+    }
+
+    public void StopTimer()
+    {
+        isProgress = false;
+        if (timerSequence != null)
+        {
+            StopSequence(timerSequence);
+            timerSequence = null;
+        }
+        BoxIndicateObj.SetActive(false);
+        var ui = LPlayUI.Inst;
+        if (ui != null)
+        {
+            ui.localTimerSFX.Mute = true;
+        }
+        if (_prepared)
+        {
+            _subPlayer.timerImg.FillAmount = 0;
+            _subPlayer.timerImg.Color = Green;
+        }
+    }
+
+    public void StartTimerFillImg(double time)
+    {
+        EnsurePrepared();
+        if (isProgress)
+        {
+            if (timerSequence != null)
+            {
+                StopSequence(timerSequence);
+                timerSequence = null;
+            }
+            isProgress = false;
+        }
+        isProgress = true;
+        _subPlayer.timerImg.FillAmount = 0;
+        BoxIndicateObj.SetActive(true);
+        timerSequence = StartSequence(RadialProgress(time));
+        var ui = LPlayUI.Inst!;
+        ui.localTimerSFX.Pitch = 0.3f;
+        ui.localTimerSFX.Mute = !isLocalUser;
+    }
+
+    public IEnumerator<Wait> RadialProgress(double time)
+    {
+        var ui = LPlayUI.Inst!;
+        var full = GS.Inst.L_Table.userTurnTimer;
+        if (full <= 0)
+        {
+            TableLog.Warn("turn length is not positive; the ring stays empty");
+            yield break;
+        }
+        minimizedSeconds = 0;
+        var rate = 1.0 / full;
+        var f = rate * (full - time);
+        var img = _subPlayer.timerImg;
+        img.FillAmount = 0;
+        img.Color = Green;
+        while (f < 1)
+        {
+            if (minimizedSeconds > 0)
+            {
+                f += minimizedSeconds / full;
+                minimizedSeconds = 0;
+            }
+            ui.localTimerSFX.Enabled = GS.Inst.isSound;
+            f += Time.DeltaTime * rate;
+            img.FillAmount = (float)f;
+            if (img.FillAmount > 0.7f)
+            {
+                if (isLocalUser)
+                {
+                    ui.localTimerSFX.Pitch = 0.6f;
+                }
+                var t = Time.GameTime;
+                var p = (float)(1 - Math.Abs((t % 2) - 1));
+                img.Color = new Color(p, 1 - p, 0, 1);
+            }
+            yield return Wait.NextFrame;
+            if (!isProgress)
+            {
+                yield break;
+            }
+            if (f > 0.9)
+            {
+                ui.isDiceRolled = true;
+                ui.isdiceRotating = true;
+                ui.DisablePinIndicater();
+                ui.diceIndicatorObj.SetActive(false);
+            }
+        }
+        ui.localTimerSFX.Mute = true;
+        img.FillAmount = 0;
+        img.Color = Green;
+        ui.DisablePinIndicater();
+        isProgress = false;
+        timerSequence = null;
+    }
+
+    /// <summary>The app went to (true) or came back from (false) the background.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        var now = LPlayUI.Inst?.clock.GetUtcNow() ?? DateTimeOffset.UtcNow;
+        if (paused)
+        {
+            lastMinimize = now;
+        }
+        else if (lastMinimize != default)
+        {
+            minimizedSeconds = Math.Max(0, (now - lastMinimize).TotalSeconds);
+        }
+    }
+
+    // ---- chips -------------------------------------------------------------------------
+
+    private void OnChipUpdateHandler(string userId, JsonObject data)
+    {
+        var chips = JRUtility.DOUBLE_ParseAndGetValue(data, "chips", _playerData.userchips);
+        if (userId != _playerData.userID || userId.Length == 0)
+        {
+            return;
+        }
+        _playerData.userchips = chips;
+        foreach (var info in GS.Inst.ludoplayerInfoList)
+        {
+            if (info._id == userId && info.data.ContainsKey("chips"))
+            {
+                info.data["chips"] = chips;
+                break;
+            }
+        }
+        _subPlayer.UpdateUserData(_playerData);
+    }
+
+    private static readonly Color Green = new(0, 1, 0, 1);
+}

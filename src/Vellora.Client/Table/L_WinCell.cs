@@ -1,0 +1,28 @@
+using System.Text.Json.Nodes;
+using Vellora.Client.Session;
+using Vellora.Client.Table.Forward;
+using Vellora.Engine;
+using Vellora.Protocol;
+
+namespace Vellora.Client.Table;
+
+/// <summary>One line of the round result.</summary>
+public sealed class L_WinCell : Behaviour
+{
+    public Node crownObj = null!;
+    public IMGLoader imgLoader = null!;
+    public Label usernameTxt = null!;
+    public Node winObj = null!;
+    public Node lossObj = null!;
+    public Label winAmountTxt = null!;
+
+    public void Init(JsonObject record, bool isWinner, double amount)
+    {
+        crownObj.SetActive(isWinner);
+        winObj.SetActive(isWinner);
+        lossObj.SetActive(!isWinner);
+        usernameTxt.Text = JRUtility.STRING_ParseAndGetValue(record, "name", "guest");
+        winAmountTxt.Text = "+ " + GS.FormatNumber(amount);
+        imgLoader.LoadIMG(JRUtility.STRING_ParseAndGetValue(record, "pp", ""), false);
+    }
+}

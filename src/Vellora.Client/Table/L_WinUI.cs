@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vellora.Client.Session;
+using Vellora.Client.Table.Forward;
+using Vellora.Engine;
+using Vellora.Protocol;
+
+namespace Vellora.Client.Table;
+
+/// <summary>The round result laid over the board: winner first, then everybody else, and a
+/// countdown to the next round.</summary>
+public sealed class L_WinUI : Behaviour
+{
+    public static L_WinUI? Inst { get; private set; }
+
+    public FadeGroup _UI = null!;
+    public Label titleTxt = null!;
+    public Label newRoundLbl = null!;
+    public Node winnerListRect = null!;
+    public Func<Node, L_WinCell> cellTemplate = null!;
+    public List<ParticleBurst> _winParticles = new();
+    public AudioSource? _ludoWinnerAudioSource;
+    /// <summary>Played for a local win, then for another player's win.</summary>
+    public string[] clips = { "sfx/win", "sfx/lose" };
+    public double timer = 6;
+
+    protected override void Awake()
+    {
+        Inst = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Inst == this)
+        {
+            Inst = null;
+        }
+    }
+
+    public void InitWinUI(JsonObject message)
+    {
+        AdsManager.showInterstitialAd();
+        AdsManager.ADMOB_BannerVisibility(false, false);
+        Node.LocalScale = Vector3.One;
+        Tween.Value(Node, 0f, 1f, 0.5f, OnAlphaUpdate).SetEase(Ease.OutExpo);
+        var pot = JRUtility.DOUBLE_ParseAndGetValue(message, "pv", 0);
+        var winnerId = "";
+        var localWon = false;
+        if (message["user"] is JsonArray users && users.Count > 0 && users[0] is JsonObject winner)
+        {
+            winnerId = JRUtility.STRING_ParseAndGetValue(winner, "_id", "");
+            LPlayUI.OnChipUpdate(winnerId, winner);
+            cellTemplate(winnerListRect).Init(winner, true, pot);
+            localWon = winnerId.Length > 0 && winnerId == GS.Inst.myProfile._id;
+        }
+        else
+        {
+            TableLog.Warn("userWinner without a winner record");
+        }
+        if (localWon)
+        {
+            titleTxt.Text = "Congratulations";
+            foreach (var particles in _winParticles)
+            {
+                particles.Emit(40);
+            }
+        }
+        else
+        {
+            titleTxt.Text = "Result";
+        }
+        var boot = LPlayUI.Inst?.ludoBootVal ?? 0;
+        if (message["pi"] is JsonArray players)
+        {
+            foreach (var element in players)
+            {
+                if (element is not JsonObject record)
+                {
+                    continue;
+                }
+                var id = JRUtility.STRING_ParseAndGetValue(record, "_id", "");
+                if (id.Length == 0 || id == winnerId)
+                {
+                    continue;
+                }
+                LPlayUI.OnChipUpdate(id, record);
+                cellTemplate(winnerListRect).Init(record, false, boot);
+            }
+        }
+        timer = JRUtility.DOUBLE_ParseAndGetValue(message, "time", 6);
+        StartSequence(RoundTimer());
+        if (GS.Inst.isSound && _ludoWinnerAudioSource != null)
+        {
+            _ludoWinnerAudioSource.Play(clips[localWon ? 0 : 1]);
+        }
+        FirebaseManager.CustomeEvents("result", message);
+    }
+
+    public IEnumerator<Wait> RoundTimer()
+    {
+        while (timer > 0)
+        {
+            newRoundLbl.Text = "New round starting in " + timer.ToString(CultureInfo.InvariantCulture) + " seconds ..";
+            timer -= 1;
+            yield return Wait.RealSeconds(1);
+        }
+        Remove();
+    }
+
+    public void OnAlphaUpdate(float value) => _UI.Alpha = value;
+
+    public void OnChooseBtnClick(string name)
+    {
+        GS.Inst.PlaySFX(0);
+        if (name != "menu")
+        {
+            return;
+        }
+        Preloader.Inst?.EnablePreloader("", 10);
+        GS.SocketHandler_OnSocketEmit("leaveTable", new JsonObject());
+    }
+
+    /// <summary>Takes the result screen away.</summary>
+    public void Remove()
+    {
+        if (Inst == this)
+        {
+            Inst = null;
+        }
+        Node.Destroy();
+    }
+}

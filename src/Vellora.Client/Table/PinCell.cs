@@ -1,0 +1,229 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vellora.Client.Session;
+using Vellora.Engine;
+
+namespace Vellora.Client.Table;
+
+/// <summary>One token on the board: where it stands, how it walks, captures and is captured.</summary>
+public sealed class PinCell : Behaviour
+{
+    public PIN _pin = new();
+    public Image pinImg = null!;
+    public Node pinIndicatorObj = null!;
+    /// <summary>Token pictures by colour.</summary>
+    public Sprite[] _pinSprite = Array.Empty<Sprite>();
+    /// <summary>The picture's rectangle; offset and size change when tokens share a square.</summary>
+    public Node _rect = null!;
+    public AudioSource? pinAudioSource;
+    /// <summary>0: a step, 1: a capture, 2: reaching home.</summary>
+    public string[] clips = { "sfx/step", "sfx/kill", "sfx/home" };
+    public ParticleBurst? _homeExplosionSystem;
+    public Node? sourceRect;
+    public Node? targetRect;
+    public List<Vector3> _movePath = new(8);
+    public List<Vector3> _killPath = new(60);
+    public MoveType _move;
+    public List<PinCell> killList = new(4);
+    public float oneMoveTime = 0.12f;
+
+    private PinCell? _victim;
+
+    public void InitPin(PIN pin, int initPos)
+    {
+        _pin = pin;
+        var spot = pin.movePath[Math.Clamp(initPos, 0, pin.movePath.Count - 1)];
+        Node.Position = spot.Position;
+        var colour = (int)pin.pinType;
+        if (colour >= 0 && colour < _pinSprite.Length)
+        {
+            pinImg.Sprite = _pinSprite[colour];
+        }
+        sourceRect = spot;
+        pinIndicatorObj.SetActive(false);
+        Node.Name = pin.pinType.ToString() + pin.pinNumber;
+    }
+
+    /// <summary>The token was tapped (the release acts, a press does nothing).</summary>
+    public void OnPointerUp()
+    {
+        var ui = LPlayUI.Inst;
+        if (ui == null || !pinIndicatorObj.ActiveSelf || ui.isdiceRotating || ui.ispinMoving
+            || !ui.isMyTurn || ui.currentTurnType != _pin.pinType)
+        {
+            return;
+        }
+        MoveKukri(true);
+    }
+
+    public void OnPointerDown()
+    {
+    }
+
+    public void MoveKukri(bool isUser)
+    {
+        var ui = LPlayUI.Inst!;
+        var n = DiceScript.Inst?.steps ?? -1;
+        var i = _pin.pinIndex;
+        _move = MoveType.Normal;
+        _movePath.Clear();
+        _killPath.Clear();
+        killList.Clear();
+        if (n < 1 || n > 6)
+        {
+            return;
+        }
+        if (i == -1)
+        {
+            if (n != 6)
+            {
+                return;
+            }
+            _movePath.Add(_pin.movePath[0].Position);
+            _movePath.Add(_pin.movePath[1].Position);
+            _pin.pinIndex = 0;
+            FirstMove();
+            TapMoved();
+            targetRect = _pin.movePath[1];
+        }
+        else
+        {
+            if (i + n > 56)
+            {
+                return;
+            }
+            TapMoved();
+            for (var k = i + 1; k <= i + 1 + n; k++)
+            {
+                _movePath.Add(_pin.movePath[k].Position);
+            }
+            targetRect = _pin.movePath[i + 1 + n];
+            if (i + n == 56)
+            {
+                _move = MoveType.Home;
+            }
+            else
+            {
+                foreach (var other in ui.allPin)
+                {
+                    if (other._pin.pinType != _pin.pinType && GS.IsPointInRT(other.sourceRect, targetRect))
+                    {
+                        killList.Add(other);
+                    }
+                }
+                if (killList.Count == 1 && !killList[0]._pin.isPinSafe)
+                {
+                    _move = MoveType.Kill;
+                }
+            }
+            _pin.pinIndex = i + n;
+            NormalMove(1);
+        }
+        if (isUser)
+        {
+            SentKukariInfo(_pin.pinNumber, _move == MoveType.Kill);
+        }
+    }
+
+    public void TapMoved()
+    {
+        LPlayUI.Inst!.ispinMoving = true;
+        _rect.LocalPosition = new Vector3(0, 20, 0);
+        _rect.Size = new Vector2(25, 40);
+        Node.SetAsLastSibling();
+    }
+
+    public void FirstMove()
+    {
+        Node.MoveTo(_movePath[1], oneMoveTime).SetEase(Ease.OutExpo).OnComplete(LastMove);
+    }
+
+    public void NormalMove(int index)
+    {
+        Node.LocalScale = Vector3.One;
+        if (index == _movePath.Count)
+        {
+            LastMove();
+            return;
+        }
+        var picture = _rect;
+        picture.ScaleTo(1.2f, 0.1f).SetEase(Ease.OutExpo).OnComplete(() => PunchScalePin(picture));
+        var target = _movePath[index];
+        var next = index + 1;
+        Node.MoveTo(target, oneMoveTime).SetEase(Ease.OutExpo).OnComplete(() => NormalMove(next));
+        var ui = LPlayUI.Inst!;
+        ui.glowTemplate(ui.otherParent, target);
+        if (GS.Inst.isSound)
+        {
+            pinAudioSource?.Play(clips[0]);
+        }
+    }
+
+    public void PunchScalePin(Node obj)
+    {
+        obj.ScaleTo(1f, 0.1f).SetEase(Ease.OutExpo);
+    }
+
+    public void LastMove()
+    {
+        var ui = LPlayUI.Inst!;
+        if (_move != MoveType.Kill)
+        {
+            sourceRect = targetRect;
+            ui.RepositionPlayerKukari();
+            ui.ispinMoving = false;
+            if (_move == MoveType.Home)
+            {
+                if (GS.Inst.isSound)
+                {
+                    pinAudioSource?.Play(clips[2]);
+                }
+                _homeExplosionSystem?.Emit(24);
+            }
+            return;
+        }
+        _move = MoveType.Normal;
+        var victim = killList[0];
+        _victim = victim;
+        victim.sourceRect = victim._pin.movePath[0];
+        _killPath.Clear();
+        for (var k = victim._pin.pinIndex + 1; k >= 0; k--)
+        {
+            _killPath.Add(victim._pin.movePath[k].Position);
+        }
+        victim._pin.pinIndex = -1;
+        var way = _killPath.GetRange(0, _killPath.Count - 1);
+        victim.Node.MovePath(way, 0.05f * way.Count).SetEase(Ease.Linear).OnComplete(() => KillPlaceAtHome(victim));
+        if (GS.Inst.isSound)
+        {
+            pinAudioSource?.Play(clips[1]);
+        }
+    }
+
+    public void KillPlaceAtHome(PinCell cell)
+    {
+        cell.Node.MoveTo(_killPath[^1], 0.4f).SetEase(Ease.OutExpo).OnComplete(() =>
+        {
+            _victim = null;
+            LastMove();
+        });
+    }
+
+    public void SentKukariInfo(int kukriIndex, bool isKill)
+    {
+        var ui = LPlayUI.Inst!;
+        ui.isMyTurn = false;
+        ui.DisablePinIndicater();
+        var data = new JsonObject
+        {
+            ["kukari"] = kukriIndex,
+            ["wk"] = isKill,
+        };
+        if (isKill)
+        {
+            data["okukari"] = killList[0]._pin.pinNumber;
+            data["osi"] = killList[0]._pin.seatIndex;
+        }
+        GS.SocketHandler_OnSocketEmit("MUK", data);
+    }
+}

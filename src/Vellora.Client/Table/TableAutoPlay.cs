@@ -1,0 +1,105 @@
+using Vellora.Engine;
+
+namespace Vellora.Client.Table;
+
+/// <summary>
+/// Plays the local player's turns when <see cref="LPlayUI.AutoPlay"/> is on: rolls as soon as the
+/// dice takes a tap and, when a choice is offered, picks the best token after a short pause.
+/// </summary>
+public sealed class TableAutoPlay : Behaviour
+{
+    public float delay = 0.4f;
+
+    private double _readySince = -1;
+
+    protected override void Update()
+    {
+        var ui = LPlayUI.Inst;
+        var dice = DiceScript.Inst;
+        if (ui == null || dice == null || !ui.AutoPlay)
+        {
+            _readySince = -1;
+            return;
+        }
+        var canRoll = ui.isDiceEnable && ui.diceObjBtn.Enabled;
+        var choice = canRoll ? null : BestOffered(ui, dice.steps);
+        if (!canRoll && choice == null)
+        {
+            _readySince = -1;
+            return;
+        }
+        if (_readySince < 0)
+        {
+            _readySince = Time.GameTime;
+        }
+        if (Time.GameTime - _readySince < delay)
+        {
+            return;
+        }
+        _readySince = -1;
+        if (canRoll)
+        {
+            dice.OnDiceClick();
+        }
+        else
+        {
+            choice!.OnPointerUp();
+        }
+    }
+
+    /// <summary>The offered token whose move is worth most: a capture, then reaching home, then
+    /// leaving the yard, then the one furthest along.</summary>
+    public static PinCell? BestOffered(LPlayUI ui, int steps)
+    {
+        if (!ui.isMyTurn || ui.ispinMoving || ui.isdiceRotating || steps < 1)
+        {
+            return null;
+        }
+        PinCell? best = null;
+        var bestScore = int.MinValue;
+        foreach (var pin in ui.allPin)
+        {
+            if (!pin.pinIndicatorObj.ActiveSelf || pin._pin.pinType != ui.currentTurnType)
+            {
+                continue;
+            }
+            var score = Score(ui, pin, steps);
+            if (score > bestScore)
+            {
+                best = pin;
+                bestScore = score;
+            }
+        }
+        return best;
+    }
+
+    private static int Score(LPlayUI ui, PinCell pin, int steps)
+    {
+        var i = pin._pin.pinIndex;
+        if (i == -1)
+        {
+            return 300;
+        }
+        var to = i + steps;
+        if (to == 56)
+        {
+            return 400;
+        }
+        var target = pin._pin.movePath[to + 1];
+        var opponents = 0;
+        PinCell? victim = null;
+        foreach (var other in ui.allPin)
+        {
+            if (other._pin.pinType != pin._pin.pinType && ReferenceEquals(other.sourceRect, target))
+            {
+                opponents++;
+                victim = other;
+            }
+        }
+        if (opponents == 1 && !victim!._pin.isPinSafe)
+        {
+            return 500 + victim._pin.pinIndex;
+        }
+        return to;
+    }
+}
