@@ -215,7 +215,7 @@ public sealed class LPlayUI : Behaviour
         if (str != ScreenName)
         {
             Node.LocalScale = Vector3.Zero;
-            AdsManager.ADMOB_BannerVisibility(false, true);
+            TableAds.ADMOB_BannerVisibility(false, true);
             return;
         }
         Node.LocalScale = Vector3.One;
@@ -509,7 +509,7 @@ public sealed class LPlayUI : Behaviour
         var seat = SeatBySeatIndex(seatIndex);
         if (seat == null)
         {
-            GS.Inst.ShowToastMsg("No user found!", 2);
+            GS.ShowToastMsg("No user found!", 2);
             yield break;
         }
         currentTurnType = seat._playerData.userType;
@@ -586,7 +586,7 @@ public sealed class LPlayUI : Behaviour
         var seat = SeatBySeatIndex(seatIndex);
         if (seat == null)
         {
-            GS.Inst.ShowToastMsg("No user found!", 2);
+            GS.ShowToastMsg("No user found!", 2);
             return;
         }
         if (seat.isLocalUser)
@@ -714,7 +714,7 @@ public sealed class LPlayUI : Behaviour
             }
             else if (random.Range(0, 10) <= 4)
             {
-                AdsManager.showInterstitialAd();
+                TableAds.showInterstitialAd();
             }
             GS.OpenScreenUI("DashboardUI");
         }
@@ -729,12 +729,12 @@ public sealed class LPlayUI : Behaviour
         }
         if (seat == null)
         {
-            GS.Inst.ShowToastMsg("No user found!", 2);
+            GS.ShowToastMsg("No user found!", 2);
             return;
         }
         if (!seat.isLocalUser)
         {
-            GS.Inst.ShowToastMsg(seat._playerData.userName + " left the board!", 2);
+            GS.ShowToastMsg(seat._playerData.userName + " left the board!", 2);
         }
         RemoveParticularUser(seat);
     }

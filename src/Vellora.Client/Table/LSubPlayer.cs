@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Client.Table.Forward;
+using Vellora.Client.Ui;
 using Vellora.Engine;
 
 namespace Vellora.Client.Table;

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Client.Table.Forward;
+using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Protocol;
 

@@ -40,8 +40,8 @@ public sealed class L_WinUI : Behaviour
 
     public void InitWinUI(JsonObject message)
     {
-        AdsManager.showInterstitialAd();
-        AdsManager.ADMOB_BannerVisibility(false, false);
+        TableAds.showInterstitialAd();
+        TableAds.ADMOB_BannerVisibility(false, false);
         Node.LocalScale = Vector3.One;
         Tween.Value(Node, 0f, 1f, 0.5f, OnAlphaUpdate).SetEase(Ease.OutExpo);
         var pot = JRUtility.DOUBLE_ParseAndGetValue(message, "pv", 0);
@@ -94,7 +94,7 @@ public sealed class L_WinUI : Behaviour
         {
             _ludoWinnerAudioSource.Play(clips[localWon ? 0 : 1]);
         }
-        FirebaseManager.CustomeEvents("result", message);
+        TableAnalytics.CustomeEvents("result", message);
     }
 
     public IEnumerator<Wait> RoundTimer()

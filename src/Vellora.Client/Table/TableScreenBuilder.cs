@@ -178,11 +178,10 @@ public static class TableScreenBuilder
         timer.FillMethod = FillMethod.Radial360;
         timer.FillClockwise = true;
         timer.FillAmount = 0;
-        var ring = UiKit.Picture(node, "Ring", "ui/ring", Color.White, 170, 170, 0, 20);
-        var avatarNode = UiKit.Add(node, "Avatar", 150, 150, 0, 20);
-        var avatar = UiKit.Picture(avatarNode, "avatar/0", Color.White, raycast: true);
-        var loader = avatarNode.AddComponent<IMGLoader>();
-        loader.icon = avatar;
+        var loader = IMGLoader.Create(node, "Avatar", 168, 0, 20, "avatar/0", Color.White);
+        var avatarNode = loader.Node;
+        var ring = avatarNode.Find("Ring")!.GetComponent<Image>()!;
+        loader.icon.RaycastTarget = true;
 
         var widget = node.AddComponent<LSubPlayer>();
         widget.timerImg = timer;

@@ -56,10 +56,7 @@ public static class WinScreenBuilder
         UiKit.Picture(cell.winObj, "Star", "icon/star", Color.White, 60, 60, 380, 50);
         cell.lossObj = UiKit.Add(node, "Loss", 860, CellHeight);
         UiKit.Picture(cell.lossObj, "Plate", "ui/panel", Palette.PanelEdge, 860, CellHeight);
-        var avatarNode = UiKit.Add(node, "Avatar", 130, 130, -340, 0);
-        var avatar = UiKit.Picture(avatarNode, "avatar/0", Color.White);
-        cell.imgLoader = avatarNode.AddComponent<IMGLoader>();
-        cell.imgLoader.icon = avatar;
+        cell.imgLoader = IMGLoader.Create(node, "Avatar", 130, -340, 0);
         cell.crownObj = UiKit.Picture(node, "Crown", "icon/crown", Palette.Gold, 80, 64, -340, 78).Node;
         cell.usernameTxt = UiKit.Text(node, "Name", "", 44, Palette.Text, 380, 70, -60, 0, bold: true, alignment: TextAlignment.Left);
         cell.winAmountTxt = UiKit.Text(node, "Amount", "", 44, Palette.Text, 260, 70, 280, 0, bold: true);

@@ -1,8 +1,8 @@
 namespace Vellora.Client.Table.Forward;
 
-/// <summary>The advertising manager's operations the table uses. Nothing is shown until the
-/// advertising subsystem arrives; the table never depends on an ad appearing.</summary>
-public static class AdsManager
+/// <summary>The advertising manager's operations the table asks for (interstitials, the banner's
+/// visibility). Nothing is shown until advertising arrives; the table never depends on an ad.</summary>
+public static class TableAds
 {
     public static void showInterstitialAd()
     {

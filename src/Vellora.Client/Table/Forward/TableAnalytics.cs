@@ -2,8 +2,8 @@ using System.Text.Json.Nodes;
 
 namespace Vellora.Client.Table.Forward;
 
-/// <summary>The analytics operation the table reports to.</summary>
-public static class FirebaseManager
+/// <summary>The analytics event the table reports ("result"); a no-op until analytics arrives.</summary>
+public static class TableAnalytics
 {
     public static void CustomeEvents(string ename, JsonObject? obj)
     {
