@@ -52,7 +52,7 @@ public sealed class DiceScript : Behaviour
         StartSequence(StartRotating2D());
         if (GS.Inst.isSound)
         {
-            diceAudioSFX?.Play();
+            diceAudioSFX?.PlayOneShot("sfx/dice");
         }
     }
 
@@ -69,7 +69,7 @@ public sealed class DiceScript : Behaviour
                 accumulator = 0;
                 frame = (frame + 1) % diceRollSprites.Length;
             }
-            accumulator += (float)World.FixedDeltaTime;
+            accumulator += Time.FixedDeltaTime;
             diceImg.PreserveAspect = true;
             yield return Wait.NextFixedStep;
             if (breakRotate)

@@ -139,7 +139,7 @@ public sealed class LPlayUI : Behaviour
             _pinScratch.Clear();
             foreach (var child in pinParent.Children)
             {
-                if (!child.IsDestroyed && child.GetComponent<PinCell>() is { } pin)
+                if (!child.IsDestroying && !child.IsDestroyed && child.GetComponent<PinCell>() is { } pin)
                 {
                     _pinScratch.Add(pin);
                 }
@@ -755,7 +755,7 @@ public sealed class LPlayUI : Behaviour
         GS.Inst.ludoplayerInfoList.RemoveAll(info => info._id == id);
         if (player.isLocalUser)
         {
-            localTimerSFX.Mute = true;
+            SetTickMuted(true);
         }
         player.ClearLudoPlayer();
     }
@@ -765,7 +765,7 @@ public sealed class LPlayUI : Behaviour
     public void OpenWinUI(JsonObject message)
     {
         showWaitingLbl(true, "New round start shortly.");
-        localTimerSFX.Mute = true;
+        SetTickMuted(true);
         diceIndicatorObj.SetActive(false);
         var win = winUITemplate(Node);
         win.InitWinUI(message);
@@ -790,6 +790,54 @@ public sealed class LPlayUI : Behaviour
     /// <summary>Runs a table sequence on the session object, which outlives every table.</summary>
     public Sequence StartHostedSequence(IEnumerator<Wait> routine) =>
         GS.Inst != null && GS.Inst.IsActiveAndEnabled ? GS.Inst.StartSequence(routine) : StartSequence(routine);
+
+    // ---- the turn-timer tick ------------------------------------------------------------
+
+    /// <summary>The tick's pitch: 0.3 normally, 0.6 near the end of the local turn. The faster
+    /// tick is its own clip, since the audio output plays clips at their own pitch.</summary>
+    public float localTimerPitch { get; private set; } = 0.3f;
+
+    public const string TickClip = "sfx/tick";
+    public const string FastTickClip = "sfx/tick_fast";
+
+    public void SetTickMuted(bool muted)
+    {
+        localTimerSFX.Mute = muted;
+        RefreshTick();
+    }
+
+    public void SetTickOn(bool on)
+    {
+        if (localTimerSFX.Enabled != on)
+        {
+            localTimerSFX.Enabled = on;
+        }
+        RefreshTick();
+    }
+
+    public void SetTickPitch(float pitch)
+    {
+        localTimerPitch = pitch;
+        var clip = pitch > 0.45f ? FastTickClip : TickClip;
+        if (!ReferenceEquals(localTimerSFX.Clip, clip))
+        {
+            localTimerSFX.Clip = clip;
+            localTimerSFX.Stop();
+        }
+        RefreshTick();
+    }
+
+    private void RefreshTick()
+    {
+        if (localTimerSFX.Mute || !localTimerSFX.Enabled)
+        {
+            localTimerSFX.Stop();
+        }
+        else if (!localTimerSFX.IsPlaying)
+        {
+            localTimerSFX.Play();
+        }
+    }
 
     // ---- helpers -----------------------------------------------------------------------
 

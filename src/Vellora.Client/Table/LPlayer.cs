@@ -108,11 +108,7 @@ public sealed class LPlayer : Behaviour
             timerSequence = null;
         }
         BoxIndicateObj.SetActive(false);
-        var ui = LPlayUI.Inst;
-        if (ui != null)
-        {
-            ui.localTimerSFX.Mute = true;
-        }
+        LPlayUI.Inst?.SetTickMuted(true);
         if (_prepared)
         {
             _subPlayer.timerImg.FillAmount = 0;
@@ -137,8 +133,8 @@ public sealed class LPlayer : Behaviour
         BoxIndicateObj.SetActive(true);
         timerSequence = StartSequence(RadialProgress(time));
         var ui = LPlayUI.Inst!;
-        ui.localTimerSFX.Pitch = 0.3f;
-        ui.localTimerSFX.Mute = !isLocalUser;
+        ui.SetTickPitch(0.3f);
+        ui.SetTickMuted(!isLocalUser);
     }
 
     public IEnumerator<Wait> RadialProgress(double time)
@@ -163,14 +159,14 @@ public sealed class LPlayer : Behaviour
                 f += minimizedSeconds / full;
                 minimizedSeconds = 0;
             }
-            ui.localTimerSFX.Enabled = GS.Inst.isSound;
+            ui.SetTickOn(GS.Inst.isSound);
             f += Time.DeltaTime * rate;
             img.FillAmount = (float)f;
             if (img.FillAmount > 0.7f)
             {
                 if (isLocalUser)
                 {
-                    ui.localTimerSFX.Pitch = 0.6f;
+                    ui.SetTickPitch(0.6f);
                 }
                 var t = Time.GameTime;
                 var p = (float)(1 - Math.Abs((t % 2) - 1));
@@ -189,7 +185,7 @@ public sealed class LPlayer : Behaviour
                 ui.diceIndicatorObj.SetActive(false);
             }
         }
-        ui.localTimerSFX.Mute = true;
+        ui.SetTickMuted(true);
         img.FillAmount = 0;
         img.Color = Green;
         ui.DisablePinIndicater();
@@ -198,7 +194,7 @@ public sealed class LPlayer : Behaviour
     }
 
     /// <summary>The app went to (true) or came back from (false) the background.</summary>
-    public void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         var now = LPlayUI.Inst?.clock.GetUtcNow() ?? DateTimeOffset.UtcNow;
         if (paused)

@@ -92,7 +92,7 @@ public sealed class L_WinUI : Behaviour
         StartSequence(RoundTimer());
         if (GS.Inst.isSound && _ludoWinnerAudioSource != null)
         {
-            _ludoWinnerAudioSource.Play(clips[localWon ? 0 : 1]);
+            _ludoWinnerAudioSource.PlayOneShot(clips[localWon ? 0 : 1]);
         }
         TableAnalytics.CustomeEvents("result", message);
     }

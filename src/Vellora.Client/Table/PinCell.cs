@@ -155,7 +155,7 @@ public sealed class PinCell : Behaviour
         ui.glowTemplate(ui.otherParent, target);
         if (GS.Inst.isSound)
         {
-            pinAudioSource?.Play(clips[0]);
+            pinAudioSource?.PlayOneShot(clips[0]);
         }
     }
 
@@ -176,7 +176,7 @@ public sealed class PinCell : Behaviour
             {
                 if (GS.Inst.isSound)
                 {
-                    pinAudioSource?.Play(clips[2]);
+                    pinAudioSource?.PlayOneShot(clips[2]);
                 }
                 _homeExplosionSystem?.Emit(24);
             }
@@ -196,7 +196,7 @@ public sealed class PinCell : Behaviour
         victim.Node.MovePath(way, 0.05f * way.Count).SetEase(Ease.Linear).OnComplete(() => KillPlaceAtHome(victim));
         if (GS.Inst.isSound)
         {
-            pinAudioSource?.Play(clips[1]);
+            pinAudioSource?.PlayOneShot(clips[1]);
         }
     }
 

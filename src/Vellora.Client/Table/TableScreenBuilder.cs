@@ -109,6 +109,8 @@ public static class TableScreenBuilder
         waiting.SetActive(false);
 
         ui.localTimerSFX = UiKit.Add(root, "TimerTick", 1, 1).AddComponent<AudioSource>();
+        ui.localTimerSFX.Clip = LPlayUI.TickClip;
+        ui.localTimerSFX.Loop = true;
         ui.localTimerSFX.Mute = true;
 
         ui.subPlayerTemplate = BuildSeatWidget;

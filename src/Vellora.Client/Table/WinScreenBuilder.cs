@@ -28,7 +28,7 @@ public static class WinScreenBuilder
         for (var i = 0; i < 2; i++)
         {
             var burst = UiKit.Add(root, "Particles" + i, 10, 10, i == 0 ? -300 : 300, 500).AddComponent<ParticleBurst>();
-            burst.Color = Palette.Gold;
+            burst.StartColor = Palette.Gold;
             win._winParticles.Add(burst);
         }
         win._ludoWinnerAudioSource = root.AddComponent<AudioSource>();
@@ -43,7 +43,7 @@ public static class WinScreenBuilder
         var index = 0;
         foreach (var child in list.Children)
         {
-            if (!child.IsDestroyed)
+            if (!child.IsDestroying && !child.IsDestroyed)
             {
                 index++;
             }

@@ -17,7 +17,7 @@ public sealed class collectChip : Behaviour
         if (_sfx != null)
         {
             _sfx.Mute = !GS.Inst.isSound;
-            _sfx.Play("sfx/chip");
+            _sfx.PlayOneShot("sfx/chip");
         }
     }
 

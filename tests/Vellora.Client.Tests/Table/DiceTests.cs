@@ -102,8 +102,12 @@ public class DiceTests
         using var t = TableFixture.Create();
         t.StartLocalTurn("[10,-1,-1,-1]");
         DiceScript.Inst!.OnDiceClick();
-        t.Feed("RD", new JsonObject { ["dv"] = 3 });
+        t.Step(0.2);
+        var face = DiceScript.Inst.diceImg.Sprite;
         t.Feed("AD", new JsonObject());
+        Assert.Same(face, DiceScript.Inst.diceImg.Sprite);
+        Assert.Equal(1, DiceScript.Inst.RunningSequenceCount);
+        t.Feed("RD", new JsonObject { ["dv"] = 3 });
 
         Assert.Equal(3, DiceScript.Inst.steps);
     }

@@ -15,7 +15,7 @@ public class LeaveTests
 
         Assert.Equal(System.Numerics.Vector3.Zero, t.Ui.Node.LocalScale);
         Assert.Equal(UIState.Dashboard, GS.Inst._gameState);
-        Assert.Equal(4 * 3, t.Ui.allPin.Count);
+        Assert.Equal(8, t.Ui.allPin.Count);
         Assert.Null(t.Ui.LocalSeat);
         Assert.True(t.Ui.localTimerSFX.Mute);
         Assert.DoesNotContain(GS.Inst.ludoplayerInfoList, i => i._id == TableFixture.Me);

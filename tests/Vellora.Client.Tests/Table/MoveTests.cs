@@ -18,7 +18,7 @@ public class MoveTests
         t.Roll(6);
         var pin = t.Mine(2);
         pin.OnPointerDown();
-        Assert.Empty(t.Sent.Where(m => m.En == "MUK"));
+        Assert.DoesNotContain(t.Sent, m => m.En == "MUK");
         pin.OnPointerUp();
 
         var muk = Assert.Single(t.Sent, m => m.En == "MUK");
@@ -34,13 +34,13 @@ public class MoveTests
     }
 
     [Theory]
-    [InlineData(50, 6, 56, true)]
-    [InlineData(50, 5, 55, false)]
-    [InlineData(20, 5, 25, false)]
-    public void A_token_walks_square_by_square_with_a_glow_and_a_step_sound_each(int from, int value, int to, bool home)
+    [InlineData(50, "56,56,56", 6, 56, true)]
+    [InlineData(50, "-1,-1,-1", 5, 55, false)]
+    [InlineData(20, "-1,56,-1", 5, 25, false)]
+    public void A_token_walks_square_by_square_with_a_glow_and_a_step_sound_each(int from, string others, int value, int to, bool home)
     {
         using var t = TableFixture.Create();
-        t.StartLocalTurn($"[{from},-1,-1,-1]");
+        t.StartLocalTurn($"[{from},{others}]");
         t.Roll(value);
         var pin = t.Mine(0);
 
@@ -55,7 +55,7 @@ public class MoveTests
         Assert.Same(pin._pin.movePath[to + 1], pin.sourceRect);
         Assert.Equal(value, t.Sounds.Count(s => s == "sfx/step"));
         Assert.Equal(home, t.Sounds.Contains("sfx/home"));
-        Assert.Equal(home ? 1 : 0, pin._homeExplosionSystem!.EmitCount > 0 ? 1 : 0);
+        Assert.Equal(home ? 1 : 0, pin._homeExplosionSystem!.ParticleCount > 0 ? 1 : 0);
         t.Step(0.5);
         Assert.Equal(0, t.Ui.otherParent.ChildCount);
     }

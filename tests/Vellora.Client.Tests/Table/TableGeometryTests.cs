@@ -12,7 +12,7 @@ public class TableGeometryTests
     public void Every_route_is_a_continuous_walk_of_57_squares_ending_at_home(UserType colour)
     {
         using var t = TableFixture.Create();
-        t.SeatAll(RoundStatus: "RoundStarted");
+        t.SeatAll("RoundStarted");
         var seat = t.SeatOfColour(colour);
         var route = t.Ui.gamePlayers.Single(g => g.userType == colour).movePositions;
 
@@ -34,7 +34,7 @@ public class TableGeometryTests
     public void Safe_track_indices_fall_on_the_start_and_star_squares_of_every_arm(UserType colour)
     {
         using var t = TableFixture.Create();
-        t.SeatAll(RoundStatus: "RoundStarted");
+        t.SeatAll("RoundStarted");
         var route = t.Ui.gamePlayers.Single(g => g.userType == colour).movePositions;
         var safeAnchors = t.Ui.originalPlayerList
             .SelectMany(s => new[] { s.outerPath[BoardGeometry.StarArmPosition], s.outerPath[BoardGeometry.StartArmPosition] })

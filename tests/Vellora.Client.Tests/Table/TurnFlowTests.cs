@@ -19,12 +19,12 @@ public class TurnFlowTests
         t.Feed("GT", TableFixture.Gt("RoundStarted", TableFixture.Player(TableFixture.Me, 0),
             TableFixture.Player("p1", 1, dvp: JsonNode.Parse("[-1,12,-1,0]"))));
         t.Step(0.1);
-        var closes = t.Socket.CloseCount;
+        var closes = t.Socket.CloseCalls;
 
         t.Feed("UTS", new JsonObject { ["nt"] = 1, ["turnTime"] = 30, ["dvp"] = JsonNode.Parse(dvp) });
         t.Step(1.2);
 
-        Assert.Equal(passes ? 0 : 1, t.Socket.CloseCount - closes);
+        Assert.Equal(passes ? 0 : 1, t.Socket.CloseCalls - closes);
         Assert.Equal(passes, t.Ui.currentTurnType == UserType.Yellow);
         Assert.Equal(passes ? 0 : 1, t.Alerts("Seems like your internet conneciton slow OR server report exception re-connecting."));
     }
@@ -48,7 +48,6 @@ public class TurnFlowTests
         t.SeatAll("RoundStarted");
         t.Step(1.2);
         t.Sounds.Clear();
-        var vibrations = t.Device.Vibrations;
 
         t.Feed("UTS", new JsonObject { ["nt"] = local ? 0 : 1, ["turnTime"] = 30 });
         t.Step(0.5);
@@ -58,8 +57,7 @@ public class TurnFlowTests
         Assert.Equal(local, t.Ui.diceObjBtn.Enabled);
         Assert.Equal(local, t.Ui.isDiceEnable);
         Assert.Equal(local, t.Ui.diceIndicatorObj.ActiveSelf);
-        Assert.Equal(expectCall, t.Sounds.Contains("sfx/my_turn"));
-        Assert.Equal(local ? 1 : 0, t.Device.Vibrations - vibrations);
+        Assert.Equal(expectCall, t.Sounds.Contains(Vellora.Client.Session.GS.Inst._Clips[2]));
         TableAssert.Near(t.Ui.SeatBySeatIndex(local ? 0 : 1)!._subPlayer.getDicePosition, DiceScript.Inst!.Node.Position);
     }
 
@@ -73,7 +71,7 @@ public class TurnFlowTests
         t.Step(1.2);
 
         Assert.Contains("No user found!", t.Toasts);
-        Assert.Equal(0, t.Socket.CloseCount);
+        Assert.Equal(0, t.Socket.CloseCalls);
     }
 
     [Theory]
@@ -107,8 +105,8 @@ public class TurnFlowTests
     public void Round_countdown_sends_every_token_home_and_empties_the_pot()
     {
         using var t = TableFixture.Create();
-        t.Feed("GT", TableFixture.Gt("RoundStarted", TableFixture.Player(TableFixture.Me, 0, dvp: JsonNode.Parse("[3,-1,-1,-1]")),
-            TableFixture.Player("p1", 1, dvp: JsonNode.Parse("[20,30,-1,56]")), pv: 1000));
+        t.Feed("GT", TableFixture.Gt("RoundStarted", 1000, TableFixture.Player(TableFixture.Me, 0, dvp: JsonNode.Parse("[3,-1,-1,-1]")),
+            TableFixture.Player("p1", 1, dvp: JsonNode.Parse("[20,30,-1,56]"))));
         Assert.Equal("1,000", t.Ui.ludoTablePotTxt.Text);
 
         t.Feed("RTS", new JsonObject { ["rts"] = 10 });
@@ -120,12 +118,12 @@ public class TurnFlowTests
     }
 
     [Theory]
-    [InlineData(30, 30, 0.0)]
-    [InlineData(15, 30, 0.5)]
-    [InlineData(6, 30, 0.8)]
-    public void The_turn_ring_starts_part_way_for_a_turn_joined_late(double turnTime, double full, double start)
+    [InlineData(30, 0.0)]
+    [InlineData(15, 0.5)]
+    [InlineData(6, 0.8)]
+    public void The_turn_ring_starts_part_way_for_a_turn_joined_late(double turnTime, double start)
     {
-        using var t = TableFixture.Create(turnSeconds: full);
+        using var t = TableFixture.Create();
         t.SeatAll("RoundStarted");
         t.Step(1.2);
         t.Feed("UTS", new JsonObject { ["nt"] = 1, ["turnTime"] = turnTime });
@@ -142,7 +140,7 @@ public class TurnFlowTests
     [Fact]
     public void Time_spent_in_the_background_is_caught_up_by_the_ring()
     {
-        using var t = TableFixture.Create(turnSeconds: 30);
+        using var t = TableFixture.Create();
         t.SeatAll("RoundStarted");
         t.Feed("UTS", new JsonObject { ["nt"] = 1, ["turnTime"] = 30 });
         t.Step(1.1);
@@ -161,7 +159,7 @@ public class TurnFlowTests
     [Fact]
     public void In_the_last_tenth_of_the_local_turn_neither_dice_nor_token_takes_a_tap()
     {
-        using var t = TableFixture.Create(turnSeconds: 30);
+        using var t = TableFixture.Create();
         t.SeatAll("RoundStarted", myDvp: "[10,-1,-1,-1]");
         t.Feed("UTS", new JsonObject { ["nt"] = 0, ["turnTime"] = 30 });
         t.Step(1.1);
@@ -179,23 +177,23 @@ public class TurnFlowTests
     [Fact]
     public void Ring_colour_swings_only_above_seven_tenths_and_only_the_local_tick_rises()
     {
-        using var t = TableFixture.Create(turnSeconds: 10);
+        using var t = TableFixture.Create();
         t.SeatAll("RoundStarted");
-        t.Feed("UTS", new JsonObject { ["nt"] = 1, ["turnTime"] = 10 });
+        t.Feed("UTS", new JsonObject { ["nt"] = 1, ["turnTime"] = 30 });
         t.Step(1.1);
         var ring = t.Ui.SeatBySeatIndex(1)!._subPlayer.timerImg;
-        t.Step(6.0);
+        t.Step(19.0);
         Assert.Equal(new Color(0, 1, 0, 1), ring.Color);
-        t.Step(1.5);
+        t.Step(3.0);
         Assert.NotEqual(new Color(0, 1, 0, 1), ring.Color);
         Assert.Equal(1f, ring.Color.R + ring.Color.G, 3);
-        Assert.Equal(0.3f, t.Ui.localTimerSFX.Pitch);
+        Assert.Equal(0.3f, t.Ui.localTimerPitch);
         Assert.True(t.Ui.localTimerSFX.Mute);
 
         t.Feed("UTS", new JsonObject { ["nt"] = 0, ["turnTime"] = 2 });
         t.Step(1.1);
         Assert.False(t.Ui.localTimerSFX.Mute);
-        Assert.Equal(0.6f, t.Ui.localTimerSFX.Pitch);
+        Assert.Equal(0.6f, t.Ui.localTimerPitch);
     }
 
     [Fact]

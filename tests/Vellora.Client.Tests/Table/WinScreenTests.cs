@@ -20,7 +20,7 @@ public class WinScreenTests
         Assert.Equal("winnerDeclare", GS.Inst.tableStatus);
         Assert.Equal(title, win.titleTxt.Text);
         Assert.Contains(sound, t.Sounds);
-        Assert.Equal(localWins, win._winParticles.All(p => p.EmitCount > 0));
+        Assert.Equal(localWins, win._winParticles.All(p => p.ParticleCount > 0));
         var cells = t.Cells();
         Assert.Equal(4, cells.Count);
         Assert.True(cells[0].crownObj.ActiveSelf && cells[0].winObj.ActiveSelf && !cells[0].lossObj.ActiveSelf);
@@ -105,7 +105,7 @@ public class WinScreenTests
         win.OnChooseBtnClick("share");
 
         Assert.Equal(2, t.Sent.Count(m => m.En == "leaveTable" && m.Data.ToJsonString() == "{}"));
-        Assert.Equal(3, t.Sounds.Count(s => s == "sfx/click"));
+        Assert.Equal(3, t.Sounds.Count(s => s == GS.Inst._Clips[0]));
         Assert.NotNull(L_WinUI.Inst);
     }
 }
