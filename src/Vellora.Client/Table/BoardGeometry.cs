@@ -4,10 +4,11 @@ namespace Vellora.Client.Table;
 
 /// <summary>
 /// Where everything on the table screen sits. The board is a 15 × 15 grid centred on its layer,
-/// x right and y up, one cell <see cref="Cell"/> units wide. Blue's arm is the left one with its
-/// yard in the bottom-left corner; every other colour is Blue's layout turned clockwise by 90°
-/// per colour step, so the track runs clockwise Blue → Yellow → Red → Green and turning the
-/// board counter-clockwise by 90° per step brings any colour's arm to Blue's place.
+/// x right and y up, one cell <see cref="Cell"/> units wide. Blue's yard is the bottom-left corner
+/// and its arm the one below the centre, its start square next to the yard; every other colour is
+/// Blue's layout turned clockwise by 90° per colour step, so the track runs clockwise
+/// Blue → Yellow → Red → Green and turning the board counter-clockwise by 90° per step brings any
+/// colour's yard and arm to Blue's place, by seat place 0.
 /// </summary>
 public static class BoardGeometry
 {
@@ -28,19 +29,19 @@ public static class BoardGeometry
     public const int StarArmPosition = 3;
     public const int StartArmPosition = 8;
 
-    // Blue's arm in grid cells (column, row; row 0 at the top), in travel order: out along
-    // row 8 to the edge, one step up the edge, back in along row 6. Position 8 is the start.
+    // Blue's arm in grid cells (column, row; row 0 at the top), in travel order: down column 8
+    // to the edge, one step along the edge, back up column 6. Position 8 is the start square.
     private static readonly (float col, float row)[] BlueArm =
     {
-        (5, 8), (4, 8), (3, 8), (2, 8), (1, 8), (0, 8),
-        (0, 7),
-        (0, 6), (1, 6), (2, 6), (3, 6), (4, 6), (5, 6),
+        (8, 9), (8, 10), (8, 11), (8, 12), (8, 13), (8, 14),
+        (7, 14),
+        (6, 14), (6, 13), (6, 12), (6, 11), (6, 10), (6, 9),
     };
 
-    // Blue's home column along the middle row, then home inside its triangle of the centre.
+    // Blue's home column up the middle column, then home inside its triangle of the centre.
     private static readonly (float col, float row)[] BlueInner =
     {
-        (1, 7), (2, 7), (3, 7), (4, 7), (5, 7), (6, 7),
+        (7, 13), (7, 12), (7, 11), (7, 10), (7, 9), (7, 8),
     };
 
     // Blue's yard (columns 0–5, rows 9–14) and its four spots, token 0 first.

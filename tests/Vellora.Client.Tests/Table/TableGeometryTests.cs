@@ -86,6 +86,17 @@ public class TableGeometryTests
         Assert.True(BoardGeometry.SeatPlaces[0].X < 0 && BoardGeometry.SeatPlaces[0].Y < 0);
     }
 
+    [Theory]
+    [MemberData(nameof(Colours))]
+    public void Each_start_square_touches_its_own_yard_and_home_is_in_the_centre(UserType colour)
+    {
+        var d = (BoardGeometry.Arm(colour)[BoardGeometry.StartArmPosition] - BoardGeometry.YardCentre(colour)) / BoardGeometry.Cell;
+        Assert.Equal(3.5f, MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)), 3);
+        Assert.True(MathF.Min(MathF.Abs(d.X), MathF.Abs(d.Y)) <= 2.5f);
+        var home = BoardGeometry.InnerPath(colour)[5] / BoardGeometry.Cell;
+        Assert.True(MathF.Abs(home.X) <= 1.5f && MathF.Abs(home.Y) <= 1.5f);
+    }
+
     [Fact]
     public void Yards_lie_in_the_corners_next_to_their_seat_places_on_an_unturned_board()
     {
