@@ -29,6 +29,21 @@ public sealed class PinCell : Behaviour
 
     private PinCell? _victim;
 
+    // The hop in progress and the picture's pulse, advanced frame by frame so a walk allocates nothing.
+    private bool _hopping;
+    private bool _hopIsFirst;
+    private int _hopIndex;
+    private long _hopStartFrame;
+    private float _hopElapsed;
+    private Vector3 _hopFrom;
+    private Vector3 _hopTo;
+    private int _pulsePhase;
+    private float _pulseElapsed;
+    private long _pulseStartFrame;
+
+    private const float PulseSeconds = 0.1f;
+    private const float PulseScale = 1.2f;
+
     public void InitPin(PIN pin, int initPos)
     {
         _pin = pin;
@@ -135,7 +150,7 @@ public sealed class PinCell : Behaviour
 
     public void FirstMove()
     {
-        Node.MoveTo(_movePath[1], oneMoveTime).SetEase(Ease.OutExpo).OnComplete(LastMove);
+        StartHop(_movePath[1], 1, first: true);
     }
 
     public void NormalMove(int index)
@@ -146,11 +161,9 @@ public sealed class PinCell : Behaviour
             LastMove();
             return;
         }
-        var picture = _rect;
-        picture.ScaleTo(1.2f, 0.1f).SetEase(Ease.OutExpo).OnComplete(() => PunchScalePin(picture));
+        StartPulse();
         var target = _movePath[index];
-        var next = index + 1;
-        Node.MoveTo(target, oneMoveTime).SetEase(Ease.OutExpo).OnComplete(() => NormalMove(next));
+        StartHop(target, index, first: false);
         var ui = LPlayUI.Inst!;
         ui.glowTemplate(ui.otherParent, target);
         if (GS.Inst.isSound)
@@ -159,9 +172,76 @@ public sealed class PinCell : Behaviour
         }
     }
 
+    /// <summary>The pulse's way back: the picture returns to its own size.</summary>
     public void PunchScalePin(Node obj)
     {
-        obj.ScaleTo(1f, 0.1f).SetEase(Ease.OutExpo);
+        _pulsePhase = 2;
+        _pulseElapsed = 0;
+        obj.LocalScale = new Vector3(PulseScale);
+    }
+
+    private void StartPulse()
+    {
+        _pulsePhase = 1;
+        _pulseElapsed = 0;
+        _pulseStartFrame = Time.FrameCount;
+        _rect.LocalScale = Vector3.One;
+    }
+
+    private void StartHop(Vector3 to, int index, bool first)
+    {
+        _hopping = true;
+        _hopIsFirst = first;
+        _hopIndex = index;
+        _hopFrom = Node.Position;
+        _hopTo = to;
+        _hopElapsed = 0;
+        _hopStartFrame = Time.FrameCount;
+    }
+
+    protected override void Update()
+    {
+        // Like a tween, a hop or pulse first advances in the frame after it began.
+        var dt = Time.DeltaTime;
+        if (_pulsePhase != 0 && Time.FrameCount != _pulseStartFrame)
+        {
+            _pulseElapsed += dt;
+            var p = Math.Min(1f, _pulseElapsed / PulseSeconds);
+            var e = Easing.Evaluate(Ease.OutExpo, p);
+            var scale = _pulsePhase == 1 ? 1 + (PulseScale - 1) * e : PulseScale + (1 - PulseScale) * e;
+            _rect.LocalScale = new Vector3(scale);
+            if (p >= 1)
+            {
+                if (_pulsePhase == 1)
+                {
+                    PunchScalePin(_rect);
+                }
+                else
+                {
+                    _pulsePhase = 0;
+                }
+            }
+        }
+        if (!_hopping || Time.FrameCount == _hopStartFrame)
+        {
+            return;
+        }
+        _hopElapsed += dt;
+        var t = oneMoveTime > 0 ? Math.Min(1f, _hopElapsed / oneMoveTime) : 1f;
+        Node.Position = Vector3.Lerp(_hopFrom, _hopTo, Easing.Evaluate(Ease.OutExpo, t));
+        if (t < 1)
+        {
+            return;
+        }
+        _hopping = false;
+        if (_hopIsFirst)
+        {
+            LastMove();
+        }
+        else
+        {
+            NormalMove(_hopIndex + 1);
+        }
     }
 
     public void LastMove()

@@ -115,7 +115,7 @@ public static class TableScreenBuilder
 
         ui.subPlayerTemplate = BuildSeatWidget;
         ui.pinTemplate = BuildToken;
-        ui.glowTemplate = BuildGlow;
+        ui.glowTemplate = new GlowPool().Take;
         ui.chipCollectTemplate = BuildChipFlight;
         ui.winUITemplate = WinScreenBuilder.Build;
         root.AddComponent<TableAutoPlay>();
@@ -241,15 +241,6 @@ public static class TableScreenBuilder
         node.AddComponent<Button>().OnClick += cell.OnPointerUp;
         _ = hit;
         return cell;
-    }
-
-    public static WhiteGlow BuildGlow(Node otherParent, Vector3 at)
-    {
-        var node = UiKit.Add(otherParent, "Glow", BoardGeometry.Cell * 1.1f, BoardGeometry.Cell * 1.1f);
-        node.Position = at;
-        var glow = node.AddComponent<WhiteGlow>();
-        glow.glow = UiKit.Picture(node, "ui/glow", Color.White);
-        return glow;
     }
 
     public static collectChip BuildChipFlight(Node parent, Vector3 at)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Client.Table;
@@ -29,7 +30,7 @@ public class MoveTests
         Assert.False(t.Ui.ispinMoving);
         Assert.Same(pin._pin.movePath[1], pin.sourceRect);
         TableAssert.Near(pin._pin.movePath[1].Position, pin.Node.Position);
-        Assert.Equal(0, t.Ui.otherParent.ChildCount);
+        Assert.Empty(t.ActiveGlows);
         Assert.DoesNotContain("sfx/step", t.Sounds);
     }
 
@@ -46,6 +47,9 @@ public class MoveTests
 
         for (var hop = 1; hop <= value; hop++)
         {
+            var glows = t.ActiveGlows;
+            Assert.Contains(glows, g => Vector3.Distance(g.Node.Position, pin._pin.movePath[from + 1 + hop].Position) < 1f);
+            Assert.All(glows, g => Assert.Equal(t.Ui.LocalSeat!.userPinColor, g.glow.Color));
             t.Step(0.12);
             TableAssert.Near(pin._pin.movePath[from + 1 + hop].Position, pin.Node.Position, 0.5f * BoardGeometryCell);
         }
@@ -57,7 +61,7 @@ public class MoveTests
         Assert.Equal(home, t.Sounds.Contains("sfx/home"));
         Assert.Equal(home ? 1 : 0, pin._homeExplosionSystem!.ParticleCount > 0 ? 1 : 0);
         t.Step(0.5);
-        Assert.Equal(0, t.Ui.otherParent.ChildCount);
+        Assert.Empty(t.ActiveGlows);
     }
 
     [Fact]

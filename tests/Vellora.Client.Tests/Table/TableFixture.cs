@@ -126,6 +126,12 @@ public sealed class TableFixture : IDisposable
         .Select(c => c.GetComponent<L_WinCell>()!)
         .ToList();
 
+    /// <summary>Step glows on the board now (faded ones wait hidden for reuse).</summary>
+    public List<WhiteGlow> ActiveGlows => Ui.otherParent.Children
+        .Where(c => c.ActiveSelf && !c.IsDestroying)
+        .Select(c => c.GetComponent<WhiteGlow>()!)
+        .ToList();
+
     /// <summary>The text of the toast on screen (one at a time).</summary>
     public List<string> Toasts => ToastHelperTexts();
 
