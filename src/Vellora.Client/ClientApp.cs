@@ -2,6 +2,7 @@ using Vellora.Client.Lobby;
 using Vellora.Client.Services;
 using Vellora.Client.Session;
 using Vellora.Client.Social;
+using Vellora.Client.Table;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 
@@ -61,6 +62,7 @@ public sealed class ClientApp
         LoginUI = LoginLayout.Build(MainScreen);
         DashboardUI = DashboardLayout.Build(MainScreen);
         DashboardUI.Node.LocalScale = System.Numerics.Vector3.Zero;
+        TableScreenBuilder.Build(MainScreen, world.Random);
 
         NetworkPreloader = NetworkPreloader.Create(Overlays);
         Preloader = Preloader.Create(Overlays, world.Random);

@@ -11,6 +11,8 @@ public sealed class DiceScript : Behaviour
 {
     public static DiceScript? Inst { get; private set; }
 
+    internal static void ResetInst() => Inst = null;
+
     public Image diceImg = null!;
     /// <summary>Faces 1 to 6, then the idle face.</summary>
     public Sprite[] diceSprites = Array.Empty<Sprite>();

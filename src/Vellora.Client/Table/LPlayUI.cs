@@ -84,6 +84,8 @@ public sealed class LPlayUI : Behaviour
         onLudoTimer = null;
         onChipUpdate = null;
         Inst = null;
+        DiceScript.ResetInst();
+        L_WinUI.ResetInst();
     }
 
     protected override void OnEnable()

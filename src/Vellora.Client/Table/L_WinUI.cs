@@ -14,6 +14,8 @@ public sealed class L_WinUI : Behaviour
 {
     public static L_WinUI? Inst { get; private set; }
 
+    internal static void ResetInst() => Inst = null;
+
     public FadeGroup _UI = null!;
     public Label titleTxt = null!;
     public Label newRoundLbl = null!;

@@ -24,6 +24,7 @@ public static class TableScreenBuilder
     {
         LPlayUI.ResetStatics();
         var root = UiKit.Stretch(parent, "LPlayUI");
+        root.LocalScale = Vector3.Zero;
         UiKit.Picture(UiKit.Stretch(root, "Background"), "bg/main", Color.White);
 
         var ui = root.AddComponent<LPlayUI>();
