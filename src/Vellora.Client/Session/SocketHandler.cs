@@ -382,7 +382,9 @@ public sealed class SocketHandler : Behaviour
     public void ReLogin()
     {
         gs.Log("==============>ReLogin");
-        if (gs._gameState != UIState.Login)
+        // Before any screen was chosen the login restore is still waiting for this connection and
+        // decides itself; signing in here as well would log a new user in as a guest, twice.
+        if (gs._gameState is not (UIState.Login or UIState.None))
         {
             LoginUI.Inst.LoginUser();
         }

@@ -226,6 +226,23 @@ public sealed class ConnectionTests
         Assert.False(h.App.NetworkPreloader.IsShown);
     }
 
+    [Theory]
+    [InlineData("none", 0)]
+    [InlineData("guest", 1)]
+    public void A_first_connect_that_fails_leaves_the_sign_in_to_the_login_restore(string stored, int logins)
+    {
+        using var h = new ClientHarness(seed: s => s.SetString("session", stored), beforeBuild: b => b.Socket.AutoOpen = false);
+        h.RunFor(1);
+        h.Socket.FailConnect();
+        h.RunFor(2);
+        h.Socket.Open();
+        h.RunFor(8);
+
+        Assert.Equal(logins, h.Sent(EventNames.GameLogin).Count);
+        Assert.Equal(logins == 0, h.GS._gameState == UIState.Login);
+        Assert.Equal((false, false, false), Flags(h));
+    }
+
     [Fact]
     public void Re_login_on_the_login_screen_sends_nothing_and_clears_the_flags()
     {
