@@ -9,6 +9,17 @@ public sealed class ParticleBurst : Behaviour
     private Particle[] pool = new Particle[64];
     private int count;
 
+    /// <summary>One colour for the whole burst: particles start in it and fade out.</summary>
+    public Color Color
+    {
+        get => StartColor;
+        set
+        {
+            StartColor = value;
+            EndColor = value.WithAlpha(0f);
+        }
+    }
+
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
     public float MinLifetime { get; set; } = 0.5f;
