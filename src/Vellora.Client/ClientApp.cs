@@ -24,6 +24,7 @@ public sealed class ClientApp
     public SocketHandler SocketHandler { get; }
     public LoginUI LoginUI { get; }
     public DashboardUI DashboardUI { get; }
+    public LPlayUI LPlayUI { get; }
     public Preloader Preloader { get; }
     public NetworkPreloader NetworkPreloader { get; }
 
@@ -62,7 +63,8 @@ public sealed class ClientApp
         LoginUI = LoginLayout.Build(MainScreen);
         DashboardUI = DashboardLayout.Build(MainScreen);
         DashboardUI.Node.LocalScale = System.Numerics.Vector3.Zero;
-        TableScreenBuilder.Build(MainScreen, world.Random);
+        LPlayUI = TableScreenBuilder.Build(MainScreen, world.Random);
+        GS.TableScreen = LPlayUI.Node;
 
         NetworkPreloader = NetworkPreloader.Create(Overlays);
         Preloader = Preloader.Create(Overlays, world.Random);

@@ -180,18 +180,19 @@ public sealed class RouterTests : IDisposable
     }
 
     [Theory]
-    [InlineData(UIState.Login, false)]
-    [InlineData(UIState.Dashboard, true)]
-    public void A_profile_answer_opens_the_profile_only_on_a_screen_that_can_hold_it(UIState state, bool opens)
+    [InlineData(UIState.Login, null)]
+    [InlineData(UIState.Dashboard, "DashboardUI")]
+    [InlineData(UIState.LudoPlay, "LPlayUI")]
+    public void A_profile_answer_opens_the_profile_only_on_a_screen_that_can_hold_it(UIState state, string? parent)
     {
         _h.SignInAsGuest();
         if (state == UIState.Login)
             GS.OpenScreenUI("LoginUI");
+        if (state == UIState.LudoPlay)
+            _h.GS._gameState = UIState.LudoPlay;
         _h.Receive(EventNames.UserProfile, new JsonObject { ["_id"] = "u2" });
 
-        Assert.Equal(opens, ProfileUI.Inst != null);
-        if (opens)
-            Assert.Same(_h.App.DashboardUI.Node, ProfileUI.Inst!.Node.Parent);
+        Assert.Equal(parent, ProfileUI.Inst?.Node.Parent?.Name);
     }
 
     [Fact]
