@@ -80,8 +80,12 @@ public sealed class SocketIoClientAdapter : ISocketIo
         {
             if (_disposed)
                 return;
+            // An attempt to the same address still under way goes on: the reconnect cycle asks
+            // again every few seconds, and restarting would never let a slow handshake finish.
+            if (_link is { IsOpen: false, ClosedPosted: false } pending && pending.Address == address)
+                return;
             previous = _link;
-            link = new Link();
+            link = new Link(address);
             _link = link;
         }
         if (previous is not null)
@@ -386,11 +390,12 @@ public sealed class SocketIoClientAdapter : ISocketIo
 
     private readonly record struct Outgoing(Link Link, string EventName, JsonElement Argument);
 
-    private sealed class Link
+    private sealed class Link(Uri address)
     {
         private Timer? _watchdog;
         private TimeSpan? _pingWindow;
 
+        public Uri Address { get; } = address;
         public SocketIO? Io { get; set; }
 
         private volatile bool _isOpen;

@@ -129,6 +129,32 @@ public class SocketAdapterTests
     }
 
     [Fact]
+    public async Task AskingAgainWhileAHandshakeIsSlowKeepsTheOneAttempt()
+    {
+        // A server that takes the TCP connection and never answers the WebSocket upgrade.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var address = new Uri($"ws://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/socket.io/?EIO=4&transport=websocket");
+            using var client = new AdapterHarness();
+            client.Socket.Connect(address);
+            using var first = await listener.AcceptTcpClientAsync().WaitAsync(AdapterHarness.Limit);
+
+            client.Socket.Connect(address);
+            client.Socket.Connect(address);
+            var second = listener.AcceptTcpClientAsync();
+            // A restarted attempt reaches the listener within milliseconds; a second is ample.
+            Assert.NotSame(second, await Task.WhenAny(second, Task.Delay(TimeSpan.FromSeconds(1))));
+            Assert.Empty(client.Seen);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Fact]
     public async Task AnUnusableAddressIsReportedNotThrown()
     {
         using var client = new AdapterHarness();
