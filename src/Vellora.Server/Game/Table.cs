@@ -369,6 +369,7 @@ internal sealed class Table
         if (player.Misses >= _settings.MissesAllowed)
         {
             await RemovePlayerAsync(player, "leaveTable");
+            player.Channel?.SendError("leaveTable", "You missed too many turns and were taken off the table.");
             return;
         }
         _round!.MissTurn();

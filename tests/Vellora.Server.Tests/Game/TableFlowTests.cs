@@ -126,6 +126,7 @@ public class TableFlowTests
         }
         Assert.Equal(new[] { "0:1", "1:1", "0:2", "1:2", "0:3" }, misses);
         Assert.Equal(TableHarness.Id(a), (string?)(await a.NextAsync("leaveTable")).Data["uid"]);
+        Assert.Equal("You missed too many turns and were taken off the table.", (await a.ErrorAsync("leaveTable")).Error);
         var result = await b.NextAsync("userWinner");
         Assert.Equal(TableHarness.Id(b), (string?)result.Data["user"]![0]!["_id"]);
         Assert.Null(h.Service.TableIdOf(a.UserId));
