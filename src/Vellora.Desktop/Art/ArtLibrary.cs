@@ -5,7 +5,8 @@ public static class ArtLibrary
 {
     public const int BoardSize = 1024;
 
-    public static IReadOnlyList<ArtPiece> PaintAll()
+    /// <param name="wordmark">the coverage mask of the game's name for the logo; null paints the emblem alone</param>
+    public static IReadOnlyList<ArtPiece> PaintAll(TextMask? wordmark = null)
     {
         var jobs = new List<Func<ArtPiece>>
         {
@@ -27,6 +28,7 @@ public static class ArtLibrary
         for (var i = 0; i < GiftArt.Count; i++) { var g = i; jobs.Add(() => new ArtPiece($"gift/{g}", GiftArt.Paint(128, g))); }
         foreach (var code in FlagArt.Codes) jobs.Add(() => new ArtPiece($"flag/{code}", FlagArt.Paint(96, code)));
         jobs.AddRange(UiArt.Jobs());
+        jobs.Add(() => new ArtPiece("logo", LogoArt.Paint(wordmark)));
 
         var pieces = new ArtPiece[jobs.Count];
         Parallel.For(0, jobs.Count, i => pieces[i] = jobs[i]());

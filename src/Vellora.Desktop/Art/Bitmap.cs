@@ -49,6 +49,52 @@ public sealed class Bitmap
         }
     }
 
+    /// <summary>Paints another picture over this one at (x, y).</summary>
+    public void Blit(Bitmap src, int x, int y)
+    {
+        for (var row = 0; row < src.Height; row++)
+        {
+            var ty = y + row;
+            if (ty < 0 || ty >= Height) continue;
+            for (var col = 0; col < src.Width; col++)
+            {
+                var tx = x + col;
+                if (tx < 0 || tx >= Width) continue;
+                var c = src[col, row];
+                if (c.A > 0) Blend(tx, ty, c, 1f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Paints through a text stencil scaled by <paramref name="scale"/> at (x, y); a positive
+    /// <paramref name="spread"/> thickens it (for outlines and shadows).
+    /// </summary>
+    public void Stamp(TextMask mask, float x, float y, float scale, Func<float, float, Rgba> paint, int spread)
+    {
+        int x0 = Math.Max(0, (int)(x - spread)), y0 = Math.Max(0, (int)(y - spread));
+        int x1 = Math.Min(Width - 1, (int)(x + mask.Width * scale + spread)), y1 = Math.Min(Height - 1, (int)(y + mask.Height * scale + spread));
+        for (var py = y0; py <= y1; py++)
+            for (var px = x0; px <= x1; px++)
+            {
+                float cover = 0;
+                for (var dy = -spread; dy <= spread; dy += Math.Max(1, spread))
+                    for (var dx = -spread; dx <= spread; dx += Math.Max(1, spread))
+                        cover = MathF.Max(cover, Sample(mask, (px + dx + 0.5f - x) / scale, (py + dy + 0.5f - y) / scale));
+                if (cover > 0) Blend(px, py, paint(px + 0.5f, py + 0.5f), cover);
+            }
+    }
+
+    private static float Sample(TextMask m, float u, float v)
+    {
+        u -= 0.5f; v -= 0.5f;
+        int iu = (int)MathF.Floor(u), iv = (int)MathF.Floor(v);
+        float fu = u - iu, fv = v - iv;
+        var a = m.At(iu, iv) + (m.At(iu + 1, iv) - m.At(iu, iv)) * fu;
+        var b = m.At(iu, iv + 1) + (m.At(iu + 1, iv + 1) - m.At(iu, iv + 1)) * fu;
+        return a + (b - a) * fv;
+    }
+
     /// <summary>A soft drop shadow of the shape.</summary>
     public void Shadow(Shape shape, float dx, float dy, float blur, float alpha) =>
         Fill(shape.Move(dx, dy), new Rgba(0.05f, 0.02f, 0.12f, alpha), blur);

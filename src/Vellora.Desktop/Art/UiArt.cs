@@ -47,7 +47,6 @@ public static class UiArt
         }, 48f));
         yield return () => Single("ui/white", 8, b => b.Fill(Shape.Rect(-2, -2, 12, 12), Rgba.White));
         yield return () => new ArtPiece("bg/main", Backdrop(360, 640));
-        yield return () => new ArtPiece("logo", Emblem(512));
     }
 
     private static ArtPiece Single(string name, int size, Action<Bitmap> paint)

@@ -23,6 +23,7 @@ public sealed class FontBank : IDisposable
         for (var i = 0; i < codepoints.Length; i++) _index[codepoints[i]] = i;
         var regular = Find("sans", log);
         var bold = Find("sans:bold", log) ?? regular;
+        BoldPath = bold;
         if (regular is null)
         {
             log("no TTF font found through fontconfig; using the built-in font");
@@ -49,6 +50,9 @@ public sealed class FontBank : IDisposable
                 }
         }
     }
+
+    /// <summary>The bold TTF in use, or null with the built-in font.</summary>
+    public string? BoldPath { get; }
 
     /// <summary>Width of a code point, as a fraction of the font size.</summary>
     public float Advance(bool bold, int codepoint) => _advance[bold ? 1 : 0][IndexOf(codepoint)];
