@@ -1,9 +1,10 @@
 namespace Vellora.Desktop.Art;
 
 /// <summary>
-/// The classic 15 x 15 board. Every colour's quarter is drawn once in Blue's orientation (yard at
-/// the bottom left, arm below the centre) and turned a quarter clockwise per colour step, so the
-/// four quarters are the same picture in four colours.
+/// The classic 15 x 15 board. Every colour's quarter is drawn once in Blue's orientation (the left
+/// arm: start square in row 6 beside the edge, home column along row 7, star in row 8; yard in the
+/// bottom-left corner) and turned a quarter clockwise per colour step, so the four quarters are
+/// the same picture in four colours and the squares fall where the table's geometry puts them.
 /// </summary>
 public static class BoardArt
 {
@@ -53,26 +54,26 @@ public static class BoardArt
         var mid = bmp.Width / 2f;
         float deg = 90f * k;
 
-        // Home column: column 7, rows 9..13, in the colour with a soft top light.
-        for (var row = 9; row <= 13; row++)
+        // Home column: row 7, columns 1..5, in the colour.
+        foreach (var (hc, hr) in HomeColumn)
         {
-            var (cc, rr) = Turn(7, row, k);
+            var (cc, rr) = Turn(hc, hr, k);
             bmp.Fill(Shape.Rect(cc * c + 1.5f, rr * c + 1.5f, c - 3f, c - 3f), color.Shade(0.12f));
         }
-        // Start square: column 6, row 13, with an arrow pointing along the way out.
+        // Start square, with an arrow pointing along the way out (towards the centre).
         {
-            var (cc, rr) = Turn(6, 13, k);
+            var (cc, rr) = Turn(StartSquare.Col, StartSquare.Row, k);
             bmp.Fill(Shape.Rect(cc * c + 1.5f, rr * c + 1.5f, c - 3f, c - 3f), color);
-            float cx = 6.5f * c, cy = 13.5f * c;
-            var arrow = Shape.Polygon((cx, cy - c * 0.32f), (cx + c * 0.28f, cy + c * 0.02f), (cx + c * 0.1f, cy + c * 0.02f),
-                    (cx + c * 0.1f, cy + c * 0.3f), (cx - c * 0.1f, cy + c * 0.3f), (cx - c * 0.1f, cy + c * 0.02f),
-                    (cx - c * 0.28f, cy + c * 0.02f))
+            float cx = (StartSquare.Col + 0.5f) * c, cy = (StartSquare.Row + 0.5f) * c;
+            var arrow = Shape.Polygon((cx + c * 0.32f, cy), (cx - c * 0.02f, cy - c * 0.28f), (cx - c * 0.02f, cy - c * 0.1f),
+                    (cx - c * 0.3f, cy - c * 0.1f), (cx - c * 0.3f, cy + c * 0.1f), (cx - c * 0.02f, cy + c * 0.1f),
+                    (cx - c * 0.02f, cy + c * 0.28f))
                 .Rotate(mid, mid, deg);
             bmp.Fill(arrow, Rgba.White);
         }
-        // Star square: column 8, row 12 (the safe square eight steps past each start).
+        // Star square: the safe square on every arm.
         {
-            float cx = 8.5f * c, cy = 12.5f * c;
+            float cx = (StarSquare.Col + 0.5f) * c, cy = (StarSquare.Row + 0.5f) * c;
             var star = Shape.Star(cx, cy, c * 0.36f, c * 0.16f).Rotate(mid, mid, deg);
             bmp.Fill(star, Palette.Grid.Shade(-0.25f));
             bmp.Fill(star.Grow(-c * 0.06f), light);
@@ -93,16 +94,25 @@ public static class BoardArt
         }
     }
 
+    /// <summary>Blue's start square (column, row; row 0 at the top).</summary>
+    public static readonly (int Col, int Row) StartSquare = (1, 6);
+
+    /// <summary>Blue's star square: the safe square three steps into its arm.</summary>
+    public static readonly (int Col, int Row) StarSquare = (2, 8);
+
+    /// <summary>Blue's five home-column squares.</summary>
+    public static readonly (int Col, int Row)[] HomeColumn = { (1, 7), (2, 7), (3, 7), (4, 7), (5, 7) };
+
     /// <summary>Token spots of Blue's yard in cell units (the yard spans columns 0..6, rows 9..15).</summary>
     public static readonly (float X, float Y)[] YardSpots = { (2f, 11f), (4f, 11f), (2f, 13f), (4f, 13f) };
 
     private static void PaintCentre(Bitmap bmp, float c)
     {
         float a = 6 * c, b = 9 * c, m = 7.5f * c;
-        // Blue's triangle points up from the bottom edge of the centre; the others turn with it.
+        // Blue's triangle points right from the left edge of the centre; the others turn with it.
         for (var k = 0; k < 4; k++)
         {
-            var tri = Shape.Polygon((a, b), (b, b), (m, m)).Rotate(m, m, 90f * k);
+            var tri = Shape.Polygon((a, a), (m, m), (a, b)).Rotate(m, m, 90f * k);
             bmp.Fill(tri, Bitmap.Vertical(a, b, Palette.Seats[k].Shade(0.08f), Palette.Seats[k].Shade(-0.06f)));
             bmp.Fill(tri.Outline(2f), Palette.WarmWhite.WithAlpha(0.9f));
         }

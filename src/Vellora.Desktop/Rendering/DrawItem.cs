@@ -10,4 +10,7 @@ public struct DrawItem
     public Matrix4x4 ToScreen;
     public float Alpha;
     public float Tint;
+
+    /// <summary>The screen box that clips this node (from masks above it); infinite when none.</summary>
+    public ScreenClip Clip;
 }

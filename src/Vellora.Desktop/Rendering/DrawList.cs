@@ -16,7 +16,7 @@ public sealed class DrawList
     public const float PressTint = 0.85f;
 
     private DrawItem[] _items = new DrawItem[512];
-    private readonly List<(Node Node, int Order, float Alpha, Matrix4x4 Press, float Tint)> _deferred = new();
+    private readonly List<(Node Node, int Order, float Alpha, Matrix4x4 Press, float Tint, ScreenClip Clip)> _deferred = new();
     private Matrix4x4 _canvasToScreen;
     private int _visiting;
 
@@ -30,16 +30,16 @@ public sealed class DrawList
         _deferred.Clear();
         _canvasToScreen = viewport.CanvasToScreen;
         _visiting = -1;
-        Visit(root, 1f, Matrix4x4.Identity, 1f, deferredStart: true);
+        Visit(root, 1f, Matrix4x4.Identity, 1f, ScreenClip.None, deferredStart: true);
         for (var i = 0; i < _deferred.Count; i++)
         {
             _visiting = i;
             var d = _deferred[i];
-            Visit(d.Node, d.Alpha, d.Press, d.Tint, deferredStart: true);
+            Visit(d.Node, d.Alpha, d.Press, d.Tint, d.Clip, deferredStart: true);
         }
     }
 
-    private void Visit(Node node, float alpha, Matrix4x4 press, float tint, bool deferredStart)
+    private void Visit(Node node, float alpha, Matrix4x4 press, float tint, ScreenClip clip, bool deferredStart)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
         var scale = node.LocalScale;
@@ -49,7 +49,7 @@ public sealed class DrawList
         if (alpha <= 0.002f) return;
         if (!deferredStart && node.GetComponent<DrawOrder>() is { Enabled: true } order)
         {
-            Defer(node, order.Order, alpha, press, tint);
+            Defer(node, order.Order, alpha, press, tint, clip);
             return;
         }
 
@@ -64,18 +64,23 @@ public sealed class DrawList
         }
 
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[Count++] = new DrawItem { Node = node, ToScreen = m, Alpha = alpha, Tint = tint };
+        _items[Count++] = new DrawItem { Node = node, ToScreen = m, Alpha = alpha, Tint = tint, Clip = clip };
 
+        if (node.GetComponent<Mask>() is { Enabled: true })
+        {
+            clip = clip.Intersect(ScreenClip.Around(node.LocalRect, m));
+            if (clip.IsEmpty) return;
+        }
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], alpha, press, tint, false);
+        for (var i = 0; i < children.Count; i++) Visit(children[i], alpha, press, tint, clip, false);
     }
 
-    private void Defer(Node node, int order, float alpha, Matrix4x4 press, float tint)
+    private void Defer(Node node, int order, float alpha, Matrix4x4 press, float tint, ScreenClip clip)
     {
         // Stable among the subtrees not yet drawn: equal orders keep the order in which they were met.
         var at = _deferred.Count;
         while (at - 1 > _visiting && _deferred[at - 1].Order > order) at--;
-        _deferred.Insert(at, (node, order, alpha, press, tint));
+        _deferred.Insert(at, (node, order, alpha, press, tint, clip));
     }
 
     /// <summary>
@@ -88,11 +93,33 @@ public sealed class DrawList
         {
             ref var item = ref _items[i];
             var n = item.Node;
-            if (!TakesTaps(n)) continue;
+            if (!TakesTaps(n) || !item.Clip.Contains(screen)) continue;
             if (!Matrix4x4.Invert(item.ToScreen, out var inv)) continue;
             var local = Vector2.Transform(screen, inv);
             var r = n.LocalRect;
             if (local.X >= r.X && local.X <= r.X + r.Width && local.Y >= r.Y && local.Y <= r.Y + r.Height) return n;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The scroll view a drag or wheel at the point moves: the one around the tapped node, or,
+    /// when nothing there takes taps, the top-most one whose window holds the point.
+    /// </summary>
+    public ScrollView? ScrollViewAt(Vector2 screen)
+    {
+        var hit = HitTest(screen);
+        if (hit is not null)
+        {
+            for (var n = hit; n is not null; n = n.Parent)
+                if (n.GetComponent<ScrollView>() is { Enabled: true } s) return s;
+            return null;
+        }
+        for (var i = Count - 1; i >= 0; i--)
+        {
+            ref var item = ref _items[i];
+            if (item.Node.GetComponent<ScrollView>() is not { Enabled: true } sv || !item.Clip.Contains(screen)) continue;
+            if (ScreenClip.Around(item.Node.LocalRect, item.ToScreen).Contains(screen)) return sv;
         }
         return null;
     }

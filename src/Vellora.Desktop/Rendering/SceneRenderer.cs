@@ -37,18 +37,37 @@ public sealed class SceneRenderer : IDisposable
     {
         List.Collect(world.Root, viewport);
         _text.ViewportScale = viewport.Scale;
+        var clip = ScreenClip.None;
         for (var i = 0; i < List.Count; i++)
         {
             ref var item = ref List[i];
             var node = item.Node;
+            if (item.Clip != clip)
+            {
+                clip = item.Clip;
+                ApplyClip(clip);
+            }
             if (node.GetComponent<Image>() is { Enabled: true } image) DrawImage(image, ref item);
             if (node.GetComponent<Label>() is { Enabled: true } label) _text.DrawLabel(label, ref item);
             if (node.GetComponent<TextInput>() is { Enabled: true } input && node.GetComponent<Label>() is null)
                 _text.DrawInput(input, ref item, Time);
             if (node.GetComponent<ParticleBurst>() is { Enabled: true, ParticleCount: > 0 } burst) DrawParticles(burst, ref item);
         }
+        if (!clip.IsInfinite) ApplyClip(ScreenClip.None);
         _text.EndFrame();
         _pictures.EndFrame();
+    }
+
+    private static void ApplyClip(ScreenClip clip)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (clip.IsInfinite)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+        int x = (int)MathF.Floor(clip.X0), y = (int)MathF.Floor(clip.Y0);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(clip.X1) - x), Math.Max(0, (int)MathF.Ceiling(clip.Y1) - y));
     }
 
     public static RColor ToRaylib(EColor c, float alpha, float tint) => new(

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Raylib_cs;
+using Vellora.Desktop.Rendering;
+
+namespace Vellora.Desktop;
+
+/// <summary>
+/// The resizable, high-DPI aware window with the letterboxed canvas, full-screen toggling, the
+/// short screen shake that stands in for vibration, and PNG capture of the back buffer.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public static readonly Color Letterbox = new(12, 9, 34, 255);
+
+    private readonly Random _shakeRandom = new();
+    private double _shakeUntil;
+    private double _now;
+
+    public GameWindow(string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc means "back" in the game
+        Raylib.SetTargetFPS(0);               // the frame loop paces itself
+        Rlgl.DisableBackfaceCulling();        // mirrored pictures must not vanish
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public CanvasViewport Viewport
+    {
+        get
+        {
+            var v = CanvasViewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (_now >= _shakeUntil) return v;
+            var strength = (float)(_shakeUntil - _now) / 0.35f * 12f * v.Scale;
+            return v with
+            {
+                OffsetX = v.OffsetX + ((float)_shakeRandom.NextDouble() * 2 - 1) * strength,
+                OffsetY = v.OffsetY + ((float)_shakeRandom.NextDouble() * 2 - 1) * strength,
+            };
+        }
+    }
+
+    public Vector2 Size => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public void Tick(double now) => _now = now;
+
+    /// <summary>A short shake of the whole picture.</summary>
+    public void Shake(double seconds = 0.35) => _shakeUntil = _now + seconds;
+
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Writes what was last drawn to a PNG file; false when it could not.</summary>
+    public static bool SavePng(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            return img.Width > 0 && Raylib.ExportImage(img, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    public void Dispose() => Raylib.CloseWindow();
+}
