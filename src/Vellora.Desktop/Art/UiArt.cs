@@ -79,7 +79,6 @@ public static class UiArt
         var bmp = new Bitmap(size, size);
         float s = size, c = s / 2f, r = s * 0.36f;
         var disc = Shape.Circle(c, c + s * 0.04f, r);
-        bmp.Fill(Shape.Circle(c, c + s * 0.04f, r * 1.35f), Palette.Gold.WithAlpha(0.22f), r * 0.9f);
         bmp.Shadow(disc, 0, s * 0.02f, s * 0.05f, 0.5f);
         bmp.Fill(disc.Grow(s * 0.03f), Bitmap.Vertical(c - r, c + r, Palette.Gold.Shade(0.45f), Palette.Gold.Shade(-0.3f)));
         for (var k = 0; k < 4; k++)

@@ -24,8 +24,12 @@ public sealed class RaylibAudio : IAudio, IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
-            _ready = Raylib.IsAudioDeviceReady();
+            // Without a sound card or a sound server the audio library only prints errors.
+            if (HasSoundOutput())
+            {
+                Raylib.InitAudioDevice();
+                _ready = Raylib.IsAudioDeviceReady();
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -50,6 +54,23 @@ public sealed class RaylibAudio : IAudio, IDisposable
     }
 
     public bool IsAvailable => _ready;
+
+    private static bool HasSoundOutput()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     public bool Muted
     {

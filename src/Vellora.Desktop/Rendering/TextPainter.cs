@@ -154,10 +154,11 @@ public sealed class TextPainter
         var pad = font.GlyphPadding;
         var tw = (float)font.Texture.Width;
         var th = (float)font.Texture.Height;
-        var shadow = IsLight(c.Color) && c.Size * unitPx >= 11f;
+        // Small text stays crisp without one: a shadow under a full stop reads as a colon.
+        var shadow = IsLight(c.Color) && c.Size * unitPx >= 24f;
         for (var pass = shadow ? 0 : 1; pass < 2; pass++)
         {
-            var off = pass == 0 ? new Vector2(c.Size * 0.04f + 0.8f, -(c.Size * 0.06f + 1f)) : Vector2.Zero;
+            var off = pass == 0 ? new Vector2(c.Size * 0.025f, -c.Size * 0.045f) : Vector2.Zero;
             foreach (var g in c.Layout.Glyphs)
             {
                 var gi = _fonts.IndexOf(g.Codepoint);

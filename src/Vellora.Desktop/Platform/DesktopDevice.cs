@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Raylib_cs;
+using Vellora.Engine.Platform;
+
+namespace Vellora.Desktop.Platform;
+
+/// <summary>
+/// The desktop's device facts and actions: the data folder, the app version, the clipboard,
+/// opening web addresses with xdg-open (the address as one argument, never through a shell,
+/// http and https only), a screen shake for vibration, quitting, and sharing by clipboard.
+/// </summary>
+public sealed class DesktopDevice : IDevice
+{
+    private readonly Action<string> _log;
+    private readonly Action _quit;
+    private readonly Action _shake;
+    private readonly bool _loopbackServer;
+
+    public DesktopDevice(string dataFolder, bool loopbackServer, Action quit, Action shake, Action<string> log)
+    {
+        PersistentDataPath = dataFolder;
+        _loopbackServer = loopbackServer;
+        _quit = quit;
+        _shake = shake;
+        _log = log;
+    }
+
+    public const string SharedNotice = "Invitation copied to the clipboard";
+
+    public bool InternetReachable => _loopbackServer || NetworkInterface.GetIsNetworkAvailable();
+
+    public string AppVersion { get; } = VersionText();
+
+    public string ProductName => "Vellora";
+
+    public string PersistentDataPath { get; }
+
+    /// <summary>Launches the given program; replaced in tests.</summary>
+    public Func<ProcessStartInfo, bool> Launch { get; init; } = psi =>
+    {
+        using var p = Process.Start(psi);
+        return p is not null;
+    };
+
+    public void OpenUrl(string address)
+    {
+        if (!IsWebAddress(address))
+        {
+            _log($"not opening '{address}': only http and https addresses are opened");
+            return;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(address);
+            Launch(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _log($"could not open the browser: {e.Message}");
+        }
+    }
+
+    public static bool IsWebAddress(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+
+    public void Quit() => _quit();
+
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text ?? "");
+
+    public void KeepScreenAwake(bool awake)
+    {
+        // A desktop window does not dim the screen on its own.
+    }
+
+    public void Vibrate() => _shake();
+
+    public string? Share(string subject, string text, string? attachmentPath)
+    {
+        SetClipboard(text);
+        return SharedNotice;
+    }
+
+    public bool WriteFile(string path, byte[] content)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, content);
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log($"could not write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static string VersionText()
+    {
+        var v = typeof(DesktopDevice).Assembly.GetName().Version;
+        return v is null ? "1.0" : $"{v.Major}.{v.Minor}";
+    }
+}

@@ -1,0 +1,20 @@
+namespace Vellora.Desktop.Scenario;
+
+/// <summary>What the scripted session reads of the table screen (answered from what the table exposes).</summary>
+public interface ITableWatch
+{
+    /// <summary>No token walks and the dice does not spin.</summary>
+    bool IsCalm { get; }
+
+    /// <summary>A token of the local player is walking right now.</summary>
+    bool IsLocalMoveRunning { get; }
+
+    /// <summary>Tokens of any colour out of their yards.</summary>
+    int TokensOnBoard { get; }
+
+    /// <summary>The round's result screen is fully shown.</summary>
+    bool ResultShown { get; }
+
+    /// <summary>Switches the table's own autoplay of the local player.</summary>
+    void SetAutoPlay(bool on);
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Vellora.Client.Session;
+using Vellora.Desktop.Input;
+using Vellora.Desktop.Rendering;
+using Vellora.Engine;
+
+namespace Vellora.Desktop.Scenario;
+
+/// <summary>
+/// The scripted session behind --screenshot-dir: guest login, the dashboard, quick play, a roll
+/// and a move of the local player, then the result. Every step waits on what the server made
+/// the client show (screen state, table status, the result screen), never on a fixed time, and
+/// taps go through the same pointer path as the mouse. The whole run is bounded.
+/// </summary>
+public sealed class ScreenshotScenario
+{
+    public const double TimeLimitSeconds = 170;
+
+    private enum Stage { Login, Dashboard, Table, Result, Done }
+
+    private readonly string _dir;
+    private readonly World _world;
+    private readonly DrawList _list;
+    private readonly PointerRouter _pointer;
+    private readonly IGameKeys _keys;
+    private readonly ITableWatch _table;
+    private readonly Action<string> _log;
+    private Stage _stage = Stage.Login;
+    private double _start = -1, _stageSince, _quietSince = -1, _lastAct;
+    private int _moves;
+    private bool _wasMoving;
+
+    public ScreenshotScenario(string dir, World world, DrawList list, PointerRouter pointer, IGameKeys keys, ITableWatch table, Action<string> log)
+    {
+        _table = table;
+        _dir = dir;
+        _world = world;
+        _list = list;
+        _pointer = pointer;
+        _keys = keys;
+        _log = log;
+    }
+
+    /// <summary>A file name to capture from this frame's picture, set by <see cref="Update"/>.</summary>
+    public string? PendingShot { get; private set; }
+
+    public bool Finished => _stage == Stage.Done;
+
+    /// <summary>Set when the run failed; the program exits non-zero with it.</summary>
+    public string? Failure { get; private set; }
+
+    public void Update(double now)
+    {
+        PendingShot = null;
+        if (Finished || Failure is not null) return;
+        if (_start < 0) { _start = now; _stageSince = now; }
+        if (now - _start > TimeLimitSeconds)
+        {
+            Failure = $"timed out after {TimeLimitSeconds:F0} s waiting for the {_stage.ToString().ToLowerInvariant()} step";
+            return;
+        }
+        var gs = GS.Inst;
+        if (gs is null) return;
+        switch (_stage)
+        {
+            case Stage.Login:
+                if (gs._gameState == UIState.Login && Settled(now) && Shot(now, "login.png"))
+                    Next(Stage.Dashboard, now);
+                break;
+            case Stage.Dashboard:
+                if (gs._gameState == UIState.Login) Tap("guest", now);
+                if (gs._gameState == UIState.Dashboard && Settled(now) && Shot(now, "dashboard.png"))
+                    Next(Stage.Table, now);
+                break;
+            case Stage.Table:
+                if (gs._gameState == UIState.Dashboard) Tap("playnow", now);
+                if (gs._gameState != UIState.LudoPlay || gs.tableStatus != "RoundStarted") break;
+                Play(now);
+                if (_moves >= 1 && _table.TokensOnBoard >= 1 && _table.IsCalm && Settled(now) && Shot(now, "table.png"))
+                {
+                    _table.SetAutoPlay(true); // let the round run to its end quickly
+                    Next(Stage.Result, now);
+                }
+                break;
+            case Stage.Result:
+                if (_table.ResultShown && Settled(now) && Shot(now, "result.png"))
+                    Next(Stage.Done, now);
+                break;
+        }
+    }
+
+    private void Next(Stage stage, double now)
+    {
+        _log($"screenshot scenario: {_stage} done after {now - _start:F1} s");
+        _stage = stage;
+        _stageSince = now;
+        _quietSince = -1;
+    }
+
+    private bool Shot(double now, string file)
+    {
+        PendingShot = Path.Combine(_dir, file);
+        return true;
+    }
+
+    /// <summary>Ends the run as failed (for example when a picture could not be written).</summary>
+    public void Fail(string why) => Failure ??= why;
+
+    /// <summary>No tween has run for a moment and the busy overlay is down (or a long enough wait has passed).</summary>
+    private bool Settled(double now)
+    {
+        if (Preloader.Inst is { IsShown: true }) { _quietSince = -1; return false; }
+        if (_world.RunningTweenCount > 0) { _quietSince = -1; return now - _stageSince > 8; }
+        if (_quietSince < 0) _quietSince = now;
+        return now - _quietSince >= 0.4;
+    }
+
+    /// <summary>Rolls when the dice takes a tap and picks the first highlighted token, like a player would.</summary>
+    private void Play(double now)
+    {
+        // A move of ours has started (picked by us, or the only possible one made by the table).
+        var moving = _table.IsLocalMoveRunning;
+        if (moving && !_wasMoving) _moves++;
+        _wasMoving = moving;
+        if (now - _lastAct < 0.35) return;
+        if (_keys.RollButton is { } dice && TapNode(dice.Node)) { _lastAct = now; return; }
+        var tokens = _keys.PickableTokens;
+        if (tokens.Count > 0 && TapNode(tokens[0].Node)) _lastAct = now;
+    }
+
+    private void Tap(string buttonName, double now)
+    {
+        if (now - _lastAct < 0.5) return;
+        for (var i = _list.Count - 1; i >= 0; i--)
+        {
+            var node = _list[i].Node;
+            if (node.Name == buttonName && node.GetComponent<Button>() is { CanClick: true } && TapNode(node))
+            {
+                _lastAct = now;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Presses and releases the pointer on the node's centre as drawn last frame.</summary>
+    private bool TapNode(Node node)
+    {
+        for (var i = _list.Count - 1; i >= 0; i--)
+        {
+            ref var item = ref _list[i];
+            if (item.Node != node) continue;
+            var r = node.LocalRect;
+            var centre = Vector2.Transform(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f), item.ToScreen);
+            _pointer.Press(centre);
+            return _pointer.Up(centre) is not null;
+        }
+        return false;
+    }
+}
