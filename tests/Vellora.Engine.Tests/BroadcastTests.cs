@@ -61,4 +61,16 @@ public sealed class BroadcastTests
         Assert.Equal(1, calls);
         Assert.Equal(1, broadcast.ListenerCount);
     }
+
+    [Fact]
+    public void A_failing_listener_does_not_keep_the_notice_from_the_others()
+    {
+        var broadcast = new Broadcast<string>();
+        var heard = new List<string>();
+        broadcast.Subscribe(_ => throw new InvalidOperationException("first fails"));
+        broadcast.Subscribe(heard.Add);
+        var ex = Assert.Throws<InvalidOperationException>(() => broadcast.Raise("news"));
+        Assert.Equal("first fails", ex.Message);
+        Assert.Equal(new[] { "news" }, heard);
+    }
 }

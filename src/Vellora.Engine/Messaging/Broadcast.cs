@@ -3,7 +3,8 @@ namespace Vellora.Engine;
 /// <summary>
 /// A notice without data. Listeners run in subscription order over the list as it was when
 /// raising began: one that subscribes during a raise is first called next time, one that
-/// unsubscribes is still called this time.
+/// unsubscribes is still called this time. A failing listener does not keep the notice from the
+/// others: the first failure is thrown once all have run.
 /// </summary>
 public sealed class Broadcast
 {
@@ -25,6 +26,12 @@ public sealed class Broadcast
     public void Raise()
     {
         var snapshot = listeners;
-        for (int i = 0; i < snapshot.Length; i++) snapshot[i]();
+        Exception? failure = null;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            try { snapshot[i](); }
+            catch (Exception ex) { failure ??= ex; }
+        }
+        if (failure is not null) ListenerList.Rethrow(failure);
     }
 }

@@ -2,7 +2,7 @@ namespace Vellora.Engine;
 
 /// <summary>
 /// A notice carrying a value. Listeners run in subscription order over the list as it was when
-/// raising began.
+/// raising began; the first failure of a listener is thrown once all have run.
 /// </summary>
 public sealed class Broadcast<T>
 {
@@ -24,6 +24,12 @@ public sealed class Broadcast<T>
     public void Raise(T value)
     {
         var snapshot = listeners;
-        for (int i = 0; i < snapshot.Length; i++) snapshot[i](value);
+        Exception? failure = null;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            try { snapshot[i](value); }
+            catch (Exception ex) { failure ??= ex; }
+        }
+        if (failure is not null) ListenerList.Rethrow(failure);
     }
 }

@@ -25,4 +25,7 @@ internal static class ListenerList
         }
         return current;
     }
+
+    internal static void Rethrow(Exception failure) =>
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
 }
