@@ -26,7 +26,7 @@ public static class DashboardLayout
 
         Node plate = UiKit.Add(header, "ChipPlate", 430, 84, -90, -45);
         UiKit.Picture(plate, "ui/panel", Palette.Indigo);
-        UiKit.Picture(plate, "Chip", "icon/chip", Palette.Gold, 70, 70, -175, 0);
+        UiKit.Picture(plate, "Chip", "icon/chip", Color.White, 70, 70, -175, 0);
         dashboard.userCoinTxt = UiKit.Text(plate, "UserCoin", "0", 46, Palette.Gold, 260, 76, -10, 0,
             bold: true, alignment: TextAlignment.Left);
         UiKit.IconButton(plate, "freecoin", "", 72, 180, 0, click, Palette.Green, caption: "+");
@@ -45,15 +45,14 @@ public static class DashboardLayout
         UiKit.Button(root, "playnow", "ui/button_green", "PLAY NOW", 820, 230, 0, 60, click, 88);
         UiKit.Text(root, "PlayHint", "Quick match at a table picked for you", 38, Palette.TextMuted, 900, 60, 0, -90);
 
-        Node createButton = UiKit.Button(root, "private", "ui/button_gold", "CREATE TABLE", 490, 170, -255, -250, click, 46,
-            captionColor: Palette.TextDark).Node;
-        UiKit.Picture(createButton, "Crown", "icon/crown", Palette.TextDark, 56, 56, 0, 62);
+        UiKit.Button(root, "private", "ui/button_gold", "CREATE TABLE", 490, 170, -255, -250, click, 46,
+            captionColor: Palette.TextDark);
         UiKit.Button(root, "join", "ui/button_blue", "JOIN TABLE", 490, 170, 255, -250, click, 46);
 
         Node freeCoins = UiKit.Button(root, "freecoin", "ui/button_gold", "FREE COINS", 1000, 150, 0, -470, click, 52,
             captionColor: Palette.TextDark).Node;
-        UiKit.Picture(freeCoins, "Chip", "icon/chip", Palette.Gold, 96, 96, -380, 0);
-        UiKit.Picture(freeCoins, "Star", "icon/star", Palette.TextDark, 70, 70, 380, 0);
+        UiKit.Picture(freeCoins, "Chip", "icon/chip", Color.White, 96, 96, -380, 0);
+        UiKit.Picture(freeCoins, "Star", "icon/star", Color.White, 70, 70, 380, 0);
 
         // Bottom bar.
         Node bar = UiKit.Panel(root, "BottomBar", 1080, 240, 0, -840, color: Palette.Indigo);
@@ -64,7 +63,7 @@ public static class DashboardLayout
         {
             float x = -405 + i * 270;
             Node cell = UiKit.Button(bar, names[i], "ui/panel", "", 240, 200, x, 0, click, tint: Palette.PanelDark).Node;
-            UiKit.Picture(cell, "Icon", icons[i], i == 0 ? Color.White : Palette.Gold, 96, 96, 0, 30);
+            UiKit.Picture(cell, "Icon", icons[i], Color.White, 96, 96, 0, 30);
             UiKit.Text(cell, "Caption", captions[i], 36, Palette.Text, 230, 50, 0, -62, bold: true);
         }
         return dashboard;
