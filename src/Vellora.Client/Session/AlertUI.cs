@@ -6,11 +6,8 @@ using Vellora.Engine;
 namespace Vellora.Client.Session;
 
 /// <summary>A small modal panel with a title, a message and the buttons its caller shows.</summary>
-public sealed class AlertUI : Behaviour
+public sealed class AlertUI : CurrentInstance<AlertUI>
 {
-    /// <summary>The most recently created alert.</summary>
-    public static AlertUI? Inst { get; private set; }
-
     public Node Obj = null!;
     public Label title = null!;
     public Label msg = null!;
@@ -19,16 +16,6 @@ public sealed class AlertUI : Behaviour
     public List<Button> btnList = [];
 
     private bool _closing;
-
-    internal static void Reset() => Inst = null;
-
-    protected override void Awake() => Inst = this;
-
-    protected override void OnDestroy()
-    {
-        if (Inst == this)
-            Inst = null;
-    }
 
     /// <summary>Builds a new alert from its layout under <paramref name="parent"/>; every button hidden.</summary>
     public static AlertUI Create(Node parent)

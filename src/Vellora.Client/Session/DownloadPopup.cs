@@ -6,10 +6,8 @@ using Vellora.Engine;
 namespace Vellora.Client.Session;
 
 /// <summary>The notice that blocks the game for a forced update or maintenance.</summary>
-public sealed class DownloadPopup : Behaviour
+public sealed class DownloadPopup : CurrentInstance<DownloadPopup>
 {
-    public static DownloadPopup? Inst { get; private set; }
-
     public FadeGroup _UI = null!;
     public Node panelRect = null!;
     public Label msgText = null!;
@@ -17,16 +15,6 @@ public sealed class DownloadPopup : Behaviour
     public bool forceUpdate;
 
     private bool _closing;
-
-    internal static void Reset() => Inst = null;
-
-    protected override void Awake() => Inst = this;
-
-    protected override void OnDestroy()
-    {
-        if (Inst == this)
-            Inst = null;
-    }
 
     public static DownloadPopup Create(Node parent)
     {
