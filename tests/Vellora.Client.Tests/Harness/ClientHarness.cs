@@ -27,6 +27,7 @@ public sealed class ClientHarness : IDisposable
     public FakeSocketIo Socket { get; } = new();
     public FakeHttp Http { get; } = new();
     public FakeDevice Device { get; } = new();
+    public FakeSignIn SignIn { get; } = new();
     public SettingsStore Settings { get; }
     public string SettingsPath { get; }
     public ClientApp App { get; private set; } = null!;
@@ -57,6 +58,7 @@ public sealed class ClientHarness : IDisposable
             Http = Http,
             Device = Device,
             Settings = Settings,
+            SignIn = SignIn,
             Log = line => { lock (LogLines) LogLines.Add(line); },
         }, new ClientConfig
         {
