@@ -25,7 +25,7 @@ public sealed class DesktopApp
     private const double TargetFrame = 1.0 / 60.0;
 
     private readonly DesktopOptions _options;
-    private bool _quit;
+    private volatile bool _quit;
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
@@ -121,6 +121,9 @@ public sealed class DesktopApp
         var scenario = _options.ScreenshotDir is { } dir ? new Scenario.ScreenshotScenario(dir, world, renderer.List, pointer, table, table, log.Info) : null;
         var stats = new FrameStats();
 
+        // Ctrl+C or a polite kill closes the game like its window does.
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; _quit = true; });
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; _quit = true; });
         var clock = Stopwatch.StartNew();
         double last = 0;
         var minimized = false;
@@ -155,7 +158,9 @@ public sealed class DesktopApp
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(GameWindow.Letterbox);
                 renderer.Time = now;
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Draw(world, viewport);
+                stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
                 Rlgl.DrawRenderBatchActive();
                 if (scenario?.PendingShot is { } shot)
                 {

@@ -47,10 +47,10 @@ public class ArtAndSoundTests
 
     [Theory]
     // cell in Blue's orientation, quarter turns, expected cell
-    [InlineData(1, 6, 0, 1, 6)]     // Blue's start square: left arm, top row
-    [InlineData(1, 6, 1, 8, 1)]     // Yellow's: top arm, right column
-    [InlineData(1, 6, 2, 13, 8)]    // Red's: right arm, bottom row
-    [InlineData(1, 6, 3, 6, 13)]    // Green's: bottom arm, left column
+    [InlineData(6, 13, 0, 6, 13)]   // Blue's start square: bottom arm, by its yard
+    [InlineData(6, 13, 1, 1, 6)]    // Yellow's: left arm, top row
+    [InlineData(6, 13, 2, 8, 1)]    // Red's: top arm, right column
+    [InlineData(6, 13, 3, 13, 8)]   // Green's: right arm, bottom row
     [InlineData(7, 7, 1, 7, 7)]     // the centre stays
     public void Board_quarters_turn_clockwise_one_colour_per_step(int col, int row, int quarters, int ecol, int erow) =>
         Assert.Equal((ecol, erow), BoardArt.Turn(col, row, quarters));

@@ -1,10 +1,11 @@
 namespace Vellora.Desktop.Art;
 
 /// <summary>
-/// The classic 15 x 15 board. Every colour's quarter is drawn once in Blue's orientation (the left
-/// arm: start square in row 6 beside the edge, home column along row 7, star in row 8; yard in the
-/// bottom-left corner) and turned a quarter clockwise per colour step, so the four quarters are
-/// the same picture in four colours and the squares fall where the table's geometry puts them.
+/// The classic 15 x 15 board. Every colour's quarter is drawn once in Blue's orientation (yard in
+/// the bottom-left corner, the arm below the centre with the start square next to the yard, the
+/// home column up the middle column) and turned a quarter clockwise per colour step, so the four
+/// quarters are the same picture in four colours and the squares fall where the table's
+/// geometry puts them.
 /// </summary>
 public static class BoardArt
 {
@@ -54,7 +55,7 @@ public static class BoardArt
         var mid = bmp.Width / 2f;
         float deg = 90f * k;
 
-        // Home column: row 7, columns 1..5, in the colour.
+        // Home column: column 7, rows 9..13, in the colour.
         foreach (var (hc, hr) in HomeColumn)
         {
             var (cc, rr) = Turn(hc, hr, k);
@@ -65,9 +66,9 @@ public static class BoardArt
             var (cc, rr) = Turn(StartSquare.Col, StartSquare.Row, k);
             bmp.Fill(Shape.Rect(cc * c + 1.5f, rr * c + 1.5f, c - 3f, c - 3f), color);
             float cx = (StartSquare.Col + 0.5f) * c, cy = (StartSquare.Row + 0.5f) * c;
-            var arrow = Shape.Polygon((cx + c * 0.32f, cy), (cx - c * 0.02f, cy - c * 0.28f), (cx - c * 0.02f, cy - c * 0.1f),
-                    (cx - c * 0.3f, cy - c * 0.1f), (cx - c * 0.3f, cy + c * 0.1f), (cx - c * 0.02f, cy + c * 0.1f),
-                    (cx - c * 0.02f, cy + c * 0.28f))
+            var arrow = Shape.Polygon((cx, cy - c * 0.32f), (cx + c * 0.28f, cy + c * 0.02f), (cx + c * 0.1f, cy + c * 0.02f),
+                    (cx + c * 0.1f, cy + c * 0.3f), (cx - c * 0.1f, cy + c * 0.3f), (cx - c * 0.1f, cy + c * 0.02f),
+                    (cx - c * 0.28f, cy + c * 0.02f))
                 .Rotate(mid, mid, deg);
             bmp.Fill(arrow, Rgba.White);
         }
@@ -95,13 +96,13 @@ public static class BoardArt
     }
 
     /// <summary>Blue's start square (column, row; row 0 at the top).</summary>
-    public static readonly (int Col, int Row) StartSquare = (1, 6);
+    public static readonly (int Col, int Row) StartSquare = (6, 13);
 
     /// <summary>Blue's star square: the safe square three steps into its arm.</summary>
-    public static readonly (int Col, int Row) StarSquare = (2, 8);
+    public static readonly (int Col, int Row) StarSquare = (8, 12);
 
     /// <summary>Blue's five home-column squares.</summary>
-    public static readonly (int Col, int Row)[] HomeColumn = { (1, 7), (2, 7), (3, 7), (4, 7), (5, 7) };
+    public static readonly (int Col, int Row)[] HomeColumn = { (7, 13), (7, 12), (7, 11), (7, 10), (7, 9) };
 
     /// <summary>Token spots of Blue's yard in cell units (the yard spans columns 0..6, rows 9..15).</summary>
     public static readonly (float X, float Y)[] YardSpots = { (2f, 11f), (4f, 11f), (2f, 13f), (4f, 13f) };
@@ -109,10 +110,10 @@ public static class BoardArt
     private static void PaintCentre(Bitmap bmp, float c)
     {
         float a = 6 * c, b = 9 * c, m = 7.5f * c;
-        // Blue's triangle points right from the left edge of the centre; the others turn with it.
+        // Blue's triangle points up from the bottom edge of the centre; the others turn with it.
         for (var k = 0; k < 4; k++)
         {
-            var tri = Shape.Polygon((a, a), (m, m), (a, b)).Rotate(m, m, 90f * k);
+            var tri = Shape.Polygon((a, b), (b, b), (m, m)).Rotate(m, m, 90f * k);
             bmp.Fill(tri, Bitmap.Vertical(a, b, Palette.Seats[k].Shade(0.08f), Palette.Seats[k].Shade(-0.06f)));
             bmp.Fill(tri.Outline(2f), Palette.WarmWhite.WithAlpha(0.9f));
         }

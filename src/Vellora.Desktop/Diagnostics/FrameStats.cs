@@ -16,7 +16,17 @@ public sealed class FrameStats
         _draw = new double[capacity];
     }
 
+    private long _drawAllocated;
+    private int _drawSamples;
+
     public int Count => _count;
+
+    /// <summary>Bytes the draw walk allocated in one frame (caches filling up count too).</summary>
+    public void AddDrawAllocation(long bytes)
+    {
+        _drawAllocated += bytes;
+        _drawSamples++;
+    }
 
     public void Add(double frameSeconds, double drawSeconds)
     {
@@ -51,5 +61,6 @@ public sealed class FrameStats
 
     public string Summary() =>
         _count == 0 ? "frame stats: no frames"
-            : $"frame stats: {_count} frames, median {Median * 1000:F2} ms, p99 {P99 * 1000:F2} ms, drawing {DrawShare * 100:F1}% of frame time";
+            : $"frame stats: {_count} frames, median {Median * 1000:F2} ms, p99 {P99 * 1000:F2} ms, drawing {DrawShare * 100:F1}% of frame time, " +
+              $"draw walk allocated {(_drawSamples == 0 ? 0 : _drawAllocated / _drawSamples)} bytes per frame on average";
 }
