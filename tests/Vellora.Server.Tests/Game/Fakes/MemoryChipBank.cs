@@ -21,6 +21,12 @@ public sealed class MemoryChipBank(long botChips = 1_000_000) : IChipBank
         }
     }
 
+    /// <summary>Chips spent elsewhere (another device, a gift) while the player sits at a table.</summary>
+    public void SetChips(long userId, long chips)
+    {
+        lock (_gate) _accounts[userId] = _accounts[userId] with { Chips = chips };
+    }
+
     public Task<Account?> GetAccountAsync(long userId)
     {
         lock (_gate) return Task.FromResult(_accounts.GetValueOrDefault(userId));
