@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Vellora.Server.Sessions;
@@ -12,7 +13,7 @@ namespace Vellora.Server.Game;
 /// Seats players at public tables and hands every table request to the table the sender sits
 /// at. Each table runs on its own loop; this class only keeps who sits where.
 /// </summary>
-public sealed class GameService : IGameService, ITableLobby
+public sealed class GameService : IGameService, ITableLobby, IHostedService
 {
     private readonly IChipBank _bank;
     private readonly GameSettings _settings;
@@ -158,6 +159,28 @@ public sealed class GameService : IGameService, ITableLobby
             _tables[table.Id] = table;
             _log.LogInformation("Opened table {Table} with boot {Boot}", table.Id, highestStake);
             return table;
+        }
+    }
+
+    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>Stops every table; rounds still running are left unsettled, which moves no chips.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        List<Table> tables;
+        lock (_lobby)
+        {
+            tables = _tables.Values.ToList();
+            _tables.Clear();
+        }
+        _tableOf.Clear();
+        try
+        {
+            await Task.WhenAll(tables.Select(t => t.ShutDownAsync())).WaitAsync(cancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            _log.LogWarning("Not every table stopped in time");
         }
     }
 

@@ -177,6 +177,29 @@ internal sealed class Table
         }
     }
 
+    /// <summary>
+    /// Stops the table with the server: timers end and the loop finishes. A round still running
+    /// is not settled, so nobody's chips move for it.
+    /// </summary>
+    public Task ShutDownAsync()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var posted = _inbox.Writer.TryWrite(() =>
+        {
+            lock (_admission) _closed = true;
+            _phaseTimer.Cancel();
+            _fillTimer.Cancel();
+            foreach (var p in _payers) _ctx.Ledger.Release(p.UserId, Boot);
+            _payers = [];
+            _round = null;
+            _inbox.Writer.TryComplete();
+            done.TrySetResult();
+            return Task.CompletedTask;
+        });
+        if (!posted) done.TrySetResult(); // already closed
+        return done.Task;
+    }
+
     // ---- round cycle ----
 
     private void StartCountdownIfReady()
