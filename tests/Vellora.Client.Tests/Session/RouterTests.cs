@@ -177,6 +177,13 @@ public sealed class RouterTests : IDisposable
         Assert.Equal(device, _h.Settings.GetString(GS.DeviceIdKey, ""));
         Assert.True(_h.App.LoginUI.IsShown);
         Assert.Equal(UIState.Login, _h.GS._gameState);
+
+        // The next start reads the integer as no login kind and lets the user choose.
+        using var next = new ClientHarness(settingsPath: _h.SettingsPath);
+        next.Start();
+        Assert.Equal(UIState.Login, next.GS._gameState);
+        Assert.Empty(next.Sent(EventNames.GameLogin));
+        Assert.Equal(device, next.GS.deviceUniqueIdentifier);
     }
 
     [Theory]
