@@ -87,5 +87,11 @@ public sealed class SessionEndToEndTests : IAsyncLifetime
             40, "the client is back on the dashboard on its own");
         Assert.Equal(2, second.CountSent(EventNames.GameLogin));
         Assert.Equal(name, second.App.GS.myProfile.userName);
+
+        // A quiet connection stays up: heartbeats are answered and nothing counts as lost.
+        double until = second.World.Clock.RealTime + 20;
+        second.Drive(() => second.World.Clock.RealTime >= until, 30, "twenty quiet seconds",
+            () => Assert.False(second.App.GS.isSocketDisconnect, "a quiet connection counted as lost"));
+        Assert.Equal(2, second.CountSent(EventNames.GameLogin));
     }
 }
