@@ -170,6 +170,8 @@ internal sealed class Table
             case "RJT":
             case "selectTableAndJoin":
                 channel.Send("GT", Snapshot());
+                // A snapshot carries no dice: one who left mid-turn after rolling gets the roll back on asking.
+                player.OwesDice = IsTurnOf(player) && _round!.Phase == TurnPhase.AwaitingMove;
                 break;
             default:
                 _ctx.Log.LogWarning("Table {Table}: dropped unknown request {Event}", Id, en);
@@ -267,9 +269,10 @@ internal sealed class Table
         if (player is null) return Task.CompletedTask;
         _status = TableStatus.RoundStarted;
         _turnOpen = true;
+        player.OwesDice = false;
         _phaseEnds = Now + TimeSpan.FromSeconds(_settings.TurnSeconds);
         Broadcast("UTS", TablePayloads.TurnStart(round.TurnSeat, _settings.TurnSeconds, round.Board.Tokens(round.TurnSeat)));
-        if (player.IsBot) _phaseTimer.Start(_settings.BotThinkSeconds, () => BotRollAsync(player));
+        if (player.IsBot) _phaseTimer.Start(BotThinkSeconds(), () => BotRollAsync(player));
         else _phaseTimer.Start(_settings.TurnSeconds + _settings.TurnGraceSeconds, () => TurnMissedAsync(player));
         return Task.CompletedTask;
     }
@@ -283,6 +286,13 @@ internal sealed class Table
         }
         if (_round!.Phase != TurnPhase.AwaitingRoll)
         {
+            if (player.OwesDice && _round.Phase == TurnPhase.AwaitingMove)
+            {
+                // The same value again, not a new roll.
+                player.OwesDice = false;
+                player.Channel?.Send("RD", TablePayloads.Dice(_round.Dice));
+                return;
+            }
             player.Channel?.SendError("RC", "You have already rolled the dice.");
             return;
         }
@@ -302,7 +312,7 @@ internal sealed class Table
         Broadcast("RD", TablePayloads.Dice(value));
         if (result.Next == TurnStep.AwaitMove)
         {
-            if (player.IsBot) _phaseTimer.Start(_settings.BotThinkSeconds, () => BotMoveAsync(player));
+            if (player.IsBot) _phaseTimer.Start(BotThinkSeconds(), () => BotMoveAsync(player));
             return;
         }
         _turnOpen = false;
@@ -373,6 +383,9 @@ internal sealed class Table
         }
         _phaseTimer.Start(AnimationSeconds(result.Outcome), StartTurnAsync);
     }
+
+    /// <summary>A bot's pause, 70 % to 130 % of the setting, so bots do not play like clockwork.</summary>
+    private double BotThinkSeconds() => _settings.BotThinkSeconds * (0.7 + 0.6 * _ctx.Random.Next(1000) / 1000.0);
 
     /// <summary>How long the clients animate a move: 0.12 s a square, and a captured token's walk home.</summary>
     private double AnimationSeconds(MoveOutcome move)

@@ -20,6 +20,9 @@ internal sealed class TablePlayer(Account account, int seat, int colour, IPlayer
     /// <summary>Turns missed in this round; shown as the seat's "TCount".</summary>
     public int Misses { get; set; }
 
+    /// <summary>Came back after rolling and before moving: the next "RC" repeats the roll's value.</summary>
+    public bool OwesDice { get; set; }
+
     /// <summary>Paid the boot of the round in progress.</summary>
     public bool InRound { get; set; }
 }

@@ -60,6 +60,7 @@ public class EndToEndRoundTests(ITestOutputHelper output)
 
         output.WriteLine($"{stats.BoardChecks} turns checked, {stats.RollCount} own rolls, events: {events.Count}");
         Assert.True(stats.BoardChecks >= 20, $"only {stats.BoardChecks} turns were checked");
+        Assert.Equal(events.Count(e => e == "UTS"), (int)stats.BoardChecks); // every turn, bots' included
         Assert.True(stats.BoardMismatches == 0, $"boards differed: {string.Join(" | ", boardAtTurns)}");
         Assert.Empty(stats.Errors);
         Assert.Equal(chipsAtStake, await bank.TotalChipsAsync());

@@ -178,6 +178,25 @@ public class TableFlowTests
         Assert.Equal("This table is no longer available.", (await b.ErrorAsync("RJT")).Error);
     }
 
+    [Fact]
+    public async Task A_player_back_after_rolling_is_given_the_same_roll_once()
+    {
+        var h = new TableHarness(null, 6, 3);
+        var (a, b) = await h.StartTwoPlayerRoundAsync();
+        h.Send(a, "RC");
+        await a.NextAsync("RD");
+        h.Send(a, "RJT", new JsonObject { ["tbid"] = h.Service.TableIdOf(a.UserId) });
+        await a.NextAsync("GT");
+
+        h.Send(a, "RC");
+        Assert.Equal(6, (int?)(await a.NextAsync("RD")).Data["dv"]);
+        h.Send(a, "RC");
+        Assert.Equal("You have already rolled the dice.", (await a.ErrorAsync("RC")).Error);
+        h.Send(a, "MUK", new JsonObject { ["kukari"] = 0, ["wk"] = false });
+        await b.NextAsync("MUK");
+        Assert.Single(b.Seen, r => r.En == "RD"); // the others saw one roll
+    }
+
     public static TheoryData<string, bool, bool, string, string, string?> Refusals => new()
     {
         // name, from B, A rolls a 6 first, event, data, error (null: dropped without an answer)
