@@ -101,8 +101,9 @@ public sealed class DiceScript : Behaviour
             return;
         }
         var candidates = _candidates;
+        ui.CollectPins(_board);
         candidates.Clear();
-        foreach (var pin in ui.allPin)
+        foreach (var pin in _board)
         {
             if (pin._pin.pinType == ui.currentTurnType && pin._pin.pinIndex + steps < 57)
             {
@@ -163,4 +164,5 @@ public sealed class DiceScript : Behaviour
     }
 
     private readonly List<PinCell> _candidates = new(4);
+    private readonly List<PinCell> _board = new(16);
 }

@@ -67,7 +67,9 @@ public sealed class LPlayUI : Behaviour
     /// <summary>The local player rolls and picks a token by itself.</summary>
     public bool AutoPlay { get; set; }
 
-    private readonly List<PinCell> _pinScratch = new();
+    private readonly List<PinCell> _pinScratch = new(16);
+    private readonly List<PinCell> _indicatorScratch = new(16);
+    private readonly List<PinCell> _squareAll = new(16);
     private readonly List<PinCell> _stackScratch = new();
     private readonly List<PinCell> _squareScratch = new();
     private Comparison<PinCell>? _byHeight;
@@ -133,20 +135,30 @@ public sealed class LPlayUI : Behaviour
 
     public bool isDiceEnable => isMyTurn && !ispinMoving && !isDiceRolled && !isdiceRotating;
 
-    /// <summary>Every token on the board, back to front.</summary>
+    /// <summary>Every token on the board, back to front (a new list).</summary>
     public List<PinCell> allPin
     {
         get
         {
-            _pinScratch.Clear();
-            foreach (var child in pinParent.Children)
+            var pins = new List<PinCell>(16);
+            CollectPins(pins);
+            return pins;
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with every token on the board, back to front. Each
+    /// caller keeps its own list, so a walk over the tokens may start another one.</summary>
+    public void CollectPins(List<PinCell> into)
+    {
+        into.Clear();
+        var children = pinParent.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.IsDestroying && !child.IsDestroyed && child.GetComponent<PinCell>() is { } pin)
             {
-                if (!child.IsDestroying && !child.IsDestroyed && child.GetComponent<PinCell>() is { } pin)
-                {
-                    _pinScratch.Add(pin);
-                }
+                into.Add(pin);
             }
-            return _pinScratch;
         }
     }
 
@@ -267,7 +279,8 @@ public sealed class LPlayUI : Behaviour
         {
             seat.ClearLudoPlayer();
         }
-        foreach (var pin in allPin)
+        CollectPins(_pinScratch);
+        foreach (var pin in _pinScratch)
         {
             pin.Node.Destroy();
         }
@@ -504,6 +517,9 @@ public sealed class LPlayUI : Behaviour
     {
         DiceScript.Inst?.ResetDiceInit();
         diceObjBtn.Enabled = false;
+        // A new turn has begun on the server: a local turn that ended without a move is over now,
+        // not after the wait, or the next player's roll would be offered to the local tokens.
+        isMyTurn = false;
         yield return Wait.RealSeconds(wait);
         yield return Wait.NextFrame;
         ludoBackBtn.Interactable = true;
@@ -552,7 +568,8 @@ public sealed class LPlayUI : Behaviour
 
     public void DisablePinIndicater()
     {
-        foreach (var pin in allPin)
+        CollectPins(_indicatorScratch);
+        foreach (var pin in _indicatorScratch)
         {
             pin.pinIndicatorObj.SetActive(false);
         }
@@ -595,7 +612,8 @@ public sealed class LPlayUI : Behaviour
         {
             return;
         }
-        foreach (var pin in allPin)
+        CollectPins(_pinScratch);
+        foreach (var pin in _pinScratch)
         {
             if (pin._pin.pinType == seat._playerData.userType && pin._pin.pinNumber == kukari)
             {
@@ -608,13 +626,11 @@ public sealed class LPlayUI : Behaviour
 
     public void RepositionPlayerKukari()
     {
-        var pins = allPin;
-        for (var i = 0; i < pins.Count; i++)
+        CollectPins(_stackScratch);
+        for (var i = 0; i < _stackScratch.Count; i++)
         {
-            ReSizeAndSibling(pins[i].sourceRect);
+            ReSizeAndSibling(_stackScratch[i].sourceRect);
         }
-        _stackScratch.Clear();
-        _stackScratch.AddRange(allPin);
         _byHeight ??= static (a, b) => a.Node.Position.Y.CompareTo(b.Node.Position.Y);
         _stackScratch.Sort(_byHeight);
         foreach (var pin in _stackScratch)
@@ -631,7 +647,8 @@ public sealed class LPlayUI : Behaviour
         }
         var square = _squareScratch;
         square.Clear();
-        foreach (var pin in allPin)
+        CollectPins(_squareAll);
+        foreach (var pin in _squareAll)
         {
             if (GS.IsPointInRT(pin.sourceRect, _trans) && pin._pin.pinIndex != -1)
             {
@@ -744,7 +761,8 @@ public sealed class LPlayUI : Behaviour
     public void RemoveParticularUser(LPlayer player)
     {
         var seatIndex = player._playerData.seatIndex;
-        foreach (var pin in allPin)
+        CollectPins(_pinScratch);
+        foreach (var pin in _pinScratch)
         {
             if (pin._pin.seatIndex == seatIndex)
             {

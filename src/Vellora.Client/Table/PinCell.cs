@@ -28,6 +28,7 @@ public sealed class PinCell : Behaviour
     public float oneMoveTime = 0.12f;
 
     private PinCell? _victim;
+    private readonly List<PinCell> _boardScan = new(16);
 
     // The hop in progress and the picture's pulse, advanced frame by frame so a walk allocates nothing.
     private bool _hopping;
@@ -119,7 +120,8 @@ public sealed class PinCell : Behaviour
             }
             else
             {
-                foreach (var other in ui.allPin)
+                ui.CollectPins(_boardScan);
+                foreach (var other in _boardScan)
                 {
                     if (other._pin.pinType != _pin.pinType && GS.IsPointInRT(other.sourceRect, targetRect))
                     {

@@ -12,6 +12,9 @@ public sealed class TableAutoPlay : Behaviour
 
     private double _readySince = -1;
 
+    private static readonly List<PinCell> Offered = new(16);
+    private static readonly List<PinCell> Others = new(16);
+
     protected override void Update()
     {
         var ui = LPlayUI.Inst;
@@ -57,7 +60,8 @@ public sealed class TableAutoPlay : Behaviour
         }
         PinCell? best = null;
         var bestScore = int.MinValue;
-        foreach (var pin in ui.allPin)
+        ui.CollectPins(Offered);
+        foreach (var pin in Offered)
         {
             if (!pin.pinIndicatorObj.ActiveSelf || pin._pin.pinType != ui.currentTurnType)
             {
@@ -88,7 +92,8 @@ public sealed class TableAutoPlay : Behaviour
         var target = pin._pin.movePath[to + 1];
         var opponents = 0;
         PinCell? victim = null;
-        foreach (var other in ui.allPin)
+        ui.CollectPins(Others);
+        foreach (var other in Others)
         {
             if (other._pin.pinType != pin._pin.pinType && ReferenceEquals(other.sourceRect, target))
             {

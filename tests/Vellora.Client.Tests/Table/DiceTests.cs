@@ -43,6 +43,27 @@ public class DiceTests
     }
 
     [Fact]
+    public void A_local_turn_without_a_move_ends_when_the_next_turn_arrives_not_a_second_later()
+    {
+        using var t = TableFixture.Create();
+        t.StartLocalTurn("[-1,-1,-1,-1]");
+        t.Roll(3);
+        Assert.True(t.Ui.isMyTurn, "nothing could move, so the turn is still open");
+
+        // The next player rolls a six before this client's one-second turn change is due.
+        t.Feed("UTS", new JsonObject { ["nt"] = 1, ["turnTime"] = 30 });
+        t.Step(0.2);
+        t.Feed("AD", new JsonObject());
+        Assert.True(t.Ui.isdiceRotating, "the other player's roll animates");
+        t.Feed("RD", new JsonObject { ["dv"] = 6 });
+        t.Step(1.5);
+
+        Assert.DoesNotContain(t.Sent, m => m.En == "MUK");
+        Assert.All(t.Ui.LocalSeat!.playerPins, p => Assert.False(p.pinIndicatorObj.ActiveSelf));
+        Assert.All(t.Ui.LocalSeat!.playerPins, p => Assert.Equal(-1, p._pin.pinIndex));
+    }
+
+    [Fact]
     public void A_second_tap_in_the_same_turn_sends_nothing()
     {
         using var t = TableFixture.Create();

@@ -1,0 +1,283 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Vellora.Client;
+using Vellora.Client.Services;
+using Vellora.Client.Session;
+using Vellora.Client.Table;
+using Vellora.EndToEnd.Tests.Session;
+using Vellora.Engine;
+
+namespace Vellora.EndToEnd.Tests.Table;
+
+/// <summary>
+/// One headless client on the real socket.io adapter and real HTTP, built inside its own load
+/// context (<see cref="IsolatedClient"/>). It plays its own turns: either by the table's autoplay
+/// switch or by the simple rule of this test (roll when the dice takes a tap, take the first token
+/// offered). It records, at every turn start, its tokens of the seat to play beside the server's
+/// positions, and after every table snapshot its whole board beside the snapshot's.
+/// </summary>
+public sealed class TableDriver : IDisposable
+{
+    private const double Frame = 1.0 / 64;
+    private const double MaxSpeedUp = 12;
+
+    private readonly HttpClientAdapter _http = new(TimeSpan.FromSeconds(5));
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly WatchingSocket _socket;
+    private readonly List<string> _log = new();
+    private readonly JsonArray _turns = new();
+    private readonly JsonArray _snapshots = new();
+    private readonly JsonArray _errors = new();
+    private readonly bool _autoPlay;
+    private int _winners;
+    private int _chipUpdatesAfterWin;
+    private string _title = "";
+    private int _opens;
+
+    public TableDriver(string name, string configAddress, string baseAddress, string key, string iv, string folder, bool autoPlay)
+    {
+        _autoPlay = autoPlay;
+        Directory.CreateDirectory(folder);
+        World.CallbackFailed += e => Note("callback failed: " + e);
+        _socket = new WatchingSocket(new SocketIoClientAdapter(World.Inbox, connectionTimeout: TimeSpan.FromSeconds(3)), key, iv)
+        {
+            Before = OnBefore,
+            After = OnAfter,
+        };
+        _socket.Sending = (en, data) => Note($"{World.Clock.RealTime:0.00} sent {en} {data?.ToJsonString()}");
+        _socket.Opened += () =>
+        {
+            _opens++;
+            Note("socket opened");
+        };
+        App = new ClientApp(World, new ClientPlatform
+        {
+            Socket = _socket,
+            Http = _http,
+            Device = new LoopbackDevice(folder),
+            Settings = new SettingsStore(Path.Combine(folder, name + "-settings.json")),
+            Log = Note,
+        }, new ClientConfig
+        {
+            ConfigAddress = configAddress,
+            ImageServerBase = new Uri(new Uri(baseAddress), "images/").ToString(),
+            InternetCheckUrl = new Uri(new Uri(baseAddress), "health").ToString(),
+            EncKeyString = key,
+            EncIvString = iv,
+            // The adapter watches the server's pings on the wall clock; this clock runs faster.
+            PingWatchSeconds = 3600,
+        });
+        LPlayUI.Inst!.AutoPlay = autoPlay;
+    }
+
+    public World World { get; } = new();
+    public ClientApp App { get; }
+
+    private LPlayUI Ui => LPlayUI.Inst!;
+
+    /// <summary>One frame, the local player's move if one is due, and a pause when this clock runs too far ahead.</summary>
+    public bool Step()
+    {
+        World.Step(Frame);
+        if (!_autoPlay)
+        {
+            PlayByTheTestsRule();
+        }
+        while (World.Clock.RealTime > _wall.Elapsed.TotalSeconds * MaxSpeedUp + 1)
+        {
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>"guest" (sign in from the login screen), "playnow" (quick play), "drop" (close the connection).</summary>
+    public object? Do(string action)
+    {
+        switch (action)
+        {
+            case "guest":
+                App.LoginUI.OnUIBtnCLick("guest");
+                break;
+            case "playnow":
+                App.DashboardUI.OnUIClick("playnow");
+                break;
+            case "drop":
+                Note("test drops the connection");
+                App.SocketHandler.Close();
+                break;
+            default:
+                throw new ArgumentException("unknown action " + action);
+        }
+        return null;
+    }
+
+    public string State()
+    {
+        var gs = GS.Inst;
+        var ui = LPlayUI.Inst;
+        var state = new JsonObject
+        {
+            ["id"] = gs.myProfile._id,
+            ["screen"] = gs._gameState.ToString(),
+            ["loginReady"] = App.LoginUI.IsShown && App.LoginUI.splashUI.LocalScale.X == 0,
+            ["busy"] = App.Preloader.IsShown,
+            ["connected"] = _socket.Connected,
+            ["opens"] = _opens,
+            ["tableStatus"] = gs.tableStatus,
+            ["chips"] = gs.myProfile.chips,
+            ["winners"] = _winners,
+            ["chipUpdatesAfterWin"] = _chipUpdatesAfterWin,
+            ["title"] = _title,
+            ["turns"] = _turns.DeepClone(),
+            ["snapshots"] = _snapshots.DeepClone(),
+            ["errors"] = _errors.DeepClone(),
+            ["rolls"] = _socket.Sent.Count(e => e == "RC"),
+            ["moves"] = _socket.Sent.Count(e => e == "MUK"),
+            ["boardAlerts"] = App.MainScreen.Children.Count(c => c.GetComponent<AlertUI>() is { } a && !c.IsDestroying
+                && a.msg.Text.StartsWith("Seems like your internet", StringComparison.Ordinal)),
+        };
+        if (ui != null)
+        {
+            state["seated"] = ui.LPlayerList.Count(s => s._playerData.userID.Length > 0);
+            state["board"] = Board();
+        }
+        return state.ToJsonString();
+    }
+
+    public string LogTail()
+    {
+        lock (_log)
+        {
+            return string.Join("\n", _log.TakeLast(60));
+        }
+    }
+
+    // ---- the test's own player --------------------------------------------------------------
+
+    private void PlayByTheTestsRule()
+    {
+        var ui = LPlayUI.Inst;
+        var dice = DiceScript.Inst;
+        if (ui == null || dice == null)
+        {
+            return;
+        }
+        if (ui.isDiceEnable && ui.diceObjBtn.Enabled)
+        {
+            dice.OnDiceClick();
+            return;
+        }
+        if (!ui.isMyTurn || ui.ispinMoving || ui.isdiceRotating)
+        {
+            return;
+        }
+        foreach (var pin in ui.allPin)
+        {
+            if (pin.pinIndicatorObj.ActiveSelf && pin._pin.pinType == ui.currentTurnType)
+            {
+                pin.OnPointerUp();
+                return;
+            }
+        }
+    }
+
+    // ---- watching the server's events -------------------------------------------------------
+
+    private void OnBefore(string en, JsonObject envelope)
+    {
+        if (envelope["status"]?.ToString() == "error")
+        {
+            _errors.Add(en + ": " + envelope["message"]);
+        }
+        var brief = envelope["data"] is JsonObject d0 && en is "UTS" or "RD" or "MUK" or "GT" or "TUT"
+            ? " " + string.Join(",", new[] { "nt", "dv", "si", "kukari", "tst", "tos" }.Where(d0.ContainsKey).Select(k => k + "=" + d0[k]))
+            : "";
+        Note($"{World.Clock.RealTime:0.00} event {en}{brief}" + (envelope["status"] != null ? " " + envelope["status"] + " " + envelope["message"] : ""));
+        if (en != "UTS" || LPlayUI.Inst == null || envelope["data"] is not JsonObject data || data["dvp"] is not JsonArray dvp)
+        {
+            return;
+        }
+        var seat = data["nt"]?.GetValue<int>() ?? -1;
+        var server = dvp.Select(v => Math.Min(56, v!.GetValue<int>())).OrderBy(v => v).ToArray();
+        var mine = Tokens(seat);
+        _turns.Add(new JsonObject
+        {
+            ["seat"] = seat,
+            ["server"] = new JsonArray(server.Select(v => (JsonNode)v).ToArray()),
+            ["client"] = new JsonArray(mine.Select(v => (JsonNode)v).ToArray()),
+            ["board"] = Board(),
+        });
+    }
+
+    private void OnAfter(string en, JsonObject envelope)
+    {
+        switch (en)
+        {
+            case "GT" when envelope["data"] is JsonObject data:
+                RecordSnapshot(data);
+                break;
+            case "userWinner":
+                _winners++;
+                _title = L_WinUI.Inst?.titleTxt.Text ?? "";
+                Note("result shown: " + _title);
+                break;
+            case "UC" when _winners > 0:
+                _chipUpdatesAfterWin++;
+                break;
+        }
+    }
+
+    private void RecordSnapshot(JsonObject data)
+    {
+        var status = data["tst"]?.ToString() ?? "";
+        var expected = new JsonObject();
+        if (data["pi"] is JsonArray players)
+        {
+            foreach (var p in players.OfType<JsonObject>())
+            {
+                var si = p["si"]?.GetValue<int>() ?? -1;
+                var sitsOut = p["s"]?.ToString() is not { Length: > 0 } && status is "RoundStarted" or "CollectingBootValue";
+                var tokens = sitsOut ? Array.Empty<int>()
+                    : status == "RoundStarted" && p["dvp"] is JsonArray d
+                        ? d.Select(v => Math.Min(56, v!.GetValue<int>())).Concat(Enumerable.Repeat(-1, 4)).Take(Math.Max(4, d.Count)).OrderBy(v => v).ToArray()
+                        : new[] { -1, -1, -1, -1 };
+                expected[si.ToString()] = new JsonArray(tokens.Select(v => (JsonNode)v).ToArray());
+            }
+        }
+        _snapshots.Add(new JsonObject { ["status"] = status, ["server"] = expected, ["client"] = Board() });
+        Note("snapshot " + status);
+    }
+
+    private JsonObject Board()
+    {
+        var board = new JsonObject();
+        foreach (var seat in Ui.LPlayerList)
+        {
+            if (seat._playerData.userID.Length > 0)
+            {
+                board[seat._playerData.seatIndex.ToString()] = new JsonArray(Tokens(seat._playerData.seatIndex).Select(v => (JsonNode)v).ToArray());
+            }
+        }
+        return board;
+    }
+
+    private int[] Tokens(int seatIndex) =>
+        Ui.SeatBySeatIndex(seatIndex)?.playerPins.Where(p => !p.Node.IsDestroying).Select(p => p._pin.pinIndex).OrderBy(v => v).ToArray()
+        ?? Array.Empty<int>();
+
+    private void Note(string line)
+    {
+        lock (_log)
+        {
+            _log.Add(line);
+        }
+    }
+
+    public void Dispose()
+    {
+        World.ApplicationQuit();
+        World.Step(Frame);
+        _socket.Dispose();
+        _http.Dispose();
+    }
+}

@@ -1,0 +1,199 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Vellora.EndToEnd.Tests.Session;
+using Vellora.Server.Hosting;
+using Vellora.Server.Storage;
+
+namespace Vellora.EndToEnd.Tests.Table;
+
+/// <summary>
+/// Two headless clients, each with its own copy of the client, and two bots play a public round
+/// of the quick rule set on the real server to its result.
+/// </summary>
+[Collection(ClientAppCollection.Name)]
+public sealed class TableRoundEndToEndTests : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vellora-e2e-table-" + Guid.NewGuid().ToString("N"));
+    private VelloraServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        _server = await VelloraServer.StartAsync(new ServerOptions
+        {
+            Urls = $"http://127.0.0.1:{FreePort()}",
+            DatabasePath = Path.Combine(_folder, "vellora.db"),
+            ImageDirectory = Path.Combine(_folder, "images"),
+            CipherKey = "e2e-table-key-0123456789abcdef01",
+            CipherIv = "e2e-table-iv-012",
+            RuleSet = "quick",
+            RoundStartSeconds = 2,
+            BotFillSeconds = 1,
+            BotThinkSeconds = 0.05,
+            TurnSeconds = 30,
+            NoMoveSeconds = 0.1,
+            ResultPauseSeconds = 5,
+            AnimationScale = 0.25,
+            LogToConsole = false,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task Two_players_and_two_bots_play_a_round_to_the_result_with_every_board_in_step()
+    {
+        using var a = NewClient("a", autoPlay: true);
+        using var b = NewClient("b", autoPlay: false);
+        SitDown(a, b);
+
+        Run(() => Winners(a) > 0 && Winners(b) > 0 && ChipUpdates(a) > 0 && ChipUpdates(b) > 0, 90, "the round ends on both clients", a, b);
+
+        var sa = a.State;
+        var sb = b.State;
+        AssertInStep(a);
+        AssertInStep(b);
+        Assert.True(sa["turns"]!.AsArray().Count > 4, "turns were played");
+        Assert.True(sa["rolls"]!.GetValue<int>() > 0 && sb["rolls"]!.GetValue<int>() > 0, "both players rolled");
+        Assert.Equal(4, sa["seated"]!.GetValue<int>());
+        // Both clients saw the same turns in the same order, with the same whole board each time.
+        var boardsA = sa["turns"]!.AsArray().Select(t => t!["board"]!.ToJsonString()).ToList();
+        var boardsB = sb["turns"]!.AsArray().Select(t => t!["board"]!.ToJsonString()).ToList();
+        Assert.Equal(boardsA, boardsB);
+        await AssertResultAndChips(sa, sb);
+    }
+
+    [Fact]
+    public async Task A_player_who_loses_the_connection_mid_round_is_put_back_in_step_and_the_round_goes_on()
+    {
+        using var a = NewClient("a", autoPlay: true);
+        using var b = NewClient("b", autoPlay: false);
+        SitDown(a, b);
+
+        Run(() => Turns(b) >= 6, 60, "the round is under way", a, b);
+        var opensBefore = b.State["opens"]!.GetValue<int>();
+        var snapshotsBefore = b.State["snapshots"]!.AsArray().Count;
+        b.Do("drop");
+        Run(() => b.State["opens"]!.GetValue<int>() > opensBefore && b.State["snapshots"]!.AsArray().Count > snapshotsBefore,
+            30, "the client reconnects and the rejoin brings a snapshot", a, b);
+
+        var rebuilt = b.State["snapshots"]!.AsArray().Last()!;
+        Assert.Equal("RoundStarted", rebuilt["status"]!.GetValue<string>());
+        Assert.Equal(rebuilt["server"]!.ToJsonString(), rebuilt["client"]!.ToJsonString());
+        var turnsAfterRejoin = Turns(b);
+
+        Run(() => Winners(a) > 0 && Winners(b) > 0 && ChipUpdates(a) > 0 && ChipUpdates(b) > 0, 90, "the round ends on both clients", a, b);
+        var sa = a.State;
+        var sb = b.State;
+        Assert.True(Turns(b) > turnsAfterRejoin, "turns went on after the rejoin");
+        AssertInStep(a);
+        AssertInStep(b);
+        await AssertResultAndChips(sa, sb);
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    private IsolatedClient NewClient(string name, bool autoPlay) =>
+        new(name, _server.ConfigAddress, _server.BaseAddress, _server.CipherKey, _server.CipherIv, Path.Combine(_folder, name), autoPlay);
+
+    /// <summary>Both sign in as guests and ask for quick play together, so they share a table the bots then fill.</summary>
+    private static void SitDown(IsolatedClient a, IsolatedClient b)
+    {
+        Run(() => a.State["loginReady"]!.GetValue<bool>() && b.State["loginReady"]!.GetValue<bool>(), 30, "both show the login screen", a, b);
+        a.Do("guest");
+        b.Do("guest");
+        Run(() => OnDashboard(a) && OnDashboard(b), 30, "both reach the dashboard", a, b);
+        a.Do("playnow");
+        b.Do("playnow");
+        Run(() => a.State["screen"]!.GetValue<string>() == "LudoPlay" && b.State["screen"]!.GetValue<string>() == "LudoPlay",
+            20, "both sit at a table", a, b);
+    }
+
+    private static bool OnDashboard(IsolatedClient c)
+    {
+        var s = c.State;
+        return s["screen"]!.GetValue<string>() == "Dashboard" && !s["busy"]!.GetValue<bool>();
+    }
+
+    private static int Winners(IsolatedClient c) => c.State["winners"]!.GetValue<int>();
+
+    private static int ChipUpdates(IsolatedClient c) => c.State["chipUpdatesAfterWin"]!.GetValue<int>();
+
+    private static int Turns(IsolatedClient c) => c.State["turns"]!.AsArray().Count;
+
+    /// <summary>Steps both clients frame by frame until the condition holds (checked every 16 frames).</summary>
+    private static void Run(Func<bool> condition, double wallSeconds, string what, params IsolatedClient[] clients)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
+        var frame = 0;
+        while (frame++ % 16 != 0 || !condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail($"not within {wallSeconds} s: {what}\n" + string.Join("\n--\n", clients.Select(c => c.Name + ":\n" + c.LogTail())));
+            }
+            foreach (var c in clients)
+            {
+                c.Step();
+            }
+        }
+    }
+
+    private static void AssertInStep(IsolatedClient client)
+    {
+        try
+        {
+            AssertInStep(client.State, client.Name);
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "\n" + client.LogTail());
+        }
+    }
+
+    private static void AssertInStep(JsonObject state, string name)
+    {
+        Assert.True(state["boardAlerts"]!.GetValue<int>() == 0, name + ": a board check failed");
+        Assert.True(state["errors"]!.AsArray().Count == 0, name + ": the server refused " + state["errors"]!.ToJsonString());
+        foreach (var turn in state["turns"]!.AsArray())
+        {
+            Assert.True(turn!["server"]!.ToJsonString() == turn["client"]!.ToJsonString(),
+                $"{name}: seat {turn["seat"]} has {turn["client"]} where the server has {turn["server"]}");
+        }
+    }
+
+    private async Task AssertResultAndChips(JsonObject sa, JsonObject sb)
+    {
+        var bank = _server.Services.GetRequiredService<IChipBank>();
+        foreach (var s in new[] { sa, sb })
+        {
+            var id = s["id"]!.GetValue<string>();
+            var account = await bank.GetAccountAsync(long.Parse(id));
+            Assert.NotNull(account);
+            Assert.Equal(account!.Chips, s["chips"]!.GetValue<double>());
+        }
+        // The title tells each player whether they won; at most one of them did.
+        var titles = new[] { sa, sb }.Select(s => s["title"]!.GetValue<string>()).ToList();
+        Assert.All(titles, t => Assert.Contains(t, new[] { "Congratulations", "Result" }));
+        Assert.True(titles.Count(t => t == "Congratulations") <= 1);
+        var startingChips = 5000;
+        foreach (var s in new[] { sa, sb })
+        {
+            var won = s["title"]!.GetValue<string>() == "Congratulations";
+            Assert.Equal(won, s["chips"]!.GetValue<double>() > startingChips);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
