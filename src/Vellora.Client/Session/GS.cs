@@ -190,15 +190,8 @@ public sealed partial class GS : Behaviour
     // ---- sending ----
 
     /// <summary>The one way any screen sends a request.</summary>
-    public static void SocketHandler_OnSocketEmit(string EN, JsonObject obj)
-    {
-        var envelope = new JsonObject
-        {
-            ["en"] = EN,
-            ["data"] = obj,
-        };
-        SocketHandler.Inst.SendData(envelope);
-    }
+    public static void SocketHandler_OnSocketEmit(string EN, JsonObject obj) =>
+        SocketHandler.Inst.SendData(Envelope.Create(EN, obj));
 
     /// <summary>Adds the device-detail fields and returns the same object.</summary>
     public JsonObject AppendExtraDetail(JsonObject main)

@@ -198,8 +198,8 @@ public sealed class SocketHandler : Behaviour
     {
         if (_address is null)
             return;
-        socket.On("res", TestResponse);
-        socket.On("hb", TestPong);
+        socket.On(EventNames.Res, TestResponse);
+        socket.On(EventNames.Hb, TestPong);
         if (!_initDone)
         {
             socket.Opened += TestOpen;
@@ -238,8 +238,7 @@ public sealed class SocketHandler : Behaviour
             gs.Log("request not sent: " + reason);
             return;
         }
-        var payload = new JsonObject { ["data"] = cipherText };
-        socket.Emit("req", JsonText.Print(payload));
+        socket.Emit(EventNames.Req, EnvelopeCodec.WrapPayload(cipherText));
     }
 
     /// <summary>Deciphers one "res" event and hands the envelope to the router.</summary>
@@ -258,15 +257,8 @@ public sealed class SocketHandler : Behaviour
     private static bool TryOpenEnvelope(string json, out JsonObject envelope, out string reason)
     {
         envelope = [];
-        if (!JsonText.TryParseObject(json, out JsonObject payload, out reason))
-            return false;
-        if (!payload.TryGetPropertyValue("data", out JsonNode? field))
-        {
-            reason = "no data field";
-            return false;
-        }
-        string text = (field is JsonValue v && v.TryGetValue(out string? s) ? s : JsonText.Print(field)).Trim('"');
-        return gs.TryAESDecrypt(text, out string plain, out reason)
+        return EnvelopeCodec.TryUnwrapPayload(json, out string cipherText, out reason)
+               && gs.TryAESDecrypt(cipherText, out string plain, out reason)
                && JsonText.TryParseObject(plain, out envelope, out reason);
     }
 
@@ -305,7 +297,7 @@ public sealed class SocketHandler : Behaviour
             if (socket.Connected && gs.internetAvail)
             {
                 isPongReceived = false;
-                socket.Emit("hb", "{}");
+                socket.Emit(EventNames.Hb, "{}");
                 yield return Wait.RealSeconds(3);
                 if (isPongReceived)
                 {
