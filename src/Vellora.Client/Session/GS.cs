@@ -81,7 +81,7 @@ public sealed partial class GS : Behaviour
     public const string DeviceIdKey = "device_id";
 
     internal static readonly string[] FlagCodes =
-        ["us", "in", "gb", "de", "fr", "br", "id", "pk", "bd", "ae", "ca", "au", "es", "it", "jp", "ng"];
+        ["in", "us", "gb", "de", "fr", "it", "es", "br", "ng", "pk", "bd", "id", "jp", "ca", "ru", "tr"];
 
     internal static void ResetBroadcasts()
     {
