@@ -264,6 +264,13 @@ public sealed class PinCell : Behaviour
             }
             return;
         }
+        SendVictimHome();
+    }
+
+    /// <summary>The capture: the single token on the destination runs back along its own route to
+    /// its start square and then into its yard; the mover's move ends when it is there.</summary>
+    private void SendVictimHome()
+    {
         _move = MoveType.Normal;
         var victim = killList[0];
         _victim = victim;
