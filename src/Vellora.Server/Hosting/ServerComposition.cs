@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Vellora.Protocol;
 using Vellora.Server.Game;
 using Vellora.Server.Http;
 using Vellora.Server.Sessions;

@@ -4,8 +4,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol;
 using Vellora.Server.Hosting;
-using Vellora.Server.Sessions;
 
 namespace Vellora.Server.Http;
 

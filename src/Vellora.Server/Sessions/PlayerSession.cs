@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Vellora.Protocol;
 using Vellora.Server.Storage;
 using Vellora.Server.Transport;
 
@@ -35,9 +36,9 @@ public sealed class PlayerSession : IPlayerChannel
         Interlocked.Exchange(ref _userId, account.UserId);
     }
 
-    public void Send(string en, JsonNode? data) => SendEnvelope(Envelope.Build(en, data));
+    public void Send(string en, JsonNode? data) => SendEnvelope(EnvelopeText.Build(en, data));
 
-    public void SendError(string en, string message) => SendEnvelope(Envelope.BuildError(en, message));
+    public void SendError(string en, string message) => SendEnvelope(EnvelopeText.BuildError(en, message));
 
     public void Close(string reason) => _connection.Close(reason);
 

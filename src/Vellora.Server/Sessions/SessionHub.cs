@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol;
 using Vellora.Server.Game;
 using Vellora.Server.Transport;
 
@@ -88,13 +89,12 @@ public sealed class SessionHub : ISocketEventHandler
             _logger.LogWarning("{Session}: dropped a \"req\" without a \"data\" text", session);
             return null;
         }
-        var plain = _cipher.TryDecrypt(body.GetString()!.Trim('"'));
-        if (plain is null)
+        if (!_cipher.TryDecrypt(body.GetString()!.Trim('"'), out var plain, out var why))
         {
-            _logger.LogWarning("{Session}: dropped a \"req\" that does not decipher", session);
+            _logger.LogWarning("{Session}: dropped a \"req\": {Why}", session, why);
             return null;
         }
-        var envelope = Envelope.TryParse(plain);
+        var envelope = EnvelopeText.TryParse(plain);
         if (envelope is null) _logger.LogWarning("{Session}: dropped a \"req\" that is not an event envelope", session);
         return envelope;
     }

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Vellora.Server.Hosting;
-using Vellora.Server.Sessions;
+using Vellora.Protocol;
 
 namespace Vellora.Server.Tests.Http;
 
@@ -32,8 +32,7 @@ public class HostingTests
         });
         using var http = new HttpClient();
         var body = await http.GetStringAsync(server.Server.ConfigAddress);
-        using var cipher = new PayloadCipher(TestServer.Key, TestServer.Iv);
-        var config = JsonNode.Parse(cipher.TryDecrypt(body)!)!.AsObject();
+        var config = JsonNode.Parse(new PayloadCipher(TestServer.Key, TestServer.Iv).Decrypt(body))!.AsObject();
 
         Assert.Equal("127.0.0.1", (string?)config["host"]);
         Assert.Equal(server.BaseAddress.Port.ToString(), (string?)config["port"]);

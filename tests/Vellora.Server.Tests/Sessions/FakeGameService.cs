@@ -21,6 +21,8 @@ public sealed class FakeGameService : IGameService
     {
         Requests.Enqueue((channel, en, data));
         if (en == "echo") channel.Send("echo", data.DeepClone());
+        if (en == "flood")
+            for (var i = 0; i < 5000; i++) channel.Send("flood", new JsonObject { ["i"] = i });
     }
 
     public void OnDisconnected(IPlayerChannel channel) => Calls.Enqueue($"disconnected {channel.UserId} {Id(channel)}");

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
+using Vellora.Protocol;
 using Vellora.Server.Game;
 using Vellora.Server.Sessions;
 using Vellora.Server.Tests.Http;
@@ -14,14 +15,10 @@ public sealed class SessionTests : IAsyncLifetime
     private TestServer _server = null!;
 
     public async Task InitializeAsync() =>
-        _server = await TestServer.StartAsync(o => o.FreeCoinsCooldownSeconds = 3600,
+        _server = await TestServer.StartAsync(o => { o.FreeCoinsCooldownSeconds = 3600; o.SendQueueLimit = 64; },
             s => s.AddSingleton<IGameService>(_game));
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _cipher.Dispose();
-    }
+    public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private async Task<RawSocketClient> ConnectAsync() => (await RawSocketClient.JoinAsync(_server.BaseAddress, _cipher)).Client;
 
@@ -166,6 +163,28 @@ public sealed class SessionTests : IAsyncLifetime
 
         await newer.SendRequestAsync("echo", new JsonObject { ["still"] = true });
         Assert.True((bool?)(await newer.ReceiveEnvelopeAsync("echo"))["data"]!["still"]);
+    }
+
+    [Fact]
+    public async Task A_client_that_cannot_keep_up_is_dropped_with_41_and_the_sender_never_blocks()
+    {
+        var (slow, _) = await SignInAsync(GuestLogin("device-slow"));
+        await using var __ = slow;
+        await slow.SendRequestAsync("flood", new JsonObject());
+
+        string? frame;
+        var received = 0;
+        do
+        {
+            frame = await slow.ReceiveSkippingPingsAsync();
+            received++;
+        } while (frame is not null && frame != "41");
+        Assert.Equal("41", frame);
+        Assert.True(received < 5000, $"{received} frames arrived; the queue should have overflowed");
+
+        var (other, login) = await SignInAsync(GuestLogin("device-other"));
+        await using var ___ = other;
+        Assert.Null(login["status"]);
     }
 
     [Fact]

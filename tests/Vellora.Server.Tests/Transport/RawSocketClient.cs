@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Vellora.Protocol;
 using Vellora.Server.Sessions;
 
 namespace Vellora.Server.Tests.Transport;
@@ -80,7 +81,7 @@ public sealed class RawSocketClient : IAsyncDisposable
     }
 
     public Task SendRequestAsync(string en, JsonObject data) =>
-        SendAsync("42" + new JsonArray("req", new JsonObject { ["data"] = _cipher!.Encrypt(Envelope.Build(en, data)) })
+        SendAsync("42" + new JsonArray("req", new JsonObject { ["data"] = _cipher!.Encrypt(EnvelopeText.Build(en, data)) })
             .ToJsonString());
 
     /// <summary>The next deciphered "res" envelope, skipping pings and other events.</summary>
@@ -91,7 +92,7 @@ public sealed class RawSocketClient : IAsyncDisposable
             var frame = await ReceiveSkippingPingsAsync() ?? throw new InvalidOperationException("The server closed the socket.");
             if (!frame.StartsWith("42[\"res\"")) continue;
             var body = (string)JsonNode.Parse(frame[2..])![1]!["data"]!;
-            return JsonNode.Parse(_cipher!.TryDecrypt(body)!)!.AsObject();
+            return JsonNode.Parse(_cipher!.Decrypt(body))!.AsObject();
         }
     }
 

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace Vellora.Server.Sessions;
 
 /// <summary>The plaintext event envelope: {"en": name, "data": value} with "status"/"message" on errors.</summary>
-public static class Envelope
+public static class EnvelopeText
 {
     // Written by hand so the caller's node is never moved into another tree.
     public static string Build(string en, JsonNode? data) =>
