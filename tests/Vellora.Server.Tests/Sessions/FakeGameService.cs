@@ -13,6 +13,11 @@ public sealed class FakeGameService : IGameService
     public ConcurrentQueue<string> Calls { get; } = new();
     public ConcurrentQueue<(IPlayerChannel Channel, string En, JsonObject Data)> Requests { get; } = new();
 
+    public const int FloodFrames = 10_000;
+
+    /// <summary>Completes, with the channel's IsOpen, once a "flood" request has sent all its frames.</summary>
+    public TaskCompletionSource<bool> Flooded { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public string? TableIdOf(long userId) => Seats.TryGetValue(userId, out var t) ? t : null;
 
     public void OnSignedIn(IPlayerChannel channel, Account account) => Calls.Enqueue($"signed-in {account.UserId} {Id(channel)}");
@@ -22,7 +27,12 @@ public sealed class FakeGameService : IGameService
         Requests.Enqueue((channel, en, data));
         if (en == "echo") channel.Send("echo", data.DeepClone());
         if (en == "flood")
-            for (var i = 0; i < 5000; i++) channel.Send("flood", new JsonObject { ["i"] = i });
+        {
+            // Far more than socket buffers hold, so a client that does not read falls behind.
+            var padding = new string('x', 4096);
+            for (var i = 0; i < FloodFrames; i++) channel.Send("flood", new JsonObject { ["i"] = i, ["pad"] = padding });
+            Flooded.TrySetResult(channel.IsOpen);
+        }
     }
 
     public void OnDisconnected(IPlayerChannel channel) => Calls.Enqueue($"disconnected {channel.UserId} {Id(channel)}");

@@ -151,9 +151,7 @@ public sealed class SessionTests : IAsyncLifetime
         var (newer, login) = await SignInAsync(GuestLogin("device-twice"));
         await using var _newer = newer;
 
-        string? frame;
-        do frame = await old.ReceiveSkippingPingsAsync(); while (frame is not null && frame != "41");
-        Assert.Equal("41", frame);
+        Assert.Equal("41", (await old.ReceiveUntilAsync("41")).Last);
         Assert.Null(await old.ReceiveAsync());
 
         // The game layer lets go of the old connection before it meets the new one, and only once.
@@ -172,15 +170,10 @@ public sealed class SessionTests : IAsyncLifetime
         await using var __ = slow;
         await slow.SendRequestAsync("flood", new JsonObject());
 
-        string? frame;
-        var received = 0;
-        do
-        {
-            frame = await slow.ReceiveSkippingPingsAsync();
-            received++;
-        } while (frame is not null && frame != "41");
-        Assert.Equal("41", frame);
-        Assert.True(received < 5000, $"{received} frames arrived; the queue should have overflowed");
+        // The game layer's sends all returned while the client read nothing, and the channel is closed.
+        Assert.False(await _game.Flooded.Task.WaitAsync(RawSocketClient.Patience));
+        var (_, received) = await slow.ReceiveUntilAsync("41");
+        Assert.True(received < FakeGameService.FloodFrames, $"{received} frames arrived; the client should have been dropped");
 
         var (other, login) = await SignInAsync(GuestLogin("device-other"));
         await using var ___ = other;

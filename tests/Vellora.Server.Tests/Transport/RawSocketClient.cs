@@ -72,12 +72,31 @@ public sealed class RawSocketClient : IAsyncDisposable
     /// <summary>Skips pings (answering them) until a frame that is not a ping arrives.</summary>
     public async Task<string?> ReceiveSkippingPingsAsync()
     {
-        while (true)
+        var deadline = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < deadline)
         {
             var frame = await ReceiveAsync();
             if (frame != "2") return frame;
             await SendAsync("3");
         }
+        throw new TimeoutException($"Only pings arrived for {Patience.TotalSeconds} s.");
+    }
+
+    /// <summary>
+    /// Reads until <paramref name="wanted"/> or the close (null) and says how many frames came;
+    /// fails when neither happens within <see cref="Patience"/>.
+    /// </summary>
+    public async Task<(string? Last, int Frames)> ReceiveUntilAsync(string wanted)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        var frames = 0;
+        while (DateTime.UtcNow < deadline)
+        {
+            var frame = await ReceiveSkippingPingsAsync();
+            frames++;
+            if (frame is null || frame == wanted) return (frame, frames);
+        }
+        throw new TimeoutException($"Neither \"{wanted}\" nor a close within {Patience.TotalSeconds} s.");
     }
 
     public Task SendRequestAsync(string en, JsonObject data) =>
@@ -87,23 +106,27 @@ public sealed class RawSocketClient : IAsyncDisposable
     /// <summary>The next deciphered "res" envelope, skipping pings and other events.</summary>
     public async Task<JsonObject> ReceiveEnvelopeAsync()
     {
-        while (true)
+        var deadline = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < deadline)
         {
             var frame = await ReceiveSkippingPingsAsync() ?? throw new InvalidOperationException("The server closed the socket.");
             if (!frame.StartsWith("42[\"res\"")) continue;
             var body = (string)JsonNode.Parse(frame[2..])![1]!["data"]!;
             return JsonNode.Parse(_cipher!.Decrypt(body))!.AsObject();
         }
+        throw new TimeoutException($"No \"res\" within {Patience.TotalSeconds} s.");
     }
 
     /// <summary>The next envelope whose "en" is <paramref name="en"/>.</summary>
     public async Task<JsonObject> ReceiveEnvelopeAsync(string en)
     {
-        while (true)
+        var deadline = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < deadline)
         {
             var envelope = await ReceiveEnvelopeAsync();
             if ((string?)envelope["en"] == en) return envelope;
         }
+        throw new TimeoutException($"No \"{en}\" within {Patience.TotalSeconds} s.");
     }
 
     public async ValueTask DisposeAsync()
