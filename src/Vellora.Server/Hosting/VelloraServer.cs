@@ -84,9 +84,18 @@ public sealed class VelloraServer : IAsyncDisposable
             var connections = app.Services.GetRequiredService<ConnectionRegistry>();
             app.Lifetime.ApplicationStopping.Register(connections.CloseAll);
 
-            await app.StartAsync().ConfigureAwait(false);
-            var address = PickAddress(app.Services.GetRequiredService<IServer>());
-            return new VelloraServer(app, address, secrets);
+            try
+            {
+                await app.StartAsync().ConfigureAwait(false);
+                var address = PickAddress(app.Services.GetRequiredService<IServer>());
+                return new VelloraServer(app, address, secrets);
+            }
+            catch
+            {
+                // A port in use or a bad database path: release what was built before reporting.
+                await app.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
         }
     }
 
