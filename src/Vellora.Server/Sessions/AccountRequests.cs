@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Vellora.Server.Hosting;
+using Vellora.Server.Http;
 using Vellora.Server.Storage;
 
 namespace Vellora.Server.Sessions;
@@ -12,16 +13,54 @@ public sealed class AccountRequests
 {
     public const string CollectBonus = "collectBonus";
     public const string UserProfile = "userProfile";
+    public const string Rename = "UMP";
+    public const string ChangePicture = "changeProfile";
+    public const int MaxNameLength = 20;
 
     private readonly AccountStore _accounts;
+    private readonly ImageStore _images;
     private readonly ServerOptions _options;
     private readonly ILogger<AccountRequests> _logger;
 
-    public AccountRequests(AccountStore accounts, ServerOptions options, ILogger<AccountRequests> logger)
+    public AccountRequests(AccountStore accounts, ImageStore images, ServerOptions options, ILogger<AccountRequests> logger)
     {
         _accounts = accounts;
+        _images = images;
         _options = options;
         _logger = logger;
+    }
+
+    /// <summary>"UMP": a new display name, trimmed, without control characters.</summary>
+    public async Task RenameAsync(PlayerSession session, JsonObject data)
+    {
+        var name = new string(Text(data, "un").Where(c => !char.IsControl(c)).ToArray()).Trim();
+        if (name.Length == 0)
+        {
+            session.SendError(Rename, "Please enter a name.");
+            return;
+        }
+        if (name.Length > MaxNameLength)
+        {
+            session.SendError(Rename, $"A name can have at most {MaxNameLength} characters.");
+            return;
+        }
+        await _accounts.RenameAsync(session.UserId, name);
+        session.Send(Rename, new JsonObject { ["un"] = name });
+    }
+
+    /// <summary>"changeProfile": a built-in avatar number or a picture this server stored; nothing else.</summary>
+    public async Task ChangePictureAsync(PlayerSession session, JsonObject data)
+    {
+        var picture = Text(data, "pp");
+        var builtIn = int.TryParse(picture, out var avatar) && avatar is >= 0 and < LoginHandler.BuiltInAvatars
+                      && picture == avatar.ToString();
+        if (!builtIn && _images.Find(picture) is null)
+        {
+            session.SendError(ChangePicture, "This picture is not available. Please upload it again.");
+            return;
+        }
+        await _accounts.SetPictureAsync(session.UserId, picture);
+        session.Send(ChangePicture, new JsonObject { ["pp"] = picture });
     }
 
     /// <summary>Credits the free coins through the ledger; the answer names the amount, "UC" the new balance.</summary>
@@ -59,9 +98,7 @@ public sealed class AccountRequests
     /// <summary>The card of the player named by "userId" (any player, bots included).</summary>
     public async Task UserProfileAsync(PlayerSession session, JsonObject data)
     {
-        var idText = data["userId"] is JsonValue v && v.GetValueKind() == JsonValueKind.String
-            ? v.GetValue<string>()
-            : data["userId"]?.ToJsonString() ?? "";
+        var idText = Text(data, "userId");
         var account = long.TryParse(idText, out var id) && id > 0 ? await _accounts.GetAsync(id) : null;
         if (account is null)
         {
@@ -80,4 +117,12 @@ public sealed class AccountRequests
             ["privateStatus"] = new JsonObject { ["gamePlayed"] = "0", ["gameWon"] = "0" },
         });
     }
+
+    /// <summary>A field as text; other values read as their JSON text, a missing one as "".</summary>
+    public static string Text(JsonObject data, string key) => data[key] switch
+    {
+        null => "",
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        var other => other.ToJsonString(),
+    };
 }

@@ -15,7 +15,6 @@ public sealed class LoginHandler
     public const string EventName = "GAME_LOGIN";
     public const int BuiltInAvatars = 16;
     private const int MaxIdLength = 256;
-    private const int MaxNameLength = 40;
     private const int MaxEmailLength = 254;
     private const int MaxPictureLength = 1024;
     private const string DefaultRegion = "in";
@@ -101,7 +100,7 @@ public sealed class LoginHandler
         var providerId = Text(data, idField);
         if (providerId.Length == 0 || providerId.Length > MaxIdLength)
             return (null, "Sign-in details are missing. Please sign in again.");
-        var name = Clip(Text(data, "un").Trim(), MaxNameLength);
+        var name = Clip(Text(data, "un").Trim(), AccountRequests.MaxNameLength);
         var email = Clip(Text(data, "ue").Trim(), MaxEmailLength);
         var picture = Text(data, "pp");
         if (picture.Length > MaxPictureLength || !IsWebAddress(picture))
@@ -135,13 +134,7 @@ public sealed class LoginHandler
 
     private static string Clip(string text, int max) => text.Length <= max ? text : text[..max];
 
-    /// <summary>A field as text; numbers and other values read as their JSON text, a missing one as "".</summary>
-    private static string Text(JsonObject data, string key) => data[key] switch
-    {
-        null => "",
-        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
-        var other => other.ToJsonString(),
-    };
+    private static string Text(JsonObject data, string key) => AccountRequests.Text(data, key);
 
     private void Notify(Action call)
     {

@@ -14,6 +14,7 @@ namespace Vellora.Server.Sessions;
 public sealed class SessionHub : ISocketEventHandler
 {
     public const string NotSignedInMessage = "Please login first.";
+    public const string Logout = "userLogout";
 
     private readonly PayloadCipher _cipher;
     private readonly LoginHandler _login;
@@ -75,10 +76,27 @@ public sealed class SessionHub : ISocketEventHandler
                 return _accounts.CollectBonusAsync(session);
             case AccountRequests.UserProfile:
                 return _accounts.UserProfileAsync(session, data);
+            case AccountRequests.Rename:
+                return _accounts.RenameAsync(session, data);
+            case AccountRequests.ChangePicture:
+                return _accounts.ChangePictureAsync(session, data);
+            case Logout:
+                LogOut(session);
+                return Task.CompletedTask;
             default:
                 Notify(() => _game.OnRequest(session, en, data));
                 return Task.CompletedTask;
         }
+    }
+
+    /// <summary>The player keeps any seat; the socket stays up, signed out, under a fresh session.</summary>
+    private void LogOut(PlayerSession session)
+    {
+        session.Send(Logout, new JsonObject());
+        session.Retire();
+        session.Connection.State = new PlayerSession(session.Connection, _cipher);
+        if (_sessions.Release(session)) Notify(() => _game.OnDisconnected(session));
+        _logger.LogInformation("{Session}: logged out", session);
     }
 
     private (string En, JsonObject Data)? Decode(PlayerSession session, JsonElement argument)

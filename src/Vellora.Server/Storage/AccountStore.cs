@@ -88,6 +88,21 @@ public sealed class AccountStore
             return new BonusClaim(BonusClaimResult.Credited, balance ?? 0, TimeSpan.Zero);
         });
 
+    public Task RenameAsync(long userId, string name) => UpdateAsync(userId, "user_name", name);
+
+    public Task SetPictureAsync(long userId, string picture) => UpdateAsync(userId, "picture", picture);
+
+    // The column is one of this class's own names, never request text.
+    private Task UpdateAsync(long userId, string column, string value) =>
+        _db.WriteAsync(c =>
+        {
+            using var update = c.CreateCommand();
+            update.CommandText = $"UPDATE users SET {column} = $v WHERE id = $u;";
+            update.Parameters.AddWithValue("$v", value);
+            update.Parameters.AddWithValue("$u", userId);
+            return update.ExecuteNonQuery();
+        });
+
     /// <summary>Rounds played and won, from the ledger: a round is won when its moves net the player chips.</summary>
     public Task<(int Played, int Won)> RoundStatsAsync(long userId) =>
         _db.ReadAsync(c =>

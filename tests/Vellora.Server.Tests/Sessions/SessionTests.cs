@@ -214,4 +214,82 @@ public sealed class SessionTests : IAsyncLifetime
         await client.SendRequestAsync("userProfile", new JsonObject { ["userId"] = "999999" });
         Assert.Equal("error", (string?)(await client.ReceiveEnvelopeAsync("userProfile"))["status"]);
     }
+
+    [Theory]
+    [InlineData("  Ada  ", null, "Ada")]
+    [InlineData("", "error", null)]
+    [InlineData("   ", "error", null)]
+    [InlineData("A name that is far too long", "error", null)]
+    public async Task A_rename_is_stored_and_shown_on_the_card(string typed, string? status, string? stored)
+    {
+        var (client, login) = await SignInAsync(GuestLogin("device-rename-" + typed.Length));
+        await using var _ = client;
+        var id = (string)login["data"]!["_id"]!;
+
+        await client.SendRequestAsync("UMP", new JsonObject { ["un"] = typed });
+        var answer = await client.ReceiveEnvelopeAsync("UMP");
+        Assert.Equal(status, (string?)answer["status"]);
+
+        await client.SendRequestAsync("userProfile", new JsonObject { ["userId"] = id });
+        var card = (await client.ReceiveEnvelopeAsync("userProfile"))["data"]!;
+        Assert.Equal(stored ?? (string?)login["data"]!["userName"], (string?)card["userName"]);
+    }
+
+    [Theory]
+    [InlineData("3", true)]
+    [InlineData("15", true)]
+    [InlineData("16", false)]
+    [InlineData("03", false)]
+    [InlineData("http://elsewhere.example/track.png", false)]
+    [InlineData("../vellora.db", false)]
+    [InlineData("0123456789abcdef0123456789abcdef.png", false)]
+    public async Task A_picture_change_takes_only_built_in_avatars_and_stored_pictures(string picture, bool accepted)
+    {
+        var (client, login) = await SignInAsync(GuestLogin("device-picture-" + picture));
+        await using var _ = client;
+        var id = (string)login["data"]!["_id"]!;
+
+        await client.SendRequestAsync("changeProfile", new JsonObject { ["pp"] = picture });
+        var answer = await client.ReceiveEnvelopeAsync("changeProfile");
+        Assert.Equal(accepted ? null : "error", (string?)answer["status"]);
+
+        await client.SendRequestAsync("userProfile", new JsonObject { ["userId"] = id });
+        var card = (await client.ReceiveEnvelopeAsync("userProfile"))["data"]!;
+        Assert.Equal(accepted ? picture : (string?)login["data"]!["pp"], (string?)card["pp"]);
+    }
+
+    [Fact]
+    public async Task An_uploaded_picture_can_become_the_profile_picture()
+    {
+        using var http = new HttpClient();
+        var form = new MultipartFormDataContent { { new StringContent("post"), "method" } };
+        form.Add(new ByteArrayContent(PngFactory.Make(8, 8)), "uploadImage", "a.png");
+        var upload = await http.PostAsync(new Uri(_server.Server.ImageAddress, "uploadImage"), form);
+        var name = (string)JsonNode.Parse(await upload.Content.ReadAsStringAsync())!["image"]!;
+
+        var (client, _) = await SignInAsync(GuestLogin("device-upload"));
+        await using var __ = client;
+        await client.SendRequestAsync("changeProfile", new JsonObject { ["pp"] = name });
+        Assert.Equal(name, (string?)(await client.ReceiveEnvelopeAsync("changeProfile"))["data"]!["pp"]);
+    }
+
+    [Fact]
+    public async Task A_logout_answers_then_signs_the_socket_out_and_lets_go_of_the_game()
+    {
+        var (client, login) = await SignInAsync(GuestLogin("device-logout"));
+        await using var _ = client;
+        var id = (string)login["data"]!["_id"]!;
+
+        await client.SendRequestAsync("userLogout", new JsonObject());
+        var answer = await client.ReceiveEnvelopeAsync("userLogout");
+        Assert.Null(answer["status"]);
+        Assert.StartsWith($"disconnected {id} ", _game.Calls.Last(c => c.Contains($" {id} ")));
+
+        await client.SendRequestAsync("collectBonus", new JsonObject());
+        Assert.Equal(SessionHub.NotSignedInMessage, (string?)(await client.ReceiveEnvelopeAsync())["message"]);
+
+        // The same socket may sign in again.
+        await client.SendRequestAsync("GAME_LOGIN", GuestLogin("device-logout"));
+        Assert.Equal(id, (string?)(await client.ReceiveEnvelopeAsync("GAME_LOGIN"))["data"]!["_id"]);
+    }
 }
