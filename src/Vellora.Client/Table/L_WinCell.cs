@@ -22,6 +22,9 @@ public sealed class L_WinCell : Behaviour
         crownObj.SetActive(isWinner);
         winObj.SetActive(isWinner);
         lossObj.SetActive(!isWinner);
+        // Dark text on the winner's gold plate, light text on the others' panels.
+        usernameTxt.Color = isWinner ? Palette.TextDark : Palette.Text;
+        winAmountTxt.Color = usernameTxt.Color;
         usernameTxt.Text = JRUtility.STRING_ParseAndGetValue(record, "name", "guest");
         winAmountTxt.Text = "+ " + GS.FormatNumber(amount);
         imgLoader.LoadIMG(JRUtility.STRING_ParseAndGetValue(record, "pp", ""), false);

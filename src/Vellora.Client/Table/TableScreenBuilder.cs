@@ -62,18 +62,17 @@ public static class TableScreenBuilder
         }
         ui.LPlayerList = ui.originalPlayerList;
 
-        // Pot between the upper seats.
-        var pot = UiKit.Add(root, "Pot", 260, 120, 0, 700);
-        UiKit.Picture(pot, "Plate", "ui/panel", Palette.PanelDark, 260, 120);
-        UiKit.Picture(pot, "Icon", "icon/pot", Palette.Gold, 84, 84, -80, 0);
-        ui.ludoTablePotTxt = UiKit.Text(pot, "Amount", "0", 44, Palette.Gold, 150, 80, 40, 0, bold: true);
-
-        // Top bar: back, private code, menu.
+        // Top bar: back, the pot, menu; the private code under the pot.
         ui.ludoBackBtn = UiKit.IconButton(root, "back", "icon/back", 110, -460, 880, ui.OnUIClick);
-        UiKit.IconButton(root, "menu", "ui/white", 110, 460, 880, ui.OnUIClick);
-        var code = UiKit.Panel(root, "PrivateCode", 380, 110, 0, 880);
+        UiKit.IconButton(root, "menu", "", 110, 460, 880, ui.OnUIClick, caption: "...");
+        var pot = UiKit.Add(root, "Pot", 300, 110, 0, 880);
+        UiKit.Panel(pot, "Plate", 300, 110);
+        UiKit.Picture(pot, "Icon", "icon/pot", Palette.Gold, 84, 84, -90, 0);
+        ui.ludoTablePotTxt = UiKit.Text(pot, "Amount", "0", 44, Palette.Gold, 180, 80, 40, 0, bold: true);
+        var code = UiKit.Add(root, "PrivateCode", 340, 96, 0, 770);
+        UiKit.Panel(code, "Plate", 340, 96, sprite: "ui/panel", color: Palette.PanelEdge);
         code.AddComponent<Button>().OnClick += () => ui.OnUIClick("private");
-        ui.ludoPrivateCodeTxt = UiKit.Text(code, "Code", "", 36, Palette.Text, 360, 100, bold: true);
+        ui.ludoPrivateCodeTxt = UiKit.Text(code, "Code", "", 30, Palette.Text, 320, 90, bold: true);
         ui.privateCodeCanvas = code.AddComponent<DrawOrder>();
         code.SetActive(false);
 
@@ -105,7 +104,8 @@ public static class TableScreenBuilder
         ui.diceObjBtn.Enabled = false;
 
         // Waiting line over the board's centre.
-        var waiting = UiKit.Panel(root, "Waiting", 760, 110, 0, 0);
+        var waiting = UiKit.Add(root, "Waiting", 760, 110, 0, 0);
+        UiKit.Panel(waiting, "Plate", 760, 110);
         ui.waitingLbl = UiKit.Text(waiting, "Text", "", 44, Palette.Text, 740, 100, bold: true);
         waiting.SetActive(false);
 
@@ -196,7 +196,7 @@ public static class TableScreenBuilder
         widget.playerName = UiKit.Text(node, "Name", "", 34, Palette.Text, 280, 44, 0, -106, bold: true);
         widget.playerName.WordWrap = false;
         widget.chipsObj = UiKit.Picture(node, "ChipIcon", "icon/chip", Palette.Gold, 36, 36, -70, -148).Node;
-        widget.playerChips = UiKit.Text(node, "Chips", "0", 32, Palette.Gold, 170, 40, 20, -148, alignment: TextAlignment.Left);
+        widget.playerChips = UiKit.Text(node, "Chips", "0", 32, Palette.Gold, 150, 40, 35, -148, alignment: TextAlignment.Left);
         widget.heartSprites = new List<Sprite> { Heart, HeartEmpty };
         widget.turnIndicator = new Image[3];
         for (var i = 0; i < 3; i++)
@@ -212,7 +212,8 @@ public static class TableScreenBuilder
         {
             widget.giftPositions[p] = UiKit.Add(node, "GiftPos" + p, 1, 1, p < 2 ? 112 : -112, 80);
         }
-        widget._timeOutPanel = UiKit.Panel(node, "TimeOut", 170, 64, 210, 20);
+        widget._timeOutPanel = UiKit.Add(node, "TimeOut", 170, 64, 210, 20);
+        UiKit.Panel(widget._timeOutPanel, "Plate", 170, 64, color: Palette.Red);
         UiKit.Text(widget._timeOutPanel, "Text", "TIME OUT", 26, Palette.Text, 160, 56, bold: true);
         widget._timeOutPanel.SetActive(false);
         widget.leftDiceRef = UiKit.Add(node, "LeftDice", 1, 1, 205, 20);
