@@ -49,9 +49,6 @@ public sealed class LPlayUI : Behaviour
     public bool isDiceRolled;
     public readonly float[] rotateAsType = { 0f, 90f, 180f, 270f };
 
-    /// <summary>Screen size in pixels, for the board's scale on tall screens.</summary>
-    public Vector2 screenSize = new(1080, 1920);
-
     /// <summary>Where background time is measured; tests replace it.</summary>
     public TimeProvider clock = TimeProvider.System;
 
@@ -110,7 +107,8 @@ public sealed class LPlayUI : Behaviour
 
     protected override void Start()
     {
-        var aspect = screenSize.X > 0 ? screenSize.Y / screenSize.X : 1f;
+        var screen = World?.ScreenSize ?? World.CanvasSize;
+        var aspect = screen.X > 0 ? screen.Y / screen.X : 1f;
         TableLog.Info("aspectFactor " + aspect);
         ludo_board_rect.LocalScale = new Vector3(BoardGeometry.BoardScale(aspect));
     }

@@ -200,6 +200,27 @@ public class SeatingTests
         Assert.Equal(shown, t.Ui._4playerPosRef.Select(p => p.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(1080, 2400, 0.92f)]
+    [InlineData(1080, 1920, 1f)]
+    public void The_board_is_scaled_down_on_tall_screens(int width, int height, float scale)
+    {
+        using var t = TableFixture.Create(screenWidth: width, screenHeight: height);
+        Assert.Equal(scale, t.Ui.ludo_board_rect.LocalScale.X);
+        Assert.Contains(t.Logs, l => l.Contains("aspectFactor "));
+    }
+
+    [Fact]
+    public void Tapping_a_seats_picture_asks_for_that_players_profile()
+    {
+        using var t = TableFixture.Create();
+        t.SeatAll("RoundStarted");
+        t.Ui.SeatBySeatIndex(2)!._subPlayer.onUserProfileClick();
+
+        var request = Assert.Single(t.Sent, m => m.En == "userProfile");
+        Assert.Equal("{\"userId\":\"p2\"}", request.Data.ToJsonString());
+    }
+
     [Fact]
     public void Names_on_other_seats_are_cut_to_ten_characters()
     {

@@ -23,10 +23,11 @@ public sealed class TableFixture : IDisposable
     public FakeAudio Audio { get; } = new();
     public ManualTime Time { get; } = new();
 
-    private TableFixture(bool sound)
+    private TableFixture(bool sound, int screenWidth, int screenHeight)
     {
         Harness = new ClientHarness(seed: s => s.SetInt("sound", sound ? 1 : 0));
         Harness.World.Audio = Audio;
+        Harness.World.SetScreenSize(screenWidth, screenHeight);
         if (LPlayUI.Inst == null || LPlayUI.Inst.World != Harness.World)
         {
             TableScreenBuilder.Build(Harness.App.MainScreen, Harness.World.Random);
@@ -35,7 +36,8 @@ public sealed class TableFixture : IDisposable
         Ui.clock = Time;
     }
 
-    public static TableFixture Create(bool sound = true) => new(sound);
+    public static TableFixture Create(bool sound = true, int screenWidth = 1080, int screenHeight = 1920) =>
+        new(sound, screenWidth, screenHeight);
 
     /// <summary>The turn length of every table the fixture seats.</summary>
     public const double TurnSeconds = 30;
