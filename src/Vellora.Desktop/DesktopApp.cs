@@ -94,6 +94,8 @@ public sealed class DesktopApp
         var keys = new KeyboardRouter(renderer.List, pointer);
         using var http = new HttpClientAdapter();
         var socket = new SocketIoClientAdapter(world.Inbox, log.CreateLogger("Vellora.Socket"));
+        socket.Closed += why => log.Info($"socket closed: {why}");
+        socket.Error += why => log.Info($"socket error: {why}");
         var platform = new ClientPlatform
         {
             Socket = socket,

@@ -20,7 +20,7 @@ public static class ArtLibrary
             () => new ArtPiece("icon/back", IconArt.Back(128)),
             () => new ArtPiece("icon/star", IconArt.Star(128)),
         };
-        for (var i = 0; i < 4; i++) { var k = i; jobs.Add(() => new ArtPiece($"token/{k}", TokenArt.Paint(128, Palette.Seats[k]))); }
+        for (var i = 0; i < 4; i++) { var k = i; jobs.Add(() => new ArtPiece($"token/{k}", TokenArt.Paint(160, Palette.Seats[k]))); }
         for (var i = 1; i <= 6; i++) { var v = i; jobs.Add(() => new ArtPiece($"dice/{v}", DiceArt.Face(160, v))); }
         for (var i = 0; i < 6; i++) { var f = i; jobs.Add(() => new ArtPiece($"dice/roll{f}", DiceArt.RollFrame(160, f))); }
         for (var i = 0; i < AvatarArt.Count; i++) { var a = i; jobs.Add(() => new ArtPiece($"avatar/{a}", AvatarArt.Paint(192, a))); }

@@ -1,21 +1,40 @@
 namespace Vellora.Desktop.Art;
 
-/// <summary>A glossy token seen from above: soft shadow, dark rim, white ring, domed colour top.</summary>
+/// <summary>
+/// A glossy marker pin in a seat colour: a round head with a white inset, tapering to a tip at
+/// the very bottom of the picture, which stands on the square's centre, over a soft shadow.
+/// The picture is 5 wide to 8 high.
+/// </summary>
 public static class TokenArt
 {
-    public static Bitmap Paint(int size, Rgba color)
+    public const float Aspect = 0.625f;
+
+    public static Bitmap Paint(int height, Rgba color)
     {
-        var bmp = new Bitmap(size, size);
-        float s = size, cx = s / 2f, cy = s * 0.47f, r = s * 0.4f;
-        bmp.Fill(Shape.Ellipse(cx, cy + r * 0.22f, r * 1.02f, r * 0.98f), new Rgba(0.05f, 0.02f, 0.12f, 0.45f), s * 0.08f);
-        bmp.Fill(Shape.Circle(cx, cy + r * 0.1f, r), color.Shade(-0.45f));
-        bmp.Fill(Shape.Circle(cx, cy, r), color.Shade(-0.25f));
-        bmp.Fill(Shape.Circle(cx, cy, r * 0.9f), Bitmap.Vertical(cy - r, cy + r, Rgba.White, Rgba.Hex("E4E0EA")));
-        var top = Shape.Circle(cx, cy, r * 0.68f);
-        bmp.Fill(top, Bitmap.Radial(cx - r * 0.2f, cy - r * 0.25f, r * 0.95f, color.Shade(0.35f), color.Shade(-0.18f)));
-        bmp.Fill(Shape.Circle(cx, cy, r * 0.3f), Bitmap.Radial(cx, cy - r * 0.1f, r * 0.35f, color.Shade(0.15f), color.Shade(-0.1f)));
-        bmp.Fill(Shape.Ellipse(cx - r * 0.2f, cy - r * 0.36f, r * 0.3f, r * 0.15f).Rotate(cx - r * 0.2f, cy - r * 0.36f, -20f),
-            Rgba.White.WithAlpha(0.55f), s * 0.03f);
+        var w = (int)MathF.Round(height * Aspect);
+        var bmp = new Bitmap(w, height);
+        float s = w, cx = s / 2f, r = s * 0.42f, cy = r + s * 0.06f, tip = height - s * 0.05f;
+        bmp.Fill(Shape.Ellipse(cx, tip - s * 0.03f, s * 0.3f, s * 0.08f), new Rgba(0.05f, 0.02f, 0.12f, 0.5f), s * 0.08f);
+        var body = Marker(cx, cy, r, tip);
+        bmp.Fill(body.Move(0, s * 0.03f), color.Shade(-0.5f));
+        bmp.Fill(body, color.Shade(-0.3f));
+        var face = Marker(cx, cy, r * 0.88f, tip - s * 0.08f);
+        bmp.Fill(face, Bitmap.Radial(cx - r * 0.35f, cy - r * 0.4f, r * 2.1f, color.Shade(0.4f), color.Shade(-0.12f)));
+        bmp.Fill(Shape.Circle(cx, cy, r * 0.5f), Rgba.White.WithAlpha(0.25f), s * 0.04f);
+        bmp.Fill(Shape.Circle(cx, cy, r * 0.42f), Bitmap.Vertical(cy - r * 0.42f, cy + r * 0.42f, Rgba.White, Rgba.Hex("E6E2EE")));
+        bmp.Fill(Shape.Circle(cx, cy, r * 0.22f), Bitmap.Radial(cx, cy - r * 0.05f, r * 0.25f, color.Shade(0.2f), color.Shade(-0.15f)));
+        bmp.Fill(Shape.Ellipse(cx - r * 0.45f, cy - r * 0.5f, r * 0.22f, r * 0.12f).Rotate(cx - r * 0.45f, cy - r * 0.5f, -35f),
+            Rgba.White.WithAlpha(0.7f), s * 0.025f);
         return bmp;
+    }
+
+    /// <summary>A round head joined to a tip below it by the two tangent lines.</summary>
+    private static Shape Marker(float cx, float cy, float r, float tip)
+    {
+        var d = tip - cy;
+        var a = MathF.Asin(Math.Clamp(r / d, 0f, 0.99f));
+        float tx = r * MathF.Cos(a), ty = r * MathF.Sin(a);
+        var tail = Shape.Polygon((cx - tx, cy + ty), (cx + tx, cy + ty), (cx, tip));
+        return Shape.Circle(cx, cy, r).Union(tail).Grow(-0.01f);
     }
 }

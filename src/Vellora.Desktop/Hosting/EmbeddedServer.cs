@@ -22,16 +22,20 @@ public static class EmbeddedServer
         HandleConsoleSignals = false,
     };
 
-    /// <summary>Short timings and the quick rule set, so a scripted round ends in seconds.</summary>
+    /// <summary>
+    /// Short timings, two seats and the quick rule set, so a scripted round ends in well under a
+    /// minute. The client's animations run faster in that session too (see the scenario).
+    /// </summary>
     public static ServerOptions Quick(ServerOptions o)
     {
         var q = o.Clone();
         q.RoundStartSeconds = 2;
         q.TurnSeconds = 8;
-        q.BotThinkSeconds = 0.35;
+        q.BotThinkSeconds = 0.9; // still longer than a token's (sped-up) walk, which the next turn must not overtake
         q.BotFillSeconds = 0.5;
         q.ResultPauseSeconds = 4;
         q.RuleSet = "quick";
+        q.MaxPlayersPerTable = 2;
         return q;
     }
 

@@ -1,17 +1,62 @@
+using Vellora.Client.Table;
 using Vellora.Desktop.Scenario;
 using Vellora.Engine;
 
 namespace Vellora.Desktop.Input;
 
-// Placeholder until the table screen lands.
+/// <summary>
+/// The desktop's read of the table screen, through what the table exposes: its dice button
+/// while a roll is allowed, the tokens it highlights, its autoplay switch and its result screen.
+/// No rule of the game is decided here.
+/// </summary>
 public sealed class TableBridge : IGameKeys, ITableWatch
 {
-    public Button? RollButton => null;
-    public IReadOnlyList<Button> PickableTokens => Array.Empty<Button>();
-    public bool IsCalm => true;
-    public bool IsLocalMoveRunning => false;
-    public int TokensOnBoard => 0;
-    public bool ResultShown => false;
-    public void SetAutoPlay(bool on) { }
-    public void Update(bool autoplay) { }
+    private readonly List<(int Number, Button Button)> _scratch = new(4);
+    private readonly List<Button> _tokens = new(4);
+
+    public Button? RollButton =>
+        LPlayUI.Inst is { isDiceEnable: true } ui && ui.Node.ActiveInHierarchy && ui.diceObjBtn is { CanClick: true } b ? b : null;
+
+    public IReadOnlyList<Button> PickableTokens
+    {
+        get
+        {
+            _tokens.Clear();
+            var ui = LPlayUI.Inst;
+            if (ui is null || !ui.isMyTurn || ui.ispinMoving || ui.isdiceRotating) return _tokens;
+            _scratch.Clear();
+            foreach (var pin in ui.allPin)
+            {
+                if (!pin.pinIndicatorObj.ActiveSelf || pin._pin.pinType != ui.currentTurnType) continue;
+                if (pin.Node.GetComponent<Button>() is { } b) _scratch.Add((pin._pin.pinNumber, b));
+            }
+            _scratch.Sort((a, b) => a.Number.CompareTo(b.Number));
+            foreach (var (_, b) in _scratch) _tokens.Add(b);
+            return _tokens;
+        }
+    }
+
+    public bool IsCalm => LPlayUI.Inst is { ispinMoving: false, isdiceRotating: false };
+
+    public bool IsLocalMoveRunning => LPlayUI.Inst is { isMyTurn: true, ispinMoving: true };
+
+    public int TokensOnBoard
+    {
+        get
+        {
+            var n = 0;
+            if (LPlayUI.Inst is { } ui)
+                foreach (var pin in ui.allPin)
+                    if (pin._pin.pinIndex >= 0) n++;
+            return n;
+        }
+    }
+
+    public bool ResultShown => L_WinUI.Inst is { } win && win.Node.ActiveInHierarchy && win._UI.Alpha >= 0.99f;
+
+    /// <summary>Keeps the table's autoplay switched on for --autoplay (the table screen may be rebuilt).</summary>
+    public void Update(bool autoplay)
+    {
+        if (autoplay && LPlayUI.Inst is { AutoPlay: false } ui) ui.AutoPlay = true;
+    }
 }

@@ -14,7 +14,4 @@ public interface ITableWatch
 
     /// <summary>The round's result screen is fully shown.</summary>
     bool ResultShown { get; }
-
-    /// <summary>Switches the table's own autoplay of the local player.</summary>
-    void SetAutoPlay(bool on);
 }

@@ -14,7 +14,10 @@ namespace Vellora.Desktop.Scenario;
 /// </summary>
 public sealed class ScreenshotScenario
 {
-    public const double TimeLimitSeconds = 170;
+    public const double TimeLimitSeconds = 150;
+
+    /// <summary>The client's game time runs this much faster in the session: animations stay smooth, the round ends sooner.</summary>
+    public const float TimeScale = 1f;
 
     private enum Stage { Login, Dashboard, Table, Result, Done }
 
@@ -27,7 +30,7 @@ public sealed class ScreenshotScenario
     private readonly Action<string> _log;
     private Stage _stage = Stage.Login;
     private double _start = -1, _stageSince, _quietSince = -1, _lastAct;
-    private int _moves;
+    private int _moves, _rolls;
     private bool _wasMoving;
 
     public ScreenshotScenario(string dir, World world, DrawList list, PointerRouter pointer, IGameKeys keys, ITableWatch table, Action<string> log)
@@ -53,7 +56,12 @@ public sealed class ScreenshotScenario
     {
         PendingShot = null;
         if (Finished || Failure is not null) return;
-        if (_start < 0) { _start = now; _stageSince = now; }
+        if (_start < 0)
+        {
+            _start = now;
+            _stageSince = now;
+            _world.Clock.TimeScale = TimeScale;
+        }
         if (now - _start > TimeLimitSeconds)
         {
             Failure = $"timed out after {TimeLimitSeconds:F0} s waiting for the {_stage.ToString().ToLowerInvariant()} step";
@@ -76,13 +84,13 @@ public sealed class ScreenshotScenario
                 if (gs._gameState == UIState.Dashboard) Tap("playnow", now);
                 if (gs._gameState != UIState.LudoPlay || gs.tableStatus != "RoundStarted") break;
                 Play(now);
-                if (_moves >= 1 && _table.TokensOnBoard >= 1 && _table.IsCalm && Settled(now) && Shot(now, "table.png"))
-                {
-                    _table.SetAutoPlay(true); // let the round run to its end quickly
+                // Our own move on the board; or, when no six comes for a long while, a board with tokens out after our rolls.
+                var ready = (_moves >= 1 || (_rolls >= 3 && now - _stageSince > 30)) && _table.TokensOnBoard >= 1;
+                if (ready && _table.IsCalm && Settled(now) && Shot(now, "table.png"))
                     Next(Stage.Result, now);
-                }
                 break;
             case Stage.Result:
+                if (gs._gameState == UIState.LudoPlay && gs.tableStatus == "RoundStarted") Play(now);
                 if (_table.ResultShown && Settled(now) && Shot(now, "result.png"))
                     Next(Stage.Done, now);
                 break;
@@ -120,12 +128,26 @@ public sealed class ScreenshotScenario
     {
         // A move of ours has started (picked by us, or the only possible one made by the table).
         var moving = _table.IsLocalMoveRunning;
-        if (moving && !_wasMoving) _moves++;
+        if (moving && !_wasMoving)
+        {
+            _moves++;
+            _log("screenshot scenario: our token moves");
+        }
         _wasMoving = moving;
         if (now - _lastAct < 0.35) return;
-        if (_keys.RollButton is { } dice && TapNode(dice.Node)) { _lastAct = now; return; }
+        if (_keys.RollButton is { } dice && TapNode(dice.Node))
+        {
+            _lastAct = now;
+            _rolls++;
+            _log($"screenshot scenario: rolled (roll {_rolls})");
+            return;
+        }
         var tokens = _keys.PickableTokens;
-        if (tokens.Count > 0 && TapNode(tokens[0].Node)) _lastAct = now;
+        if (tokens.Count > 0 && TapNode(tokens[0].Node))
+        {
+            _lastAct = now;
+            _log($"screenshot scenario: picked {tokens[0].Node.Name}");
+        }
     }
 
     private void Tap(string buttonName, double now)
