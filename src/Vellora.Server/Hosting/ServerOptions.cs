@@ -8,7 +8,8 @@ public sealed class ServerOptions
 {
     // Listening and storage.
     public string Urls { get; set; } = "http://127.0.0.1:0";
-    public string DatabasePath { get; set; } = "vellora.db";
+    /// <summary>The SQLite file; empty means vellora-server/vellora.db in the user's data folder.</summary>
+    public string DatabasePath { get; set; } = "";
     /// <summary>Folder of uploaded pictures; empty means "images" beside the database.</summary>
     public string ImageDirectory { get; set; } = "";
     /// <summary>Host name the configuration tells clients to use; empty means the bound host.</summary>

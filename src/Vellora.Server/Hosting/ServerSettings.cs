@@ -25,6 +25,15 @@ public static class ServerSettings
         return options;
     }
 
+    /// <summary>The stand-alone server keeps its data in the user's data folder, not where it was started.</summary>
+    public static string DefaultDatabasePath()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data))
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "vellora-server", "vellora.db");
+    }
+
     public static ServerOptions Bind(IConfiguration configuration, ServerOptions options)
     {
         var properties = typeof(ServerOptions).GetProperties(BindingFlags.Public | BindingFlags.Instance)

@@ -50,6 +50,7 @@ public sealed class VelloraServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         options = options.Clone();
+        if (options.DatabasePath.Length == 0) options.DatabasePath = ServerSettings.DefaultDatabasePath();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = AppContext.BaseDirectory,
