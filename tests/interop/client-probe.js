@@ -1,11 +1,13 @@
 // Drives the official socket.io client against a Vellora server and prints what happened as
 // JSON lines ({"step": ..., ...}) for the test that started it.
-// usage: node client-probe.js <base url> <cipher key> <cipher iv> <device id>
+// usage: node client-probe.js <base url> <cipher key> <cipher iv> <device id> [hold ms]
+// After the login it stays connected for <hold ms> (server pings must keep it alive) before leaving.
 'use strict';
 const crypto = require('crypto');
 const { io } = require('socket.io-client');
 
-const [baseUrl, key, iv, deviceId] = process.argv.slice(2);
+const [baseUrl, key, iv, deviceId, holdText] = process.argv.slice(2);
+const holdMs = Math.min(parseInt(holdText || '0', 10), 5000);
 if (!baseUrl || !key || !iv || !deviceId) {
   console.error('usage: node client-probe.js <base url> <key> <iv> <device id>');
   process.exit(2);
@@ -31,6 +33,9 @@ socket.on('connect', () => {
   socket.emit('hb', {});
 });
 socket.on('connect_error', (e) => fail('connect_error: ' + e.message));
+let pings = 0;
+socket.io.on('ping', () => { pings++; });
+socket.on('disconnect', (reason) => { if (reason !== 'io client disconnect') fail('disconnected: ' + reason); });
 socket.on('hb', (body) => {
   report('hb', { body });
   const envelope = { en: 'GAME_LOGIN', data: {
@@ -43,10 +48,14 @@ socket.on('res', (payload) => {
   try { envelope = JSON.parse(decrypt(payload.data)); } catch (e) { fail('undecipherable res: ' + e.message); }
   report('res', { en: envelope.en, status: envelope.status || '', data: envelope.data });
   seen.add(envelope.en);
-  if (seen.has('GAME_LOGIN') && seen.has('tableList')) {
-    clearTimeout(timer);
-    socket.disconnect();
-    report('done', {});
-    process.exit(0);
+  if (seen.has('GAME_LOGIN') && seen.has('tableList') && !seen.has('done')) {
+    seen.add('done');
+    setTimeout(() => {
+      clearTimeout(timer);
+      report('held', { connected: socket.connected, pings });
+      socket.disconnect();
+      report('done', {});
+      process.exit(0);
+    }, holdMs);
   }
 });

@@ -6,14 +6,14 @@ namespace Vellora.Server.Tests.Interop;
 public class OfficialClientTests
 {
     [InteropFact]
-    public async Task The_official_socket_io_client_signs_in_as_a_guest_and_gets_the_stakes()
+    public async Task The_official_socket_io_client_signs_in_as_a_guest_gets_the_stakes_and_answers_pings()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(o => { o.PingIntervalMs = 50; o.PingTimeoutMs = 500; });
         var lines = await NodePeers.RunAsync("client-probe.js", TimeSpan.FromSeconds(30),
-            server.BaseAddress.ToString(), TestServer.Key, TestServer.Iv, "interop-device");
+            server.BaseAddress.ToString(), TestServer.Key, TestServer.Iv, "interop-device", "600");
         var steps = lines.Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
 
-        Assert.Equal(["connected", "hb", "res", "res", "done"], steps.Select(s => (string)s["step"]!));
+        Assert.Equal(["connected", "hb", "res", "res", "held", "done"], steps.Select(s => (string)s["step"]!));
         Assert.Equal("{}", steps[1]["body"]!.ToJsonString());
         var login = steps.Single(s => (string?)s["en"] == "GAME_LOGIN");
         Assert.Equal("", (string?)login["status"]);
@@ -21,5 +21,10 @@ public class OfficialClientTests
         Assert.Equal("guest", (string?)login["data"]!["ult"]);
         var stakes = steps.Single(s => (string?)s["en"] == "tableList");
         Assert.Equal([100L, 500L, 1000L, 5000L, 10000L], stakes["data"]!.AsArray().Select(v => (long)v!));
+
+        // Server pings kept the socket alive through the hold.
+        var held = steps.Single(s => (string?)s["step"] == "held");
+        Assert.True((bool?)held["connected"]);
+        Assert.True((int?)held["pings"] >= 3, held.ToJsonString());
     }
 }
