@@ -23,7 +23,8 @@ public static class Program
         {
             server = await VelloraServer.StartAsync(options);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException
+                                       or System.Data.Common.DbException)
         {
             Console.Error.WriteLine("Vellora server could not start: " + e.Message);
             return 2;

@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Vellora.Server.Http;
+using Vellora.Server.Storage;
 using Vellora.Server.Transport;
 
 namespace Vellora.Server.Hosting;
@@ -87,6 +88,8 @@ public sealed class VelloraServer : IAsyncDisposable
 
             try
             {
+                // Open the database now, so a bad path or file fails the start rather than the first login.
+                app.Services.GetRequiredService<SqliteDatabase>();
                 await app.StartAsync().ConfigureAwait(false);
                 var address = PickAddress(app.Services.GetRequiredService<IServer>());
                 return new VelloraServer(app, address, secrets);

@@ -90,6 +90,24 @@ public class HostingTests
     }
 
     [Fact]
+    public async Task A_damaged_database_file_fails_the_start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vellora-damaged-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var path = Path.Combine(folder, "x.db");
+            File.WriteAllText(path, new string('x', 4096));
+            var options = new ServerOptions { DatabasePath = path, CipherKey = TestServer.Key, CipherIv = TestServer.Iv, LogToConsole = false };
+            await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => VelloraServer.StartAsync(options));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Settings_come_from_file_environment_and_command_line_in_that_order()
     {
         var file = Path.GetTempFileName();
