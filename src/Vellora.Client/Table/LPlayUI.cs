@@ -811,12 +811,11 @@ public sealed class LPlayUI : Behaviour
 
     // ---- the turn-timer tick ------------------------------------------------------------
 
-    /// <summary>The tick's pitch: 0.3 normally, 0.6 near the end of the local turn. The faster
-    /// tick is its own clip, since the audio output plays clips at their own pitch.</summary>
+    /// <summary>The tick's pitch: 0.3 normally, 0.6 near the end of the local turn. The audio
+    /// output plays clips at their own pitch, so this is the tick's state for whoever can use it.</summary>
     public float localTimerPitch { get; private set; } = 0.3f;
 
     public const string TickClip = "sfx/tick";
-    public const string FastTickClip = "sfx/tick_fast";
 
     public void SetTickMuted(bool muted)
     {
@@ -833,17 +832,7 @@ public sealed class LPlayUI : Behaviour
         RefreshTick();
     }
 
-    public void SetTickPitch(float pitch)
-    {
-        localTimerPitch = pitch;
-        var clip = pitch > 0.45f ? FastTickClip : TickClip;
-        if (!ReferenceEquals(localTimerSFX.Clip, clip))
-        {
-            localTimerSFX.Clip = clip;
-            localTimerSFX.Stop();
-        }
-        RefreshTick();
-    }
+    public void SetTickPitch(float pitch) => localTimerPitch = pitch;
 
     private void RefreshTick()
     {
