@@ -31,7 +31,7 @@ public static class EmbeddedServer
         var q = o.Clone();
         q.RoundStartSeconds = 2;
         q.TurnSeconds = 8;
-        q.BotThinkSeconds = 0.9; // still longer than a token's (sped-up) walk, which the next turn must not overtake
+        q.BotThinkSeconds = 0.5;
         q.BotFillSeconds = 0.5;
         q.ResultPauseSeconds = 4;
         q.RuleSet = "quick";

@@ -14,7 +14,7 @@ namespace Vellora.Desktop.Scenario;
 /// </summary>
 public sealed class ScreenshotScenario
 {
-    public const double TimeLimitSeconds = 150;
+    public const double TimeLimitSeconds = 165;
 
     /// <summary>The client's game time runs this much faster in the session: animations stay smooth, the round ends sooner.</summary>
     public const float TimeScale = 1f;
@@ -134,7 +134,7 @@ public sealed class ScreenshotScenario
             _log("screenshot scenario: our token moves");
         }
         _wasMoving = moving;
-        if (now - _lastAct < 0.35) return;
+        if (now - _lastAct < 0.2) return;
         if (_keys.RollButton is { } dice && TapNode(dice.Node))
         {
             _lastAct = now;
