@@ -43,11 +43,15 @@ public sealed class LoginUI : Behaviour
         }
     }
 
+    /// <summary>The login restore has decided: it sent the stored login or showed this screen.</summary>
+    public bool RestoreDone { get; private set; }
+
     /// <summary>Once the socket is up: sign in with the stored kind, or let the user choose.</summary>
     public IEnumerator<Wait> RememberLogin()
     {
         while (!SocketHandler.Inst.isSocketConnected)
             yield return Wait.RealSeconds(0.1);
+        RestoreDone = true;
         if (gs.session != GameSession.none)
             LoginUser();
         else

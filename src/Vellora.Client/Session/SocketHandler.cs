@@ -44,6 +44,9 @@ public sealed class SocketHandler : Behaviour
     private double _reloginSentAt;
     private bool _initDone;
 
+    // The login restore had already sent its login when the connection was lost, unanswered.
+    private bool _restoredLoginLost;
+
     // The fallback request's hand-over slot: written once by the completion thread, read by the frame loop.
     private string _receivedBody = "";
     private volatile bool _fallbackDone;
@@ -341,6 +344,7 @@ public sealed class SocketHandler : Behaviour
 
         if (gs.isSocketDisconnect && !gs.onceTry)
         {
+            _restoredLoginLost = gs._gameState == UIState.None && LoginUI.Inst.RestoreDone;
             gs.onceTry = true;
             gs.isReloginCalled = false;
             StartSequence(ReInitSocket());
@@ -374,9 +378,11 @@ public sealed class SocketHandler : Behaviour
     public void ReLogin()
     {
         gs.Log("==============>ReLogin");
-        // Before any screen was chosen the login restore is still waiting for this connection and
-        // decides itself; signing in here as well would log a new user in as a guest, twice.
-        if (gs._gameState is not (UIState.Login or UIState.None))
+        // Before any screen was chosen the login restore may still be waiting for this connection
+        // and then decides itself; signing in here as well would log a new user in as a guest,
+        // twice. A login it had already sent on the lost connection is sent again.
+        bool restorePending = gs._gameState == UIState.None && !_restoredLoginLost;
+        if (gs._gameState != UIState.Login && !restorePending)
         {
             LoginUI.Inst.LoginUser();
         }

@@ -243,6 +243,26 @@ public sealed class ConnectionTests
         Assert.Equal((false, false, false), Flags(h));
     }
 
+    [Theory]
+    [InlineData("guest")]
+    [InlineData("gmail")]
+    public void A_restored_login_lost_before_its_answer_is_sent_again(string stored)
+    {
+        using var h = new ClientHarness(seed: s => s.SetString("session", stored));
+        h.Start();
+        Assert.Single(h.Sent(EventNames.GameLogin));
+        Assert.Equal(UIState.None, h.GS._gameState);
+
+        h.Socket.Drop(); // the answer never came
+        h.RunUntil(() => h.Sent(EventNames.GameLogin).Count == 2, 10, "the cycle re-sends the restored login");
+        Assert.Equal(stored, h.Sent(EventNames.GameLogin)[^1]["data"]!["ult"]!.GetValue<string>());
+
+        h.Receive(EventNames.GameLogin, ClientHarness.LoginData(ult: stored));
+        h.Step();
+        Assert.Equal(UIState.Dashboard, h.GS._gameState);
+        Assert.Equal((false, false, false), Flags(h));
+    }
+
     [Fact]
     public void Re_login_on_the_login_screen_sends_nothing_and_clears_the_flags()
     {
