@@ -109,7 +109,7 @@ public sealed class DashboardUI : Behaviour
                 break;
             case "freecoin":
                 AdsManager.Inst.onRewardCompletCallback = rewardVideoBonusCallback;
-                gs.OpenAlert("FREE COINS", "By watching reward video you get upto 5,000 coins.", 1, 2);
+                gs.OpenAlert(Node, "FREE COINS", "By watching reward video you get upto 5,000 coins.", 1, 2);
                 break;
         }
     }

@@ -401,9 +401,12 @@ public sealed partial class GS : Behaviour
     }
 
     /// <summary>Creates an alert under the main screen area with the given buttons shown.</summary>
-    public AlertUI OpenAlert(string title, string msg, params int[] buttons)
+    public AlertUI OpenAlert(string title, string msg, params int[] buttons) => OpenAlert(mainScreen, title, msg, buttons);
+
+    /// <summary>Creates an alert under <paramref name="parent"/> with the given buttons shown.</summary>
+    public AlertUI OpenAlert(Node parent, string title, string msg, params int[] buttons)
     {
-        AlertUI alert = AlertUI.Create(mainScreen);
+        AlertUI alert = AlertUI.Create(parent);
         alert.InitAlert(title, msg);
         foreach (int index in buttons)
             alert.btnList[index].Node.SetActive(true);

@@ -110,6 +110,8 @@ public sealed class DashboardTests : IDisposable
         _h.Step();
         AlertUI alert = AlertUI.Inst!;
         Assert.Equal("FREE COINS", alert.title.Text);
+        Assert.Equal("By watching reward video you get upto 5,000 coins.", alert.msg.Text);
+        Assert.Same(Dash.Node, alert.Node.Parent); // goes away with the lobby when a table opens
         Assert.Equal([false, true, true], alert.btnList.Select(b => b.Node.ActiveSelf));
         Assert.NotNull(AdsManager.Inst.onRewardCompletCallback);
 
