@@ -26,6 +26,15 @@ public sealed class IMGLoaderTests : IDisposable
         return PngEncoder.Encode(Sprite.FromPixels("p", width, height, pixels));
     }
 
+    // A picture whose header reads well but whose pixel data is noise.
+    private static byte[] Garbled(byte[] png)
+    {
+        byte[] copy = (byte[])png.Clone();
+        for (int i = 40; i < copy.Length - 12; i++)
+            copy[i] = (byte)(i * 37);
+        return copy;
+    }
+
     [Theory]
     [InlineData("3", "avatar/3", null)]
     [InlineData("07", "avatar/7", null)]
@@ -62,6 +71,8 @@ public sealed class IMGLoaderTests : IDisposable
     [InlineData("text", false)]
     [InlineData("404", false)]
     [InlineData("huge", false)]
+    [InlineData("truncated", false)]
+    [InlineData("garbled", false)]
     public void A_download_replaces_the_picture_only_with_an_image(string reply, bool replaced)
     {
         const string address = "http://cdn.test/p.png";
@@ -70,6 +81,8 @@ public sealed class IMGLoaderTests : IDisposable
             "ok" => new HttpReply(200, Png(4, 3), null),
             "text" => HttpReply.Success("<html>not a picture</html>"),
             "huge" => new HttpReply(200, Png(IMGLoader.MaxSide + 1, 1), null),
+            "truncated" => new HttpReply(200, Png(64, 64)[..40], null),
+            "garbled" => new HttpReply(200, Garbled(Png(64, 64)), null),
             _ => new HttpReply(404, [], "404 Not Found"),
         });
 
