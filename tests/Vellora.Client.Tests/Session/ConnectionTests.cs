@@ -117,6 +117,34 @@ public sealed class ConnectionTests
         Assert.Equal(device, login["SerialNumber"]!.GetValue<string>());
     }
 
+    [Theory]
+    [InlineData("0123456789abcdef", "fedcba9876543210", true)]
+    [InlineData("0123456789abcdef01234567", "fedcba9876543210", true)]
+    [InlineData("0123456789abcdef0123456789abcdef", "fedcba9876543210", true)]
+    [InlineData("0123456789abcdef0123", "fedcba9876543210", false)]
+    [InlineData("", "fedcba9876543210", false)]
+    [InlineData("0123456789abcdef", "fedcba987654321", false)]
+    public void The_key_length_picks_the_cipher_and_an_unusable_key_sends_nothing(string key, string iv, bool sent)
+    {
+        using ClientHarness h = WithConfig("""{"FRONTEND_LOG":1}""");
+        h.SignInAsGuest();
+        h.GS.EncKeyString = key;
+        h.GS.EncIvString = iv;
+        int before = h.Socket.Emitted.Count(e => e.Event == "req");
+
+        GS.SocketHandler_OnSocketEmit(EventNames.BuddyList, []);
+
+        List<string> requests = h.Socket.Emitted.Where(e => e.Event == "req").Skip(before).Select(e => e.Json).ToList();
+        Assert.Equal(sent ? 1 : 0, requests.Count);
+        if (sent)
+        {
+            string cipherText = JsonNode.Parse(requests[0])!["data"]!.GetValue<string>();
+            Assert.Equal("""{"en":"buddyList","data":{}}""", new PayloadCipher(key, iv).Decrypt(cipherText));
+        }
+        if (key.Length > 0)
+            Assert.DoesNotContain(h.LogLines, l => l.Contains(key, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_device_identifier_survives_a_restart()
     {
