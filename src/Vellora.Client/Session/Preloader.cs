@@ -87,7 +87,7 @@ public sealed class Preloader : Behaviour
     public void EnablePreloaderFix(string str, float time)
     {
         isFix = true;
-        loadTxt.Text = string.IsNullOrEmpty(str) ? loadindStr[0] : str;
+        loadTxt.Text = str ?? "";
         Show();
         Invoke(DisablePreloaderFix, time);
     }

@@ -28,12 +28,17 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", "Loading ...")]
-    [InlineData("Guest login.", "Guest login.")]
-    public void The_busy_overlay_shows_its_text(string text, string shown)
+    [InlineData("", false, "Loading ...")]
+    [InlineData("Guest login.", false, "Guest login.")]
+    [InlineData("", true, "")]
+    [InlineData("Wait", true, "Wait")]
+    public void The_busy_overlay_shows_its_text(string text, bool pinned, string shown)
     {
         _h.SignInAsGuest();
-        Busy.EnablePreloader(text, 10);
+        if (pinned)
+            Busy.EnablePreloaderFix(text, 10);
+        else
+            Busy.EnablePreloader(text, 10);
         Assert.Equal(shown, Busy.loadTxt.Text);
         Assert.True(Busy.IsShown);
     }
