@@ -47,8 +47,6 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    public Vector2 Size => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
     public void Tick(double now) => _now = now;
 
     /// <summary>A short shake of the whole picture.</summary>

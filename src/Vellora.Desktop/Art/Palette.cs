@@ -18,5 +18,4 @@ public static class Palette
     public static readonly Rgba[] Seats = { Blue, Yellow, Red, Green };
 
     public static Rgba Light(Rgba c) => c.Shade(0.55f);
-    public static Rgba Dark(Rgba c) => c.Shade(-0.3f);
 }

@@ -53,8 +53,6 @@ public sealed class RaylibAudio : IAudio, IDisposable
         }
     }
 
-    public bool IsAvailable => _ready;
-
     private static bool HasSoundOutput()
     {
         if (!OperatingSystem.IsLinux()) return true;

@@ -29,7 +29,4 @@ public readonly record struct CanvasViewport(float Scale, float OffsetX, float O
             0, -Scale, 0, 0,
             0, 0, 1, 0,
             OffsetX + CanvasWidth / 2f * Scale, OffsetY + CanvasHeight / 2f * Scale, 0, 1);
-
-    /// <summary>The canvas area on screen: x, y, width, height in window pixels.</summary>
-    public (float X, float Y, float W, float H) CanvasRect => (OffsetX, OffsetY, CanvasWidth * Scale, CanvasHeight * Scale);
 }

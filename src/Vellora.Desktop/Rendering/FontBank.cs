@@ -69,8 +69,6 @@ public sealed class FontBank : IDisposable
         return set[^1];
     }
 
-    public Font Largest(bool bold) => _fonts[bold ? 1 : 0][^1];
-
     private static Font[] Load(string path, int[] codepoints)
     {
         var list = new Font[Sizes.Length];

@@ -36,7 +36,6 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(World world, CanvasViewport viewport)
     {
         List.Collect(world.Root, viewport);
-        _text.ViewportScale = viewport.Scale;
         var clip = ScreenClip.None;
         for (var i = 0; i < List.Count; i++)
         {

@@ -36,8 +36,6 @@ public sealed class TextPainter
 
     public TextPainter(FontBank fonts) => _fonts = fonts;
 
-    public float ViewportScale { get; set; } = 1f;
-
     public void DrawLabel(Label label, ref DrawItem item)
     {
         if (label.Text.Length == 0) return;
