@@ -44,7 +44,7 @@ public sealed class HttpClientAdapter : IHttp, IDisposable
             return new HttpReply(status, body, response.IsSuccessStatusCode ? null : status + " " + response.ReasonPhrase);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException
-                                     or InvalidOperationException or UriFormatException)
+                                     or InvalidOperationException or UriFormatException or NotSupportedException)
         {
             return HttpReply.Failed(e.GetType().Name + ": " + e.Message);
         }

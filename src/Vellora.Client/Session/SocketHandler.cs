@@ -91,7 +91,9 @@ public sealed class SocketHandler : Behaviour
         string url = _versionUrls[(int)_server];
         Task<HttpReply> request = Get(url);
         yield return Wait.Until(() => request.IsCompleted);
-        HttpReply reply = request.Result;
+        HttpReply reply = request.IsCompletedSuccessfully
+            ? request.Result
+            : HttpReply.Failed(request.Exception?.GetBaseException().Message ?? "request cancelled");
         if (reply.Error is null)
         {
             if (TryApplyConfiguration(reply.Text))

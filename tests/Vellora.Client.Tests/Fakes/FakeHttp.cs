@@ -20,8 +20,17 @@ public sealed class FakeHttp : IHttp
     {
         string key = address.OriginalString;
         Requested.Enqueue(key);
-        HttpReply reply = _responders.TryGetValue(key, out var responder) ? responder() : new HttpReply(404, [], "404 Not Found");
-        return Task.FromResult(reply);
+        if (!_responders.TryGetValue(key, out var responder))
+            return Task.FromResult(new HttpReply(404, [], "404 Not Found"));
+        try
+        {
+            return Task.FromResult(responder());
+        }
+        catch (Exception e)
+        {
+            // A responder that throws stands for a client that breaks its promise never to fault.
+            return Task.FromException<HttpReply>(e);
+        }
     }
 
     public Task<HttpReply> PostFileAsync(Uri address, string fieldName, string fileName, string contentType,

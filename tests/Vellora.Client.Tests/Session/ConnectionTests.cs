@@ -181,6 +181,31 @@ public sealed class ConnectionTests
         Assert.False(h.App.Preloader.IsShown);
     }
 
+    [Theory]
+    [InlineData("ftp://127.0.0.1/config")]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("http://127.0.0.1:1/config")]
+    public async Task The_http_adapter_turns_every_failure_into_a_reply(string address)
+    {
+        using var http = new Vellora.Client.Services.HttpClientAdapter(TimeSpan.FromSeconds(5));
+        Task<HttpReply> request = http.GetAsync(new Uri(address));
+        await Task.WhenAny(request, Task.Delay(TimeSpan.FromSeconds(10)));
+
+        Assert.True(request.IsCompletedSuccessfully, $"the request for {address} faulted or hung");
+        Assert.NotNull((await request).Error);
+    }
+
+    [Fact]
+    public void A_faulted_configuration_request_is_asked_for_again()
+    {
+        int calls = 0;
+        using var h = new ClientHarness(beforeBuild: b => b.Http.Answer(ClientHarness.ConfigUrl, () =>
+            ++calls == 1 ? throw new NotSupportedException("scheme") : HttpReply.Success(ClientHarness.Encrypt(ClientHarness.DefaultConfig().ToJsonString()))));
+
+        h.RunUntil(() => h.Socket.Connected, 5, "the client connects after the faulted request");
+        Assert.Equal(2, calls);
+    }
+
     [Fact]
     public void The_start_waits_for_a_network()
     {
