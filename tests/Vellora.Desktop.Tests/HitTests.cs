@@ -68,6 +68,16 @@ public class HitTests
     }
 
     [Fact]
+    public void A_mask_clips_taps_to_its_window()
+    {
+        var window = Add(_world.Root, "list", 400, 200);
+        window.AddComponent<Mask>();
+        var row = ButtonAt(window, "row", 400, 100, 0, 100);   // half of it sticks out above the window
+        Assert.Same(row.Node, Hit(0, 75));
+        Assert.Null(Hit(0, 125));
+    }
+
+    [Fact]
     public void A_draw_order_subtree_is_above_later_siblings()
     {
         var popup = ButtonAt(_world.Root, "popup", 300, 300);
