@@ -19,7 +19,7 @@ namespace Vellora.EndToEnd.Tests.Table;
 public sealed class TableDriver : IDisposable
 {
     private const double Frame = 1.0 / 64;
-    private const double MaxSpeedUp = 12;
+    private const double MaxSpeedUp = 16;
 
     private readonly HttpClientAdapter _http = new(TimeSpan.FromSeconds(5));
     private readonly Stopwatch _wall = Stopwatch.StartNew();
@@ -121,6 +121,7 @@ public sealed class TableDriver : IDisposable
             ["screen"] = gs._gameState.ToString(),
             ["loginReady"] = App.LoginUI.IsShown && App.LoginUI.splashUI.LocalScale.X == 0,
             ["busy"] = App.Preloader.IsShown,
+            ["stakes"] = gs._config.tableList.Count,
             ["connected"] = _socket.Connected,
             ["opens"] = _opens,
             ["tableStatus"] = gs.tableStatus,
@@ -144,11 +145,14 @@ public sealed class TableDriver : IDisposable
         return state.ToJsonString();
     }
 
+    /// <summary>The last lines of the log, or the lines before and after the first refusal when there was one.</summary>
     public string LogTail()
     {
         lock (_log)
         {
-            return string.Join("\n", _log.TakeLast(60));
+            var refusal = _log.FindIndex(l => l.Contains(" error ", StringComparison.Ordinal));
+            var lines = refusal < 0 ? _log.TakeLast(80) : _log.Skip(Math.Max(0, refusal - 60)).Take(70);
+            return string.Join("\n", lines);
         }
     }
 
@@ -187,7 +191,7 @@ public sealed class TableDriver : IDisposable
     {
         if (envelope["status"]?.ToString() == "error")
         {
-            _errors.Add(en + ": " + envelope["message"]);
+            _errors.Add(new JsonObject { ["at"] = _turns.Count, ["what"] = en + ": " + envelope["message"] });
         }
         var brief = envelope["data"] is JsonObject d0 && en is "UTS" or "RD" or "MUK" or "GT" or "TUT"
             ? " " + string.Join(",", new[] { "nt", "dv", "si", "kukari", "tst", "tos" }.Where(d0.ContainsKey).Select(k => k + "=" + d0[k]))
@@ -244,7 +248,7 @@ public sealed class TableDriver : IDisposable
                 expected[si.ToString()] = new JsonArray(tokens.Select(v => (JsonNode)v).ToArray());
             }
         }
-        _snapshots.Add(new JsonObject { ["status"] = status, ["server"] = expected, ["client"] = Board() });
+        _snapshots.Add(new JsonObject { ["at"] = _turns.Count, ["status"] = status, ["server"] = expected, ["client"] = Board() });
         Note("snapshot " + status);
     }
 
