@@ -28,6 +28,7 @@ public sealed class TableFixture : IDisposable
         Harness = new ClientHarness(seed: s => s.SetInt("sound", sound ? 1 : 0));
         Harness.World.Audio = Audio;
         Harness.World.SetScreenSize(screenWidth, screenHeight);
+        Harness.World.CallbackFailed += e => Failures.Add(e);
         if (LPlayUI.Inst == null || LPlayUI.Inst.World != Harness.World)
         {
             TableScreenBuilder.Build(Harness.App.MainScreen, Harness.World.Random);
@@ -42,6 +43,9 @@ public sealed class TableFixture : IDisposable
     /// <summary>The turn length of every table the fixture seats.</summary>
     public const double TurnSeconds = 30;
     public World World => Harness.World;
+
+    /// <summary>Exceptions that escaped a behaviour, a sequence or a callback.</summary>
+    public List<Exception> Failures { get; } = new();
     public LPlayUI Ui => LPlayUI.Inst!;
     public Fakes.FakeSocketIo Socket => Harness.Socket;
     public float BoardScale => Ui.ludo_board_rect.LocalScale.X;
