@@ -21,8 +21,8 @@ public static class FlagArt
                 g.Fill(Shape.Circle(w / 2, h / 2f, h * 0.12f).Outline(h * 0.03f), Rgba.Hex("000080"));
                 break;
             case "us":
-                for (var i = 0; i < 7; i++) g.Fill(Shape.Rect(0, i * h / 7f * 1f, w, h / 14f), Rgba.Hex("B22234"));
-                g.Fill(Shape.Rect(0, h / 14f, w, h / 14f), Rgba.White);
+                g.Fill(Shape.Rect(0, 0, w, h), Rgba.White);
+                for (var i = 0; i < 13; i += 2) g.Fill(Shape.Rect(0, i * h / 13f, w, h / 13f + 0.5f), Rgba.Hex("B22234"));
                 g.Fill(Shape.Rect(0, 0, w * 0.42f, h * 0.54f), Rgba.Hex("3C3B6E"));
                 for (var i = 0; i < 3; i++)
                     for (var j = 0; j < 3; j++) g.Fill(Shape.Star(w * (0.08f + i * 0.13f), h * (0.1f + j * 0.17f), h * 0.05f, h * 0.02f), Rgba.White);
