@@ -112,7 +112,7 @@ internal sealed class Table
         {
             ReleaseSeat();
             already.Channel = channel;
-            channel.Send("GT", Snapshot());
+            SendSnapshot(already);
             return;
         }
         var seat = Array.IndexOf(_seats, null);
@@ -135,7 +135,11 @@ internal sealed class Table
 
     public void SignedIn(IPlayerChannel channel)
     {
-        if (FindPlayer(channel.UserId) is { } p) p.Channel = channel;
+        if (FindPlayer(channel.UserId) is { } p)
+        {
+            p.Channel = channel;
+            p.AwaitingSnapshot = true;
+        }
     }
 
     public void Disconnected(IPlayerChannel channel)
@@ -169,9 +173,7 @@ internal sealed class Table
                 break;
             case "RJT":
             case "selectTableAndJoin":
-                channel.Send("GT", Snapshot());
-                // A snapshot carries no dice: one who left mid-turn after rolling gets the roll back on asking.
-                player.OwesDice = IsTurnOf(player) && _round!.Phase == TurnPhase.AwaitingMove;
+                SendSnapshot(player);
                 break;
             default:
                 _ctx.Log.LogWarning("Table {Table}: dropped unknown request {Event}", Id, en);
@@ -266,12 +268,17 @@ internal sealed class Table
     {
         if (_round is not { Phase: not TurnPhase.Finished } round) return Task.CompletedTask;
         var player = _seats[round.TurnSeat];
-        if (player is null) return Task.CompletedTask;
+        if (player is null)
+        {
+            PayOwedSnapshots(force: true);
+            return Task.CompletedTask;
+        }
         _status = TableStatus.RoundStarted;
         _turnOpen = true;
         player.OwesDice = false;
         _phaseEnds = Now + TimeSpan.FromSeconds(_settings.TurnSeconds);
         Broadcast("UTS", TablePayloads.TurnStart(round.TurnSeat, _settings.TurnSeconds, round.Board.Tokens(round.TurnSeat)));
+        PayOwedSnapshots();
         if (player.IsBot) _phaseTimer.Start(BotThinkSeconds(), () => BotRollAsync(player));
         else _phaseTimer.Start(_settings.TurnSeconds + _settings.TurnGraceSeconds, () => TurnMissedAsync(player));
         return Task.CompletedTask;
@@ -418,6 +425,7 @@ internal sealed class Table
         _status = TableStatus.WinnerDeclare;
         _turnOpen = false;
         _phaseTimer.Cancel();
+        PayOwedSnapshots();
         var winner = _seats[round.Winner!.Value]!;
         var pot = Boot * _payers.Count;
         var moves = _payers.Select(p => new ChipMove(p.UserId, -Boot, "boot"))
@@ -576,6 +584,31 @@ internal sealed class Table
 
     // ---- snapshot, records, sending ----
 
+    /// <summary>
+    /// Sends the table snapshot that rebuilds a player's board. Between two turns the snapshot
+    /// would already name the next seat while its turn is still closed, and that seat's client
+    /// would roll too early; so such a snapshot waits until the next turn opens (a second at most).
+    /// </summary>
+    private void SendSnapshot(TablePlayer player, bool force = false)
+    {
+        if (!force && _status == TableStatus.RoundStarted && !_turnOpen && _round is { Phase: not TurnPhase.Finished })
+        {
+            player.SnapshotOwed = true;
+            return;
+        }
+        player.SnapshotOwed = false;
+        player.AwaitingSnapshot = false;
+        player.Channel?.Send("GT", Snapshot());
+        // A snapshot carries no dice: one who left mid-turn after rolling gets the roll back on asking.
+        player.OwesDice = IsTurnOf(player) && _round!.Phase == TurnPhase.AwaitingMove;
+    }
+
+    private void PayOwedSnapshots(bool force = false)
+    {
+        foreach (var p in Seated())
+            if (p.SnapshotOwed) SendSnapshot(p, force);
+    }
+
     private JsonObject Snapshot()
     {
         var pi = new JsonArray();
@@ -647,6 +680,6 @@ internal sealed class Table
     private void Broadcast(string en, JsonObject data, TablePlayer? except = null)
     {
         foreach (var p in Seated())
-            if (!ReferenceEquals(p, except) && p.Channel is { IsOpen: true } c) c.Send(en, data.DeepClone());
+            if (!ReferenceEquals(p, except) && !p.AwaitingSnapshot && p.Channel is { IsOpen: true } c) c.Send(en, data.DeepClone());
     }
 }

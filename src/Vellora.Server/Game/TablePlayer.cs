@@ -23,6 +23,12 @@ internal sealed class TablePlayer(Account account, int seat, int colour, IPlayer
     /// <summary>Came back after rolling and before moving: the next "RC" repeats the roll's value.</summary>
     public bool OwesDice { get; set; }
 
+    /// <summary>Signed in again but not yet given a snapshot: table events would land on a stale board.</summary>
+    public bool AwaitingSnapshot { get; set; }
+
+    /// <summary>Asked for a snapshot between two turns; it goes out when the next turn opens.</summary>
+    public bool SnapshotOwed { get; set; }
+
     /// <summary>Paid the boot of the round in progress.</summary>
     public bool InRound { get; set; }
 }

@@ -197,6 +197,35 @@ public class TableFlowTests
         Assert.Single(b.Seen, r => r.En == "RD"); // the others saw one roll
     }
 
+    [Fact]
+    public async Task A_player_back_between_two_turns_gets_the_snapshot_when_the_next_turn_opens()
+    {
+        // Moves animate for a while, so the rejoin lands in the pause before the next turn.
+        var h = new TableHarness(TableHarness.Fast with { AnimationScale = 1 }, 6, 3, 2);
+        var (a, b) = await h.StartTwoPlayerRoundAsync();
+        h.Send(a, "RC");
+        await a.NextAsync("RD");
+        h.Send(a, "MUK", new JsonObject { ["kukari"] = 0, ["wk"] = false });
+        await a.NextAsync("UTS"); // another turn after the 6
+        h.Send(a, "RC");
+        await a.NextAsync("RD");
+        h.Send(a, "MUK", new JsonObject { ["kukari"] = 0, ["wk"] = false });
+
+        // B comes back on a new connection while A's token is still walking.
+        var account = (await h.Bank.GetAccountAsync(b.UserId))!;
+        var back = new FakeChannel(b.UserId);
+        h.Service.OnSignedIn(back, account);
+        h.Send(back, "RJT", new JsonObject { ["_id"] = TableHarness.Id(back), ["tbid"] = h.Service.TableIdOf(b.UserId) });
+
+        // Nothing reaches the stale board before the snapshot, and the snapshot names an open turn.
+        var first = await back.NextOfAsync("GT", "UTS", "MUK", "RD");
+        Assert.Equal("GT", first.En);
+        Assert.Equal(1, (int?)first.Data["tos"]);
+        Assert.Equal("[-1,-1,-1,-1]", first.Data["pi"]!.AsArray().Single(p => (int?)p!["si"] == 1)!["dvp"]!.ToJsonString());
+        h.Send(back, "RC");
+        Assert.Equal(2, (int?)(await back.NextOfAsync("RD", "RC")).Data["dv"]);
+    }
+
     public static TheoryData<string, bool, bool, string, string, string?> Refusals => new()
     {
         // name, from B, A rolls a 6 first, event, data, error (null: dropped without an answer)
