@@ -233,7 +233,7 @@ public sealed class LPlayUI : Behaviour
         Node.LocalScale = Vector3.One;
         GS.Inst._gameState = UIState.LudoPlay;
         diceIndicatorObj.SetActive(false);
-        TableSocial.ResetChatHistory();
+        TableChat.ResetChatHistory();
         foreach (var place in _4playerPosRef)
         {
             place.SetActive(true);
@@ -244,7 +244,7 @@ public sealed class LPlayUI : Behaviour
         ludoPrivateCodeTxt.Text = "Private Code\n" + code;
         if (code.Length > 0 && gamePlayers.Count <= 1)
         {
-            TableSocial.OpenPlayerInvitation(Node);
+            TableInvitations.OpenPlayerInvitation(Node);
         }
     }
 
@@ -796,14 +796,14 @@ public sealed class LPlayUI : Behaviour
     public void OnUIClick(string name)
     {
         GS.Inst.PlaySFX(0);
-        TableSocial.OnTableButton(Node, name);
+        TableMenu.OnUIClick(Node, name);
     }
 
-    public void AddBuddyRequestArrive(JsonObject data, int index) => TableSocial.AddBuddyRequestArrive(Node, data, index);
+    public void AddBuddyRequestArrive(JsonObject data, int index) => TableInvitations.AddBuddyRequestArrive(Node, data, index);
 
-    public void OpenInviteFriends(JsonObject data) => TableSocial.OpenInviteFriends(Node, data);
+    public void OpenInviteFriends(JsonObject data) => TableInvitations.OpenInviteFriends(Node, data);
 
-    public void SendGift(JsonObject obj) => TableSocial.ReceiveGift(obj);
+    public void SendGift(JsonObject obj) => TableGifts.SendGift(obj);
 
     /// <summary>Runs a table sequence on the session object, which outlives every table.</summary>
     public Sequence StartHostedSequence(IEnumerator<Wait> routine) =>

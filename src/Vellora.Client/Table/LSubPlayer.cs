@@ -100,6 +100,6 @@ public sealed class LSubPlayer : Behaviour
     public void onGiftClick()
     {
         GS.Inst.PlaySFX(0);
-        TableSocial.OpenGiftScreen(_data?.seatIndex ?? -1);
+        TableGifts.OpenScreen(_data?.seatIndex ?? -1);
     }
 }
