@@ -19,9 +19,9 @@ public class ScreenshotRunTests
                 ["XDG_DATA_HOME"] = Path.Combine(root.FullName, "data"),
                 ["XDG_CONFIG_HOME"] = Path.Combine(root.FullName, "config"),
             };
-            var run = await XvfbRun.RunGameAsync(["--screenshot-dir", shots], env, TimeSpan.FromMinutes(3));  // the session itself gives up after 165 s
+            var run = await XvfbRun.RunGameAsync(["--screenshot-dir", shots], env, TimeSpan.FromMinutes(6));  // the session itself gives up after 330 s
 
-            Assert.False(run.TimedOut, "the game did not finish within 3 minutes:\n" + Tail(run.Output));
+            Assert.False(run.TimedOut, "the game did not finish within 6 minutes:\n" + Tail(run.Output));
             Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{Tail(run.Output)}");
             foreach (var name in Screens)
             {

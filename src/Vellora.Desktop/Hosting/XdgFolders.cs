@@ -20,7 +20,7 @@ public sealed record XdgFolders(string Config, string Data)
 
     public static XdgFolders FromEnvironment() => FromEnvironment(Environment.GetEnvironmentVariable);
 
-    // The base directory specification ignores relative paths in these variables.
+    // XDG base directories must be absolute; a relative value in these variables is ignored.
     private static string Base(string? value, string home, string fallback) =>
         !string.IsNullOrWhiteSpace(value) && Path.IsPathRooted(value) ? value : Path.Combine(home, fallback);
 

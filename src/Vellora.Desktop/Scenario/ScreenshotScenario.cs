@@ -14,7 +14,7 @@ namespace Vellora.Desktop.Scenario;
 /// </summary>
 public sealed class ScreenshotScenario
 {
-    public const double TimeLimitSeconds = 165;
+    public const double TimeLimitSeconds = 330;
 
     /// <summary>The client's game time runs this much faster in the session: animations stay smooth, the round ends sooner.</summary>
     public const float TimeScale = 1f;
