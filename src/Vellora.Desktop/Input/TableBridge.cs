@@ -13,6 +13,7 @@ public sealed class TableBridge : IGameKeys, ITableWatch
 {
     private readonly List<(int Number, Button Button)> _scratch = new(4);
     private readonly List<Button> _tokens = new(4);
+    private readonly List<PinCell> _pins = new(16);
 
     public Button? RollButton =>
         LPlayUI.Inst is { isDiceEnable: true } ui && ui.Node.ActiveInHierarchy && ui.diceObjBtn is { CanClick: true } b ? b : null;
@@ -25,7 +26,8 @@ public sealed class TableBridge : IGameKeys, ITableWatch
             var ui = LPlayUI.Inst;
             if (ui is null || !ui.isMyTurn || ui.ispinMoving || ui.isdiceRotating) return _tokens;
             _scratch.Clear();
-            foreach (var pin in ui.allPin)
+            ui.CollectPins(_pins);
+            foreach (var pin in _pins)
             {
                 if (!pin.pinIndicatorObj.ActiveSelf || pin._pin.pinType != ui.currentTurnType) continue;
                 if (pin.Node.GetComponent<Button>() is { } b) _scratch.Add((pin._pin.pinNumber, b));
@@ -45,9 +47,10 @@ public sealed class TableBridge : IGameKeys, ITableWatch
         get
         {
             var n = 0;
-            if (LPlayUI.Inst is { } ui)
-                foreach (var pin in ui.allPin)
-                    if (pin._pin.pinIndex >= 0) n++;
+            if (LPlayUI.Inst is not { } ui) return 0;
+            ui.CollectPins(_pins);
+            foreach (var pin in _pins)
+                if (pin._pin.pinIndex >= 0) n++;
             return n;
         }
     }
