@@ -12,9 +12,6 @@ namespace Vellora.Server.Hosting;
 /// <summary>The server's object graph.</summary>
 public static class ServerComposition
 {
-    /// <summary>The game layer: the type of this name when it is built in, else the stand-in.</summary>
-    public const string GameServiceTypeName = "Vellora.Server.Game.GameService";
-
     public static void AddVelloraServer(this IServiceCollection services, ServerOptions options, CipherSecrets secrets)
     {
         services.AddSingleton(options);
@@ -31,7 +28,8 @@ public static class ServerComposition
         services.AddSingleton<LoginHandler>();
         services.AddSingleton<ISocketEventHandler, SessionHub>();
         services.AddSingleton(GameSettingsFrom(options));
-        AddGameService(services);
+        services.AddSingleton<IGameService, GameService>();
+        services.AddHostedService<GameServiceLifetime>();
     }
 
     /// <summary>The game layer's view of the settings.</summary>
@@ -51,12 +49,4 @@ public static class ServerComposition
         BalancePerBoot = o.BalancePerBoot,
         MissesAllowed = o.MissedTurnsLimit,
     };
-
-    private static void AddGameService(IServiceCollection services)
-    {
-        var type = typeof(ServerComposition).Assembly.GetType(GameServiceTypeName);
-        if (type is null || !typeof(IGameService).IsAssignableFrom(type)) type = typeof(NullGameService);
-        services.AddSingleton(typeof(IGameService), type);
-        services.AddHostedService<GameServiceLifetime>();
-    }
 }
