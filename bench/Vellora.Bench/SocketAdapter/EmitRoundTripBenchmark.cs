@@ -10,6 +10,7 @@ namespace Vellora.Bench.SocketAdapter;
 /// (tests/interop/echo-server.js, needs `npm ci` there), timed until every "res" echo has been
 /// drained from the inbox. Divide by 1,000 for the cost of one emit and its echo.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet calls GlobalCleanup, which disposes the socket.")]
 public class EmitRoundTripBenchmark
 {
     private const int Burst = 1000;

@@ -390,7 +390,7 @@ public sealed class SocketIoClientAdapter : ISocketIo
 
     private readonly record struct Outgoing(Link Link, string EventName, JsonElement Argument);
 
-    private sealed class Link(Uri address)
+    private sealed class Link(Uri address) : IDisposable
     {
         private Timer? _watchdog;
         private TimeSpan? _pingWindow;
@@ -429,5 +429,7 @@ public sealed class SocketIoClientAdapter : ISocketIo
             _watchdog?.Dispose();
             _watchdog = null;
         }
+
+        public void Dispose() => StopWatchdog();
     }
 }

@@ -80,12 +80,16 @@ public sealed class FontBank : IDisposable
         return list;
     }
 
+    // Dashes, quotes, bullet, ellipsis, euro, rupee, arrows, star, tick and times.
+    private static readonly int[] Punctuation =
+        [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20B9, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7];
+
     private static int[] Codepoints()
     {
         var cps = new List<int>();
         for (var c = 32; c < 127; c++) cps.Add(c);
         for (var c = 160; c < 384; c++) cps.Add(c); // Latin-1 and Latin Extended-A
-        cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20B9, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7 });
+        cps.AddRange(Punctuation);
         return cps.Distinct().ToArray();
     }
 

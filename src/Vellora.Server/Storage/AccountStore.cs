@@ -93,7 +93,7 @@ public sealed class AccountStore
     public Task SetPictureAsync(long userId, string picture) => UpdateAsync(userId, "picture", picture);
 
     // The column is one of this class's own names, never request text.
-    private Task UpdateAsync(long userId, string column, string value) =>
+    private Task<int> UpdateAsync(long userId, string column, string value) =>
         _db.WriteAsync(c =>
         {
             using var update = c.CreateCommand();

@@ -14,6 +14,7 @@ namespace Vellora.Server.Transport;
 /// drains a bounded queue, so senders never block; a client too slow to keep up is dropped.
 /// The server always says "41" before it closes.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "RunAsync owns the connection's lifetime and disposes both sources when its loops end.")]
 public sealed class SocketIoConnection
 {
     public readonly record struct Settings(int PingIntervalMs, int PingTimeoutMs, int MaxPayloadBytes, int SendQueueLimit);

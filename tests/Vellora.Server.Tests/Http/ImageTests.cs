@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 
 namespace Vellora.Server.Tests.Http;
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xunit disposes the client through IAsyncLifetime.DisposeAsync.")]
 public sealed class ImageTests : IAsyncLifetime
 {
     private TestServer _server = null!;

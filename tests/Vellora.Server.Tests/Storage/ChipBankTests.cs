@@ -50,7 +50,7 @@ public sealed class ChipBankTests : IDisposable
         Assert.Equal((1, 0), await _accounts.RoundStatsAsync(b.UserId));
     }
 
-    public static TheoryData<long, long> Failing = new()
+    public static TheoryData<long, long> Failing { get; } = new()
     {
         { -5001, 0 },        // a balance would go below zero
         { -100, 987654 },    // an account that does not exist
