@@ -31,10 +31,4 @@ public sealed class ClientConfig
 
     /// <summary>The invitation text shared with friends.</summary>
     public string ShareText { get; init; } = "";
-
-    /// <summary>
-    /// How long a connection may go without a server ping before it counts as lost: the server's
-    /// ping interval plus its ping timeout (25 s + 20 s by default).
-    /// </summary>
-    public double PingWatchSeconds { get; init; } = 45;
 }

@@ -16,9 +16,10 @@ namespace Vellora.Client.Services;
 /// The socket.io connection on SocketIOClient (WebSocket transport, Engine.IO v4, namespace "/").
 /// Every callback reaches the frame loop through the inbox in the order the transport produced
 /// it (nothing of a connection after its Closed or Error); every emit goes through one sender so
-/// frames never interleave. A connection whose server
-/// stops pinging is treated as lost ("ping timeout"): the library itself never notices a socket
-/// that was closed without the namespace disconnect.
+/// frames never interleave. A connection whose server stops pinging for longer than the ping
+/// interval plus the ping time-out it announced in its handshake is treated as lost ("ping
+/// timeout"): the library itself never notices a socket that was closed without the namespace
+/// disconnect.
 /// </summary>
 public sealed class SocketIoClientAdapter : ISocketIo
 {
@@ -28,7 +29,6 @@ public sealed class SocketIoClientAdapter : ISocketIo
     private readonly MainThreadInbox _inbox;
     private readonly ILogger _log;
     private readonly TimeSpan _connectionTimeout;
-    private readonly TimeSpan _defaultPingWindow;
     private readonly Dictionary<string, Action<string>> _handlers = new(StringComparer.Ordinal);
     private readonly Channel<Outgoing> _outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object _gate = new();
@@ -41,19 +41,14 @@ public sealed class SocketIoClientAdapter : ISocketIo
     /// <param name="inbox">Where callbacks are handed to the frame loop.</param>
     /// <param name="logger">Diagnostics; nothing secret is logged.</param>
     /// <param name="connectionTimeout">How long one connect attempt may take (default 10 s).</param>
-    /// <param name="pingInterval">The server's ping interval when the open packet does not say (default 25 s).</param>
-    /// <param name="pingTimeout">The server's ping timeout when the open packet does not say (default 20 s).</param>
     public SocketIoClientAdapter(
         MainThreadInbox inbox,
         ILogger? logger = null,
-        TimeSpan? connectionTimeout = null,
-        TimeSpan? pingInterval = null,
-        TimeSpan? pingTimeout = null)
+        TimeSpan? connectionTimeout = null)
     {
         _inbox = inbox ?? throw new ArgumentNullException(nameof(inbox));
         _log = logger ?? NullLogger.Instance;
         _connectionTimeout = connectionTimeout ?? TimeSpan.FromSeconds(10);
-        _defaultPingWindow = (pingInterval ?? TimeSpan.FromSeconds(25)) + (pingTimeout ?? TimeSpan.FromSeconds(20));
         _sender = Task.Run(SendLoopAsync);
     }
 
@@ -238,7 +233,8 @@ public sealed class SocketIoClientAdapter : ISocketIo
                 return;
             link.OpenedPosted = true;
             link.IsOpen = true;
-            link.ArmWatchdog(_defaultPingWindow, () => OnPingOverdue(link));
+            if (!link.ArmWatchdog(() => OnPingOverdue(link)))
+                _log.LogWarning("the server's handshake named no ping interval and time-out: a silent connection is not watched");
             _inbox.Post(() => Opened?.Invoke());
         }
     }
@@ -271,7 +267,7 @@ public sealed class SocketIoClientAdapter : ISocketIo
             // Engine.IO pings may precede the namespace connect; the watchdog starts with Opened.
             if (!link.OpenedPosted || link.ClosedPosted)
                 return;
-            link.ArmWatchdog(_defaultPingWindow, () => OnPingOverdue(link));
+            link.ArmWatchdog(() => OnPingOverdue(link));
             _inbox.Post(() => Ping?.Invoke());
         }
     }
@@ -415,13 +411,16 @@ public sealed class SocketIoClientAdapter : ISocketIo
                 lock (this) _pingWindow = TimeSpan.FromMilliseconds((long)intervalMs + timeoutMs);
         }
 
-        public void ArmWatchdog(TimeSpan fallback, Action overdue)
+        // (Re)starts the watch over the server's pings; false when the handshake gave no timings.
+        public bool ArmWatchdog(Action overdue)
         {
-            var due = _pingWindow ?? fallback;
+            if (_pingWindow is not { } due)
+                return false;
             if (_watchdog is null)
                 _watchdog = new Timer(_ => overdue(), null, due, Timeout.InfiniteTimeSpan);
             else
                 _watchdog.Change(due, Timeout.InfiniteTimeSpan);
+            return true;
         }
 
         public void StopWatchdog()

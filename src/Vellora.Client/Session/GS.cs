@@ -235,7 +235,17 @@ public sealed partial class GS : Behaviour
         if (obj.ContainsKey("status") && JRUtility.STRING_ParseAndGetValue(obj, "status", "") == "error")
         {
             if (en == EventNames.GameLogin)
+            {
+                // A refused re-login has ended too: the connection answered, so the network-lost
+                // shade goes and the user signs in by hand from the login screen.
+                if (isReloginCalled)
+                {
+                    isSocketDisconnect = false;
+                    onceTry = false;
+                    isReloginCalled = false;
+                }
                 OpenScreenUI("LoginUI");
+            }
             OpenAlert("ALERT", message, 0);
             return;
         }

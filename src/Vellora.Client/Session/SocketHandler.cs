@@ -38,9 +38,7 @@ public sealed class SocketHandler : Behaviour
 
     private IHttp _http = null!;
     private IDevice _device = null!;
-    private double _pingWatchSeconds = 45;
     private Uri? _address;
-    private double _lastServerSign;
     private double _reloginSentAt;
     private bool _initDone;
 
@@ -61,7 +59,6 @@ public sealed class SocketHandler : Behaviour
         _server = config.Server;
         _versionUrls[(int)_server] = config.ConfigAddress;
         _uploadImgpaths[(int)_server] = config.ImageServerBase;
-        _pingWatchSeconds = config.PingWatchSeconds;
     }
 
     internal static void Reset() => Inst = null!;
@@ -210,10 +207,8 @@ public sealed class SocketHandler : Behaviour
             socket.Opened += TestOpen;
             socket.Error += TestError;
             socket.Closed += TestClose;
-            socket.Ping += OnServerPing;
             _initDone = true;
         }
-        _lastServerSign = Time.RealTime;
         socket.Connect(_address);
         StartSequence(CheckPingPong());
     }
@@ -221,10 +216,7 @@ public sealed class SocketHandler : Behaviour
     public void Connect()
     {
         if (!socket.Connected && _address is not null)
-        {
-            _lastServerSign = Time.RealTime;
             socket.Connect(_address);
-        }
     }
 
     public void Close()
@@ -270,7 +262,6 @@ public sealed class SocketHandler : Behaviour
     private void TestOpen()
     {
         DebugLog("[SocketIO] TestOpen");
-        _lastServerSign = Time.RealTime;
         pingMissCounter = 0;
     }
 
@@ -290,8 +281,6 @@ public sealed class SocketHandler : Behaviour
     }
 
     private void TestPong(string _) => isPongReceived = true;
-
-    private void OnServerPing() => _lastServerSign = Time.RealTime;
 
     /// <summary>The heartbeat; a run of unanswered beats counts as a lost connection.</summary>
     private IEnumerator<Wait> CheckPingPong()
@@ -331,14 +320,14 @@ public sealed class SocketHandler : Behaviour
 
     protected override void Update()
     {
-        if (socket.Connected && Time.RealTime - _lastServerSign > _pingWatchSeconds)
-        {
-            _lastServerSign = Time.RealTime;
-            LoseConnection("no server ping");
-        }
+        // A half-dead connection is the socket adapter's to notice, timed by the server's own ping
+        // interval and time-out from the handshake; a fixed watch here would drop healthy
+        // connections to servers that ping less often.
 
-        // The login re-sent by the cycle went unanswered: the connection was lost again meanwhile.
-        if (gs.isReloginCalled && gs.isSocketDisconnect && Time.RealTime - _reloginSentAt > ReloginAnswerSeconds)
+        // The login re-sent by the cycle can no longer be answered: the connection was lost again
+        // meanwhile. While the connection is up, a slow answer is still on its way and is waited for.
+        if (gs.isReloginCalled && gs.isSocketDisconnect && !socket.Connected
+            && Time.RealTime - _reloginSentAt > ReloginAnswerSeconds)
         {
             gs.isReloginCalled = false;
             gs.onceTry = false;
@@ -403,7 +392,6 @@ public sealed class SocketHandler : Behaviour
             socket.Opened -= TestOpen;
             socket.Error -= TestError;
             socket.Closed -= TestClose;
-            socket.Ping -= OnServerPing;
         }
     }
 }

@@ -351,19 +351,75 @@ public sealed class ConnectionTests
     }
 
     [Theory]
-    [InlineData(20, false)]
-    [InlineData(0, true)]
-    public void A_connection_without_server_pings_is_closed(double pingEvery, bool lost)
+    [InlineData(20)]
+    [InlineData(0)]
+    public void A_server_that_pings_rarely_or_never_keeps_its_connection(double pingEvery)
     {
+        // Server pings are the socket adapter's to judge, by the timings of the server's handshake;
+        // the session itself has no fixed watch of its own.
         using var h = new ClientHarness();
         h.SignInAsGuest();
-        for (double t = 0; t < 50; t += 1)
+        int closes = h.Socket.CloseCalls;
+        for (double t = 0; t < 120; t += 1)
         {
             if (pingEvery > 0 && t % pingEvery == 0)
                 h.Socket.ServerPing();
             h.RunFor(1);
         }
-        Assert.Equal(lost, h.GS.isSocketDisconnect || h.GS.onceTry);
+        Assert.Equal(closes, h.Socket.CloseCalls);
+        Assert.Equal((false, false, false), Flags(h));
+        Assert.Single(h.Socket.ConnectCalls);
+    }
+
+    [Fact]
+    public void A_slow_answer_to_the_re_login_is_waited_for_with_one_login_in_flight()
+    {
+        using var h = new ClientHarness();
+        h.SignInAsGuest();
+        int logins = h.Sent(EventNames.GameLogin).Count;
+        h.Socket.Drop();
+        h.RunUntil(() => h.GS.isReloginCalled, 10, "the cycle re-sends the login");
+
+        // Connected, heartbeats answered, the login answer just takes its time.
+        h.RunFor(35);
+        Assert.True(h.Socket.Connected);
+        Assert.Equal(logins + 1, h.Sent(EventNames.GameLogin).Count);
+        Assert.Equal((true, true, true), Flags(h));
+        Assert.True(h.App.NetworkPreloader.IsShown);
+
+        h.Receive(EventNames.GameLogin, ClientHarness.LoginData());
+        h.Step();
+        Assert.Equal((false, false, false), Flags(h));
+        Assert.False(h.App.NetworkPreloader.IsShown);
+        h.RunFor(15);
+        Assert.Equal(logins + 1, h.Sent(EventNames.GameLogin).Count);
+    }
+
+    [Fact]
+    public void A_refused_re_login_lifts_the_shade_and_shows_the_alert_on_the_login_screen()
+    {
+        using var h = new ClientHarness();
+        h.SignInAsGuest();
+        int logins = h.Sent(EventNames.GameLogin).Count;
+        h.Socket.Drop();
+        h.RunUntil(() => h.GS.isReloginCalled, 10, "the cycle re-sends the login");
+        h.Step();
+        Assert.True(h.App.NetworkPreloader.IsShown);
+
+        h.Receive(EventNames.GameLogin, new JsonObject(), status: "error", message: "Your session has ended");
+        h.Step();
+
+        Assert.Equal((false, false, false), Flags(h));
+        Assert.False(h.App.NetworkPreloader.IsShown);
+        Assert.True(h.App.LoginUI.IsShown);
+        Assert.Equal("Your session has ended", h.App.MainScreen.Find("AlertUI/Obj/Panel/Message")?.GetComponent<Label>()?.Text);
+
+        // Nothing brings the shade back or signs in behind the user's back.
+        h.RunFor(30);
+        Assert.False(h.App.NetworkPreloader.IsShown);
+        Assert.Equal(logins + 1, h.Sent(EventNames.GameLogin).Count);
+        h.App.LoginUI.OnUIBtnCLick("guest");
+        Assert.Equal(logins + 2, h.Sent(EventNames.GameLogin).Count);
     }
 
     [Fact]

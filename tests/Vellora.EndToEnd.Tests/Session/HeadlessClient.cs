@@ -48,8 +48,6 @@ public sealed class HeadlessClient : IDisposable
             InternetCheckUrl = new Uri(baseAddress, "health").ToString(),
             EncKeyString = key,
             EncIvString = iv,
-            // The adapter watches the server's pings on the wall clock; this clock runs faster.
-            PingWatchSeconds = 3600,
         });
     }
 

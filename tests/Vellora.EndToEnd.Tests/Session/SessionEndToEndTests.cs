@@ -28,8 +28,9 @@ public sealed class SessionEndToEndTests : IAsyncLifetime
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    private Task<VelloraServer> StartServerAsync() => VelloraServer.StartAsync(new ServerOptions
+    private Task<VelloraServer> StartServerAsync(int pingIntervalMs = 2500) => VelloraServer.StartAsync(new ServerOptions
     {
+        PingIntervalMs = pingIntervalMs,
         Urls = $"http://127.0.0.1:{_port}",
         DatabasePath = Path.Combine(_folder, "vellora.db"),
         ImageDirectory = Path.Combine(_folder, "images"),
@@ -93,5 +94,24 @@ public sealed class SessionEndToEndTests : IAsyncLifetime
         second.Drive(() => second.World.Clock.RealTime >= until, 30, "twenty quiet seconds",
             () => Assert.False(second.App.GS.isSocketDisconnect, "a quiet connection counted as lost"));
         Assert.Equal(2, second.CountSent(EventNames.GameLogin));
+    }
+
+    [Fact]
+    public async Task A_server_with_a_long_ping_interval_keeps_its_connection()
+    {
+        // The server pings once a minute: the client's clock runs several times faster than the
+        // wall clock, so a minute of its time passes between two pings of the server.
+        await _server.DisposeAsync();
+        _server = await StartServerAsync(pingIntervalMs: 60_000);
+        using HeadlessClient client = NewClient();
+        client.Drive(() => client.App.LoginUI.IsShown && client.App.LoginUI.splashUI.LocalScale.X == 0, 20, "the login screen");
+        client.App.LoginUI.OnUIBtnCLick("guest");
+        client.Drive(() => OnDashboard(client), 20, "the guest reaches the dashboard");
+
+        double until = client.World.Clock.RealTime + 60;
+        client.Drive(() => client.World.Clock.RealTime >= until, 40, "a minute without a server ping",
+            () => Assert.False(client.App.GS.isSocketDisconnect, "a healthy connection counted as lost"));
+        Assert.True(client.Socket.Connected);
+        Assert.Equal(1, client.CountSent(EventNames.GameLogin));
     }
 }

@@ -52,7 +52,7 @@ public class SocketAdapterTests
     [InteropFact]
     public async Task ASocketDroppedWithoutGoodbyeIsNoticedWhenPingsStop()
     {
-        // Short server ping timings: the open packet tells the adapter, whose own default is 45 s.
+        // Short server ping timings: the open packet tells the adapter, which has no timings of its own.
         await using var server = await EchoServer.StartAsync(pingIntervalMs: 300, pingTimeoutMs: 300);
         using var client = new AdapterHarness("res");
         await client.ConnectAsync(server);

@@ -64,8 +64,6 @@ public sealed class TableDriver : IDisposable
             InternetCheckUrl = new Uri(new Uri(baseAddress), "health").ToString(),
             EncKeyString = key,
             EncIvString = iv,
-            // The adapter watches the server's pings on the wall clock; this clock runs faster.
-            PingWatchSeconds = 3600,
         });
         LPlayUI.Inst!.AutoPlay = autoPlay;
     }
