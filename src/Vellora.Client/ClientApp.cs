@@ -10,8 +10,8 @@ namespace Vellora.Client;
 
 /// <summary>
 /// The composition root: builds the session objects, the managers, the top-level screens and the
-/// overlays on a world, with the platform adapters it is given, and sets every single instance.
-/// One app per world; building a new app replaces the single instances of the previous one.
+/// overlays on a world, with the platform adapters it is given. Their single instances live in the
+/// app's <see cref="Scope"/>: one app per world, and apps side by side in a process do not meet.
 /// </summary>
 public sealed class ClientApp
 {
@@ -19,6 +19,9 @@ public sealed class ClientApp
     public ClientConfig Config { get; }
     public ClientPlatform Platform { get; }
     public ClientLog Log { get; }
+
+    /// <summary>This client's single instances and shared state.</summary>
+    public ClientScope Scope { get; }
 
     public GS GS { get; }
     public SocketHandler SocketHandler { get; }
@@ -37,10 +40,15 @@ public sealed class ClientApp
     public ClientApp(World world, ClientPlatform platform, ClientConfig config)
     {
         World = world;
-        Platform = platform;
         Config = config;
+        // Everything built below registers in this scope; the code that builds the app keeps it
+        // current, the world enters it around its frames and the connection around its events.
+        Scope = new ClientScope();
+        world.Ambient = Scope;
+        Scope.MakeCurrent();
+        platform = platform with { Socket = new ScopedSocketIo(platform.Socket, Scope) };
+        Platform = platform;
         Log = new ClientLog(platform.Log);
-        ResetSingleInstances();
 
         Node canvas = world.Root;
         Node managers = canvas.AddChild("Managers");
@@ -88,29 +96,5 @@ public sealed class ClientApp
     {
         GS.SaveData();
         SocketHandler.Close();
-    }
-
-    private static void ResetSingleInstances()
-    {
-        GS.ResetBroadcasts();
-        SocketHandler.Reset();
-        Preloader.Reset();
-        NetworkPreloader.Reset();
-        AlertUI.Reset();
-        DownloadPopup.Reset();
-        LoginUI.Reset();
-        DashboardUI.Reset();
-        PrivateTableUI.Reset();
-        SettingUI.Reset();
-        AdsManager.Reset();
-        FacebookLoginManager.Reset();
-        GoogleLoginManager.Reset();
-        AppleSigninManager.Reset();
-        BuddiesUI.Reset();
-        LeaderboardUI.Reset();
-        ProfileUI.Reset();
-        InviteUI.Reset();
-        ChatUI.Reset();
-        ToastHelper.Layer = null;
     }
 }

@@ -14,18 +14,15 @@ namespace Vellora.Client.Lobby;
 /// The lobby: the player's picture, name and chips, quick play, private tables, profile,
 /// leaderboard, buddies, sharing, settings and free coins.
 /// </summary>
-public sealed class DashboardUI : Behaviour
+public sealed class DashboardUI : SingleInstance<DashboardUI>
 {
-    public static DashboardUI Inst { get; private set; } = null!;
 
     public IMGLoader profileImg = null!;
     public Label userNameTxt = null!;
     public Label userCoinTxt = null!;
     public ParticleBurst particleBlast = null!;
 
-    protected override void Awake() => Inst = this;
 
-    internal static void Reset() => Inst = null!;
 
     private static GS gs => GS.Inst;
 

@@ -4,6 +4,7 @@ using Vellora.Client.Services;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Client.Ui;
 
 namespace Vellora.Client.Lobby;
 
@@ -11,15 +12,12 @@ namespace Vellora.Client.Lobby;
 /// The first screen: the splash while the client starts, the four sign-in buttons, and the login
 /// restore that signs a returning user in without showing them.
 /// </summary>
-public sealed class LoginUI : Behaviour
+public sealed class LoginUI : SingleInstance<LoginUI>
 {
-    public static LoginUI Inst { get; private set; } = null!;
 
     public Node splashUI = null!;
 
-    protected override void Awake() => Inst = this;
 
-    internal static void Reset() => Inst = null!;
 
     private static GS gs => GS.Inst;
 

@@ -1,5 +1,6 @@
 using Vellora.Engine;
 using Vellora.Engine.Platform;
+using Vellora.Client.Ui;
 
 namespace Vellora.Client.Services;
 
@@ -7,16 +8,13 @@ namespace Vellora.Client.Services;
 /// The advertising manager as the lobby and the alerts use it. Until an advert network is wired
 /// in, no rewarded video is ever ready and banners are not shown.
 /// </summary>
-public sealed class AdsManager : Behaviour
+public sealed class AdsManager : SingleInstance<AdsManager>
 {
-    public static AdsManager Inst { get; private set; } = null!;
 
     /// <summary>Called when the viewer has earned a rewarded video's reward.</summary>
     public Action? onRewardCompletCallback;
 
-    internal static void Reset() => Inst = null!;
 
-    protected override void Awake() => Inst = this;
 
     public bool isRewardAdAvailable => false;
 

@@ -2,17 +2,15 @@ using Vellora.Client.Lobby;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Engine.Platform;
+using Vellora.Client.Ui;
 
 namespace Vellora.Client.Services;
 
 /// <summary>Sign in with Apple: asks the provider, stores the profile, sends the Apple login.</summary>
-public sealed class AppleSigninManager : Behaviour
+public sealed class AppleSigninManager : SingleInstance<AppleSigninManager>
 {
-    public static AppleSigninManager Inst { get; private set; } = null!;
 
-    internal static void Reset() => Inst = null!;
 
-    protected override void Awake() => Inst = this;
 
     public void onSignInWithApple() => SignInBridge.SignIn(this, SignInProviderKind.Apple, SetupAppleData);
 

@@ -4,7 +4,7 @@ using Vellora.Engine.Platform;
 namespace Vellora.Client.Services;
 
 /// <summary>The platform adapters a client runs on: real ones on the desktop, fakes in tests.</summary>
-public sealed class ClientPlatform
+public sealed record ClientPlatform
 {
     public required ISocketIo Socket { get; init; }
     public required IHttp Http { get; init; }

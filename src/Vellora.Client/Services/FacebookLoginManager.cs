@@ -2,19 +2,17 @@ using Vellora.Client.Lobby;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Engine.Platform;
+using Vellora.Client.Ui;
 
 namespace Vellora.Client.Services;
 
 /// <summary>Facebook sign-in: asks the provider, stores the profile, sends the Facebook login.</summary>
-public sealed class FacebookLoginManager : Behaviour
+public sealed class FacebookLoginManager : SingleInstance<FacebookLoginManager>
 {
-    public static FacebookLoginManager Inst { get; private set; } = null!;
 
     public string[] perms = ["public_profile", "email"];
 
-    internal static void Reset() => Inst = null!;
 
-    protected override void Awake() => Inst = this;
 
     /// <summary>Starts or repeats the Facebook sign-in.</summary>
     public void FacebookLoginCall()

@@ -2,20 +2,18 @@ using Vellora.Client.Lobby;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Engine.Platform;
+using Vellora.Client.Ui;
 
 namespace Vellora.Client.Services;
 
 /// <summary>Google sign-in: asks the provider, stores the profile, sends the Google login.</summary>
-public sealed class GoogleLoginManager : Behaviour
+public sealed class GoogleLoginManager : SingleInstance<GoogleLoginManager>
 {
-    public static GoogleLoginManager Inst { get; private set; } = null!;
 
     /// <summary>This run has completed an interactive Google sign-in.</summary>
     public bool signInGoogle;
 
-    internal static void Reset() => Inst = null!;
 
-    protected override void Awake() => Inst = this;
 
     public void OnSignIn() => SignInBridge.SignIn(this, SignInProviderKind.Google, OnAuthenticationFinished);
 

@@ -9,8 +9,17 @@ public static class ToastHelper
     /// <summary>The platform's long-duration code; every other value shows the short duration.</summary>
     public const int LongDuration = 1;
 
-    /// <summary>Where toasts appear; set by the app when it builds its overlays.</summary>
-    public static Node? Layer { get; internal set; }
+    /// <summary>Where the current client's toasts appear; set by the app when it builds its overlays.</summary>
+    public static Node? Layer
+    {
+        get => ClientScope.Current?.Get<ToastLayer>()?.Node;
+        internal set => ClientScope.Current?.Shared<ToastLayer>().Node = value;
+    }
+
+    private sealed class ToastLayer
+    {
+        public Node? Node;
+    }
 
     public static void ShowToast(string toastMsg, int duration)
     {

@@ -15,14 +15,13 @@ namespace Vellora.Client.Session;
 /// connection flags, the current table's data and the shared pictures. It receives every
 /// deciphered server event and routes it by name.
 /// </summary>
-public sealed partial class GS : Behaviour
+public sealed partial class GS : SingleInstance<GS>
 {
-    public static GS Inst { get; private set; } = null!;
 
-    // The three broadcasts. ClientApp replaces them with fresh ones for every app it builds.
-    public static Broadcast<JsonObject> OnSocketResponse { get; private set; } = new();
-    public static Broadcast<string> OnOpenUI { get; private set; } = new();
-    public static Broadcast onUpdateUserData { get; private set; } = new();
+    // The three broadcasts, the current client's.
+    public static Broadcast<JsonObject> OnSocketResponse => SessionBroadcasts.Current.OnSocketResponse;
+    public static Broadcast<string> OnOpenUI => SessionBroadcasts.Current.OnOpenUI;
+    public static Broadcast onUpdateUserData => SessionBroadcasts.Current.onUpdateUserData;
 
     public UserDetail myProfile = new();
     public GameSession session = GameSession.none;
@@ -83,21 +82,12 @@ public sealed partial class GS : Behaviour
     internal static readonly string[] FlagCodes =
         ["in", "us", "gb", "de", "fr", "it", "es", "br", "ng", "pk", "bd", "id", "jp", "ca", "ru", "tr"];
 
-    internal static void ResetBroadcasts()
-    {
-        OnSocketResponse = new Broadcast<JsonObject>();
-        OnOpenUI = new Broadcast<string>();
-        onUpdateUserData = new Broadcast();
-        Inst = null!;
-    }
-
     public ClientPlatform Platform => _platform;
     public SettingsStore Settings => _platform.Settings;
     public ClientLog LogSink => _log;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        Inst = this;
         isProfileLocked = true;
         _routes = BuildRoutes();
     }

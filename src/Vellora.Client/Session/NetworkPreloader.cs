@@ -5,15 +5,12 @@ using Vellora.Engine;
 namespace Vellora.Client.Session;
 
 /// <summary>The network-lost indicator, up while the connection is down.</summary>
-public sealed class NetworkPreloader : Behaviour
+public sealed class NetworkPreloader : SingleInstance<NetworkPreloader>
 {
-    public static NetworkPreloader Inst { get; private set; } = null!;
 
     public Node wifiIndicator = null!;
 
-    protected override void Awake() => Inst = this;
 
-    internal static void Reset() => Inst = null!;
 
     internal static NetworkPreloader Create(Node parent)
     {

@@ -5,9 +5,8 @@ using Vellora.Engine;
 namespace Vellora.Client.Session;
 
 /// <summary>The busy overlay: covers the screen with a short text while a request is on its way.</summary>
-public sealed class Preloader : Behaviour
+public sealed class Preloader : SingleInstance<Preloader>
 {
-    public static Preloader Inst { get; private set; } = null!;
 
     public Label loadTxt = null!;
     public string[] loadindStr = ["Loading ...", "Connecting to server", "Get active players", "Retriving active tables."];
@@ -18,9 +17,7 @@ public sealed class Preloader : Behaviour
 
     private IRandomSource _random = null!;
 
-    protected override void Awake() => Inst = this;
 
-    internal static void Reset() => Inst = null!;
 
     /// <summary>Builds the overlay's node tree under <paramref name="parent"/>.</summary>
     internal static Preloader Create(Node parent, IRandomSource random)

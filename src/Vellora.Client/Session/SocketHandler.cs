@@ -5,6 +5,7 @@ using Vellora.Client.Services;
 using Vellora.Engine;
 using Vellora.Engine.Platform;
 using Vellora.Protocol;
+using Vellora.Client.Ui;
 
 namespace Vellora.Client.Session;
 
@@ -12,9 +13,8 @@ namespace Vellora.Client.Session;
 /// The one connection to the game server: start-up configuration and gate, connect, heartbeat,
 /// lost-connection watch and the reconnect cycle.
 /// </summary>
-public sealed class SocketHandler : Behaviour
+public sealed class SocketHandler : SingleInstance<SocketHandler>
 {
-    public static SocketHandler Inst { get; private set; } = null!;
 
     public ISocketIo socket = null!;
     public bool isPongReceived;
@@ -49,7 +49,6 @@ public sealed class SocketHandler : Behaviour
     private string _receivedBody = "";
     private volatile bool _fallbackDone;
 
-    protected override void Awake() => Inst = this;
 
     internal void Create(ClientPlatform platform, ClientConfig config)
     {
@@ -61,7 +60,6 @@ public sealed class SocketHandler : Behaviour
         _uploadImgpaths[(int)_server] = config.ImageServerBase;
     }
 
-    internal static void Reset() => Inst = null!;
 
     public bool isSocketConnected => socket.Connected;
 
@@ -385,7 +383,7 @@ public sealed class SocketHandler : Behaviour
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroying()
     {
         if (_initDone)
         {

@@ -2,16 +2,15 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Engine;
+using Vellora.Client.Ui;
 
 namespace Vellora.Client.Table;
 
 /// <summary>The table's one dice: rolls on the server, animates here, and offers the tokens
 /// that may move after a local roll.</summary>
-public sealed class DiceScript : Behaviour
+public sealed class DiceScript : CurrentInstance<DiceScript>
 {
-    public static DiceScript? Inst { get; private set; }
 
-    internal static void ResetInst() => Inst = null;
 
     public Image diceImg = null!;
     /// <summary>Faces 1 to 6, then the idle face.</summary>
@@ -23,9 +22,8 @@ public sealed class DiceScript : Behaviour
     public AudioSource? diceAudioSFX;
     public bool breakRotate;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        Inst = this;
         diceAudioSFX = Node.GetComponent<AudioSource>();
         Node.LocalScale = Vector3.Zero;
     }

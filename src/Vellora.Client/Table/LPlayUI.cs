@@ -4,6 +4,7 @@ using Vellora.Client.Session;
 using Vellora.Client.Table.Forward;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Client.Ui;
 
 namespace Vellora.Client.Table;
 
@@ -11,9 +12,8 @@ namespace Vellora.Client.Table;
 /// The table screen: board, seats, dice and tokens. It replays what the server announces and
 /// lets the local player roll and pick a token.
 /// </summary>
-public sealed class LPlayUI : Behaviour
+public sealed class LPlayUI : CurrentInstance<LPlayUI>
 {
-    public static LPlayUI? Inst { get; private set; }
 
     public const string ScreenName = "LPlayUI";
 
@@ -55,11 +55,23 @@ public sealed class LPlayUI : Behaviour
     /// <summary>The draw for the interstitial on leaving.</summary>
     public IRandomSource random = null!;
 
-    /// <summary>A seat's turn timer: (user id, seconds left); an empty id stops every seat.</summary>
-    public static event Action<string, double>? onLudoTimer;
+    // The seats of this screen; a later screen's seats subscribe to that screen.
+    private Action<string, double>? _ludoTimer;
+    private Action<string, JsonObject>? _chipUpdate;
 
-    /// <summary>A player's new balance: (user id, player record).</summary>
-    public static event Action<string, JsonObject>? onChipUpdate;
+    /// <summary>A seat's turn timer on the current screen: (user id, seconds left); an empty id stops every seat.</summary>
+    public static event Action<string, double>? onLudoTimer
+    {
+        add { if (Inst is { } ui) ui._ludoTimer += value; }
+        remove { if (Inst is { } ui) ui._ludoTimer -= value; }
+    }
+
+    /// <summary>A player's new balance on the current screen: (user id, player record).</summary>
+    public static event Action<string, JsonObject>? onChipUpdate
+    {
+        add { if (Inst is { } ui) ui._chipUpdate += value; }
+        remove { if (Inst is { } ui) ui._chipUpdate -= value; }
+    }
 
     /// <summary>The local player rolls and picks a token by itself.</summary>
     public bool AutoPlay { get; set; }
@@ -71,21 +83,6 @@ public sealed class LPlayUI : Behaviour
     private readonly List<PinCell> _squareScratch = new();
     private Comparison<PinCell>? _byHeight;
     private bool _subscribed;
-
-    protected override void Awake()
-    {
-        Inst = this;
-    }
-
-    /// <summary>Forgets the seats of an earlier table screen; a new screen's seats subscribe afresh.</summary>
-    public static void ResetStatics()
-    {
-        onLudoTimer = null;
-        onChipUpdate = null;
-        Inst = null;
-        DiceScript.ResetInst();
-        L_WinUI.ResetInst();
-    }
 
     protected override void OnEnable()
     {
@@ -191,7 +188,7 @@ public sealed class LPlayUI : Behaviour
 
     public static void OnLudoTimer(string userId, double time)
     {
-        var handlers = onLudoTimer;
+        var handlers = Inst?._ludoTimer;
         if (handlers == null)
         {
             return;
@@ -218,7 +215,7 @@ public sealed class LPlayUI : Behaviour
     private static bool IsTimerTarget(Delegate d, string userId) =>
         userId.Length > 0 && d.Target is LPlayer seat && seat._playerData.userID == userId;
 
-    public static void OnChipUpdate(string userId, JsonObject data) => onChipUpdate?.Invoke(userId, data);
+    public static void OnChipUpdate(string userId, JsonObject data) => Inst?._chipUpdate?.Invoke(userId, data);
 
     // ---- screen switch and table start -------------------------------------------------
 

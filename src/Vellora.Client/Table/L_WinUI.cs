@@ -5,16 +5,15 @@ using Vellora.Client.Session;
 using Vellora.Client.Table.Forward;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Client.Ui;
 
 namespace Vellora.Client.Table;
 
 /// <summary>The round result laid over the board: winner first, then everybody else, and a
 /// countdown to the next round.</summary>
-public sealed class L_WinUI : Behaviour
+public sealed class L_WinUI : CurrentInstance<L_WinUI>
 {
-    public static L_WinUI? Inst { get; private set; }
 
-    internal static void ResetInst() => Inst = null;
 
     public FadeGroup _UI = null!;
     public Label titleTxt = null!;
@@ -26,19 +25,6 @@ public sealed class L_WinUI : Behaviour
     /// <summary>Played for a local win, then for another player's win.</summary>
     public string[] clips = { "sfx/win", "sfx/lose" };
     public double timer = 6;
-
-    protected override void Awake()
-    {
-        Inst = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Inst == this)
-        {
-            Inst = null;
-        }
-    }
 
     public void InitWinUI(JsonObject message)
     {
@@ -126,10 +112,7 @@ public sealed class L_WinUI : Behaviour
     /// <summary>Takes the result screen away.</summary>
     public void Remove()
     {
-        if (Inst == this)
-        {
-            Inst = null;
-        }
+        ForgetInstance();
         Node.Destroy();
     }
 }

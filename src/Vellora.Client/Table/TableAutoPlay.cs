@@ -12,8 +12,9 @@ public sealed class TableAutoPlay : Behaviour
 
     private double _readySince = -1;
 
-    private static readonly List<PinCell> Offered = new(16);
-    private static readonly List<PinCell> Others = new(16);
+    // Scratch lists, one pair per thread: clients on other threads choose at the same time.
+    [ThreadStatic] private static List<PinCell>? t_offered;
+    [ThreadStatic] private static List<PinCell>? t_others;
 
     protected override void Update()
     {
@@ -60,8 +61,9 @@ public sealed class TableAutoPlay : Behaviour
         }
         PinCell? best = null;
         var bestScore = int.MinValue;
-        ui.CollectPins(Offered);
-        foreach (var pin in Offered)
+        var offered = t_offered ??= new List<PinCell>(16);
+        ui.CollectPins(offered);
+        foreach (var pin in offered)
         {
             if (!pin.pinIndicatorObj.ActiveSelf || pin._pin.pinType != ui.currentTurnType)
             {
@@ -92,8 +94,9 @@ public sealed class TableAutoPlay : Behaviour
         var target = pin._pin.movePath[to + 1];
         var opponents = 0;
         PinCell? victim = null;
-        ui.CollectPins(Others);
-        foreach (var other in Others)
+        var others = t_others ??= new List<PinCell>(16);
+        ui.CollectPins(others);
+        foreach (var other in others)
         {
             if (other._pin.pinType != pin._pin.pinType && ReferenceEquals(other.sourceRect, target))
             {

@@ -22,7 +22,6 @@ public static class TableScreenBuilder
 
     public static LPlayUI Build(Node parent, IRandomSource random)
     {
-        LPlayUI.ResetStatics();
         var root = UiKit.Stretch(parent, "LPlayUI");
         root.LocalScale = Vector3.Zero;
         UiKit.Picture(UiKit.Stretch(root, "Background"), "bg/main", Color.White);

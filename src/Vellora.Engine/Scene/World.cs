@@ -44,6 +44,9 @@ public sealed class World
 
     public ILogger Logger { get; }
 
+    /// <summary>The owning app's state, entered around every frame and app notice; none by default.</summary>
+    public IWorldAmbient? Ambient { get; set; }
+
     /// <summary>Source of chances for everything in this world.</summary>
     public IRandomSource Random { get; set; } = SystemRandomSource.Instance;
 
@@ -80,7 +83,10 @@ public sealed class World
         var s = new Vector2(Math.Max(1, width), Math.Max(1, height));
         if (s == ScreenSize) return;
         ScreenSize = s;
-        ScreenSizeChanged.Raise(s);
+        var ambient = Ambient;
+        object? previous = ambient?.Enter();
+        try { ScreenSizeChanged.Raise(s); }
+        finally { ambient?.Restore(previous); }
     }
 
     /// <summary>The app went to the background (true) or came back (false).</summary>
@@ -88,6 +94,14 @@ public sealed class World
     {
         if (paused == IsPaused) return;
         IsPaused = paused;
+        var ambient = Ambient;
+        object? previous = ambient?.Enter();
+        try { RunPause(paused); }
+        finally { ambient?.Restore(previous); }
+    }
+
+    private void RunPause(bool paused)
+    {
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
@@ -102,6 +116,14 @@ public sealed class World
 
     /// <summary>The app is about to exit.</summary>
     public void ApplicationQuit()
+    {
+        var ambient = Ambient;
+        object? previous = ambient?.Enter();
+        try { RunQuit(); }
+        finally { ambient?.Restore(previous); }
+    }
+
+    private void RunQuit()
     {
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
@@ -120,6 +142,8 @@ public sealed class World
     {
         if (stepping) throw new InvalidOperationException("World.Step is not re-entrant");
         stepping = true;
+        var ambient = Ambient;
+        object? previous = ambient?.Enter();
         try
         {
             if (!double.IsFinite(dt) || dt < 0) dt = 0;
@@ -148,6 +172,7 @@ public sealed class World
             atEndOfFrame = false;
             inTweenPhase = false;
             stepping = false;
+            ambient?.Restore(previous);
         }
     }
 

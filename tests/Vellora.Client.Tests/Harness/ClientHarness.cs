@@ -151,7 +151,10 @@ public sealed class ClientHarness : IDisposable
     {
         Start();
         if (GS._gameState == UIState.Login)
+        {
+            using var scope = App.Scope.Enter();
             App.LoginUI.OnUIBtnCLick("guest");
+        }
         Assert.NotEmpty(Sent(EventNames.GameLogin));
         Receive(EventNames.GameLogin, LoginData());
         Step();

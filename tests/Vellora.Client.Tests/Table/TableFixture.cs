@@ -29,10 +29,6 @@ public sealed class TableFixture : IDisposable
         Harness.World.Audio = Audio;
         Harness.World.SetScreenSize(screenWidth, screenHeight);
         Harness.World.CallbackFailed += e => Failures.Add(e);
-        if (LPlayUI.Inst == null || LPlayUI.Inst.World != Harness.World)
-        {
-            TableScreenBuilder.Build(Harness.App.MainScreen, Harness.World.Random);
-        }
         Harness.SignInAsGuest();
         Ui.clock = Time;
     }
@@ -46,7 +42,7 @@ public sealed class TableFixture : IDisposable
 
     /// <summary>Exceptions that escaped a behaviour, a sequence or a callback.</summary>
     public List<Exception> Failures { get; } = new();
-    public LPlayUI Ui => LPlayUI.Inst!;
+    public LPlayUI Ui => Harness.App.LPlayUI;
     public Fakes.FakeSocketIo Socket => Harness.Socket;
     public float BoardScale => Ui.ludo_board_rect.LocalScale.X;
     public bool WaitingShown => Ui.waitingLbl.Node.Parent!.ActiveSelf;

@@ -6,7 +6,6 @@ using Vellora.Server.Hosting;
 
 namespace Vellora.EndToEnd.Tests.Session;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class SessionEndToEndTests : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vellora-e2e-session-" + Guid.NewGuid().ToString("N"));

@@ -10,8 +10,9 @@ using Vellora.Engine;
 namespace Vellora.EndToEnd.Tests.Table;
 
 /// <summary>
-/// One headless client on the real socket.io adapter and real HTTP, built inside its own load
-/// context (<see cref="IsolatedClient"/>). It plays its own turns: either by the table's autoplay
+/// One headless client on the real socket.io adapter and real HTTP, beside others in the same
+/// process and on the same thread: whatever it does outside its world's frames, it does in its own
+/// client's scope. It plays its own turns: either by the table's autoplay
 /// switch or by the simple rule of this test (roll when the dice takes a tap, take the first token
 /// offered). It records, at every turn start, its tokens of the seat to play beside the server's
 /// positions, and after every table snapshot its whole board beside the snapshot's.
@@ -36,6 +37,7 @@ public sealed class TableDriver : IDisposable
 
     public TableDriver(string name, string configAddress, string baseAddress, string key, string iv, string folder, bool autoPlay)
     {
+        Name = name;
         _autoPlay = autoPlay;
         Directory.CreateDirectory(folder);
         World.CallbackFailed += e => Note("callback failed: " + e);
@@ -65,9 +67,10 @@ public sealed class TableDriver : IDisposable
             EncKeyString = key,
             EncIvString = iv,
         });
-        LPlayUI.Inst!.AutoPlay = autoPlay;
+        App.LPlayUI.AutoPlay = autoPlay;
     }
 
+    public string Name { get; }
     public World World { get; } = new();
     public ClientApp App { get; }
 
@@ -79,7 +82,10 @@ public sealed class TableDriver : IDisposable
         World.Step(Frame);
         if (!_autoPlay)
         {
-            PlayByTheTestsRule();
+            using (App.Scope.Enter())
+            {
+                PlayByTheTestsRule();
+            }
         }
         while (World.Clock.RealTime > _wall.Elapsed.TotalSeconds * MaxSpeedUp + 1)
         {
@@ -89,8 +95,9 @@ public sealed class TableDriver : IDisposable
     }
 
     /// <summary>"guest" (sign in from the login screen), "playnow" (quick play), "drop" (close the connection).</summary>
-    public object? Do(string action)
+    public void Do(string action)
     {
+        using var scope = App.Scope.Enter();
         switch (action)
         {
             case "guest":
@@ -106,10 +113,19 @@ public sealed class TableDriver : IDisposable
             default:
                 throw new ArgumentException("unknown action " + action);
         }
-        return null;
     }
 
-    public string State()
+    /// <summary>What the test checks: the screen, the connection, the recorded turns and snapshots, the board.</summary>
+    public JsonObject State
+    {
+        get
+        {
+            using var scope = App.Scope.Enter();
+            return ReadState();
+        }
+    }
+
+    private JsonObject ReadState()
     {
         var gs = GS.Inst;
         var ui = LPlayUI.Inst;
@@ -140,7 +156,7 @@ public sealed class TableDriver : IDisposable
             state["seated"] = ui.LPlayerList.Count(s => s._playerData.userID.Length > 0);
             state["board"] = Board();
         }
-        return state.ToJsonString();
+        return state;
     }
 
     /// <summary>The last lines of the log, or the lines before and after the first refusal when there was one.</summary>

@@ -9,10 +9,9 @@ using Vellora.Server.Storage;
 namespace Vellora.EndToEnd.Tests.Table;
 
 /// <summary>
-/// Two headless clients, each with its own copy of the client, and two bots play a public round
-/// of the quick rule set on the real server to its result.
+/// Two headless clients, side by side in this process and stepped on one thread, and two bots
+/// play a public round of the quick rule set on the real server to its result.
 /// </summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class TableRoundEndToEndTests : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vellora-e2e-table-" + Guid.NewGuid().ToString("N"));
@@ -110,11 +109,11 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
 
     // ---- helpers ------------------------------------------------------------------------------
 
-    private IsolatedClient NewClient(string name, bool autoPlay) =>
-        new(name, _server.ConfigAddress, _server.BaseAddress, _server.CipherKey, _server.CipherIv, Path.Combine(_folder, name), autoPlay);
+    private TableDriver NewClient(string name, bool autoPlay) =>
+        new(name, _server.ConfigAddress.ToString(), _server.BaseAddress.ToString(), _server.CipherKey, _server.CipherIv, Path.Combine(_folder, name), autoPlay);
 
     /// <summary>Both sign in as guests and ask for quick play together, so they share a table the bots then fill.</summary>
-    private static void SitDown(IsolatedClient a, IsolatedClient b)
+    private static void SitDown(TableDriver a, TableDriver b)
     {
         Run(() => a.State["loginReady"]!.GetValue<bool>() && b.State["loginReady"]!.GetValue<bool>(), 30, "both show the login screen", a, b);
         a.Do("guest");
@@ -126,21 +125,21 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
             20, "both sit at a table", a, b);
     }
 
-    private static bool OnDashboard(IsolatedClient c)
+    private static bool OnDashboard(TableDriver c)
     {
         var s = c.State;
         // Quick play needs the stakes the server lists after the login.
         return s["screen"]!.GetValue<string>() == "Dashboard" && !s["busy"]!.GetValue<bool>() && s["stakes"]!.GetValue<int>() > 0;
     }
 
-    private static int Winners(IsolatedClient c) => c.State["winners"]!.GetValue<int>();
+    private static int Winners(TableDriver c) => c.State["winners"]!.GetValue<int>();
 
-    private static int ChipUpdates(IsolatedClient c) => c.State["chipUpdatesAfterWin"]!.GetValue<int>();
+    private static int ChipUpdates(TableDriver c) => c.State["chipUpdatesAfterWin"]!.GetValue<int>();
 
-    private static int Turns(IsolatedClient c) => c.State["turns"]!.AsArray().Count;
+    private static int Turns(TableDriver c) => c.State["turns"]!.AsArray().Count;
 
     /// <summary>Steps both clients frame by frame until the condition holds (checked every 16 frames).</summary>
-    private static void Run(Func<bool> condition, double wallSeconds, string what, params IsolatedClient[] clients)
+    private static void Run(Func<bool> condition, double wallSeconds, string what, params TableDriver[] clients)
     {
         var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
         var frame = 0;
@@ -157,7 +156,7 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
         }
     }
 
-    private static void AssertInStep(IsolatedClient client, int fromTurn = 0, int toTurn = int.MaxValue, bool strict = true)
+    private static void AssertInStep(TableDriver client, int fromTurn = 0, int toTurn = int.MaxValue, bool strict = true)
     {
         try
         {
