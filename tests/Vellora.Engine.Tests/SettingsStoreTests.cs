@@ -133,6 +133,45 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(1, new SettingsStore(path).GetInt("a"));
     }
 
+    // The file holds the device identifier, a guest's only credential.
+    [Theory]
+    [InlineData(null)]                                  // a fresh file
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead)] // 0644
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.GroupWrite
+                | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)] // 0666
+    public void The_file_is_owner_only_after_a_save(UnixFileMode? before)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (before is { } mode)
+        {
+            File.WriteAllText(FilePath, """{"DeviceId":"d-1"}""");
+            File.SetUnixFileMode(FilePath, mode);
+        }
+        var store = new SettingsStore(FilePath);
+        store.SetString("session", "guest");
+        Assert.True(store.Flush());
+
+        Assert.Equal(SettingsStore.OwnerOnly, File.GetUnixFileMode(FilePath));
+        Assert.Equal("guest", new SettingsStore(FilePath).GetString("session"));
+    }
+
+    [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead)] // 0644
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead)]                          // 0640
+    public void An_old_file_readable_by_others_is_made_owner_only_on_start_and_keeps_its_content(UnixFileMode before)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const string content = """{"DeviceId":"d-1","session":"guest"}""";
+        File.WriteAllText(FilePath, content);
+        File.SetUnixFileMode(FilePath, before);
+
+        var store = new SettingsStore(FilePath); // opened, nothing saved
+
+        Assert.Equal(SettingsStore.OwnerOnly, File.GetUnixFileMode(FilePath));
+        Assert.Equal(content, File.ReadAllText(FilePath));
+        Assert.Equal("d-1", store.GetString("DeviceId"));
+    }
+
     [Theory]
     [InlineData("/xdg/conf", "/xdg/conf/vellora/settings.json")]
     [InlineData("", null)]

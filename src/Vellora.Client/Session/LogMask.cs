@@ -2,10 +2,16 @@ using System.Text.Json.Nodes;
 
 namespace Vellora.Client.Session;
 
-/// <summary>Prints an envelope for the log with the device identifier's fields blanked out.</summary>
+/// <summary>
+/// Prints an envelope for the log with the device identifier's fields blanked out and the social
+/// providers' user ids masked down to their first and last two characters.
+/// </summary>
 public static class LogMask
 {
     private static readonly HashSet<string> Hidden = new(StringComparer.OrdinalIgnoreCase) { "DeviceId", "SerialNumber" };
+
+    // The Facebook, Google and Apple user ids, as the login request and response name them.
+    private static readonly HashSet<string> ProviderIds = new(StringComparer.OrdinalIgnoreCase) { "fid", "gid", "aid" };
 
     public static string Masked(JsonNode? node)
     {
@@ -14,6 +20,14 @@ public static class LogMask
         JsonNode copy = node.DeepClone();
         Mask(copy);
         return copy.ToJsonString();
+    }
+
+    /// <summary>An id for the log: its first and last two characters; shorter ids are hidden whole.</summary>
+    public static string MaskId(string? id)
+    {
+        if (string.IsNullOrEmpty(id))
+            return "";
+        return id.Length <= 4 ? "***" : string.Concat(id.AsSpan(0, 2), "***", id.AsSpan(id.Length - 2));
     }
 
     private static void Mask(JsonNode? node)
@@ -25,6 +39,8 @@ public static class LogMask
                 {
                     if (Hidden.Contains(key))
                         obj[key] = "***";
+                    else if (ProviderIds.Contains(key) && obj[key] is JsonValue value)
+                        obj[key] = MaskId(value.TryGetValue(out string? text) ? text : value.ToJsonString());
                     else
                         Mask(obj[key]);
                 }

@@ -7,11 +7,16 @@ namespace Vellora.Engine;
 /// The user's key-value settings: integer and text values kept in a JSON file. Changes live in
 /// memory until <see cref="Flush"/>, which replaces the file atomically (temp file, fsync,
 /// rename), so a crash leaves either the old file or the new one. An unreadable file is moved
-/// aside and the store starts empty. File trouble is logged, never thrown.
+/// aside and the store starts empty. File trouble is logged, never thrown. The file holds the
+/// device identifier, a guest's only credential, so it is kept readable by its owner alone: it
+/// is written that way and an existing file with wider rights is narrowed when the store opens.
 /// </summary>
 public sealed class SettingsStore
 {
     internal const string TempSuffix = ".tmp";
+
+    /// <summary>The rights of the settings file where files have Unix modes: 0600.</summary>
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly object gate = new();
     private readonly object flushGate = new();
@@ -116,7 +121,9 @@ public sealed class SettingsStore
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A temp file left by a crash may carry other rights; the new one is created afresh.
+            TryDelete(temp);
+            using (var fs = new FileStream(temp, CreateOptions()))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -130,6 +137,33 @@ public sealed class SettingsStore
             lock (gate) dirty = true;
             TryDelete(temp);
             return false;
+        }
+    }
+
+    private static FileStreamOptions CreateOptions()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = OwnerOnly;
+        return options;
+    }
+
+    // A file from an older build (or copied in) may be readable by everyone: narrow it to the owner.
+    private void RestrictToOwner()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        try
+        {
+            var mode = File.GetUnixFileMode(FilePath);
+            if ((mode & ~OwnerOnly) == 0)
+                return;
+            File.SetUnixFileMode(FilePath, mode & OwnerOnly);
+            logger.LogWarning("Settings file {Path} was readable by others; now owner-only", FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            logger.LogWarning(ex, "Could not make the settings file {Path} owner-only", FilePath);
         }
     }
 
@@ -155,6 +189,7 @@ public sealed class SettingsStore
         try
         {
             if (!File.Exists(FilePath)) return;
+            RestrictToOwner();
             bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

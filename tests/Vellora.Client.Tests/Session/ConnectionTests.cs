@@ -118,6 +118,41 @@ public sealed class ConnectionTests
     }
 
     [Theory]
+    [InlineData("gmail", "gid", "gid", "108234567890123456789", "10***89")]
+    [InlineData("fb", "_fid", "fid", "10158123456789012", "10***12")]
+    [InlineData("apple", "apple_id", "aid", "001234.abcdef0123456789.0420", "00***20")]
+    public void Logged_requests_and_answers_show_provider_ids_masked(string kind, string storedKey, string field, string id, string shown)
+    {
+        JsonObject config = ClientHarness.DefaultConfig();
+        config["FRONTEND_LOG"] = 1;
+        using var h = new ClientHarness(config, seed: s => s.SetString(storedKey, id));
+        h.Start();
+        switch (kind)
+        {
+            case "gmail": h.App.LoginUI.GmailLogin(); break;
+            case "fb": h.App.LoginUI.FacebookLogin(); break;
+            default: h.App.LoginUI.AppleLogin(); break;
+        }
+        Assert.Equal(id, h.Sent(EventNames.GameLogin)[0]["data"]![field]!.GetValue<string>());
+        JsonObject answer = ClientHarness.LoginData(ult: kind);
+        answer[field == "aid" ? "gid" : field] = id;
+        h.Receive(EventNames.GameLogin, answer);
+
+        string sent = Assert.Single(h.LogLines, l => l.Contains("[SocketIO] SEND: ") && l.Contains("GAME_LOGIN"));
+        string received = Assert.Single(h.LogLines, l => l.Contains("[SocketIO] RECEIVED: ") && l.Contains("GAME_LOGIN"));
+        Assert.Contains($"\"{field}\":\"{shown}\"", sent);
+        Assert.Contains($"\"{shown}\"", received);
+        Assert.DoesNotContain(id, string.Join("\n", h.LogLines));
+    }
+
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("", "")]
+    [InlineData("abcd", "***")]
+    [InlineData("abcde", "ab***de")]
+    public void Short_ids_are_hidden_whole(string? id, string shown) => Assert.Equal(shown, LogMask.MaskId(id));
+
+    [Theory]
     [InlineData("0123456789abcdef", "fedcba9876543210", true)]
     [InlineData("0123456789abcdef01234567", "fedcba9876543210", true)]
     [InlineData("0123456789abcdef0123456789abcdef", "fedcba9876543210", true)]
