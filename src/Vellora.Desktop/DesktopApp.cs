@@ -29,6 +29,8 @@ public sealed class DesktopApp
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
+    private readonly StartWatch _watch = new();
+
     public int Run()
     {
         var folders = XdgFolders.FromEnvironment();
@@ -37,23 +39,20 @@ public sealed class DesktopApp
         log.Info($"starting; settings in {folders.Config}, data in {folders.Data}");
 
         var settings = ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), Environment.GetEnvironmentVariable, log.Warn);
-        VelloraServer? server = null;
+        Task<VelloraServer>? serverStart = null;
         try
         {
             if (_options.Server is null)
             {
                 var so = EmbeddedServer.Options(folders);
                 if (_options.ScreenshotDir is not null) so = EmbeddedServer.Quick(so);
-                server = EmbeddedServer.StartAsync(so, log).GetAwaiter().GetResult();
-                log.Info($"embedded server at {server.BaseAddress}");
-                settings = settings with
+                // The server comes up on the pool while the window opens here.
+                serverStart = Task.Run(async () =>
                 {
-                    ConfigAddress = server.ConfigAddress.ToString(),
-                    ImageServerBase = server.ImageAddress.ToString(),
-                    InternetCheckUrl = new Uri(server.BaseAddress, "health").ToString(),
-                    CipherKey = server.CipherKey,
-                    CipherIv = server.CipherIv,
-                };
+                    var s = await EmbeddedServer.StartAsync(so, log).ConfigureAwait(false);
+                    _watch.Mark("server");
+                    return s;
+                });
             }
             else
             {
@@ -65,7 +64,7 @@ public sealed class DesktopApp
                 }
             }
             if (_options.ScreenshotDir is not null) Directory.CreateDirectory(_options.ScreenshotDir);
-            return Play(folders, log, settings, server is not null);
+            return Play(folders, log, settings, serverStart);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
         {
@@ -75,25 +74,63 @@ public sealed class DesktopApp
         }
         finally
         {
-            server?.StopAsync().GetAwaiter().GetResult();
+            if (serverStart is not null)
+            {
+                try
+                {
+                    serverStart.GetAwaiter().GetResult().StopAsync().GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+                {
+                    // A server that never came up has nothing to stop; its failure was reported above.
+                }
+            }
         }
     }
 
-    private int Play(XdgFolders folders, FileLog log, ClientSettings settings, bool embedded)
+    /// <summary>Points the settings at the embedded server once it is up.</summary>
+    private static ClientSettings ForEmbedded(ClientSettings settings, VelloraServer server) => settings with
     {
-        using var window = new GameWindow("Vellora");
-        using var fonts = new FontBank(log.Warn);
-        var art = ArtLibrary.PaintAll(WordmarkRenderer.Render(fonts.BoldPath, "Vellora", 220));
-        using var atlas = new SpriteAtlas(art);
-        using var renderer = new SceneRenderer(atlas, fonts);
-        using var audio = new RaylibAudio(log.Warn);
+        ConfigAddress = server.ConfigAddress.ToString(),
+        ImageServerBase = server.ImageAddress.ToString(),
+        InternetCheckUrl = new Uri(server.BaseAddress, "health").ToString(),
+        CipherKey = server.CipherKey,
+        CipherIv = server.CipherIv,
+    };
 
+    private int Play(XdgFolders folders, FileLog log, ClientSettings settings, Task<VelloraServer>? serverStart)
+    {
+        // Start in parallel: fontconfig and the art on the pool, the server already starting;
+        // the window here, then the client, which works on a worker while fonts and atlas load.
+        var faces = Task.Run(() => FontBank.FindFaces(log.Warn));
+        var painting = Task.Run(() =>
+        {
+            var pieces = ArtLibrary.PaintAllButLogo();
+            _watch.Mark("art");
+            return pieces;
+        });
+        var sounds = Task.Run(RaylibAudio.Synthesise);
+
+        using var window = new GameWindow("Vellora");
+        _watch.Mark("window");
+
+        var embedded = serverStart is not null;
+        if (serverStart is not null)
+        {
+            var server = serverStart.GetAwaiter().GetResult();
+            log.Info($"embedded server at {server.BaseAddress}");
+            settings = ForEmbedded(settings, server);
+        }
+        var clock = Stopwatch.StartNew();
         var logger = log.CreateLogger("Vellora.Client");
-        var world = new World(logger) { Audio = audio };
-        var pointer = new PointerRouter(renderer.List);
-        var keys = new KeyboardRouter(renderer.List, pointer);
-        using var http = new HttpClientAdapter();
+        var world = new World(logger);
+        world.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        using var httpClient = new HttpClientAdapter();
+        var http = new PrefetchHttp(httpClient);
+        if (Uri.TryCreate(settings.ConfigAddress, UriKind.Absolute, out var configAddress))
+            http.Prefetch(configAddress).ContinueWith(_ => _watch.Mark("configuration"), TaskScheduler.Default);
         var socket = new SocketIoClientAdapter(world.Inbox, log.CreateLogger("Vellora.Socket"));
+        socket.Opened += () => _watch.Mark("socket open");
         socket.Closed += why => log.Info($"socket closed: {why}");
         socket.Error += why => log.Info($"socket error: {why}");
         var platform = new ClientPlatform
@@ -118,6 +155,32 @@ public sealed class DesktopApp
             ShareText = settings.ShareText,
         };
         _ = new ClientApp(world, platform, config);
+        _watch.Mark("client");
+        var headStart = ClientHeadStart.Begin(world, clock, clock.Elapsed.TotalSeconds);
+
+        double last;
+        FontBank fonts;
+        SpriteAtlas atlas;
+        try
+        {
+            fonts = new FontBank(faces.GetAwaiter().GetResult(), log.Warn);
+            _watch.Mark("fonts");
+            var logo = ArtLibrary.PaintLogo(WordmarkRenderer.Render(fonts.BoldPath, "Vellora", 220));
+            _watch.Mark("logo");
+            atlas = new SpriteAtlas([.. painting.GetAwaiter().GetResult(), logo]);
+            _watch.Mark("atlas");
+        }
+        finally
+        {
+            last = headStart.Join();
+        }
+        using var fontsOwner = fonts;
+        using var atlasOwner = atlas;
+        using var renderer = new SceneRenderer(atlas, fonts);
+        RaylibAudio? audio = null;
+
+        var pointer = new PointerRouter(renderer.List);
+        var keys = new KeyboardRouter(renderer.List, pointer);
         var table = new TableBridge();
         keys.Game = table;
         var scenario = _options.ScreenshotDir is { } dir ? new Scenario.ScreenshotScenario(dir, world, renderer.List, pointer, table, table, log.Info) : null;
@@ -126,8 +189,6 @@ public sealed class DesktopApp
         // Ctrl+C or a polite kill closes the game like its window does.
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; _quit = true; });
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; _quit = true; });
-        var clock = Stopwatch.StartNew();
-        double last = 0;
         var minimized = false;
         var frameStart = 0.0;
         try
@@ -151,10 +212,19 @@ public sealed class DesktopApp
                 world.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 table.Update(_options.Autoplay);
                 world.Step(dt);
-                audio.Muted = GS.Inst is { isSound: false };
-                audio.Update();
+                if (audio is not null)
+                {
+                    audio.Muted = GS.Inst is { isSound: false };
+                    audio.Update();
+                }
                 pointer.Refresh();
                 scenario?.Update(now);
+                if (_options.MeasureStart && GS.Inst is { _gameState: UIState.Login } && _watch.At("guest login") is null)
+                {
+                    // No saved login yet: make one, so the next start measures the saved-login path.
+                    _watch.Mark("guest login");
+                    Vellora.Client.Lobby.LoginUI.Inst.GuestLogin();
+                }
 
                 var drawStart = clock.Elapsed.TotalSeconds;
                 Raylib.BeginDrawing();
@@ -172,7 +242,21 @@ public sealed class DesktopApp
                 Raylib.EndDrawing();
                 var end = clock.Elapsed.TotalSeconds;
                 stats.Add(end - frameStart, end - drawStart);
+                _watch.Mark("first frame");
+                if (GS.Inst is { _gameState: UIState.Dashboard }) _watch.Mark("signed in");
 
+                // Sound starts once there is a picture.
+                if (audio is null)
+                {
+                    audio = new RaylibAudio(sounds.GetAwaiter().GetResult(), log.Warn);
+                    world.Audio = audio;
+                }
+
+                if (_options.MeasureStart && _watch.At("signed in") is not null)
+                {
+                    Console.WriteLine(_watch.Summary());
+                    break;
+                }
                 if (scenario is { Finished: true } || scenario?.Failure is not null) break;
                 Pace(clock, frameStart);
             }
@@ -181,8 +265,10 @@ public sealed class DesktopApp
         {
             world.ApplicationQuit();
             socket.Dispose();
+            audio?.Dispose();
         }
 
+        log.Info(_watch.Summary());
         if (_options.FrameStats) Console.WriteLine(stats.Summary());
         log.Info(stats.Summary());
         if (scenario?.Failure is { } failure)

@@ -7,6 +7,7 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     public string? ScreenshotDir { get; init; }
     public bool FrameStats { get; init; }
+    public bool MeasureStart { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
@@ -20,6 +21,8 @@ public sealed record DesktopOptions
           --screenshot-dir DIR  play a scripted session and write login.png, dashboard.png,
                                 table.png and result.png into DIR, then exit
           --frame-stats         print frame-time figures when the game closes
+          --measure-start       print the start milestones once signed in, then exit
+                                (signs in as a guest first when no login is saved)
           --help                show this text
         """;
 
@@ -58,6 +61,7 @@ public sealed record DesktopOptions
                 }
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
+                case "--measure-start": o = o with { MeasureStart = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default:
                     error = $"unknown option '{a}'";

@@ -6,7 +6,13 @@ public static class ArtLibrary
     public const int BoardSize = 1024;
 
     /// <param name="wordmark">the coverage mask of the game's name for the logo; null paints the emblem alone</param>
-    public static IReadOnlyList<ArtPiece> PaintAll(TextMask? wordmark = null)
+    public static IReadOnlyList<ArtPiece> PaintAll(TextMask? wordmark = null) => [.. PaintAllButLogo(), PaintLogo(wordmark)];
+
+    /// <summary>The logo, which needs the wordmark rendered with the window's fonts.</summary>
+    public static ArtPiece PaintLogo(TextMask? wordmark) => new("logo", LogoArt.Paint(wordmark));
+
+    /// <summary>Every piece but the logo: pure painting, so it runs while the window starts.</summary>
+    public static IReadOnlyList<ArtPiece> PaintAllButLogo()
     {
         var jobs = new List<Func<ArtPiece>>
         {
@@ -28,7 +34,6 @@ public static class ArtLibrary
         for (var i = 0; i < GiftArt.Count; i++) { var g = i; jobs.Add(() => new ArtPiece($"gift/{g}", GiftArt.Paint(128, g))); }
         foreach (var code in FlagArt.Codes) jobs.Add(() => new ArtPiece($"flag/{code}", FlagArt.Paint(96, code)));
         jobs.AddRange(UiArt.Jobs());
-        jobs.Add(() => new ArtPiece("logo", LogoArt.Paint(wordmark)));
 
         var pieces = new ArtPiece[jobs.Count];
         Parallel.For(0, jobs.Count, i => pieces[i] = jobs[i]());

@@ -20,7 +20,16 @@ public sealed class RaylibAudio : IAudio, IDisposable
     private int _nextHandle = 1;
     private bool _muted;
 
-    public RaylibAudio(Action<string> log)
+    public RaylibAudio(Action<string> log) : this(Synthesise(), log)
+    {
+    }
+
+    /// <summary>Every effect as a WAV file in memory; pure computation, so it runs on any thread.</summary>
+    public static IReadOnlyDictionary<SoundEffect, byte[]> Synthesise() =>
+        Enum.GetValues<SoundEffect>().ToDictionary(e => e, e => SoundSynth.ToWav(SoundSynth.Make(e)));
+
+    /// <param name="wavs">the effects made by <see cref="Synthesise"/></param>
+    public RaylibAudio(IReadOnlyDictionary<SoundEffect, byte[]> wavs, Action<string> log)
     {
         try
         {
@@ -40,9 +49,8 @@ public sealed class RaylibAudio : IAudio, IDisposable
             log("no audio device: the game runs silent");
             return;
         }
-        foreach (var effect in Enum.GetValues<SoundEffect>())
+        foreach (var (effect, wav) in wavs)
         {
-            var wav = SoundSynth.ToWav(SoundSynth.Make(effect));
             var wave = Raylib.LoadWaveFromMemory(".wav", wav);
             var main = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);

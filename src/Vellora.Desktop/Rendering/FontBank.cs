@@ -17,12 +17,23 @@ public sealed class FontBank : IDisposable
     private readonly float[][] _advance = new float[2][];
     private readonly bool _owned;
 
-    public FontBank(Action<string> log)
+    /// <summary>The system's regular and bold TTF (either null when none is found); asks fontconfig, so it may run on any thread.</summary>
+    public static (string? Regular, string? Bold) FindFaces(Action<string> log)
+    {
+        var regular = Find("sans", log);
+        return (regular, Find("sans:bold", log) ?? regular);
+    }
+
+    public FontBank(Action<string> log) : this(FindFaces(log), log)
+    {
+    }
+
+    /// <summary>Loads the faces found by <see cref="FindFaces"/>; needs the window's GL context.</summary>
+    public FontBank((string? Regular, string? Bold) faces, Action<string> log)
     {
         var codepoints = Codepoints();
         for (var i = 0; i < codepoints.Length; i++) _index[codepoints[i]] = i;
-        var regular = Find("sans", log);
-        var bold = Find("sans:bold", log) ?? regular;
+        var (regular, bold) = faces;
         BoldPath = bold;
         if (regular is null)
         {
