@@ -1,3 +1,5 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Vellora.Protocol;
@@ -61,6 +63,65 @@ public sealed class Envelope
         ["data"] = new JsonObject(),
         ["status"] = ErrorStatus,
         ["message"] = message,
+    };
+
+    /// <summary>
+    /// Compact text of {"en": en, "data": data}, written straight from the caller's node, which is
+    /// neither moved nor copied into another tree (missing data writes as an empty object).
+    /// </summary>
+    public static string Text(string en, JsonNode? data)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("en", en);
+            writer.WritePropertyName("data");
+            if (data is null) { writer.WriteStartObject(); writer.WriteEndObject(); }
+            else data.WriteTo(writer);
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Compact text of a failure answer; see <see cref="CreateError"/>.</summary>
+    public static string ErrorText(string en, string message) => Print(CreateError(en, message));
+
+    /// <summary>
+    /// Reads a request envelope: a JSON object (duplicate keys refused) whose "en" is a non-empty
+    /// string. A missing or non-object "data" reads as an empty object; the data returned is
+    /// detached from the envelope, so handlers may keep it or put it into other trees. Never throws.
+    /// </summary>
+    public static bool TryReadRequest(string? json, out string en, out JsonObject data, out string reason)
+    {
+        en = "";
+        data = new JsonObject();
+        if (!JsonText.TryParseObject(json, out var root, out reason))
+        {
+            reason = "envelope " + reason;
+            return false;
+        }
+        if (!root.TryGetPropertyValue("en", out var name) || name is not JsonValue value
+            || value.GetValueKind() != JsonValueKind.String || !value.TryGetValue(out string? text) || text.Length == 0)
+        {
+            reason = "envelope has no event name";
+            return false;
+        }
+        en = text;
+        if (root.TryGetPropertyValue("data", out var body) && body is JsonObject obj)
+        {
+            root.Remove("data");
+            data = obj;
+        }
+        reason = "";
+        return true;
+    }
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = false,
+        // Socket and log text, never HTML; the same escaping as every other printed envelope.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     /// <summary>Compact text of an envelope, no white space between tokens.</summary>

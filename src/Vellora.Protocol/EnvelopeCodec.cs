@@ -42,6 +42,29 @@ public sealed class EnvelopeCodec
         return Envelope.TryParse(plainText, out envelope, out reason);
     }
 
+    /// <summary>The cipher text of {"en": en, "data": data}; the caller's node stays where it is.</summary>
+    public bool TryEncipher(string en, JsonNode? data, out string cipherText, out string reason) =>
+        _cipher.TryEncrypt(Envelope.Text(en, data), out cipherText, out reason);
+
+    /// <summary>The cipher text of a failure answer {"en", "data": {}, "status": "error", "message"}.</summary>
+    public bool TryEncipherError(string en, string message, out string cipherText, out string reason) =>
+        _cipher.TryEncrypt(Envelope.ErrorText(en, message), out cipherText, out reason);
+
+    /// <summary>
+    /// Deciphers the cipher text of a request and reads its envelope (see
+    /// <see cref="Envelope.TryReadRequest"/>). False with a reason on any fault; never throws.
+    /// </summary>
+    public bool TryOpenRequest(string? cipherText, out string en, out JsonObject data, out string reason)
+    {
+        en = "";
+        data = new JsonObject();
+        if (!_cipher.TryDecrypt(cipherText?.Trim('"'), out var plainText, out reason))
+        {
+            return false;
+        }
+        return Envelope.TryReadRequest(plainText, out en, out data, out reason);
+    }
+
     /// <summary>The payload object {"data": cipherText} as compact JSON text.</summary>
     public static string WrapPayload(string cipherText) => JsonText.Print(new JsonObject { ["data"] = cipherText });
 

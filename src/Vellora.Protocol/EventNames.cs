@@ -53,6 +53,9 @@ public static class EventNames
     public const string ChangeProfile = "changeProfile";
     public const string CFSB = "CFSB";
 
+    /// <summary>True for a name that a client sends as a request; letter case counts.</summary>
+    public static bool IsRequest(string? name) => name is not null && Requests.Contains(name);
+
     /// <summary>Names the server sends and the client routes.</summary>
     public static IReadOnlyList<string> Incoming { get; } =
     [
@@ -125,4 +128,7 @@ public static class EventNames
         ChangeProfile,
         CFSB,
     ];
+
+    // After the lists: static fields start in the order written.
+    private static readonly HashSet<string> Requests = new(Outgoing, StringComparer.Ordinal);
 }

@@ -37,6 +37,17 @@ public static class JRUtility
         return int.TryParse(text.Trim('"'), NumberStyles.Integer, Invariant, out var value) ? value : 0;
     }
 
+    /// <summary>
+    /// As the integer reader, but false when the field is missing or does not read as an integer,
+    /// for the requests where an unreadable value must not count as 0.
+    /// </summary>
+    public static bool INT_TryParseValue(JsonNode? obj, string key, out int value)
+    {
+        value = 0;
+        return TryGetText(obj, key, out var text)
+               && int.TryParse(text.Trim('"'), NumberStyles.Integer, Invariant, out value);
+    }
+
     /// <summary>True only for the JSON literal true (any letter case); a quoted "true" or the
     /// number 1 is false.</summary>
     public static bool BOOL_ParseAndGetValue(JsonNode? obj, string key, bool defaultValue)

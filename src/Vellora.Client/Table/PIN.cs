@@ -1,4 +1,5 @@
 using Vellora.Engine;
+using Vellora.Protocol;
 
 namespace Vellora.Client.Table;
 
@@ -18,9 +19,5 @@ public sealed class PIN
     public bool isPinSafe => IsSafeIndex(pinIndex);
 
     /// <summary>Start and star squares counted from the colour's own start, plus the home column and home.</summary>
-    public static bool IsSafeIndex(int trackIndex) => trackIndex switch
-    {
-        0 or 8 or 13 or 21 or 26 or 34 or 39 or 47 => true,
-        _ => trackIndex > 50,
-    };
+    public static bool IsSafeIndex(int trackIndex) => BoardFacts.IsSafe(trackIndex);
 }

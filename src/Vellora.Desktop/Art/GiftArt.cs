@@ -3,7 +3,7 @@ namespace Vellora.Desktop.Art;
 /// <summary>The twelve gifts: rose, cake, drink, ice cream, trophy, diamond, balloon, gift box, teddy, rocket, ring, bouquet.</summary>
 public static class GiftArt
 {
-    public const int Count = 12;
+    public const int Count = Vellora.Protocol.GiftCatalogue.Count;
 
     public static Bitmap Paint(int size, int index)
     {

@@ -4,6 +4,9 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Vellora.Protocol;
+using Vellora.Protocol.Requests;
+using Vellora.Server.Dispatch;
 using Vellora.Server.Sessions;
 using Vellora.Server.Storage;
 
@@ -23,6 +26,7 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
     private readonly ConcurrentDictionary<string, Table> _tables = new();
     private readonly ConcurrentDictionary<long, Table> _tableOf = new();
     private readonly Lock _lobby = new();
+    private readonly RequestTable<LobbyRequestHandler> _requests;
 
     public GameService(
         IChipBank bank,
@@ -36,7 +40,14 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         _log = (ILogger?)log ?? NullLogger.Instance;
         _context = new TableContext(_settings, bank, _ledger, random ?? new CryptoGameRandom(),
             time ?? TimeProvider.System, _log, this);
+        // A new request of this level: one line here and its handler.
+        _requests = new RequestTable<LobbyRequestHandler>(RequestLevel.Lobby)
+            .On(EventNames.SelectTableAndJoin, (c, d) => _ = QuickPlayAsync(c, QuickPlayRequest.Read(d)))
+            .On(EventNames.RJT, (c, d) => Rejoin(c, RejoinRequest.Read(d)));
     }
+
+    /// <summary>The requests this level serves, for the check that every request is served once.</summary>
+    internal RequestTable<LobbyRequestHandler> Requests => _requests;
 
     /// <summary>Open tables, for monitoring.</summary>
     public int TableCount => _tables.Count;
@@ -57,26 +68,17 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
     {
         try
         {
-            switch (en)
+            switch (RequestLevels.Of(en))
             {
-                case "selectTableAndJoin":
-                    _ = QuickPlayAsync(channel);
+                case RequestLevel.Lobby:
+                    if (_requests.TryGet(en, out var handler)) handler(channel, data);
+                    else channel.SendError(en, RequestLevels.NotAvailableMessage);
                     break;
-                case "RJT":
-                    Rejoin(channel, data);
-                    break;
-                case "RC":
-                case "MUK":
-                case "leaveTable":
-                case "leaveClubRoom":
-                    if (_tableOf.TryGetValue(channel.UserId, out var table))
-                        table.Post(() => table.RequestAsync(channel, en, data));
-                    else if (en is "leaveTable" or "leaveClubRoom")
-                        channel.Send(en, TablePayloads.Left(channel.UserId));
-                    else
-                        channel.SendError(en, "You are not seated at a table.");
+                case RequestLevel.Table:
+                    ToTable(channel, en, data);
                     break;
                 default:
+                    // The session layer serves its own requests and drops names that are none.
                     _log.LogDebug("Game layer dropped request {Event} of user {User}", en, channel.UserId);
                     break;
             }
@@ -87,28 +89,39 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         }
     }
 
-    private void Rejoin(IPlayerChannel channel, JsonObject data)
+    private void ToTable(IPlayerChannel channel, string en, JsonObject data)
     {
-        var asked = data.TryGetPropertyValue("tbid", out var node) && node is JsonValue v && v.TryGetValue(out string? id) ? id : null;
-        if (_tableOf.TryGetValue(channel.UserId, out var table) && (asked is null || asked == table.Id))
-            table.Post(() => table.RequestAsync(channel, "RJT", data));
+        if (!Table.Requests.Handles(en))
+            channel.SendError(en, RequestLevels.NotAvailableMessage);
+        else if (_tableOf.TryGetValue(channel.UserId, out var table))
+            table.Post(() => table.RequestAsync(channel, en, data));
+        else if (en is EventNames.LeaveTable or EventNames.LeaveClubRoom)
+            channel.Send(en, TablePayloads.Left(channel.UserId));
         else
-            channel.SendError("RJT", "This table is no longer available.");
+            channel.SendError(en, "You are not seated at a table.");
     }
 
-    private async Task QuickPlayAsync(IPlayerChannel channel)
+    private void Rejoin(IPlayerChannel channel, RejoinRequest request)
+    {
+        if (_tableOf.TryGetValue(channel.UserId, out var table) && (request.TableId is null || request.TableId == table.Id))
+            table.Post(() => table.Resync(channel, EventNames.RJT));
+        else
+            channel.SendError(EventNames.RJT, "This table is no longer available.");
+    }
+
+    private async Task QuickPlayAsync(IPlayerChannel channel, QuickPlayRequest request)
     {
         try
         {
             if (_tableOf.TryGetValue(channel.UserId, out var current))
             {
-                current.Post(() => current.RequestAsync(channel, "selectTableAndJoin", new JsonObject()));
+                current.Post(() => current.Resync(channel, EventNames.SelectTableAndJoin));
                 return;
             }
             var account = await _bank.GetAccountAsync(channel.UserId);
             if (account is null)
             {
-                channel.SendError("selectTableAndJoin", "Your account could not be found. Please sign in again.");
+                channel.SendError(EventNames.SelectTableAndJoin, "Your account could not be found. Please sign in again.");
                 return;
             }
             var available = account.Chips - _ledger.Held(account.UserId);
@@ -117,7 +130,7 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
             if (stakes.Count == 0 || affordable.Count == 0)
             {
                 var needed = (stakes.FirstOrDefault() is var min && min > 0 ? min : 100) * _settings.BalancePerBoot;
-                channel.SendError("selectTableAndJoin",
+                channel.SendError(EventNames.SelectTableAndJoin,
                     $"You need at least {needed.ToString("N0", CultureInfo.InvariantCulture)} chips to play. Collect free coins and try again.");
                 return;
             }
@@ -127,7 +140,7 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
                 // A second quick play raced this one; the player keeps the first seat.
                 table.ReleaseSeat();
                 if (_tableOf.TryGetValue(account.UserId, out var other))
-                    other.Post(() => other.RequestAsync(channel, "selectTableAndJoin", new JsonObject()));
+                    other.Post(() => other.Resync(channel, EventNames.SelectTableAndJoin));
                 return;
             }
             table.Post(() => table.Join(channel, account));
@@ -135,7 +148,7 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         catch (Exception e)
         {
             _log.LogError(e, "Quick play of user {User} failed", channel.UserId);
-            channel.SendError("selectTableAndJoin", "No table is available right now. Please try again.");
+            channel.SendError(EventNames.SelectTableAndJoin, "No table is available right now. Please try again.");
         }
     }
 

@@ -1,15 +1,17 @@
+using Vellora.Protocol;
+
 namespace Vellora.Server.Game;
 
 /// <summary>Every timing and rule the game layer decides; seconds throughout.</summary>
 public sealed record GameSettings
 {
-    /// <summary>The start-of-round countdown ("RTS").</summary>
+    /// <summary>The start-of-round countdown (<see cref="EventNames.RTS"/>).</summary>
     public double RoundStartSeconds { get; init; } = 10;
 
-    /// <summary>One turn ("UTS" turnTime and the table's userTurnTimer).</summary>
+    /// <summary>One turn (<see cref="EventNames.UTS"/> turnTime and the table's userTurnTimer).</summary>
     public double TurnSeconds { get; init; } = 20;
 
-    /// <summary>Extra time before a turn counts as missed: the client starts its ring a second after "UTS".</summary>
+    /// <summary>Extra time before a turn counts as missed: the client starts its ring a second after <see cref="EventNames.UTS"/>.</summary>
     public double TurnGraceSeconds { get; init; } = 1.5;
 
     /// <summary>How long a bot waits before rolling and again before moving.</summary>
@@ -18,7 +20,7 @@ public sealed record GameSettings
     /// <summary>How long a player waits alone before bots take the empty seats.</summary>
     public double BotFillSeconds { get; init; } = 5;
 
-    /// <summary>The result screen's countdown ("userWinner" time) before the next round.</summary>
+    /// <summary>The result screen's countdown (<see cref="EventNames.UserWinner"/> time) before the next round.</summary>
     public double ResultPauseSeconds { get; init; } = 6;
 
     /// <summary>How long a roll with no move stays on the dice before the turn goes on.</summary>

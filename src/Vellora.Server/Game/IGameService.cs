@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vellora.Server.Sessions;
 using Vellora.Server.Storage;
+using Vellora.Protocol;
 
 namespace Vellora.Server.Game;
 
@@ -16,7 +17,7 @@ public interface IGameService
     /// <summary>A player signed in (again) on this channel; a seat they still hold now talks to it.</summary>
     void OnSignedIn(IPlayerChannel channel, Account account);
 
-    /// <summary>Any request other than "GAME_LOGIN" from a signed-in player. Never throws.</summary>
+    /// <summary>A lobby or table request of a signed-in player; other names are dropped. Never throws.</summary>
     void OnRequest(IPlayerChannel channel, string en, JsonObject data);
 
     /// <summary>The channel's socket closed; the player keeps their seat.</summary>

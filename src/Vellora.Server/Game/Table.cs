@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol;
+using Vellora.Protocol.Requests;
 using Vellora.Server.Bots;
+using Vellora.Server.Dispatch;
 using Vellora.Server.Sessions;
 using Vellora.Server.Storage;
 
@@ -44,7 +47,7 @@ internal sealed class Table
         _settings = ctx.Settings;
         Boot = boot;
         _seats = new TablePlayer?[Math.Clamp(_settings.TableSeats, 2, 4)];
-        _colourOffset = ctx.Random.Next(4);
+        _colourOffset = ctx.Random.Next(BoardFacts.Colours);
         _phaseTimer = new TableTimer(ctx.Time, Post);
         _fillTimer = new TableTimer(ctx.Time, Post);
         _ = Task.Run(RunAsync);
@@ -121,13 +124,13 @@ internal sealed class Table
             // Claims keep this from happening; give the seat claim back rather than lose the player.
             ReleaseSeat();
             _ctx.Lobby.Unseated(account.UserId, this);
-            channel.SendError("selectTableAndJoin", "The table is full. Please try again.");
+            channel.SendError(EventNames.SelectTableAndJoin, "The table is full. Please try again.");
             return;
         }
-        var player = new TablePlayer(account, seat, (seat + _colourOffset) % 4, channel);
+        var player = new TablePlayer(account, seat, BoardFacts.ColourOfSeat(seat, _colourOffset), channel);
         _seats[seat] = player;
-        channel.Send("GT", Snapshot());
-        Broadcast("JT", Record(player), except: player);
+        channel.Send(EventNames.GT, Snapshot());
+        Broadcast(EventNames.JT, Record(player), except: player);
         _ctx.Log.LogInformation("Table {Table}: user {User} sits at seat {Seat}", Id, account.UserId, seat);
         StartCountdownIfReady();
         ScheduleBotFill();
@@ -149,36 +152,41 @@ internal sealed class Table
             _ctx.Log.LogInformation("Table {Table}: user {User} lost the connection and keeps seat {Seat}", Id, p.UserId, p.Seat);
     }
 
+    /// <summary>
+    /// The requests a seated player makes of the table, each served on the table's loop.
+    /// A new request of this level: one line here and its handler.
+    /// </summary>
+    public static RequestTable<TableRequestHandler> Requests { get; } = new RequestTable<TableRequestHandler>(RequestLevel.Table)
+        .On(EventNames.RC, (t, p, _) => t.RollAsync(p))
+        .On(EventNames.MUK, (t, p, d) => t.MoveAsync(p, MoveRequest.Read(d)))
+        .On(EventNames.LeaveTable, (t, p, _) => t.RemovePlayerAsync(p, EventNames.LeaveTable))
+        .On(EventNames.LeaveClubRoom, (t, p, _) => t.RemovePlayerAsync(p, EventNames.LeaveClubRoom));
+
+    /// <summary>A table-level request of a player the lobby believes is seated here.</summary>
     public async Task RequestAsync(IPlayerChannel channel, string en, JsonObject data)
     {
         var player = FindPlayer(channel.UserId);
         if (player is null)
         {
-            if (en is "leaveTable" or "leaveClubRoom") channel.Send(en, TablePayloads.Left(channel.UserId));
+            if (en is EventNames.LeaveTable or EventNames.LeaveClubRoom) channel.Send(en, TablePayloads.Left(channel.UserId));
             else channel.SendError(en, "You are not seated at this table.");
             return;
         }
         player.Channel = channel;
-        switch (en)
+        if (Requests.TryGet(en, out var handler)) await handler(this, player, data);
+        else channel.SendError(en, RequestLevels.NotAvailableMessage);
+    }
+
+    /// <summary>A seated player asks again for the table (<see cref="EventNames.RJT"/>, or quick play while seated): the snapshot.</summary>
+    public void Resync(IPlayerChannel channel, string en)
+    {
+        if (FindPlayer(channel.UserId) is not { } player)
         {
-            case "RC":
-                Roll(player);
-                break;
-            case "MUK":
-                await MoveAsync(player, data);
-                break;
-            case "leaveTable":
-            case "leaveClubRoom":
-                await RemovePlayerAsync(player, en);
-                break;
-            case "RJT":
-            case "selectTableAndJoin":
-                SendSnapshot(player);
-                break;
-            default:
-                _ctx.Log.LogWarning("Table {Table}: dropped unknown request {Event}", Id, en);
-                break;
+            channel.SendError(en, "You are not seated at this table.");
+            return;
         }
+        player.Channel = channel;
+        SendSnapshot(player);
     }
 
     /// <summary>
@@ -211,7 +219,7 @@ internal sealed class Table
         if (_status != TableStatus.Waiting || Seated().Count() < 2) return;
         _status = TableStatus.RoundTimerStarted;
         _phaseEnds = Now + TimeSpan.FromSeconds(_settings.RoundStartSeconds);
-        Broadcast("RTS", TablePayloads.Countdown(_settings.RoundStartSeconds));
+        Broadcast(EventNames.RTS, TablePayloads.Countdown(_settings.RoundStartSeconds));
         _phaseTimer.Start(_settings.RoundStartSeconds, CollectBootAsync);
     }
 
@@ -234,10 +242,10 @@ internal sealed class Table
             if (!p.IsBot)
             {
                 _ctx.Lobby.Unseated(p.UserId, this);
-                Send(p, "leaveTable", TablePayloads.Left(p.UserId));
-                p.Channel?.SendError("leaveTable", "You do not have enough chips for this table.");
+                Send(p, EventNames.LeaveTable, TablePayloads.Left(p.UserId));
+                p.Channel?.SendError(EventNames.LeaveTable, "You do not have enough chips for this table.");
             }
-            Broadcast("leaveTable", TablePayloads.Left(p.UserId));
+            Broadcast(EventNames.LeaveTable, TablePayloads.Left(p.UserId));
         }
         if (payers.Count < 2 || !Seated().Any(p => !p.IsBot))
         {
@@ -256,9 +264,9 @@ internal sealed class Table
         }
         var first = payers[_ctx.Random.Next(payers.Count)].Seat;
         _round = new Round(_settings.Rules, payers.Select(p => p.Seat), first);
-        Broadcast("CBV", TablePayloads.BootCollected(payers.Select(p => p.Seat), _roundId, Boot));
+        Broadcast(EventNames.CBV, TablePayloads.BootCollected(payers.Select(p => p.Seat), _roundId, Boot));
         foreach (var p in payers.Where(p => !p.IsBot))
-            Send(p, "UC", TablePayloads.Chips(Available(p), p.Account.BonusChips));
+            Send(p, EventNames.UC, TablePayloads.Chips(Available(p), p.Account.BonusChips));
         _ctx.Log.LogInformation("Table {Table}: round {Round} starts with seats {Seats}", Id, _roundId, string.Join(",", _round.Seats));
         // The boot flies into the pot for a second on every client.
         _phaseTimer.Start(1.0 * _settings.AnimationScale, StartTurnAsync);
@@ -277,10 +285,16 @@ internal sealed class Table
         _turnOpen = true;
         player.OwesDice = false;
         _phaseEnds = Now + TimeSpan.FromSeconds(_settings.TurnSeconds);
-        Broadcast("UTS", TablePayloads.TurnStart(round.TurnSeat, _settings.TurnSeconds, round.Board.Tokens(round.TurnSeat)));
+        Broadcast(EventNames.UTS, TablePayloads.TurnStart(round.TurnSeat, _settings.TurnSeconds, round.Board.Tokens(round.TurnSeat)));
         PayOwedSnapshots();
         if (player.IsBot) _phaseTimer.Start(BotThinkSeconds(), () => BotRollAsync(player));
         else _phaseTimer.Start(_settings.TurnSeconds + _settings.TurnGraceSeconds, () => TurnMissedAsync(player));
+        return Task.CompletedTask;
+    }
+
+    private Task RollAsync(TablePlayer player)
+    {
+        Roll(player);
         return Task.CompletedTask;
     }
 
@@ -288,7 +302,7 @@ internal sealed class Table
     {
         if (!IsTurnOf(player))
         {
-            player.Channel?.SendError("RC", NotYourTurn);
+            player.Channel?.SendError(EventNames.RC, NotYourTurn);
             return;
         }
         if (_round!.Phase != TurnPhase.AwaitingRoll)
@@ -297,10 +311,10 @@ internal sealed class Table
             {
                 // The same value again, not a new roll.
                 player.OwesDice = false;
-                player.Channel?.Send("RD", TablePayloads.Dice(_round.Dice));
+                player.Channel?.Send(EventNames.RD, TablePayloads.Dice(_round.Dice));
                 return;
             }
-            player.Channel?.SendError("RC", "You have already rolled the dice.");
+            player.Channel?.SendError(EventNames.RC, "You have already rolled the dice.");
             return;
         }
         RollDie(player, _ctx.Random.RollDie());
@@ -315,8 +329,8 @@ internal sealed class Table
     private void RollDie(TablePlayer player, int value)
     {
         var result = _round!.Roll(value);
-        Broadcast("AD", new JsonObject(), except: player);
-        Broadcast("RD", TablePayloads.Dice(value));
+        Broadcast(EventNames.AD, new JsonObject(), except: player);
+        Broadcast(EventNames.RD, TablePayloads.Dice(value));
         if (result.Next == TurnStep.AwaitMove)
         {
             if (player.IsBot) _phaseTimer.Start(BotThinkSeconds(), () => BotMoveAsync(player));
@@ -332,45 +346,43 @@ internal sealed class Table
         await ApplyMoveAsync(bot, BotBrain.ChooseToken(_round.Board, bot.Seat, _round.Dice));
     }
 
-    private async Task MoveAsync(TablePlayer player, JsonObject data)
+    private async Task MoveAsync(TablePlayer player, MoveRequest request)
     {
-        if (!RequestFields.TryInt(data, "kukari", out var token))
+        if (!request.Token.Readable)
         {
             _ctx.Log.LogWarning("Table {Table}: dropped a move of user {User} without a readable token", Id, player.UserId);
             return;
         }
-        if (data.ContainsKey("si") && (!RequestFields.TryInt(data, "si", out var seat) || seat != player.Seat))
+        var token = request.Token.Value;
+        if (!request.Seat.AllowsOnly(player.Seat))
         {
-            player.Channel?.SendError("MUK", "You can only move your own tokens.");
+            player.Channel?.SendError(EventNames.MUK, "You can only move your own tokens.");
             return;
         }
         if (!IsTurnOf(player))
         {
-            player.Channel?.SendError("MUK", NotYourTurn);
+            player.Channel?.SendError(EventNames.MUK, NotYourTurn);
             return;
         }
         var round = _round!;
         if (round.Phase != TurnPhase.AwaitingMove)
         {
-            player.Channel?.SendError("MUK", "Roll the dice first.");
+            player.Channel?.SendError(EventNames.MUK, "Roll the dice first.");
             return;
         }
         if (!round.IsLegal(token))
         {
-            player.Channel?.SendError("MUK", "That token cannot move.");
+            player.Channel?.SendError(EventNames.MUK, "That token cannot move.");
             return;
         }
         // The capture is the server's to decide; a claim that differs from the board is refused.
         var actual = round.Board.Preview(player.Seat, token, round.Dice).Captured;
-        var claimed = RequestFields.Bool(data, "wk") ?? false;
-        var claimMatches = claimed == actual.HasValue
-            && (actual is not { } c
-                || ((!data.ContainsKey("okukari") || (RequestFields.TryInt(data, "okukari", out var ok) && ok == c.Token))
-                    && (!data.ContainsKey("osi") || (RequestFields.TryInt(data, "osi", out var os) && os == c.Seat))));
+        var claimMatches = request.Captures == actual.HasValue
+            && (actual is not { } c || (request.CapturedToken.AllowsOnly(c.Token) && request.CapturedSeat.AllowsOnly(c.Seat)));
         if (!claimMatches)
         {
             _ctx.Log.LogWarning("Table {Table}: user {User} claimed a capture the board does not show", Id, player.UserId);
-            player.Channel?.SendError("MUK", "That move does not match the board.");
+            player.Channel?.SendError(EventNames.MUK, "That move does not match the board.");
             return;
         }
         await ApplyMoveAsync(player, token);
@@ -382,7 +394,7 @@ internal sealed class Table
         var result = round.Move(token);
         _turnOpen = false;
         _phaseTimer.Cancel();
-        Broadcast("MUK", TablePayloads.Move(result.Outcome), except: player);
+        Broadcast(EventNames.MUK, TablePayloads.Move(result.Outcome), except: player);
         if (result.Next == TurnStep.RoundOver)
         {
             await FinishRoundAsync();
@@ -407,12 +419,12 @@ internal sealed class Table
         if (!IsTurnOf(player)) return;
         _turnOpen = false;
         player.Misses++;
-        Broadcast("TUT", TablePayloads.Missed(player.Seat, player.Misses));
+        Broadcast(EventNames.TUT, TablePayloads.Missed(player.Seat, player.Misses));
         _ctx.Log.LogInformation("Table {Table}: user {User} missed turn {Count}", Id, player.UserId, player.Misses);
         if (player.Misses >= _settings.MissesAllowed)
         {
-            await RemovePlayerAsync(player, "leaveTable");
-            player.Channel?.SendError("leaveTable", "You missed too many turns and were taken off the table.");
+            await RemovePlayerAsync(player, EventNames.LeaveTable);
+            player.Channel?.SendError(EventNames.LeaveTable, "You missed too many turns and were taken off the table.");
             return;
         }
         _round!.MissTurn();
@@ -453,9 +465,9 @@ internal sealed class Table
         }
         var records = _payers.Select(p => Record(p, tokens: null)).ToList();
         var message = TablePayloads.Winner(pot, Record(winner, tokens: null), records, _settings.ResultPauseSeconds);
-        Broadcast("userWinner", message);
+        Broadcast(EventNames.UserWinner, message);
         foreach (var p in _payers.Where(p => !p.IsBot && ReferenceEquals(_seats[p.Seat], p)))
-            Send(p, "UC", TablePayloads.Chips(Available(p), p.Account.BonusChips));
+            Send(p, EventNames.UC, TablePayloads.Chips(Available(p), p.Account.BonusChips));
         _ctx.Log.LogInformation("Table {Table}: round {Round} won by user {User} ({Pot} chips)", Id, _roundId, winner.UserId, pot);
 
         _round = null;
@@ -575,9 +587,9 @@ internal sealed class Table
             if (bot.Chips - _ctx.Ledger.Held(bot.UserId) < Boot || Seated().Any(p => p.UserId == bot.UserId)) continue;
             var seat = Array.IndexOf(_seats, null);
             if (seat < 0 || !TryClaimSeat()) break;
-            var player = new TablePlayer(bot, seat, (seat + _colourOffset) % 4, channel: null);
+            var player = new TablePlayer(bot, seat, BoardFacts.ColourOfSeat(seat, _colourOffset), channel: null);
             _seats[seat] = player;
-            Broadcast("JT", Record(player));
+            Broadcast(EventNames.JT, Record(player));
         }
         StartCountdownIfReady();
     }
@@ -598,7 +610,7 @@ internal sealed class Table
         }
         player.SnapshotOwed = false;
         player.AwaitingSnapshot = false;
-        player.Channel?.Send("GT", Snapshot());
+        player.Channel?.Send(EventNames.GT, Snapshot());
         // A snapshot carries no dice: one who left mid-turn after rolling gets the roll back on asking.
         player.OwesDice = IsTurnOf(player) && _round!.Phase == TurnPhase.AwaitingMove;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Vellora.Protocol;
 
 namespace Vellora.Server.Game;
 
@@ -17,7 +18,7 @@ internal static class TablePayloads
         _ => "",
     };
 
-    /// <summary>A player record ("pi" entries, "JT", "userWinner" lists).</summary>
+    /// <summary>A player record ("pi" entries, <see cref="EventNames.JT"/>, <see cref="EventNames.UserWinner"/> lists).</summary>
     public static JsonObject Player(TablePlayer p, long chips, int[]? tokens)
     {
         var o = new JsonObject

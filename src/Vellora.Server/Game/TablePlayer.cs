@@ -1,5 +1,6 @@
 using Vellora.Server.Sessions;
 using Vellora.Server.Storage;
+using Vellora.Protocol;
 
 namespace Vellora.Server.Game;
 
@@ -20,7 +21,7 @@ internal sealed class TablePlayer(Account account, int seat, int colour, IPlayer
     /// <summary>Turns missed in this round; shown as the seat's "TCount".</summary>
     public int Misses { get; set; }
 
-    /// <summary>Came back after rolling and before moving: the next "RC" repeats the roll's value.</summary>
+    /// <summary>Came back after rolling and before moving: the next <see cref="EventNames.RC"/> repeats the roll's value.</summary>
     public bool OwesDice { get; set; }
 
     /// <summary>Signed in again but not yet given a snapshot: table events would land on a stale board.</summary>

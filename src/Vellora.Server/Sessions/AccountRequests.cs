@@ -1,7 +1,8 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol;
+using Vellora.Protocol.Requests;
 using Vellora.Server.Hosting;
 using Vellora.Server.Http;
 using Vellora.Server.Storage;
@@ -11,10 +12,10 @@ namespace Vellora.Server.Sessions;
 /// <summary>The lobby's account requests: the free-coin claim and a player's profile card.</summary>
 public sealed class AccountRequests
 {
-    public const string CollectBonus = "collectBonus";
-    public const string UserProfile = "userProfile";
-    public const string Rename = "UMP";
-    public const string ChangePicture = "changeProfile";
+    private const string CollectBonus = EventNames.CollectBonus;
+    private const string UserProfile = EventNames.UserProfile;
+    private const string Rename = EventNames.UMP;
+    private const string ChangePicture = EventNames.ChangeProfile;
     public const int MaxNameLength = 20;
 
     private readonly AccountStore _accounts;
@@ -30,10 +31,10 @@ public sealed class AccountRequests
         _logger = logger;
     }
 
-    /// <summary>"UMP": a new display name, trimmed, without control characters.</summary>
-    public async Task RenameAsync(PlayerSession session, JsonObject data)
+    /// <summary><see cref="EventNames.UMP"/>: a new display name, trimmed, without control characters.</summary>
+    public async Task RenameAsync(PlayerSession session, RenameRequest request)
     {
-        var name = new string(Text(data, "un").Where(c => !char.IsControl(c)).ToArray()).Trim();
+        var name = new string(request.UserName.Where(c => !char.IsControl(c)).ToArray()).Trim();
         if (name.Length == 0)
         {
             session.SendError(Rename, "Please enter a name.");
@@ -48,10 +49,10 @@ public sealed class AccountRequests
         session.Send(Rename, new JsonObject { ["un"] = name });
     }
 
-    /// <summary>"changeProfile": a built-in avatar number or a picture this server stored; nothing else.</summary>
-    public async Task ChangePictureAsync(PlayerSession session, JsonObject data)
+    /// <summary><see cref="EventNames.ChangeProfile"/>: a built-in avatar number or a picture this server stored; nothing else.</summary>
+    public async Task ChangePictureAsync(PlayerSession session, ChangePictureRequest request)
     {
-        var picture = Text(data, "pp");
+        var picture = request.Picture;
         var builtIn = int.TryParse(picture, out var avatar) && avatar is >= 0 and < LoginHandler.BuiltInAvatars
                       && picture == avatar.ToString();
         if (!builtIn && _images.Find(picture) is null)
@@ -63,7 +64,7 @@ public sealed class AccountRequests
         session.Send(ChangePicture, new JsonObject { ["pp"] = picture });
     }
 
-    /// <summary>Credits the free coins through the ledger; the answer names the amount, "UC" the new balance.</summary>
+    /// <summary>Credits the free coins through the ledger; the answer names the amount, <see cref="EventNames.UC"/> the new balance.</summary>
     public async Task CollectBonusAsync(PlayerSession session)
     {
         BonusClaim claim;
@@ -83,7 +84,7 @@ public sealed class AccountRequests
             case BonusClaimResult.Credited:
                 session.Send(CollectBonus, new JsonObject { ["bonus"] = _options.FreeCoinsAmount });
                 var account = await _accounts.GetAsync(session.UserId);
-                session.Send("UC", new JsonObject { ["chips"] = claim.Balance, ["bonusChips"] = account?.BonusChips ?? 0 });
+                session.Send(EventNames.UC, new JsonObject { ["chips"] = claim.Balance, ["bonusChips"] = account?.BonusChips ?? 0 });
                 break;
             case BonusClaimResult.TooSoon:
                 var seconds = (int)Math.Ceiling(claim.RetryAfter.TotalSeconds);
@@ -96,9 +97,9 @@ public sealed class AccountRequests
     }
 
     /// <summary>The card of the player named by "userId" (any player, bots included).</summary>
-    public async Task UserProfileAsync(PlayerSession session, JsonObject data)
+    public async Task UserProfileAsync(PlayerSession session, UserProfileRequest request)
     {
-        var idText = Text(data, "userId");
+        var idText = request.UserId;
         var account = long.TryParse(idText, out var id) && id > 0 ? await _accounts.GetAsync(id) : null;
         if (account is null)
         {
@@ -117,12 +118,4 @@ public sealed class AccountRequests
             ["privateStatus"] = new JsonObject { ["gamePlayed"] = "0", ["gameWon"] = "0" },
         });
     }
-
-    /// <summary>A field as text; other values read as their JSON text, a missing one as "".</summary>
-    public static string Text(JsonObject data, string key) => data[key] switch
-    {
-        null => "",
-        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
-        var other => other.ToJsonString(),
-    };
 }

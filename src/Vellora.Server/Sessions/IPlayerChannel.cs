@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Vellora.Protocol;
 
 namespace Vellora.Server.Sessions;
 
@@ -13,7 +14,7 @@ public interface IPlayerChannel
     /// <summary>True until the socket behind this channel has closed.</summary>
     bool IsOpen { get; }
 
-    /// <summary>Sends the event envelope {"en": en, "data": data} enciphered as "res".</summary>
+    /// <summary>Sends the event envelope {"en": en, "data": data} enciphered as <see cref="EventNames.Res"/>.</summary>
     void Send(string en, JsonNode? data);
 
     /// <summary>Sends {"en": en, "data": {}, "status": "error", "message": message}.</summary>

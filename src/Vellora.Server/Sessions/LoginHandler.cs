@@ -1,31 +1,24 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol;
+using Vellora.Protocol.Requests;
 using Vellora.Server.Game;
 using Vellora.Server.Hosting;
 using Vellora.Server.Storage;
 
 namespace Vellora.Server.Sessions;
 
-/// <summary>"GAME_LOGIN": finds or makes the account, takes over from an older session, answers with the profile and stakes.</summary>
+/// <summary><see cref="EventNames.GameLogin"/>: finds or makes the account, takes over from an older session, answers with the profile and stakes.</summary>
 public sealed class LoginHandler
 {
-    public const string EventName = "GAME_LOGIN";
+    private const string EventName = EventNames.GameLogin;
     public const int BuiltInAvatars = 16;
     private const int MaxIdLength = 256;
     private const int MaxEmailLength = 254;
     private const int MaxPictureLength = 1024;
     private const string DefaultRegion = "in";
-
-    // The provider id field of each social kind.
-    private static readonly Dictionary<string, string> ProviderIdField = new()
-    {
-        ["fb"] = "fid",
-        ["gmail"] = "gid",
-        ["apple"] = "aid",
-    };
 
     private readonly AccountStore _accounts;
     private readonly SessionRegistry _sessions;
@@ -43,13 +36,12 @@ public sealed class LoginHandler
         _logger = logger;
     }
 
-    public async Task HandleAsync(PlayerSession session, JsonObject data)
+    public async Task HandleAsync(PlayerSession session, LoginRequest request)
     {
-        var kind = Text(data, "ult");
         Account account;
         try
         {
-            var found = await SignInAsync(kind, data);
+            var found = await SignInAsync(request);
             if (found.Error is not null)
             {
                 session.SendError(EventName, found.Error);
@@ -81,28 +73,29 @@ public sealed class LoginHandler
         }
 
         session.Send(EventName, Answer(account, _game.TableIdOf(account.UserId)));
-        session.Send("tableList", new JsonArray(_options.Stakes.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()));
+        session.Send(EventNames.TableList, new JsonArray(_options.Stakes.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()));
         _logger.LogInformation("{Session}: signed in ({Kind})", session, account.Kind);
         Notify(() => _game.OnSignedIn(session, account));
     }
 
-    private async Task<(Account? Account, string? Error)> SignInAsync(string kind, JsonObject data)
+    private async Task<(Account? Account, string? Error)> SignInAsync(LoginRequest request)
     {
-        if (kind == "guest")
+        if (request.IsGuest)
         {
-            var device = Text(data, "DeviceId");
+            var device = request.DeviceId;
             if (device.Length == 0 || device.Length > MaxIdLength) return (null, "This device cannot be identified.");
             var avatar = RandomNumberGenerator.GetInt32(BuiltInAvatars).ToString();
             return (await _accounts.SignInGuestAsync(device, _options.StartingChips, avatar, DefaultRegion), null);
         }
-        if (!ProviderIdField.TryGetValue(kind, out var idField)) return (null, "Unknown login type.");
+        if (!request.IsKnownKind) return (null, "Unknown login type.");
 
-        var providerId = Text(data, idField);
+        var kind = request.Kind;
+        var providerId = request.ProviderId;
         if (providerId.Length == 0 || providerId.Length > MaxIdLength)
             return (null, "Sign-in details are missing. Please sign in again.");
-        var name = Clip(Text(data, "un").Trim(), AccountRequests.MaxNameLength);
-        var email = Clip(Text(data, "ue").Trim(), MaxEmailLength);
-        var picture = Text(data, "pp");
+        var name = Clip(request.UserName.Trim(), AccountRequests.MaxNameLength);
+        var email = Clip(request.Email.Trim(), MaxEmailLength);
+        var picture = request.Picture;
         if (picture.Length > MaxPictureLength || !IsWebAddress(picture))
             picture = RandomNumberGenerator.GetInt32(BuiltInAvatars).ToString();
         return (await _accounts.SignInSocialAsync(kind, providerId, name, email, picture, DefaultRegion,
@@ -133,8 +126,6 @@ public sealed class LoginHandler
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
 
     private static string Clip(string text, int max) => text.Length <= max ? text : text[..max];
-
-    private static string Text(JsonObject data, string key) => AccountRequests.Text(data, key);
 
     private void Notify(Action call)
     {

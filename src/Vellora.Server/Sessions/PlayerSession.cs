@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Vellora.Protocol;
+using Vellora.Server.Dispatch;
 using Vellora.Server.Storage;
 using Vellora.Server.Transport;
 
@@ -9,14 +10,14 @@ namespace Vellora.Server.Sessions;
 public sealed class PlayerSession : IPlayerChannel
 {
     private readonly SocketIoConnection _connection;
-    private readonly PayloadCipher _cipher;
+    private readonly EnvelopeCodec _codec;
     private long _userId;
     private volatile bool _retired;
 
-    public PlayerSession(SocketIoConnection connection, PayloadCipher cipher)
+    public PlayerSession(SocketIoConnection connection, EnvelopeCodec codec)
     {
         _connection = connection;
-        _cipher = cipher;
+        _codec = codec;
     }
 
     public SocketIoConnection Connection => _connection;
@@ -25,6 +26,9 @@ public sealed class PlayerSession : IPlayerChannel
     public long UserId => Interlocked.Read(ref _userId);
 
     public bool IsSignedIn => UserId != 0;
+
+    /// <summary>Keeps the log lines of this connection's dropped requests few.</summary>
+    public DropLogGate Drops { get; } = new();
 
     /// <summary>False once the socket closed, or once the player logged out on it.</summary>
     public bool IsOpen => !_retired && _connection.IsOpen;
@@ -41,17 +45,20 @@ public sealed class PlayerSession : IPlayerChannel
     /// <summary>After a logout the game layer's hold on this session ends; the socket lives on under a new one.</summary>
     internal void Retire() => _retired = true;
 
-    public void Send(string en, JsonNode? data) => SendEnvelope(EnvelopeText.Build(en, data));
+    public void Send(string en, JsonNode? data)
+    {
+        if (!_retired && _codec.TryEncipher(en, data, out var cipherText, out _)) SendPayload(cipherText);
+    }
 
-    public void SendError(string en, string message) => SendEnvelope(EnvelopeText.BuildError(en, message));
+    public void SendError(string en, string message)
+    {
+        if (!_retired && _codec.TryEncipherError(en, message, out var cipherText, out _)) SendPayload(cipherText);
+    }
 
     public void Close(string reason) => _connection.Close(reason);
 
-    private void SendEnvelope(string plainJson)
-    {
-        if (_retired) return;
-        _connection.SendEvent("res", new JsonObject { ["data"] = _cipher.Encrypt(plainJson) });
-    }
+    private void SendPayload(string cipherText) =>
+        _connection.SendEvent(EventNames.Res, new JsonObject { ["data"] = cipherText });
 
     public override string ToString() => $"session {_connection.Id} (user {UserId})";
 }

@@ -2,49 +2,60 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
+using Vellora.Protocol.Requests;
+using Vellora.Server.Dispatch;
 using Vellora.Server.Game;
 using Vellora.Server.Transport;
 
 namespace Vellora.Server.Sessions;
 
 /// <summary>
-/// Turns socket events into session requests: answers the heartbeat, deciphers "req" envelopes,
-/// signs players in, serves the account requests and hands the rest to the game layer.
+/// Turns socket events into session requests: answers the heartbeat, deciphers <see cref="EventNames.Req"/> envelopes,
+/// serves the session level's requests and hands the lobby's and the tables' to the game layer.
 /// </summary>
 public sealed class SessionHub : ISocketEventHandler
 {
     public const string NotSignedInMessage = "Please login first.";
-    public const string Logout = "userLogout";
 
-    private readonly PayloadCipher _cipher;
-    private readonly LoginHandler _login;
-    private readonly AccountRequests _accounts;
+    private readonly EnvelopeCodec _codec;
     private readonly SessionRegistry _sessions;
     private readonly IGameService _game;
+    private readonly TimeProvider _time;
     private readonly ILogger<SessionHub> _logger;
+    private readonly RequestTable<SessionRequestHandler> _requests;
 
     public SessionHub(PayloadCipher cipher, LoginHandler login, AccountRequests accounts, SessionRegistry sessions,
-        IGameService game, ILogger<SessionHub> logger)
+        IGameService game, ILogger<SessionHub> logger, TimeProvider? time = null)
     {
-        _cipher = cipher;
-        _login = login;
-        _accounts = accounts;
+        _codec = new EnvelopeCodec(cipher);
         _sessions = sessions;
         _game = game;
+        _time = time ?? TimeProvider.System;
         _logger = logger;
+        // A new request of this level: one line here and its handler.
+        _requests = new RequestTable<SessionRequestHandler>(RequestLevel.Session)
+            .On(EventNames.GameLogin, (s, d) => login.HandleAsync(s, LoginRequest.Read(d)))
+            .On(EventNames.UserLogout, (s, _) => LogOut(s))
+            .On(EventNames.CollectBonus, (s, _) => accounts.CollectBonusAsync(s))
+            .On(EventNames.UserProfile, (s, d) => accounts.UserProfileAsync(s, UserProfileRequest.Read(d)))
+            .On(EventNames.UMP, (s, d) => accounts.RenameAsync(s, RenameRequest.Read(d)))
+            .On(EventNames.ChangeProfile, (s, d) => accounts.ChangePictureAsync(s, ChangePictureRequest.Read(d)));
     }
 
-    public void OnConnected(SocketIoConnection connection) => connection.State = new PlayerSession(connection, _cipher);
+    /// <summary>The requests this level serves, for the check that every request is served once.</summary>
+    internal RequestTable<SessionRequestHandler> Requests => _requests;
+
+    public void OnConnected(SocketIoConnection connection) => connection.State = new PlayerSession(connection, _codec);
 
     public Task OnEventAsync(SocketIoConnection connection, string name, JsonElement argument)
     {
         if (connection.State is not PlayerSession session) return Task.CompletedTask;
         switch (name)
         {
-            case "hb":
-                connection.SendEvent("hb", new JsonObject());
+            case EventNames.Hb:
+                connection.SendEvent(EventNames.Hb, new JsonObject());
                 return Task.CompletedTask;
-            case "req":
+            case EventNames.Req:
                 return OnRequestAsync(session, argument);
             default:
                 _logger.LogDebug("{Session}: ignored socket event \"{Event}\"", session, name);
@@ -61,60 +72,64 @@ public sealed class SessionHub : ISocketEventHandler
 
     private Task OnRequestAsync(PlayerSession session, JsonElement argument)
     {
-        var request = Decode(session, argument);
-        if (request is not var (en, data)) return Task.CompletedTask;
+        if (!TryDecode(session, argument, out var en, out var data)) return Task.CompletedTask;
 
-        if (en == LoginHandler.EventName) return _login.HandleAsync(session, data);
-        if (!session.IsSignedIn)
+        var level = RequestLevels.Of(en);
+        if (level is null)
+        {
+            DropUnknown(session, en);
+            return Task.CompletedTask;
+        }
+        if (!session.IsSignedIn && en != EventNames.GameLogin)
         {
             session.SendError(en, NotSignedInMessage);
             return Task.CompletedTask;
         }
-        switch (en)
+        if (level != RequestLevel.Session)
         {
-            case AccountRequests.CollectBonus:
-                return _accounts.CollectBonusAsync(session);
-            case AccountRequests.UserProfile:
-                return _accounts.UserProfileAsync(session, data);
-            case AccountRequests.Rename:
-                return _accounts.RenameAsync(session, data);
-            case AccountRequests.ChangePicture:
-                return _accounts.ChangePictureAsync(session, data);
-            case Logout:
-                LogOut(session);
-                return Task.CompletedTask;
-            default:
-                Notify(() => _game.OnRequest(session, en, data));
-                return Task.CompletedTask;
+            Notify(() => _game.OnRequest(session, en, data));
+            return Task.CompletedTask;
         }
+        if (_requests.TryGet(en, out var handler)) return handler(session, data);
+        session.SendError(en, RequestLevels.NotAvailableMessage);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A name that is no request: no answer, and a debug line now and then per connection.</summary>
+    private void DropUnknown(PlayerSession session, string en)
+    {
+        if (!_logger.IsEnabled(LogLevel.Debug) || !session.Drops.TryPass(_time.GetUtcNow(), out var silenced)) return;
+        _logger.LogDebug("{Session}: dropped unknown request \"{Event}\" ({Silenced} more dropped unlogged before it)",
+            session, en.Length > 64 ? en[..64] + "…" : en, silenced);
     }
 
     /// <summary>The player keeps any seat; the socket stays up, signed out, under a fresh session.</summary>
-    private void LogOut(PlayerSession session)
+    private Task LogOut(PlayerSession session)
     {
-        session.Send(Logout, new JsonObject());
+        session.Send(EventNames.UserLogout, new JsonObject());
         session.Retire();
-        session.Connection.State = new PlayerSession(session.Connection, _cipher);
+        session.Connection.State = new PlayerSession(session.Connection, _codec);
         if (_sessions.Release(session)) Notify(() => _game.OnDisconnected(session));
         _logger.LogInformation("{Session}: logged out", session);
+        return Task.CompletedTask;
     }
 
-    private (string En, JsonObject Data)? Decode(PlayerSession session, JsonElement argument)
+    private bool TryDecode(PlayerSession session, JsonElement argument, out string en, out JsonObject data)
     {
+        en = "";
+        data = new JsonObject();
         if (argument.ValueKind != JsonValueKind.Object
             || !argument.TryGetProperty("data", out var body) || body.ValueKind != JsonValueKind.String)
         {
             _logger.LogWarning("{Session}: dropped a \"req\" without a \"data\" text", session);
-            return null;
+            return false;
         }
-        if (!_cipher.TryDecrypt(body.GetString()!.Trim('"'), out var plain, out var why))
+        if (!_codec.TryOpenRequest(body.GetString(), out en, out data, out var why))
         {
             _logger.LogWarning("{Session}: dropped a \"req\": {Why}", session, why);
-            return null;
+            return false;
         }
-        var envelope = EnvelopeText.TryParse(plain);
-        if (envelope is null) _logger.LogWarning("{Session}: dropped a \"req\" that is not an event envelope", session);
-        return envelope;
+        return true;
     }
 
     private void Notify(Action call)

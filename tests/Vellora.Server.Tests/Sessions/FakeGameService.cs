@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
+using Vellora.Protocol;
 using Vellora.Server.Game;
 using Vellora.Server.Sessions;
 using Vellora.Server.Storage;
@@ -15,7 +16,13 @@ public sealed class FakeGameService : IGameService
 
     public const int FloodFrames = 10_000;
 
-    /// <summary>Completes, with the channel's IsOpen, once a "flood" request has sent all its frames.</summary>
+    /// <summary>A game request the fake answers with its own data.</summary>
+    public const string Echo = EventNames.SendMsg;
+
+    /// <summary>A game request the fake answers with <see cref="FloodFrames"/> large frames.</summary>
+    public const string Flood = EventNames.BuyGift;
+
+    /// <summary>Completes, with the channel's IsOpen, once a <see cref="Flood"/> request has sent all its frames.</summary>
     public TaskCompletionSource<bool> Flooded { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public string? TableIdOf(long userId) => Seats.TryGetValue(userId, out var t) ? t : null;
@@ -25,12 +32,12 @@ public sealed class FakeGameService : IGameService
     public void OnRequest(IPlayerChannel channel, string en, JsonObject data)
     {
         Requests.Enqueue((channel, en, data));
-        if (en == "echo") channel.Send("echo", data.DeepClone());
-        if (en == "flood")
+        if (en == Echo) channel.Send(Echo, data.DeepClone());
+        if (en == Flood)
         {
             // Far more than socket buffers hold, so a client that does not read falls behind.
             var padding = new string('x', 4096);
-            for (var i = 0; i < FloodFrames; i++) channel.Send("flood", new JsonObject { ["i"] = i, ["pad"] = padding });
+            for (var i = 0; i < FloodFrames; i++) channel.Send(Flood, new JsonObject { ["i"] = i, ["pad"] = padding });
             Flooded.TrySetResult(channel.IsOpen);
         }
     }

@@ -137,9 +137,9 @@ public sealed class SessionTests : IAsyncLifetime
     {
         var (client, _) = await SignInAsync(GuestLogin("device-echo"));
         await using var __ = client;
-        await client.SendRequestAsync("echo", new JsonObject { ["n"] = 42 });
+        await client.SendRequestAsync(FakeGameService.Echo, new JsonObject { ["n"] = 42 });
 
-        var echo = await client.ReceiveEnvelopeAsync("echo");
+        var echo = await client.ReceiveEnvelopeAsync(FakeGameService.Echo);
         Assert.Equal(42, (int?)echo["data"]!["n"]);
     }
 
@@ -159,8 +159,8 @@ public sealed class SessionTests : IAsyncLifetime
         var calls = _game.Calls.Where(c => c.Contains($" {id} ")).Select(c => c.Split(' ')[0]).ToArray();
         Assert.Equal(["signed-in", "disconnected", "signed-in"], calls);
 
-        await newer.SendRequestAsync("echo", new JsonObject { ["still"] = true });
-        Assert.True((bool?)(await newer.ReceiveEnvelopeAsync("echo"))["data"]!["still"]);
+        await newer.SendRequestAsync(FakeGameService.Echo, new JsonObject { ["still"] = true });
+        Assert.True((bool?)(await newer.ReceiveEnvelopeAsync(FakeGameService.Echo))["data"]!["still"]);
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public sealed class SessionTests : IAsyncLifetime
     {
         var (slow, _) = await SignInAsync(GuestLogin("device-slow"));
         await using var __ = slow;
-        await slow.SendRequestAsync("flood", new JsonObject());
+        await slow.SendRequestAsync(FakeGameService.Flood, new JsonObject());
 
         // The game layer's sends all returned while the client read nothing, and the channel is closed.
         Assert.False(await _game.Flooded.Task.WaitAsync(RawSocketClient.Patience));

@@ -100,8 +100,12 @@ public sealed class RawSocketClient : IAsyncDisposable
     }
 
     public Task SendRequestAsync(string en, JsonObject data) =>
-        SendAsync("42" + new JsonArray("req", new JsonObject { ["data"] = _cipher!.Encrypt(EnvelopeText.Build(en, data)) })
+        SendAsync("42" + new JsonArray("req", new JsonObject { ["data"] = _cipher!.Encrypt(Envelope.Text(en, data)) })
             .ToJsonString());
+
+    /// <summary>Sends a "req" whose plaintext is exactly <paramref name="plainJson"/>, well formed or not.</summary>
+    public Task SendPlainRequestAsync(string plainJson) =>
+        SendAsync("42" + new JsonArray("req", new JsonObject { ["data"] = _cipher!.Encrypt(plainJson) }).ToJsonString());
 
     /// <summary>The next deciphered "res" envelope, skipping pings and other events.</summary>
     public async Task<JsonObject> ReceiveEnvelopeAsync()

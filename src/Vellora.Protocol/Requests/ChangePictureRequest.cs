@@ -1,0 +1,9 @@
+using System.Text.Json.Nodes;
+
+namespace Vellora.Protocol.Requests;
+
+/// <summary>"changeProfile": a built-in avatar number or the name of an uploaded picture.</summary>
+public sealed record ChangePictureRequest(string Picture)
+{
+    public static ChangePictureRequest Read(JsonObject data) => new(RequestText.Read(data, "pp"));
+}

@@ -1,0 +1,9 @@
+using System.Text.Json.Nodes;
+
+namespace Vellora.Protocol.Requests;
+
+/// <summary>"UMP": a new display name as typed.</summary>
+public sealed record RenameRequest(string UserName)
+{
+    public static RenameRequest Read(JsonObject data) => new(RequestText.Read(data, "un"));
+}

@@ -1,0 +1,9 @@
+using System.Text.Json.Nodes;
+
+namespace Vellora.Protocol.Requests;
+
+/// <summary>"userProfile": whose card to show, by user id text.</summary>
+public sealed record UserProfileRequest(string UserId)
+{
+    public static UserProfileRequest Read(JsonObject data) => new(RequestText.Read(data, "userId"));
+}
