@@ -11,7 +11,8 @@ public class ArtAndSoundTests
     {
         var names = new List<string> { "dice/idle", "board", "icon/chip", "icon/pot", "icon/crown", "icon/heart", "icon/heart_empty",
             "icon/back", "icon/star", "ui/panel", "ui/button_green", "ui/button_gold", "ui/button_blue", "ui/button_red",
-            "ui/round", "ui/ring", "ui/glow", "ui/white", "bg/main", "logo", "flag/in", "flag/us" };
+            "ui/round", "ui/ring", "ui/glow", "ui/white", "bg/main", "logo", "flag/in", "flag/us", "ui/tail" };
+        names.AddRange(TableIconArt.Names);
         for (var i = 0; i < 16; i++) names.Add($"avatar/{i}");
         for (var i = 0; i < 4; i++) names.Add($"token/{i}");
         for (var i = 1; i <= 6; i++) names.Add($"dice/{i}");

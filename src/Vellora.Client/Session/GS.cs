@@ -133,6 +133,7 @@ public sealed partial class GS : SingleInstance<GS>
     protected override void Start()
     {
         _deviceType = "android";
+        LoadGifts();
         StartSequence(checkInternetConnection());
         CountrySprite.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
+using Vellora.Client.Social;
 using Vellora.Client.Table.Forward;
 using Vellora.Engine;
 using Vellora.Protocol;
@@ -23,6 +24,12 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     public Func<Node, LSubPlayer> subPlayerTemplate = null!;
     public Func<Node, Vector3, collectChip> chipCollectTemplate = null!;
     public Func<Node, L_WinUI> winUITemplate = null!;
+    public Func<Node, QuitAlertUI> quitAlertTemplate = null!;
+    public Func<Node, GiftUI> giftUITemplate = null!;
+    /// <summary>The flying gift picture.</summary>
+    public Func<Node, Image> GiftImageRend = null!;
+    public LudoOptionsUI optionsUI = null!;
+    public ChatUI chatUI = null!;
     public Node pinParent = null!;
     public Node otherParent = null!;
     public Node diceIndicatorObj = null!;
@@ -230,7 +237,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         Node.LocalScale = Vector3.One;
         GS.Inst._gameState = UIState.LudoPlay;
         diceIndicatorObj.SetActive(false);
-        TableChat.ResetChatHistory();
+        chatUI.ResetChatHistory();
         foreach (var place in _4playerPosRef)
         {
             place.SetActive(true);
@@ -793,14 +800,124 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     public void OnUIClick(string name)
     {
         GS.Inst.PlaySFX(0);
-        TableMenu.OnUIClick(Node, name);
+        switch (name)
+        {
+            case "chat":
+                chatUI.InitUI();
+                break;
+            case "private":
+                copyPrivateTableCode();
+                break;
+            case "back":
+                quitAlertTemplate(Node);
+                break;
+            case "menu":
+                optionsUI.UIEnable(optionsUI._uiRect.LocalScale.Y == 0f);
+                break;
+            case "invite":
+                GS.SocketHandler_OnSocketEmit(EventNames.InviteFriendsList, new JsonObject());
+                break;
+        }
     }
+
+    /// <summary>Copies the private code and opens the share sheet with an invitation to it.</summary>
+    public void copyPrivateTableCode()
+    {
+        var gs = GS.Inst;
+        var code = gs.privateTableCode ?? "";
+        GS.CopyToClipboard(code);
+        GS.ShowToastMsg("Private code coppied", 2);
+        var device = gs.Platform.Device;
+        var notice = device.Share(device.ProductName + device.AppVersion,
+            PrivateShareText(code, gs.L_Table.tblBootedAmount, gs.androidAppLink), gs.gameIconPath);
+        if (notice != null)
+        {
+            GS.ShowToastMsg(notice, 2);
+        }
+    }
+
+    public static string PrivateShareText(string code, double boot, string storeAddress) =>
+        "Hey, Let's go! Use my private table code " + "'" + code + "'"
+        + " and come on the game to play a private table with " + GS.FormatNumber(boot)
+        + " coins amount. If you had not installed yet then go to the play store and download now! You can download that online ludo board game from "
+        + storeAddress;
 
     public void AddBuddyRequestArrive(JsonObject data, int index) => TableInvitations.AddBuddyRequestArrive(Node, data, index);
 
     public void OpenInviteFriends(JsonObject data) => TableInvitations.OpenInviteFriends(Node, data);
 
-    public void SendGift(JsonObject obj) => TableGifts.SendGift(obj);
+    // ---- gifts -------------------------------------------------------------------------
+
+    /// <summary>Opens a fresh gift popup aimed at seat <paramref name="si"/>.</summary>
+    public void openGiftUI(int si) => giftUITemplate(Node).OpenScreen(si);
+
+    public const float GiftFlightSeconds = 0.4f;
+    public const float GiftLifeSeconds = 0.5f;
+
+    /// <summary>A gift the server charged for ("buyGift"): it flies from the sender to the
+    /// receiver, or to every seated player.</summary>
+    public void SendGift(JsonObject obj)
+    {
+        var sender = SeatedAt(JRUtility.INT_ParseAndGetValue(obj, "from", 0));
+        var receiver = SeatedAt(JRUtility.INT_ParseAndGetValue(obj, "to", 0));
+        if (sender == null || receiver == null)
+        {
+            TableLog.Warn("gift between seats that hold nobody ignored");
+            return;
+        }
+        var gift = GS.Inst.GiftAt(JRUtility.INT_ParseAndGetValue(obj, "gift_index", 0));
+        if (gift == null)
+        {
+            TableLog.Warn("gift outside the catalogue ignored: " + JRUtility.STRING_ParseAndGetValue(obj, "gift_index", ""));
+            return;
+        }
+        if (JRUtility.STRING_ParseAndGetValue(obj, "type", "") == "one")
+        {
+            FlyGift(sender, receiver, gift);
+        }
+        else
+        {
+            foreach (var seat in LPlayerList)
+            {
+                if (seat._subPlayer._data is { userID.Length: > 0 })
+                {
+                    FlyGift(sender, seat, gift);
+                }
+            }
+        }
+        if (!sender.isLocalUser)
+        {
+            sender._playerData.userchips = JRUtility.DOUBLE_ParseAndGetValue(obj, "userChips", 0);
+            sender._subPlayer.showPlayerChip();
+        }
+    }
+
+    private void FlyGift(LPlayer from, LPlayer to, GiftDetail gift)
+    {
+        var target = to._subPlayer.giftBtnImg;
+        var picture = GiftImageRend(to._subPlayer.Node);
+        picture.Node.Position = from._subPlayer.imgLoader.Node.Position;
+        picture.Sprite = gift.ImgSprite;
+        target.Sprite = gift.ImgSprite;
+        target.Enabled = false;
+        picture.Node.MoveTo(target.Node.Position, GiftFlightSeconds).SetEase(Ease.OutExpo)
+            .OnComplete(() => OnGiftAnimCompleted(to));
+        var flying = picture.Node;
+        Invoke(() =>
+        {
+            if (!flying.IsDestroying && !flying.IsDestroyed)
+            {
+                flying.Destroy();
+            }
+        }, GiftLifeSeconds);
+    }
+
+    /// <summary>The end of one flight: the receiver's gift button shows the new picture.</summary>
+    public void OnGiftAnimCompleted(LPlayer toPlayer) => toPlayer._subPlayer.giftBtnImg.Enabled = true;
+
+    /// <summary>The seat numbered <paramref name="seatIndex"/> when a player sits there.</summary>
+    private LPlayer? SeatedAt(int seatIndex) =>
+        seatIndex is < 0 or > 3 ? null : SeatBySeatIndex(seatIndex) is { _playerData.userID.Length: > 0 } seat ? seat : null;
 
     /// <summary>Runs a table sequence on the session object, which outlives every table.</summary>
     public Sequence StartHostedSequence(IEnumerator<Wait> routine) =>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
-using Vellora.Client.Table.Forward;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 
@@ -100,6 +99,11 @@ public sealed class LSubPlayer : Behaviour
     public void onGiftClick()
     {
         GS.Inst.PlaySFX(0);
-        TableGifts.OpenScreen(_data?.seatIndex ?? -1);
+        // Gifts are bought only while a round runs, for a seat that holds a player.
+        if (GS.Inst.tableStatus != "RoundStarted" || _data == null || _data.userID.Length == 0)
+        {
+            return;
+        }
+        LPlayUI.Inst?.openGiftUI(_data.seatIndex);
     }
 }

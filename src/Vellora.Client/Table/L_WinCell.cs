@@ -26,7 +26,8 @@ public sealed class L_WinCell : Behaviour
         usernameTxt.Color = isWinner ? Palette.TextDark : Palette.Text;
         winAmountTxt.Color = usernameTxt.Color;
         usernameTxt.Text = JRUtility.STRING_ParseAndGetValue(record, "name", "guest");
-        winAmountTxt.Text = "+ " + GS.FormatNumber(amount);
+        // The winner collects the pot; everybody else lost the boot.
+        winAmountTxt.Text = (isWinner ? "+ " : "\u2212 ") + GS.FormatNumber(amount);
         imgLoader.LoadIMG(JRUtility.STRING_ParseAndGetValue(record, "pp", ""), false);
     }
 }

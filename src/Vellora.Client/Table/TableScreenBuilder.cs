@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vellora.Client.Session;
+using Vellora.Client.Social;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 
@@ -61,9 +62,11 @@ public static class TableScreenBuilder
         }
         ui.LPlayerList = ui.originalPlayerList;
 
-        // Top bar: back, the pot, menu; the private code under the pot.
+        // Top bar: back, invite, the pot, chat, menu; the private code under the pot.
         ui.ludoBackBtn = UiKit.IconButton(root, "back", "icon/back", 110, -460, 880, ui.OnUIClick);
-        UiKit.IconButton(root, "menu", "", 110, 460, 880, ui.OnUIClick, caption: "...");
+        UiKit.IconButton(root, "invite", "icon/invite", 100, -310, 880, ui.OnUIClick, disc: Palette.Blue);
+        UiKit.IconButton(root, "chat", "icon/chat", 100, 310, 880, ui.OnUIClick, disc: Palette.Green);
+        UiKit.IconButton(root, "menu", "icon/menu", 110, 460, 880, ui.OnUIClick);
         var pot = UiKit.Add(root, "Pot", 300, 110, 0, 880);
         UiKit.Panel(pot, "Plate", 300, 110);
         UiKit.Picture(pot, "Icon", "icon/pot", Palette.Gold, 84, 84, -90, 0);
@@ -118,7 +121,20 @@ public static class TableScreenBuilder
         ui.glowTemplate = new GlowPool().Take;
         ui.chipCollectTemplate = BuildChipFlight;
         ui.winUITemplate = WinScreenBuilder.Build;
+        ui.quitAlertTemplate = TableMenuLayout.BuildQuitAlert;
+        ui.giftUITemplate = GiftLayout.Build;
+        ui.GiftImageRend = BuildGiftFlight;
         root.AddComponent<TableAutoPlay>();
+
+        // Panels over the table: the pick hint, the chat and the options menu.
+        var hint = UiKit.Add(root, "PickHint", 1, 1, 0, -705);
+        var hintPlate = UiKit.Add(hint, "Plate", 270, 96);
+        UiKit.Picture(hintPlate, "ui/rounded", new Color(0.08f, 0.06f, 0.16f, 0.85f));
+        UiKit.Text(hintPlate, "Text", PickHint.Text, 30, Palette.Gold, 256, 90, bold: true);
+        hintPlate.SetActive(false);
+        hint.AddComponent<PickHint>().plate = hintPlate;
+        ui.chatUI = ChatLayout.Build(root);
+        ui.optionsUI = TableMenuLayout.BuildOptions(root);
 
         GS.Inst.TableScreen = root;
         return ui;
@@ -204,7 +220,8 @@ public static class TableScreenBuilder
             widget.turnIndicator[i].Sprite = Heart;
         }
         var giftNode = UiKit.Add(node, "Gift", 64, 64, 110, 80);
-        widget.giftBtnImg = UiKit.Picture(giftNode, "gift/0", Color.White, raycast: true);
+        widget.giftBtnImg = UiKit.Picture(giftNode, "gift/7", Color.White, raycast: true);
+        widget.giftBtnImg.PreserveAspect = true;
         giftNode.AddComponent<Button>().OnClick += widget.onGiftClick;
         widget.giftPositions = new Node[4];
         for (var p = 0; p < 4; p++)
@@ -242,6 +259,15 @@ public static class TableScreenBuilder
         node.AddComponent<Button>().OnClick += cell.OnPointerUp;
         _ = hit;
         return cell;
+    }
+
+    /// <summary>A gift picture on its way to a seat's gift button.</summary>
+    public static Image BuildGiftFlight(Node parent)
+    {
+        var node = UiKit.Add(parent, "GiftFlight", 110, 110);
+        var image = UiKit.Picture(node, "gift/0", Color.White);
+        image.PreserveAspect = true;
+        return image;
     }
 
     public static collectChip BuildChipFlight(Node parent, Vector3 at)

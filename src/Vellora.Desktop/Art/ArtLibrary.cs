@@ -31,7 +31,9 @@ public static class ArtLibrary
         for (var i = 0; i < 6; i++) { var f = i; jobs.Add(() => new ArtPiece($"dice/roll{f}", DiceArt.RollFrame(160, f))); }
         for (var i = 0; i < AvatarArt.Count; i++) { var a = i; jobs.Add(() => new ArtPiece($"avatar/{a}", AvatarArt.Paint(192, a))); }
         for (var i = 1; i <= 3; i++) { var m = i; jobs.Add(() => new ArtPiece($"medal/{m}", IconArt.Medal(128, m))); }
-        for (var i = 0; i < GiftArt.Count; i++) { var g = i; jobs.Add(() => new ArtPiece($"gift/{g}", GiftArt.Paint(128, g))); }
+        for (var i = 0; i < Vellora.Protocol.GiftCatalogue.Count; i++) { var g = i; jobs.Add(() => new ArtPiece($"gift/{g}", GiftArt.Paint(128, g))); }
+        foreach (var name in TableIconArt.Names) jobs.Add(() => new ArtPiece(name, TableIconArt.Paint(name, 128)));
+        jobs.Add(() => new ArtPiece("ui/tail", TableIconArt.Tail(64)));
         foreach (var code in FlagArt.Codes) jobs.Add(() => new ArtPiece($"flag/{code}", FlagArt.Paint(96, code)));
         jobs.AddRange(UiArt.Jobs());
 

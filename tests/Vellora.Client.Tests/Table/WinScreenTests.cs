@@ -26,7 +26,8 @@ public class WinScreenTests
         Assert.True(cells[0].crownObj.ActiveSelf && cells[0].winObj.ActiveSelf && !cells[0].lossObj.ActiveSelf);
         Assert.Equal("+ 2,000", cells[0].winAmountTxt.Text);
         Assert.All(cells.Skip(1), c => Assert.True(!c.crownObj.ActiveSelf && !c.winObj.ActiveSelf && c.lossObj.ActiveSelf));
-        Assert.All(cells.Skip(1), c => Assert.Equal("+ 500", c.winAmountTxt.Text));
+        // Losers lost the boot; only the winner gained.
+        Assert.All(cells.Skip(1), c => Assert.Equal("\u2212 500", c.winAmountTxt.Text));
         var others = new[] { "p3", TableFixture.Me, "p1", "p2" }.Where(id => id != winner).Select(TableFixture.NameOf);
         Assert.Equal(new[] { TableFixture.NameOf(winner) }.Concat(others), cells.Select(c => c.usernameTxt.Text));
         Assert.Equal("New round start shortly.", t.Ui.waitingLbl.Text);

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Vellora.Client.Ui;
+using Vellora.Engine;
+
+namespace Vellora.Client.Social;
+
+/// <summary>Builds the gift popup: a dimmed backdrop, a sheet that slides up from below the
+/// screen with a grid of gifts and the "send", "all" and "close" buttons.</summary>
+public static class GiftLayout
+{
+    public const int Columns = 4;
+    public const float CellWidth = 210;
+    public const float CellHeight = 240;
+    public const float Gap = 20;
+    public const float SheetWidth = 1000;
+    public const float SheetHeight = 1160;
+
+    /// <summary>The sheet's place when shown and when hidden.</summary>
+    public static readonly Vector2 Shown = new(0, -300);
+    public static readonly Vector2 Hidden = new(0, -1600);
+
+    public static GiftUI Build(Node tableScreen)
+    {
+        var root = UiKit.Stretch(tableScreen, "GiftUI");
+        var backdrop = UiKit.Stretch(root, "BlurBG");
+        var fade = backdrop.AddComponent<FadeGroup>();
+        fade.Alpha = 0;
+        UiKit.Shade(backdrop);
+        var top = UiKit.Add(root, "TopRef", 1, 1, Shown.X, Shown.Y);
+        var bottom = UiKit.Add(root, "BottomRef", 1, 1, Hidden.X, Hidden.Y);
+        var popUp = UiKit.Add(root, "PopUp", SheetWidth, SheetHeight, Hidden.X, Hidden.Y);
+        var sheet = UiKit.Panel(popUp, "Sheet", SheetWidth, SheetHeight);
+        UiKit.Picture(sheet, "TitleBar", "ui/button_gold", Color.White, 440, 110, 0, SheetHeight / 2 - 10);
+        UiKit.Text(sheet, "Title", "SEND A GIFT", 50, Palette.TextDark, 420, 100, 0, SheetHeight / 2 - 10, bold: true);
+        var rows = 3;
+        var gridHeight = rows * CellHeight + (rows - 1) * Gap;
+        var grid = UiKit.Add(sheet, "Grid", Columns * CellWidth + (Columns - 1) * Gap, gridHeight, 0, 70);
+
+        var ui = root.AddComponent<GiftUI>();
+        UiKit.IconButton(sheet, "close", "icon/close", 104, SheetWidth / 2 - 30, SheetHeight / 2 - 10, ui.OnUIBtnClick, disc: Palette.Red);
+        UiKit.Button(sheet, "send", "ui/button_green", "SEND", 380, 130, -220, -SheetHeight / 2 + 110, ui.OnUIBtnClick);
+        UiKit.Button(sheet, "all", "ui/button_gold", "SEND TO ALL", 380, 130, 220, -SheetHeight / 2 + 110, ui.OnUIBtnClick,
+            fontSize: 44, captionColor: Palette.TextDark);
+        ui.topRef = top;
+        ui.bottomRef = bottom;
+        ui.popUp = popUp;
+        ui._blurBG = fade;
+        ui.container = grid;
+        ui.giftCellTemplate = BuildCell;
+        return ui;
+    }
+
+    /// <summary>One gift cell, placed after the cells already in the grid, row by row.</summary>
+    public static GiftCell BuildCell(Node grid)
+    {
+        var index = 0;
+        foreach (var child in grid.Children)
+        {
+            if (!child.IsDestroying && !child.IsDestroyed)
+            {
+                index++;
+            }
+        }
+        var col = index % Columns;
+        var row = index / Columns;
+        var x = -grid.Size.X / 2 + CellWidth / 2 + col * (CellWidth + Gap);
+        var y = grid.Size.Y / 2 - CellHeight / 2 - row * (CellHeight + Gap);
+        var node = UiKit.Add(grid, "Gift" + index, CellWidth, CellHeight, x, y);
+        var cell = node.AddComponent<GiftCell>();
+        cell.BG = UiKit.Picture(node, "ui/panel", Palette.PanelEdge, raycast: true);
+        cell.BGClrs = [Palette.Gold, Palette.PanelEdge];
+        cell.GiftIcon = UiKit.Picture(node, "Icon", "gift/0", Color.White, 150, 150, 0, 30);
+        cell.GiftIcon.PreserveAspect = true;
+        UiKit.Picture(node, "Chip", "icon/chip", Palette.Gold, 40, 40, -58, -82);
+        cell.priceText = UiKit.Text(node, "Price", "", 38, Palette.Text, 130, 50, 24, -82, bold: true, alignment: TextAlignment.Left);
+        node.AddComponent<Button>().OnClick += cell.OnBuy;
+        return cell;
+    }
+}
