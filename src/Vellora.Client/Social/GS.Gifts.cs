@@ -16,7 +16,7 @@ public sealed partial class GS
     public void LoadGifts()
     {
         giftDetailList = new List<GiftDetail>(GiftSprites.Count);
-        for (var i = 0; i < GiftSprites.Count; i++)
+        for (var i = 0; i < GiftSprites.Count && GiftCatalogue.IsGift(i); i++)
         {
             giftDetailList.Add(new GiftDetail { id = i, price = GiftCatalogue.Price(i), ImgSprite = GiftSprites[i] });
         }
