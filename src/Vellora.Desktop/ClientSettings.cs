@@ -1,15 +1,18 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Microsoft.Extensions.Configuration;
+using Vellora.Server.Hosting;
 
 namespace Vellora.Desktop;
 
 /// <summary>
 /// The build's client settings: appsettings.json beside the executable (section "Client"), then
-/// VELLORA_* environment variables over it. Secrets (the cipher key and vector) are read here
-/// but never printed.
+/// VELLORA_* environment variables over it, bound and validated at start. Secrets (the cipher key
+/// and vector) are read here but never printed.
 /// </summary>
 public sealed record ClientSettings
 {
+    /// <summary>The section of appsettings.json that holds these settings.</summary>
+    public const string Section = "Client";
+
     public string ConfigAddress { get; init; } = "";
     public string ImageServerBase { get; init; } = "";
     public string InternetCheckUrl { get; init; } = "";
@@ -21,35 +24,51 @@ public sealed record ClientSettings
 
     public override string ToString() => $"ClientSettings(config {ConfigAddress}, images {ImageServerBase}, cipher ***)";
 
+    /// <summary>The environment variable that overrides each setting that has one.</summary>
+    public static readonly IReadOnlyDictionary<string, string> EnvironmentNames = new Dictionary<string, string>
+    {
+        [nameof(ConfigAddress)] = "VELLORA_CONFIG_ADDRESS",
+        [nameof(ImageServerBase)] = "VELLORA_IMAGE_SERVER",
+        [nameof(InternetCheckUrl)] = "VELLORA_INTERNET_CHECK_URL",
+        [nameof(CipherKey)] = "VELLORA_CIPHER_KEY",
+        [nameof(CipherIv)] = "VELLORA_CIPHER_IV",
+    };
+
+    /// <summary>
+    /// Reads the settings file (an unreadable one is reported through <paramref name="log"/> and
+    /// skipped), then the environment over it, and validates the result: a bad value throws
+    /// <see cref="InvalidSettingException"/> with one line naming the setting.
+    /// </summary>
     public static ClientSettings Load(string? jsonPath, Func<string, string?> env, Action<string> log)
     {
-        var s = new ClientSettings();
+        ArgumentNullException.ThrowIfNull(env);
+        ArgumentNullException.ThrowIfNull(log);
+        var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         if (jsonPath is not null && File.Exists(jsonPath))
         {
             try
             {
-                if (JsonNode.Parse(File.ReadAllText(jsonPath))?["Client"] is JsonObject c)
-                    s = new ClientSettings
-                    {
-                        ConfigAddress = Text(c, "ConfigAddress"), ImageServerBase = Text(c, "ImageServerBase"),
-                        InternetCheckUrl = Text(c, "InternetCheckUrl"), CipherKey = Text(c, "CipherKey"), CipherIv = Text(c, "CipherIv"),
-                        AndroidAppLink = Text(c, "AndroidAppLink"), PrivacyPolicyUrl = Text(c, "PrivacyPolicyUrl"), ShareText = Text(c, "ShareText"),
-                    };
+                var file = new ConfigurationBuilder().AddJsonFile(Path.GetFullPath(jsonPath), optional: true).Build();
+                foreach (var (key, value) in file.GetSection(Section).AsEnumerable(makePathsRelative: true))
+                    values[key] = value;
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            catch (Exception e) when (e is InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
             {
-                log($"ignoring unreadable settings file {jsonPath}: {e.Message}");
+                log($"ignoring unreadable settings file {jsonPath}: {(e.InnerException ?? e).Message.ReplaceLineEndings(" ")}");
             }
         }
-        return s with
-        {
-            ConfigAddress = env("VELLORA_CONFIG_ADDRESS") ?? s.ConfigAddress,
-            ImageServerBase = env("VELLORA_IMAGE_SERVER") ?? s.ImageServerBase,
-            InternetCheckUrl = env("VELLORA_INTERNET_CHECK_URL") ?? s.InternetCheckUrl,
-            CipherKey = env("VELLORA_CIPHER_KEY") ?? s.CipherKey,
-            CipherIv = env("VELLORA_CIPHER_IV") ?? s.CipherIv,
-        };
+        foreach (var (setting, variable) in EnvironmentNames)
+            if (env(variable) is { } value)
+                values[setting] = value;
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+        return SettingsBinding.Bind(configuration, new ClientSettingsValidator(), Describe);
     }
+
+    /// <summary>"Setting Client:CipherKey (VELLORA_CIPHER_KEY)": where a setting is given.</summary>
+    public static string Describe(string property) =>
+        EnvironmentNames.TryGetValue(property, out var variable)
+            ? $"Setting {Section}:{property} ({variable})"
+            : $"Setting {Section}:{property}";
 
     /// <summary>Settings for a remote server at a configuration address; picture and probe addresses default to the same host.</summary>
     public ClientSettings ForRemote(Uri configAddress)
@@ -72,5 +91,4 @@ public sealed record ClientSettings
         return null;
     }
 
-    private static string Text(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : "";
 }

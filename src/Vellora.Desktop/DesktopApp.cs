@@ -25,9 +25,14 @@ public sealed class DesktopApp
     private const double TargetFrame = 1.0 / 60.0;
 
     private readonly DesktopOptions _options;
+    private readonly ClientSettings _settings;
     private volatile bool _quit;
 
-    public DesktopApp(DesktopOptions options) => _options = options;
+    public DesktopApp(DesktopOptions options, ClientSettings settings)
+    {
+        _options = options;
+        _settings = settings;
+    }
 
     private readonly StartWatch _watch = new();
 
@@ -38,7 +43,7 @@ public sealed class DesktopApp
         using var log = new FileLog(Path.Combine(folders.Data, "vellora.log"));
         log.Info($"starting; settings in {folders.Config}, data in {folders.Data}");
 
-        var settings = ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), Environment.GetEnvironmentVariable, log.Warn);
+        var settings = _settings;
         Task<VelloraServer>? serverStart = null;
         try
         {

@@ -4,16 +4,25 @@ namespace Vellora.Server;
 
 public static class Program
 {
-    public static async Task<int> Main(string[] args)
+    public static Task<int> Main(string[] args) => RunAsync(args, null, null, Console.Out, Console.Error);
+
+    /// <summary>
+    /// The stand-alone server: settings, start, serve until stopped. Bad settings or a failed start
+    /// end with one line on <paramref name="error"/> and exit code 2.
+    /// </summary>
+    public static async Task<int> RunAsync(string[] args, string? settingsFile,
+        IEnumerable<KeyValuePair<string, string?>>? environment, TextWriter output, TextWriter error)
     {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
         ServerOptions options;
         try
         {
-            options = ServerSettings.Load(args);
+            options = ServerSettings.Load(args, settingsFile, environment);
         }
-        catch (InvalidOperationException e)
+        catch (InvalidSettingException e)
         {
-            Console.Error.WriteLine(e.Message);
+            await error.WriteLineAsync(e.Message);
             return 2;
         }
         options.HandleConsoleSignals = true;
@@ -26,11 +35,11 @@ public static class Program
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException
                                        or System.Data.Common.DbException)
         {
-            Console.Error.WriteLine("Vellora server could not start: " + e.Message);
+            await error.WriteLineAsync("Vellora server could not start: " + e.Message.ReplaceLineEndings(" "));
             return 2;
         }
         await using var running = server;
-        Console.WriteLine($"Vellora server listening on {server.BaseAddress} (configuration: {server.ConfigAddress})");
+        await output.WriteLineAsync($"Vellora server listening on {server.BaseAddress} (configuration: {server.ConfigAddress})");
         await server.WaitForShutdownAsync();
         return 0;
     }

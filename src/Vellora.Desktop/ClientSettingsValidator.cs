@@ -1,0 +1,35 @@
+using Microsoft.Extensions.Options;
+
+namespace Vellora.Desktop;
+
+/// <summary>
+/// What each client setting must be. Empty means "not set" (the embedded server or the remote
+/// address fills it in); a set value must be usable. Secrets are described by length only.
+/// </summary>
+public sealed class ClientSettingsValidator : IValidateOptions<ClientSettings>
+{
+    public ValidateOptionsResult Validate(string? name, ClientSettings options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var failures = new List<string>();
+        void Fail(string setting, string requirement) => failures.Add($"{ClientSettings.Describe(setting)}: {requirement}");
+        // Addresses are fetched or handed to the desktop's opener, so only web addresses are taken.
+        void WebAddress(string setting, string value)
+        {
+            if (value.Length > 0 && !(Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+                Fail(setting, $"must be an http:// or https:// address (got \"{value}\").");
+        }
+
+        WebAddress(nameof(options.ConfigAddress), options.ConfigAddress);
+        WebAddress(nameof(options.ImageServerBase), options.ImageServerBase);
+        WebAddress(nameof(options.InternetCheckUrl), options.InternetCheckUrl);
+        WebAddress(nameof(options.AndroidAppLink), options.AndroidAppLink);
+        WebAddress(nameof(options.PrivacyPolicyUrl), options.PrivacyPolicyUrl);
+        if (options.CipherKey.Length is not (0 or 16 or 24 or 32))
+            Fail(nameof(options.CipherKey), $"must be 16, 24 or 32 characters (it has {options.CipherKey.Length}).");
+        if (options.CipherIv.Length is not (0 or 16))
+            Fail(nameof(options.CipherIv), $"must be 16 characters (it has {options.CipherIv.Length}).");
+
+        return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
+    }
+}
