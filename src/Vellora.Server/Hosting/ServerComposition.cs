@@ -22,7 +22,10 @@ public static class ServerComposition
         services.AddSingleton<AccountStore>();
         services.AddSingleton<IChipBank, SqliteChipBank>();
         services.AddSingleton<ImageStore>();
-        services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton(_ => new ConnectionRegistry(options.MaxConnections, options.MaxConnectionsPerAddress));
+        services.AddSingleton(sp => new TimerWheel(
+            TimerWheel.TickFor(options.PingIntervalMs, options.PingTimeoutMs, options.ConnectTimeoutMs),
+            sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<SessionRegistry>();
         services.AddSingleton<AccountRequests>();
         services.AddSingleton<LoginHandler>();

@@ -32,8 +32,20 @@ public sealed class ServerOptions
     public int PingIntervalMs { get; set; } = 2500;
     public int PingTimeoutMs { get; set; } = 5000;
     public int MaxPayloadBytes { get; set; } = 1_000_000;
-    /// <summary>Frames queued for one client before it counts as too slow and is dropped.</summary>
+    /// <summary>Frames queued behind a stalled write before the client counts as too slow and is dropped.</summary>
     public int SendQueueLimit { get; set; } = 512;
+    /// <summary>A socket that has not joined the namespace by then is closed; 0 waits for ever.</summary>
+    public int ConnectTimeoutMs { get; set; } = 45_000;
+    /// <summary>Unusable frames (undecipherable requests and the like) a socket may send before it is closed.</summary>
+    public int BadFrameLimit { get; set; } = 5;
+    /// <summary>Sockets open at once; 0 means no limit.</summary>
+    public int MaxConnections { get; set; } = 50_000;
+    /// <summary>Sockets open at once from one address; 0 means no limit.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    // HTTP.
+    /// <summary>All request headers together, in bytes.</summary>
+    public int MaxRequestHeaderBytes { get; set; } = 16 * 1024;
 
     // Images.
     public int MaxImageBytes { get; set; } = 1024 * 1024;

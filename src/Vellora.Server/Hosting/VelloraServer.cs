@@ -64,6 +64,8 @@ public sealed class VelloraServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxImageBytes + 64 * 1024;
+            k.Limits.MaxRequestHeadersTotalSize = options.MaxRequestHeaderBytes;
+            k.Limits.MaxRequestLineSize = Math.Min(8 * 1024, options.MaxRequestHeaderBytes);
         });
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(Enum.TryParse<LogLevel>(options.LogLevel, true, out var level) ? level : LogLevel.Information);
@@ -82,7 +84,7 @@ public sealed class VelloraServer : IAsyncDisposable
             HttpEndpoints.Map(app);
             SocketIoEndpoint.Map(app);
 
-            // Sockets are closed (with the namespace disconnect first) before Kestrel drains requests.
+            // Sockets are closed before Kestrel drains requests.
             var connections = app.Services.GetRequiredService<ConnectionRegistry>();
             app.Lifetime.ApplicationStopping.Register(connections.CloseAll);
 

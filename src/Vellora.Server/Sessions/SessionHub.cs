@@ -53,7 +53,7 @@ public sealed class SessionHub : ISocketEventHandler
         switch (name)
         {
             case EventNames.Hb:
-                connection.SendEvent(EventNames.Hb, new JsonObject());
+                connection.Send(SocketIoFrames.HeartbeatReplyFrame);
                 return Task.CompletedTask;
             case EventNames.Req:
                 return OnRequestAsync(session, argument);
@@ -121,12 +121,12 @@ public sealed class SessionHub : ISocketEventHandler
         if (argument.ValueKind != JsonValueKind.Object
             || !argument.TryGetProperty("data", out var body) || body.ValueKind != JsonValueKind.String)
         {
-            _logger.LogWarning("{Session}: dropped a \"req\" without a \"data\" text", session);
+            session.Connection.ReportBadFrame("a \"req\" without a \"data\" text");
             return false;
         }
         if (!_codec.TryOpenRequest(body.GetString(), out en, out data, out var why))
         {
-            _logger.LogWarning("{Session}: dropped a \"req\": {Why}", session, why);
+            session.Connection.ReportBadFrame("a \"req\" that does not open: " + why);
             return false;
         }
         return true;

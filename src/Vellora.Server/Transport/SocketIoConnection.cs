@@ -1,49 +1,70 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 
 namespace Vellora.Server.Transport;
 
 /// <summary>
-/// One client socket: Engine.IO v4 and Socket.IO v5 over a WebSocket, namespace "/". A single writer
-/// drains a bounded queue, so senders never block; a client too slow to keep up is dropped.
-/// The server always says "41" before it closes.
+/// One client socket: Engine.IO v4 and Socket.IO v5 over a WebSocket, namespace "/".
+/// Frames go out inline through a <see cref="FrameSender"/>; the receive loop holds a buffer only
+/// while a message arrives; pings and time-outs run on the server's shared <see cref="TimerWheel"/>.
+/// Events reach the handler in order, but a handler that waits (on storage, say) does not stop the
+/// loop from reading pongs. A malformed packet, a binary frame or one over the size limit closes
+/// the connection, as the official server does.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "RunAsync owns the connection's lifetime and disposes both sources when its loops end.")]
-public sealed class SocketIoConnection
+public sealed class SocketIoConnection : IWheelTimer
 {
-    public readonly record struct Settings(int PingIntervalMs, int PingTimeoutMs, int MaxPayloadBytes, int SendQueueLimit);
+    public readonly record struct Settings(
+        int PingIntervalMs,
+        int PingTimeoutMs,
+        int MaxPayloadBytes,
+        int SendQueueLimit,
+        int ConnectTimeoutMs = 45_000,
+        int BadFrameLimit = 5,
+        int CloseGraceMs = 2000,
+        int PendingEventLimit = 64);
 
     private const int ReceiveChunk = 4096;
-    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+    private const int TimerPing = 0;
+    private const int TimerPong = 1;
+    private const int TimerConnect = 2;
+    private const int TimerGrace = 3;
+
+    private static readonly OutboundFrame PingFrame = OutboundFrame.Constant(WebSocketFraming.ConstantText(SocketIoFrames.Ping));
+    private static readonly OutboundFrame PongFrame = OutboundFrame.Constant(WebSocketFraming.ConstantText(SocketIoFrames.Pong));
 
     private readonly WebSocket _socket;
+    private readonly FrameSender _sender;
     private readonly Settings _settings;
     private readonly ISocketEventHandler _handler;
     private readonly ILogger _logger;
-    private readonly Channel<string> _outbox;
-    private readonly CancellationTokenSource _abort = new();
-    private readonly CancellationTokenSource _closed = new();
-    private TaskCompletionSource _pong = NewSignal();
-    private int _closing;   // 0 open, 1 closing quietly, 2 closing with "41"
+    private readonly TimerWheel _wheel;
+    private readonly Action _abort;
+    private readonly ArrayPool<byte> _pool;
+    private int _closing;            // 0 open, 1 closing
+    private int _pingStamp;
+    private int _awaitingPong;
+    private int _badFrames;
+    private int _binaryPending;      // attachments announced by a binary packet, discarded as they come
     private volatile bool _namespaceJoined;
+    private volatile bool _receiveEnded;
+    private Task _handlerTail = Task.CompletedTask;
+    private int _handlersWaiting;
 
-    internal SocketIoConnection(WebSocket socket, Settings settings, ISocketEventHandler handler, ILogger logger)
+    internal SocketIoConnection(WebSocket socket, FrameSender sender, Settings settings, ISocketEventHandler handler,
+        ILogger logger, TimerWheel wheel, Action abort, ArrayPool<byte>? receivePool = null)
     {
+        _pool = receivePool ?? ArrayPool<byte>.Shared;
         _socket = socket;
+        _sender = sender;
         _settings = settings;
         _handler = handler;
         _logger = logger;
-        _outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(settings.SendQueueLimit)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        _wheel = wheel;
+        _abort = abort;
         Id = NewId();
         SocketId = NewId();
     }
@@ -62,138 +83,262 @@ public sealed class SocketIoConnection
     /// <summary>The layer above may hang its per-connection state here.</summary>
     public object? State { get; set; }
 
-    /// <summary>Queues a raw frame. False when closed; a full queue drops the client.</summary>
-    public bool Send(string frame)
+    /// <summary>Sends a raw text frame. False when closed; a client too slow to take its frames is dropped.</summary>
+    public bool Send(string frame) => Send(WebSocketFraming.Text(frame));
+
+    /// <summary>Sends ready frame bytes; the connection owns <paramref name="frame"/> from here on.</summary>
+    public bool Send(OutboundFrame frame)
     {
-        if (!IsOpen) return false;
-        if (_outbox.Writer.TryWrite(frame)) return true;
-        _logger.LogWarning("Socket {Id}: client too slow, {Limit} frames queued; dropping it", Id, _settings.SendQueueLimit);
-        Close("send queue full");
-        return false;
+        if (!IsOpen)
+        {
+            frame.Release();
+            return false;
+        }
+        switch (_sender.Send(frame))
+        {
+            case FrameSender.Outcome.Sent:
+                return true;
+            case FrameSender.Outcome.Overflow:
+                _logger.LogWarning("Socket {Id}: client too slow, {Limit} frames queued; dropping it", Id, _settings.SendQueueLimit);
+                Drop("send queue full");
+                return false;
+            default:
+                return false;
+        }
     }
 
     public bool SendEvent(string name, JsonNode? argument) => Send(SocketIoFrames.Event(name, argument));
 
-    /// <summary>Ends the connection: pending frames are dropped, "41" goes out, then the WebSocket closes.</summary>
-    public void Close(string reason) => Shut(reason, sayGoodbye: true);
+    /// <summary>
+    /// A deliberate disconnect (the player signed in elsewhere): "41" tells the client not to come
+    /// back on its own, then the WebSocket closes. Frames still waiting are dropped.
+    /// </summary>
+    public void Close(string reason) => Shut(reason, sayGoodbye: true, WebSocketCloseStatus.NormalClosure);
 
-    private void Shut(string reason, bool sayGoodbye)
+    /// <summary>
+    /// Closes with no Socket.IO goodbye (shutdown, ping time-out, a misbehaving client): the client
+    /// sees a lost transport and may reconnect.
+    /// </summary>
+    public void Drop(string reason) => Shut(reason, sayGoodbye: false, WebSocketCloseStatus.NormalClosure);
+
+    /// <summary>
+    /// A frame the layer above could not use (an undecipherable request, say). The first is logged;
+    /// after <see cref="Settings.BadFrameLimit"/> of them the connection is dropped.
+    /// </summary>
+    public void ReportBadFrame(string why)
     {
-        if (Interlocked.CompareExchange(ref _closing, sayGoodbye ? 2 : 1, 0) != 0) return;
+        var count = Interlocked.Increment(ref _badFrames);
+        // One line per connection, however many come: a flood must not fill the log.
+        if (count == 1)
+            _logger.LogWarning("Socket {Id}: bad frame ({Why}); the socket closes at {Limit} of them", Id, why,
+                _settings.BadFrameLimit);
+        if (count == _settings.BadFrameLimit) Drop("too many bad frames");
+    }
+
+    private void Shut(string reason, bool sayGoodbye, WebSocketCloseStatus status)
+    {
+        if (Interlocked.CompareExchange(ref _closing, 1, 0) != 0) return;
         CloseReason = reason;
-        _outbox.Writer.TryComplete();
-        _pong.TrySetCanceled();
-        try
+        var close = WebSocketFraming.Close(status);
+        if (sayGoodbye && _namespaceJoined)
         {
-            _closed.Cancel();
-            // A client that neither reads nor answers the close is cut off after a grace period.
-            _abort.CancelAfter(CloseGrace);
+            // "41" and the close frame leave together, in one buffer.
+            var goodbye = WebSocketFraming.ConstantText(SocketIoFrames.Disconnect);
+            var both = ArrayPool<byte>.Shared.Rent(goodbye.Length + close.Length);
+            goodbye.CopyTo(both, 0);
+            close.Span.CopyTo(both.AsSpan(goodbye.Length));
+            close.Release();
+            close = OutboundFrame.Rented(both, goodbye.Length + 4);
         }
-        catch (ObjectDisposedException)
-        {
-        }
+        _sender.SendLast(close, dropQueued: true);
+        // A client that neither reads nor answers the close is cut off after a grace period.
+        if (!_receiveEnded) _wheel.Set(this, TimerGrace, 0, _settings.CloseGraceMs);
     }
 
     internal async Task RunAsync()
     {
-        Send(SocketIoFrames.Open(Id, _settings.PingIntervalMs, _settings.PingTimeoutMs, _settings.MaxPayloadBytes));
-        var writer = Task.Run(WriteLoopAsync);
-        var pinger = Task.Run(PingLoopAsync);
+        Send(WebSocketFraming.Text(SocketIoFrames.Open(Id, _settings.PingIntervalMs, _settings.PingTimeoutMs,
+            _settings.MaxPayloadBytes)));
+        _wheel.Set(this, TimerPing, _pingStamp, _settings.PingIntervalMs);
+        if (_settings.ConnectTimeoutMs > 0) _wheel.Set(this, TimerConnect, 0, _settings.ConnectTimeoutMs);
         try
         {
             await ReceiveLoopAsync().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
-            Shut("transport error", sayGoodbye: false);
+            MarkGone("transport error");
         }
         catch (Exception e)
         {
             _logger.LogError(e, "Socket {Id}: receive loop failed", Id);
-            Shut("server error", sayGoodbye: true);
+            Drop("server error");
         }
         finally
         {
-            await writer.ConfigureAwait(false);
-            await pinger.ConfigureAwait(false);
+            _receiveEnded = true;
+            try
+            {
+                await _handlerTail.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                _logger.LogError(e, "Socket {Id}: a handler failed", Id);
+            }
             if (_namespaceJoined) SafeCall(() => _handler.OnClosed(this));
-            _abort.Dispose();
-            _closed.Dispose();
+            _socket.Dispose();
         }
+    }
+
+    /// <summary>The transport went away under us: nothing more can be sent.</summary>
+    private void MarkGone(string reason)
+    {
+        if (Interlocked.CompareExchange(ref _closing, 1, 0) != 0) return;
+        CloseReason = reason;
+        _sender.Abandon();
     }
 
     private async Task ReceiveLoopAsync()
     {
-        var chunk = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
-        ArrayBufferWriter<byte>? large = null;   // only for frames longer than one chunk
+        // Runs until the client's close arrives, or the grace period after ours ends.
+        while (true)
+        {
+            // Wait for data with no buffer: an idle connection holds none.
+            var first = await _socket.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None).ConfigureAwait(false);
+            if (first.MessageType == WebSocketMessageType.Close)
+            {
+                OnClientClose();
+                return;
+            }
+            if (!IsOpen)
+            {
+                await DiscardMessageAsync(first).ConfigureAwait(false);
+                continue;
+            }
+            if (first.MessageType == WebSocketMessageType.Binary)
+            {
+                if (_binaryPending > 0)
+                {
+                    _binaryPending--;
+                    await DiscardMessageAsync(first).ConfigureAwait(false);
+                    continue;
+                }
+                _logger.LogInformation("Socket {Id}: binary frame with no binary packet announced; closing", Id);
+                Drop("binary frame");
+                continue;
+            }
+
+            var buffer = _pool.Rent(ReceiveChunk);
+            var length = 0;
+            try
+            {
+                var endOfMessage = first.EndOfMessage && first.Count == 0;
+                var tooBig = false;
+                while (!endOfMessage)
+                {
+                    if (length == buffer.Length)
+                    {
+                        if (length >= _settings.MaxPayloadBytes)
+                        {
+                            tooBig = true;
+                            break;
+                        }
+                        var larger = _pool.Rent(Math.Min(length * 2, _settings.MaxPayloadBytes + 1));
+                        buffer.AsSpan(0, length).CopyTo(larger);
+                        _pool.Return(buffer);
+                        buffer = larger;
+                    }
+                    var room = Math.Min(buffer.Length, _settings.MaxPayloadBytes + 1) - length;
+                    var result = await _socket.ReceiveAsync(buffer.AsMemory(length, room), CancellationToken.None)
+                        .ConfigureAwait(false);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        OnClientClose();
+                        return;
+                    }
+                    length += result.Count;
+                    endOfMessage = result.EndOfMessage;
+                    if (length > _settings.MaxPayloadBytes)
+                    {
+                        tooBig = true;
+                        break;
+                    }
+                }
+                if (tooBig)
+                {
+                    _logger.LogInformation("Socket {Id}: frame over {Max} bytes; closing", Id, _settings.MaxPayloadBytes);
+                    Shut("frame too large", sayGoodbye: false, WebSocketCloseStatus.MessageTooBig);
+                    // The buffer goes back now; the rest of the message is read and forgotten
+                    // until the client answers the close or the grace period cuts it off.
+                    continue;
+                }
+                await HandleAsync(buffer.AsMemory(0, length)).ConfigureAwait(false);
+            }
+            finally
+            {
+                _pool.Return(buffer);
+            }
+        }
+    }
+
+    /// <summary>Reads the rest of a message into a small scratch buffer and forgets it.</summary>
+    private async Task DiscardMessageAsync(ValueWebSocketReceiveResult first)
+    {
+        if (first.EndOfMessage && first.Count == 0) return;
+        var scratch = _pool.Rent(ReceiveChunk);
         try
         {
-            // Runs until the client's close arrives, or the grace period after ours ends.
             while (true)
             {
-                var result = await _socket.ReceiveAsync(chunk.AsMemory(), _abort.Token).ConfigureAwait(false);
+                var result = await _socket.ReceiveAsync(scratch.AsMemory(), CancellationToken.None).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    Shut("client closed", sayGoodbye: false);
+                    OnClientClose();
                     return;
                 }
-                ReadOnlyMemory<byte> frame = chunk.AsMemory(0, result.Count);
-                var oversized = result.Count > _settings.MaxPayloadBytes;
-                if (!result.EndOfMessage)
-                {
-                    large ??= new ArrayBufferWriter<byte>(ReceiveChunk * 2);
-                    large.ResetWrittenCount();
-                    large.Write(frame.Span);
-                    while (!result.EndOfMessage)
-                    {
-                        result = await _socket.ReceiveAsync(chunk.AsMemory(), _abort.Token).ConfigureAwait(false);
-                        if (result.MessageType == WebSocketMessageType.Close)
-                        {
-                            Shut("client closed", sayGoodbye: false);
-                            return;
-                        }
-                        if (!oversized && large.WrittenCount + result.Count > _settings.MaxPayloadBytes) oversized = true;
-                        if (!oversized) large.Write(chunk.AsSpan(0, result.Count));
-                    }
-                    frame = large.WrittenMemory;
-                }
-
-                if (!IsOpen) continue;   // draining until the client answers our close
-                if (oversized)
-                {
-                    _logger.LogWarning("Socket {Id}: dropped a frame over {Max} bytes", Id, _settings.MaxPayloadBytes);
-                    continue;
-                }
-                if (result.MessageType != WebSocketMessageType.Text)
-                {
-                    _logger.LogWarning("Socket {Id}: dropped a binary frame", Id);
-                    continue;
-                }
-                await HandleAsync(Encoding.UTF8.GetString(frame.Span)).ConfigureAwait(false);
-                if (large is { Capacity: > 64 * 1024 }) large = null;   // do not keep a big buffer for an idle socket
+                if (result.EndOfMessage) return;
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(chunk);
+            _pool.Return(scratch);
         }
     }
 
-    private async Task HandleAsync(string frame)
+    private void OnClientClose()
     {
-        var packet = SocketIoPacket.Parse(frame);
+        // Our close may have gone already (then this is the answer); otherwise answer theirs.
+        if (Interlocked.CompareExchange(ref _closing, 1, 0) == 0)
+        {
+            CloseReason = "client closed";
+            _sender.SendLast(WebSocketFraming.Close(WebSocketCloseStatus.NormalClosure), dropQueued: true);
+        }
+    }
+
+    private ValueTask HandleAsync(ReadOnlyMemory<byte> frame)
+    {
+        if (_binaryPending > 0)
+        {
+            // The official server refuses text while it waits for a binary packet's attachments.
+            Malformed("text frame while binary attachments were due");
+            return ValueTask.CompletedTask;
+        }
+        var packet = SocketIoPacket.Parse(frame.Span);
         switch (packet.Kind)
         {
             case SocketIoPacketKind.Pong:
-                _pong.TrySetResult();
+                OnPong();
                 break;
             case SocketIoPacketKind.Ping:
-                Send(SocketIoFrames.Pong);
+                Send(PongFrame);
                 break;
             case SocketIoPacketKind.Noop:
                 break;
             case SocketIoPacketKind.Close:
-                Shut("client closed", sayGoodbye: false);
+                Drop("client closed");
+                break;
+            case SocketIoPacketKind.Invalid:
+                Malformed(packet.Error);
                 break;
             case SocketIoPacketKind.Connect when packet.Namespace != "/":
                 Send(SocketIoFrames.ConnectError(packet.Namespace, "Invalid namespace"));
@@ -206,91 +351,121 @@ public sealed class SocketIoConnection
                     SafeCall(() => _handler.OnConnected(this));
                 }
                 break;
-            case SocketIoPacketKind.Disconnect when packet.Namespace == "/":
-                Shut("client disconnect", sayGoodbye: false);
+            case var _ when packet.Namespace != "/" || !_namespaceJoined:
+                Malformed(_namespaceJoined ? "packet for namespace " + packet.Namespace : "packet before the namespace connect");
                 break;
-            case SocketIoPacketKind.Event when !_namespaceJoined:
-                _logger.LogWarning("Socket {Id}: event before the namespace connect; closing", Id);
-                Close("event before connect");
+            case SocketIoPacketKind.BinaryPending:
+                _binaryPending = packet.Attachments;
                 break;
-            case SocketIoPacketKind.Event when packet.Namespace == "/":
-                try
-                {
-                    await _handler.OnEventAsync(this, packet.EventName, packet.Argument).ConfigureAwait(false);
-                }
-                catch (Exception e)
-                {
-                    _logger.LogError(e, "Socket {Id}: handler of \"{Event}\" failed", Id, packet.EventName);
-                }
+            case SocketIoPacketKind.Ack:
+                break;   // this server asks for no acknowledgements
+            case SocketIoPacketKind.Disconnect:
+                Drop("client disconnect");
                 break;
-            default:
-                _logger.LogWarning("Socket {Id}: dropped a frame ({Why})", Id,
-                    packet.Error.Length > 0 ? packet.Error : "namespace " + packet.Namespace);
-                break;
+            case SocketIoPacketKind.Event:
+                return Dispatch(packet.EventName, packet.Argument);
         }
+        return ValueTask.CompletedTask;
     }
 
-    private async Task WriteLoopAsync()
+    private void Malformed(string why)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        var reader = _outbox.Reader;
+        _logger.LogInformation("Socket {Id}: malformed packet ({Why}); closing", Id, why);
+        Drop("malformed packet");
+    }
+
+    /// <summary>
+    /// Hands an event to the handler after the ones before it. While a handler waits, the loop
+    /// reads on (pongs keep the connection alive); only a client that piles up events beyond the
+    /// limit is made to wait.
+    /// </summary>
+    private ValueTask Dispatch(string name, JsonElement argument)
+    {
+        if (_handlerTail.IsCompleted)
+        {
+            var task = Invoke(name, argument);
+            if (!task.IsCompleted) _handlerTail = task;
+            return ValueTask.CompletedTask;
+        }
+        var waiting = Interlocked.Increment(ref _handlersWaiting);
+        _handlerTail = InvokeAfterAsync(_handlerTail, name, argument);
+        return waiting > _settings.PendingEventLimit ? new ValueTask(_handlerTail) : ValueTask.CompletedTask;
+    }
+
+    private async Task InvokeAfterAsync(Task previous, string name, JsonElement argument)
+    {
+        await previous.ConfigureAwait(false);
+        Interlocked.Decrement(ref _handlersWaiting);
+        await Invoke(name, argument).ConfigureAwait(false);
+    }
+
+    private Task Invoke(string name, JsonElement argument)
+    {
         try
         {
-            while (await reader.WaitToReadAsync(_abort.Token).ConfigureAwait(false))
-            {
-                while (IsOpen && reader.TryRead(out var frame))
-                {
-                    buffer.ResetWrittenCount();
-                    Encoding.UTF8.GetBytes(frame, buffer);
-                    await _socket.SendAsync(buffer.WrittenMemory, WebSocketMessageType.Text, true, _abort.Token)
-                        .ConfigureAwait(false);
-                }
-                if (!IsOpen) break;
-            }
-            await FarewellAsync().ConfigureAwait(false);
+            var task = _handler.OnEventAsync(this, name, argument);
+            return task.IsCompleted ? Observe(task, name) : ObserveAsync(task, name);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        catch (Exception e)
         {
-            Shut("transport error", sayGoodbye: false);
-            _socket.Abort();
+            _logger.LogError(e, "Socket {Id}: handler of \"{Event}\" failed", Id, name);
+            return Task.CompletedTask;
         }
     }
 
-    private async Task FarewellAsync()
+    private Task Observe(Task task, string name)
     {
-        if (Volatile.Read(ref _closing) == 2 && _namespaceJoined && _socket.State == WebSocketState.Open)
-            await _socket.SendAsync(Encoding.UTF8.GetBytes(SocketIoFrames.Disconnect), WebSocketMessageType.Text, true,
-                _abort.Token).ConfigureAwait(false);
-        if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-            await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, _abort.Token).ConfigureAwait(false);
+        if (task.IsFaulted) _logger.LogError(task.Exception, "Socket {Id}: handler of \"{Event}\" failed", Id, name);
+        return Task.CompletedTask;
     }
 
-    private async Task PingLoopAsync()
+    private async Task ObserveAsync(Task task, string name)
     {
-        var interval = TimeSpan.FromMilliseconds(_settings.PingIntervalMs);
-        var timeout = TimeSpan.FromMilliseconds(_settings.PingTimeoutMs);
         try
         {
-            while (IsOpen)
+            await task.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Socket {Id}: handler of \"{Event}\" failed", Id, name);
+        }
+    }
+
+    private void OnPong()
+    {
+        if (Interlocked.Exchange(ref _awaitingPong, 0) == 0) return;
+        var stamp = Interlocked.Increment(ref _pingStamp);
+        _wheel.Set(this, TimerPing, stamp, _settings.PingIntervalMs);
+    }
+
+    void IWheelTimer.OnTimer(int kind, int stamp)
+    {
+        try
+        {
+            switch (kind)
             {
-                await Task.Delay(interval, _closed.Token).ConfigureAwait(false);
-                var pong = NewSignal();
-                Volatile.Write(ref _pong, pong);
-                if (!Send(SocketIoFrames.Ping)) return;
-                try
-                {
-                    await pong.Task.WaitAsync(timeout, _closed.Token).ConfigureAwait(false);
-                }
-                catch (TimeoutException)
-                {
+                case TimerPing when IsOpen && stamp == Volatile.Read(ref _pingStamp):
+                    Volatile.Write(ref _awaitingPong, 1);
+                    _wheel.Set(this, TimerPong, stamp, _settings.PingTimeoutMs);
+                    Send(PingFrame);
+                    break;
+                case TimerPong when IsOpen && stamp == Volatile.Read(ref _pingStamp) && Volatile.Read(ref _awaitingPong) == 1:
                     _logger.LogInformation("Socket {Id}: no pong within {Timeout} ms; closing", Id, _settings.PingTimeoutMs);
-                    Close("ping timeout");
-                    return;
-                }
+                    Drop("ping timeout");
+                    break;
+                case TimerConnect when IsOpen && !_namespaceJoined:
+                    _logger.LogInformation("Socket {Id}: no namespace connect within {Timeout} ms; closing", Id,
+                        _settings.ConnectTimeoutMs);
+                    Drop("connect timeout");
+                    break;
+                case TimerGrace when !_receiveEnded:
+                    _abort();
+                    break;
             }
         }
-        catch (OperationCanceledException)
+        catch (Exception e)
         {
+            _logger.LogError(e, "Socket {Id}: timer failed", Id);
         }
     }
 
@@ -299,8 +474,6 @@ public sealed class SocketIoConnection
         try { action(); }
         catch (Exception e) { _logger.LogError(e, "Socket {Id}: connection handler failed", Id); }
     }
-
-    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private static string NewId() =>
         Convert.ToBase64String(RandomNumberGenerator.GetBytes(15)).Replace('+', '-').Replace('/', '_');

@@ -10,6 +10,10 @@ public static class SocketIoFrames
     public const string Ping = "2";
     public const string Pong = "3";
     public const string Disconnect = "41";
+    public const string HeartbeatReply = "42[\"hb\",{}]";
+
+    /// <summary>The heartbeat answer as ready WebSocket frame bytes, shared by every connection.</summary>
+    public static readonly OutboundFrame HeartbeatReplyFrame = OutboundFrame.Constant(WebSocketFraming.ConstantText(HeartbeatReply));
 
     public static string Open(string sid, int pingIntervalMs, int pingTimeoutMs, int maxPayload) =>
         "0" + JsonSerializer.Serialize(new JsonObject

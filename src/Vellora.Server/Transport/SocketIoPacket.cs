@@ -1,84 +1,143 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Vellora.Server.Transport;
 
 /// <summary>
 /// One parsed client frame. For an event, <see cref="EventName"/> and the first argument
-/// (<see cref="Argument"/>, undefined when the event had none); <see cref="Error"/> says why a frame is invalid.
+/// (<see cref="Argument"/>, undefined when the event had none); <see cref="Error"/> says why a frame
+/// is invalid. The rules are the official parser's: what it refuses is <see cref="SocketIoPacketKind.Invalid"/>.
 /// </summary>
 public readonly record struct SocketIoPacket(
     SocketIoPacketKind Kind,
     string Namespace = "/",
     string EventName = "",
     JsonElement Argument = default,
-    string Error = "")
+    string Error = "",
+    int Attachments = 0)
 {
+    private const int MaxAttachments = 10;
+
+    /// <summary>Event names a client may not send (the official server refuses them too).</summary>
+    private static readonly string[] Reserved =
+        ["connect", "connect_error", "disconnect", "disconnecting", "newListener", "removeListener"];
+
+    /// <summary>The names this server listens to, so reading them allocates nothing.</summary>
+    private static readonly string[] Known = ["req", "hb"];
+
     public static SocketIoPacket Invalid(string why) => new(SocketIoPacketKind.Invalid, Error: why);
 
-    /// <summary>Parses one text frame; never throws.</summary>
-    public static SocketIoPacket Parse(string frame)
+    public static SocketIoPacket Parse(string frame) => Parse(Encoding.UTF8.GetBytes(frame));
+
+    /// <summary>Parses one text frame's UTF-8 bytes; never throws.</summary>
+    public static SocketIoPacket Parse(ReadOnlySpan<byte> frame)
     {
         if (frame.Length == 0) return Invalid("empty frame");
         switch (frame[0])
         {
-            case '1': return new SocketIoPacket(SocketIoPacketKind.Close);
-            case '2': return new SocketIoPacket(SocketIoPacketKind.Ping);
-            case '3': return new SocketIoPacket(SocketIoPacketKind.Pong);
-            case '5':
-            case '6': return new SocketIoPacket(SocketIoPacketKind.Noop);
-            case '4': return ParseSocketIo(frame.AsSpan(1));
+            case (byte)'1': return new SocketIoPacket(SocketIoPacketKind.Close);
+            case (byte)'2': return new SocketIoPacket(SocketIoPacketKind.Ping);
+            case (byte)'3': return new SocketIoPacket(SocketIoPacketKind.Pong);
+            case (byte)'0':
+            case (byte)'5':
+            case (byte)'6': return new SocketIoPacket(SocketIoPacketKind.Noop);
+            case (byte)'4': return ParseSocketIo(frame[1..]);
             default: return Invalid("unknown Engine.IO packet type");
         }
     }
 
-    private static SocketIoPacket ParseSocketIo(ReadOnlySpan<char> body)
+    private static SocketIoPacket ParseSocketIo(ReadOnlySpan<byte> body)
     {
         if (body.Length == 0) return Invalid("empty Socket.IO packet");
         var type = body[0];
         var rest = body[1..];
-        if (type is < '0' or > '6') return Invalid("unknown Socket.IO packet type");
-        if (type is '5' or '6') return new SocketIoPacket(SocketIoPacketKind.Unsupported, Error: "binary packets are not used");
+        if (type is < (byte)'0' or > (byte)'6') return Invalid("unknown Socket.IO packet type");
 
-        // Optional namespace: "/name," ahead of the payload.
+        var attachments = 0;
+        if (type is (byte)'5' or (byte)'6')
+        {
+            var dash = rest.IndexOf((byte)'-');
+            if (dash <= 0 || !TryDigits(rest[..dash], out attachments) || attachments is < 1 or > MaxAttachments)
+                return Invalid("bad attachment count");
+            rest = rest[(dash + 1)..];
+        }
+
+        // Optional namespace: "/name," ahead of the rest.
         var nsp = "/";
         if (rest.Length > 0 && rest[0] == '/')
         {
-            var comma = rest.IndexOf(',');
-            nsp = comma < 0 ? rest.ToString() : rest[..comma].ToString();
+            var comma = rest.IndexOf((byte)',');
+            var name = comma < 0 ? rest : rest[..comma];
+            nsp = name.SequenceEqual("/"u8) ? "/" : Encoding.UTF8.GetString(name);
             rest = comma < 0 ? [] : rest[(comma + 1)..];
         }
 
+        // Optional acknowledgement id: digits ahead of the payload.
+        var digits = 0;
+        while (digits < rest.Length && char.IsAsciiDigit((char)rest[digits])) digits++;
+        rest = rest[digits..];
+
         switch (type)
         {
-            case '0':
-                // CONNECT may carry an auth object; anything else after the namespace is garbage.
-                if (rest.Length > 0 && !IsJsonObject(rest)) return Invalid("bad CONNECT payload");
+            case (byte)'0':
+                // CONNECT may carry an auth object, nothing else.
+                if (rest.Length > 0 && !IsJson(rest, JsonValueKind.Object)) return Invalid("CONNECT payload is not an object");
                 return new SocketIoPacket(SocketIoPacketKind.Connect, nsp);
-            case '1':
+            case (byte)'1':
+                if (rest.Length > 0) return Invalid("DISCONNECT with a payload");
                 return new SocketIoPacket(SocketIoPacketKind.Disconnect, nsp);
-            case '2':
+            case (byte)'2':
                 return ParseEvent(nsp, rest);
+            case (byte)'3':
+                if (!IsJson(rest, JsonValueKind.Array)) return Invalid("ACK payload is not an array");
+                return new SocketIoPacket(SocketIoPacketKind.Ack, nsp);
+            case (byte)'4':
+                return Invalid("CONNECT_ERROR from a client");
             default:
-                return new SocketIoPacket(SocketIoPacketKind.Unsupported, nsp, Error: "ACK and CONNECT_ERROR are not used");
+                var binary = ParseEvent(nsp, rest, ack: type == '6');
+                return binary.Kind == SocketIoPacketKind.Invalid
+                    ? binary
+                    : new SocketIoPacket(SocketIoPacketKind.BinaryPending, nsp, Attachments: attachments);
         }
     }
 
-    private static SocketIoPacket ParseEvent(string nsp, ReadOnlySpan<char> rest)
+    private static SocketIoPacket ParseEvent(string nsp, ReadOnlySpan<byte> payload, bool ack = false)
     {
-        // An optional acknowledgement id precedes the array; this server sends no acknowledgements.
-        var digits = 0;
-        while (digits < rest.Length && char.IsAsciiDigit(rest[digits])) digits++;
-        rest = rest[digits..];
-        if (rest.Length == 0 || rest[0] != '[') return Invalid("EVENT without an array");
+        if (payload.Length == 0) return Invalid("EVENT without a payload");
         try
         {
-            using var doc = JsonDocument.Parse(rest.ToString());
-            var array = doc.RootElement;
-            if (array.GetArrayLength() == 0) return Invalid("EVENT with an empty array");
-            var name = array[0];
-            if (name.ValueKind != JsonValueKind.String) return Invalid("EVENT name is not a string");
-            var argument = array.GetArrayLength() > 1 ? array[1].Clone() : default;
-            return new SocketIoPacket(SocketIoPacketKind.Event, nsp, name.GetString()!, argument);
+            var reader = new Utf8JsonReader(payload, new JsonReaderOptions { MaxDepth = 64 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return Invalid("EVENT payload is not an array");
+            if (!reader.Read()) return Invalid("EVENT payload is cut short");
+            var name = "";
+            if (!ack)
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.String:
+                        name = NameOf(ref reader);
+                        if (Array.IndexOf(Reserved, name) >= 0) return Invalid("reserved event name");
+                        break;
+                    case JsonTokenType.Number:
+                        name = Encoding.UTF8.GetString(reader.ValueSpan);
+                        break;
+                    case JsonTokenType.EndArray:
+                        return Invalid("EVENT with an empty array");
+                    default:
+                        return Invalid("EVENT name is not a string");
+                }
+                reader.Read();
+            }
+            var argument = default(JsonElement);
+            if (reader.TokenType != JsonTokenType.EndArray)
+            {
+                argument = JsonElement.ParseValue(ref reader);
+                // The rest of the arguments are read only to check the JSON.
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) reader.Skip();
+            }
+            if (reader.TokenType != JsonTokenType.EndArray) return Invalid("EVENT payload is cut short");
+            if (reader.Read()) return Invalid("text after the EVENT payload");
+            return new SocketIoPacket(SocketIoPacketKind.Event, nsp, name, argument);
         }
         catch (JsonException)
         {
@@ -86,16 +145,39 @@ public readonly record struct SocketIoPacket(
         }
     }
 
-    private static bool IsJsonObject(ReadOnlySpan<char> text)
+    private static string NameOf(ref Utf8JsonReader reader)
+    {
+        foreach (var known in Known)
+            if (reader.ValueTextEquals(known)) return known;
+        return reader.GetString() ?? "";
+    }
+
+    private static bool IsJson(ReadOnlySpan<byte> text, JsonValueKind kind)
     {
         try
         {
-            using var doc = JsonDocument.Parse(text.ToString());
-            return doc.RootElement.ValueKind == JsonValueKind.Object;
+            var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 64 });
+            if (!reader.Read()) return false;
+            var start = reader.TokenType;
+            if (kind == JsonValueKind.Object ? start != JsonTokenType.StartObject : start != JsonTokenType.StartArray) return false;
+            reader.Skip();
+            return !reader.Read();
         }
         catch (JsonException)
         {
             return false;
         }
+    }
+
+    private static bool TryDigits(ReadOnlySpan<byte> text, out int value)
+    {
+        value = 0;
+        if (text.Length is 0 or > 6) return false;
+        foreach (var b in text)
+        {
+            if (!char.IsAsciiDigit((char)b)) return false;
+            value = value * 10 + (b - '0');
+        }
+        return true;
     }
 }

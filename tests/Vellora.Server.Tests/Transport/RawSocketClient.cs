@@ -39,6 +39,9 @@ public sealed class RawSocketClient : IAsyncDisposable
         return (client, JsonNode.Parse(open[1..])!.AsObject());
     }
 
+    public Task SendBinaryAsync(byte[] bytes) =>
+        _socket.SendAsync(bytes, WebSocketMessageType.Binary, true, CancellationToken.None);
+
     public Task SendAsync(string frame) =>
         _socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
 

@@ -1,5 +1,9 @@
 using System.Net;
+using System.Buffers;
 using System.Net.WebSockets;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Vellora.Server.Transport;
 using Vellora.Server.Tests.Http;
 
 namespace Vellora.Server.Tests.Transport;
@@ -40,29 +44,29 @@ public class SocketEndpointTests
         Assert.Equal("42[\"hb\",{}]", await client.ReceiveSkippingPingsAsync());
     }
 
+    // The official server sends nothing before closing on a ping time-out or a shutdown, so the
+    // official client sees "transport close" and reconnects; a "41" would tell it to stay away.
     [Fact]
-    public async Task A_client_that_stops_answering_pings_gets_41_then_a_close()
+    public async Task A_client_that_stops_answering_pings_is_closed_with_no_goodbye()
     {
         await using var server = await TestServer.StartAsync(o => { o.PingIntervalMs = 50; o.PingTimeoutMs = 100; });
         var (client, _) = await RawSocketClient.JoinAsync(server.BaseAddress);
         await using var __ = client;
 
         Assert.Equal("2", await client.ReceiveAsync());
-        Assert.Equal("41", await client.ReceiveAsync());
         Assert.Null(await client.ReceiveAsync());
         Assert.Equal(WebSocketCloseStatus.NormalClosure, client.Socket.CloseStatus);
     }
 
     [Fact]
-    public async Task Server_shutdown_says_41_before_closing()
+    public async Task Server_shutdown_closes_sockets_with_no_goodbye()
     {
         var server = await TestServer.StartAsync();
         var (client, _) = await RawSocketClient.JoinAsync(server.BaseAddress);
         await using var __ = client;
 
         var stopping = server.DisposeAsync().AsTask();
-        Assert.Equal("41", await client.ReceiveSkippingPingsAsync());
-        Assert.Null(await client.ReceiveAsync());
+        Assert.Null(await client.ReceiveSkippingPingsAsync());
         await stopping;
     }
 
@@ -90,16 +94,38 @@ public class SocketEndpointTests
         Assert.Null(await client.ReceiveAsync());
     }
 
+    // A packet the protocol does not allow closes the connection at once, as the official server does.
     [Theory]
     [InlineData("garbage")]
+    [InlineData("9")]
     [InlineData("42[\"hb\"")]
+    [InlineData("42[]")]
+    [InlineData("40[1]")]
+    [InlineData("42-1[\"hb\"]")]
+    [InlineData("44{\"message\":\"x\"}")]
+    [InlineData("42/admin,[\"hb\"]")]
+    [InlineData("451-[\"x\",{\"_placeholder\":true,\"num\":0}]|42[\"hb\",{}]")]
+    public async Task Malformed_packets_close_the_connection(string frames)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, _) = await RawSocketClient.JoinAsync(server.BaseAddress);
+        await using var __ = client;
+
+        foreach (var frame in frames.Split('|')) await client.SendAsync(frame);
+        Assert.Null(await client.ReceiveSkippingPingsAsync());
+    }
+
+    // Frames the protocol allows but this server has no use for are dropped; the connection goes on.
+    [Theory]
     [InlineData("42[\"req\",{\"data\":\"not base64!\"}]")]
     [InlineData("42[\"req\",{\"data\":\"AAAAAAAAAAAAAAAAAAAAAA==\"}]")]
     [InlineData("42[\"req\",{\"nodata\":1}]")]
     [InlineData("42[\"req\"]")]
     [InlineData("42[\"unknown\",{}]")]
+    [InlineData("42[17,{}]")]
     [InlineData("43[\"ack\"]")]
-    public async Task Malformed_frames_are_dropped_and_the_connection_goes_on(string frame)
+    [InlineData("6")]
+    public async Task Unusable_frames_are_dropped_and_the_connection_goes_on(string frame)
     {
         await using var server = await TestServer.StartAsync();
         var (client, _) = await RawSocketClient.JoinAsync(server.BaseAddress);
@@ -111,15 +137,115 @@ public class SocketEndpointTests
     }
 
     [Fact]
-    public async Task A_frame_over_max_payload_is_dropped_and_the_connection_goes_on()
+    public async Task A_flood_of_bad_requests_closes_the_socket_after_a_few_and_logs_one_line()
     {
-        await using var server = await TestServer.StartAsync(o => o.MaxPayloadBytes = 10_000);
+        var logs = new LogCapture();
+        await using var server = await TestServer.StartAsync(o => o.BadFrameLimit = 5,
+            s => s.AddSingleton<ILoggerProvider>(logs));
+        var (client, _) = await RawSocketClient.JoinAsync(server.BaseAddress);
+        await using var __ = client;
+
+        for (var i = 0; i < 50; i++) await client.SendAsync("42[\"req\",{\"data\":\"xx\"}]");
+        var (last, frames) = await client.ReceiveUntilAsync("never");
+        Assert.Null(last);
+        Assert.Equal(1, frames);
+        Assert.Single(logs.Lines, l => l.Contains("bad frame"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_binary_or_oversized_frame_closes_the_socket_and_leaves_no_buffer(bool oversized)
+    {
+        var pool = new CountingPool();
+        await using var server = await TestServer.StartAsync(o => o.MaxPayloadBytes = 10_000,
+            s => s.AddSingleton<ArrayPool<byte>>(pool));
         var (client, open) = await RawSocketClient.JoinAsync(server.BaseAddress);
         await using var __ = client;
         Assert.Equal(10_000, (int?)open["maxPayload"]);
 
-        await client.SendAsync("42[\"hb\",{\"pad\":\"" + new string('x', 20_000) + "\"}]");
+        // Between messages an open connection holds no receive buffer at all.
         await client.SendAsync("42[\"hb\",{}]");
         Assert.Equal("42[\"hb\",{}]", await client.ReceiveSkippingPingsAsync());
+        Assert.Equal(0, await pool.SettledAsync());
+
+        if (oversized) await client.SendAsync("42[\"hb\",{\"pad\":\"" + new string('x', 200_000) + "\"}]");
+        else await client.SendBinaryAsync([1, 2, 3]);
+
+        Assert.Null(await client.ReceiveSkippingPingsAsync());
+        Assert.Equal(oversized ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.NormalClosure,
+            client.Socket.CloseStatus);
+        Assert.Equal(0, await pool.SettledAsync());
+    }
+
+    [Fact]
+    public async Task A_socket_that_never_joins_the_namespace_is_closed_after_the_connect_timeout()
+    {
+        await using var server = await TestServer.StartAsync(o => { o.ConnectTimeoutMs = 300; o.PingIntervalMs = 50; });
+        await using var client = await RawSocketClient.OpenAsync(server.BaseAddress);
+        Assert.StartsWith("0{", await client.ReceiveAsync());
+
+        // Answering pings is not enough.
+        Assert.Null(await client.ReceiveSkippingPingsAsync());
+    }
+
+    [Theory]
+    [InlineData(2, 0, HttpStatusCode.ServiceUnavailable)]
+    [InlineData(0, 2, HttpStatusCode.TooManyRequests)]
+    public async Task Sockets_beyond_the_total_or_per_address_limit_are_refused(int total, int perAddress, HttpStatusCode refusal)
+    {
+        await using var server = await TestServer.StartAsync(o => { o.MaxConnections = total; o.MaxConnectionsPerAddress = perAddress; });
+        var a = await RawSocketClient.OpenAsync(server.BaseAddress);
+        await using var b = await RawSocketClient.OpenAsync(server.BaseAddress);
+        Assert.Equal(refusal, await RefusalAsync(server.BaseAddress));
+
+        // A place that frees up can be taken again.
+        await a.DisposeAsync();
+        await using var c = await OpenWithRetryAsync(server.BaseAddress);
+        Assert.Equal(WebSocketState.Open, c.Socket.State);
+    }
+
+    [Fact]
+    public async Task Oversized_request_headers_are_refused()
+    {
+        await using var server = await TestServer.StartAsync(o => o.MaxRequestHeaderBytes = 4096);
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseAddress, "health"));
+        request.Headers.Add("X-Pad", new string('x', 8000));
+        var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestHeaderFieldsTooLarge, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_handler_that_waits_on_storage_does_not_stop_pongs_and_events_stay_in_order()
+    {
+        await using var server = await TestServer.StartAsync(o => { o.PingIntervalMs = 50; o.PingTimeoutMs = 200; },
+            s => s.AddSingleton<ISocketEventHandler, ScriptedHandler>());
+        var (client, _) = await RawSocketClient.JoinAsync(server.BaseAddress);
+        await using var __ = client;
+
+        // The wait is five ping time-outs long; the pongs read meanwhile keep the socket.
+        await client.SendAsync("42[\"slow\",1000]");
+        await client.SendAsync("42[\"echo\"]");
+        Assert.Equal("42[\"slow-done\"]", await client.ReceiveSkippingPingsAsync());
+        Assert.Equal("42[\"echo\"]", await client.ReceiveSkippingPingsAsync());
+    }
+
+    private static async Task<HttpStatusCode> RefusalAsync(Uri address)
+    {
+        using var socket = new ClientWebSocket();
+        socket.Options.CollectHttpResponseDetails = true;
+        var uri = new UriBuilder(address) { Scheme = "ws", Path = "/socket.io/", Query = "EIO=4&transport=websocket" }.Uri;
+        await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(uri, CancellationToken.None));
+        return socket.HttpStatusCode;
+    }
+
+    private static async Task<RawSocketClient> OpenWithRetryAsync(Uri address)
+    {
+        for (var i = 0; ; i++)
+        {
+            try { return await RawSocketClient.OpenAsync(address); }
+            catch (WebSocketException) when (i < 50) { await Task.Delay(20); }
+        }
     }
 }

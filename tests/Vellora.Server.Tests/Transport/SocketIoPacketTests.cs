@@ -11,16 +11,20 @@ public class SocketIoPacketTests
     [InlineData("3", SocketIoPacketKind.Pong, "/", "")]
     [InlineData("1", SocketIoPacketKind.Close, "/", "")]
     [InlineData("6", SocketIoPacketKind.Noop, "/", "")]
+    [InlineData("0", SocketIoPacketKind.Noop, "/", "")]
     [InlineData("40", SocketIoPacketKind.Connect, "/", "")]
     [InlineData("40{\"token\":\"x\"}", SocketIoPacketKind.Connect, "/", "")]
     [InlineData("40/admin,", SocketIoPacketKind.Connect, "/admin", "")]
     [InlineData("41", SocketIoPacketKind.Disconnect, "/", "")]
     [InlineData("42[\"hb\",{}]", SocketIoPacketKind.Event, "/", "hb")]
     [InlineData("42[\"req\"]", SocketIoPacketKind.Event, "/", "req")]
+    [InlineData("42 [\"hb\"] ", SocketIoPacketKind.Event, "/", "hb")]
     [InlineData("4217[\"req\",{\"data\":\"x\"}]", SocketIoPacketKind.Event, "/", "req")]
     [InlineData("42/chat,[\"sendMsg\",{}]", SocketIoPacketKind.Event, "/chat", "sendMsg")]
-    [InlineData("43[\"ack\"]", SocketIoPacketKind.Unsupported, "/", "")]
-    [InlineData("45-[\"x\",{\"_placeholder\":true,\"num\":0}]", SocketIoPacketKind.Unsupported, "/", "")]
+    [InlineData("42[17,{}]", SocketIoPacketKind.Event, "/", "17")]
+    [InlineData("43[\"ack\"]", SocketIoPacketKind.Ack, "/", "")]
+    [InlineData("437[]", SocketIoPacketKind.Ack, "/", "")]
+    [InlineData("451-[\"x\",{\"_placeholder\":true,\"num\":0}]", SocketIoPacketKind.BinaryPending, "/", "")]
     public void Good_frames_are_read(string frame, SocketIoPacketKind kind, string nsp, string eventName)
     {
         var packet = SocketIoPacket.Parse(frame);
@@ -29,6 +33,7 @@ public class SocketIoPacketTests
         Assert.Equal(eventName, packet.EventName);
     }
 
+    // The frames the official server closes a connection for (tried against it with raw frames).
     [Theory]
     [InlineData("")]
     [InlineData("9")]
@@ -36,13 +41,24 @@ public class SocketIoPacketTests
     [InlineData("4")]
     [InlineData("47")]
     [InlineData("40garbage")]
+    [InlineData("40[1]")]
+    [InlineData("41{}")]
     [InlineData("42")]
     [InlineData("42[]")]
     [InlineData("42{\"en\":\"hb\"}")]
-    [InlineData("42[17,{}]")]
+    [InlineData("42[{},{}]")]
     [InlineData("42[\"req\",{\"data\":")]
     [InlineData("42[\"req\"]trailing")]
     [InlineData("42[null]")]
+    [InlineData("42[\"connect\"]")]
+    [InlineData("42[\"disconnecting\",{}]")]
+    [InlineData("42abc[\"hb\"]")]
+    [InlineData("42-1[\"hb\"]")]
+    [InlineData("43")]
+    [InlineData("43{}")]
+    [InlineData("44{\"message\":\"x\"}")]
+    [InlineData("45-[\"x\"]")]
+    [InlineData("450-[\"x\"]")]
     public void Garbage_is_invalid_with_a_reason_and_never_throws(string frame)
     {
         var packet = SocketIoPacket.Parse(frame);
