@@ -51,5 +51,7 @@ public static class Program
         ResultPauseSeconds = 2,
         BotFillSeconds = 30,
         SendQueueLimit = 4096,
+        // Every player comes from the loopback address.
+        MaxConnectionsPerAddress = 0,
     };
 }
