@@ -123,6 +123,8 @@ public static class SocketIoEndpoint
         return key.Length == 24 && Convert.TryFromBase64String(key, decoded, out var written) && written == 16;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5350",
+        Justification = "The WebSocket handshake is defined with SHA-1; it proves nothing secret.")]
     internal static string AcceptValue(string key)
     {
         var text = Encoding.ASCII.GetBytes(key).Concat(AcceptSuffix).ToArray();
