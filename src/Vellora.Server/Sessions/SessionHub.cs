@@ -114,6 +114,8 @@ public sealed class SessionHub : ISocketEventHandler
         return Task.CompletedTask;
     }
 
+    private const string LaterNotLogged = "; later bad frames on this socket are counted, not logged";
+
     private bool TryDecode(PlayerSession session, JsonElement argument, out string en, out JsonObject data)
     {
         en = "";
@@ -121,12 +123,14 @@ public sealed class SessionHub : ISocketEventHandler
         if (argument.ValueKind != JsonValueKind.Object
             || !argument.TryGetProperty("data", out var body) || body.ValueKind != JsonValueKind.String)
         {
-            session.Connection.ReportBadFrame("a \"req\" without a \"data\" text");
+            if (session.Connection.CountBadFrame())
+                _logger.LogWarning("{Session}: dropped a \"req\" without a \"data\" text{Later}", session, LaterNotLogged);
             return false;
         }
         if (!_codec.TryOpenRequest(body.GetString(), out en, out data, out var why))
         {
-            session.Connection.ReportBadFrame("a \"req\" that does not open: " + why);
+            if (session.Connection.CountBadFrame())
+                _logger.LogWarning("{Session}: dropped a \"req\": {Why}{Later}", session, why, LaterNotLogged);
             return false;
         }
         return true;

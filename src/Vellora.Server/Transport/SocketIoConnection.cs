@@ -122,17 +122,15 @@ public sealed class SocketIoConnection : IWheelTimer
     public void Drop(string reason) => Shut(reason, sayGoodbye: false, WebSocketCloseStatus.NormalClosure);
 
     /// <summary>
-    /// A frame the layer above could not use (an undecipherable request, say). The first is logged;
-    /// after <see cref="Settings.BadFrameLimit"/> of them the connection is dropped.
+    /// Counts a frame the layer above could not use (an undecipherable request, say); after
+    /// <see cref="Settings.BadFrameLimit"/> of them the connection is dropped. True only for the
+    /// first, which the caller logs: a flood must not fill the log.
     /// </summary>
-    public void ReportBadFrame(string why)
+    public bool CountBadFrame()
     {
         var count = Interlocked.Increment(ref _badFrames);
-        // One line per connection, however many come: a flood must not fill the log.
-        if (count == 1)
-            _logger.LogWarning("Socket {Id}: bad frame ({Why}); the socket closes at {Limit} of them", Id, why,
-                _settings.BadFrameLimit);
         if (count == _settings.BadFrameLimit) Drop("too many bad frames");
+        return count == 1;
     }
 
     private void Shut(string reason, bool sayGoodbye, WebSocketCloseStatus status)

@@ -149,7 +149,7 @@ public class SocketEndpointTests
         var (last, frames) = await client.ReceiveUntilAsync("never");
         Assert.Null(last);
         Assert.Equal(1, frames);
-        Assert.Single(logs.Lines, l => l.Contains("bad frame"));
+        Assert.Single(logs.Lines, l => l.Level >= LogLevel.Warning && l.Text.Contains("dropped a \"req\""));
     }
 
     [Theory]
