@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Vellora.Client.Services;
 using Vellora.Server.Hosting;
 
 namespace Vellora.Desktop;
@@ -22,6 +23,9 @@ public sealed record ClientSettings
     public string PrivacyPolicyUrl { get; init; } = "";
     public string ShareText { get; init; } = "";
 
+    /// <summary>The largest message taken from the game server; a larger one closes the connection.</summary>
+    public int MaxInboundMessageBytes { get; init; } = SocketIoClientAdapter.DefaultMaxInboundMessageBytes;
+
     public override string ToString() => $"ClientSettings(config {ConfigAddress}, images {ImageServerBase}, cipher ***)";
 
     /// <summary>The environment variable that overrides each setting that has one.</summary>
@@ -32,6 +36,7 @@ public sealed record ClientSettings
         [nameof(InternetCheckUrl)] = "VELLORA_INTERNET_CHECK_URL",
         [nameof(CipherKey)] = "VELLORA_CIPHER_KEY",
         [nameof(CipherIv)] = "VELLORA_CIPHER_IV",
+        [nameof(MaxInboundMessageBytes)] = "VELLORA_MAX_INBOUND_MESSAGE_BYTES",
     };
 
     /// <summary>

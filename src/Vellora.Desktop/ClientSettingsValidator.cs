@@ -29,6 +29,8 @@ public sealed class ClientSettingsValidator : IValidateOptions<ClientSettings>
             Fail(nameof(options.CipherKey), $"must be 16, 24 or 32 characters (it has {options.CipherKey.Length}).");
         if (options.CipherIv.Length is not (0 or 16))
             Fail(nameof(options.CipherIv), $"must be 16 characters (it has {options.CipherIv.Length}).");
+        if (options.MaxInboundMessageBytes <= 0)
+            Fail(nameof(options.MaxInboundMessageBytes), $"must be a positive number of bytes (got {options.MaxInboundMessageBytes}).");
 
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }

@@ -134,7 +134,8 @@ public sealed class DesktopApp
         var http = new PrefetchHttp(httpClient);
         if (Uri.TryCreate(settings.ConfigAddress, UriKind.Absolute, out var configAddress))
             http.Prefetch(configAddress).ContinueWith(_ => _watch.Mark("configuration"), TaskScheduler.Default);
-        var socket = new SocketIoClientAdapter(world.Inbox, log.CreateLogger("Vellora.Socket"));
+        var socket = new SocketIoClientAdapter(world.Inbox, log.CreateLogger("Vellora.Socket"),
+            maxInboundMessageBytes: settings.MaxInboundMessageBytes);
         socket.Opened += () => _watch.Mark("socket open");
         socket.Closed += why => log.Info($"socket closed: {why}");
         socket.Error += why => log.Info($"socket error: {why}");

@@ -27,6 +27,8 @@ public sealed class SettingsValidationTests : IDisposable
     [InlineData("file", "PrivacyPolicyUrl", "file:///etc/passwd", "Setting Client:PrivacyPolicyUrl")]
     [InlineData("file", "AndroidAppLink", "javascript:alert(1)", "Setting Client:AndroidAppLink")]
     [InlineData("file", "CipherKey", "0123456789", "Setting Client:CipherKey (VELLORA_CIPHER_KEY)")]
+    [InlineData("env", "VELLORA_MAX_INBOUND_MESSAGE_BYTES", "lots", "Setting Client:MaxInboundMessageBytes (VELLORA_MAX_INBOUND_MESSAGE_BYTES)")]
+    [InlineData("file", "MaxInboundMessageBytes", "0", "Setting Client:MaxInboundMessageBytes (VELLORA_MAX_INBOUND_MESSAGE_BYTES)")]
     [InlineData("args", "--server", "ftp://host/config", "--server")]
     [InlineData("args", "--fast", null, "--fast")]
     public void A_bad_value_stops_with_one_line_naming_the_setting_and_exit_code_2(string where, string key, string? value, string naming)
@@ -72,6 +74,21 @@ public sealed class SettingsValidationTests : IDisposable
         Assert.Equal("1234567890123456", seen.CipherIv);
         Assert.Equal("http://10.0.0.2:5080/images/", seen.ImageServerBase);
         Assert.Equal("", seen.ConfigAddress);
+        Assert.Equal(1024 * 1024, seen.MaxInboundMessageBytes);
+    }
+
+    [Theory]
+    [InlineData("{}", null, 1048576)]
+    [InlineData("""{ "MaxInboundMessageBytes": 65536 }""", null, 65536)]
+    [InlineData("""{ "MaxInboundMessageBytes": 65536 }""", "2000000", 2000000)]
+    public void The_inbound_message_limit_comes_from_the_file_then_the_environment(string client, string? variable, int expected)
+    {
+        var env = new Dictionary<string, string?> { ["VELLORA_MAX_INBOUND_MESSAGE_BYTES"] = variable };
+        ClientSettings? seen = null;
+        var code = Program.Run([], File(client), k => env.GetValueOrDefault(k), TextWriter.Null, TextWriter.Null,
+            (_, s) => { seen = s; return 0; });
+        Assert.Equal(0, code);
+        Assert.Equal(expected, seen!.MaxInboundMessageBytes);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using SocketIOClient;
 using SocketIOClient.Common;
+using SocketIOClient.Protocol.WebSocket;
 using SocketIOClient.Serializer;
 using SocketIOClient.Serializer.Decapsulation;
 using Vellora.Engine;
@@ -19,16 +20,22 @@ namespace Vellora.Client.Services;
 /// frames never interleave. A connection whose server stops pinging for longer than the ping
 /// interval plus the ping time-out it announced in its handshake is treated as lost ("ping
 /// timeout"): the library itself never notices a socket that was closed without the namespace
-/// disconnect.
+/// disconnect. An inbound message larger than the configured ceiling closes the connection
+/// ("message too big") before it is gathered in memory.
 /// </summary>
 public sealed class SocketIoClientAdapter : ISocketIo
 {
     public const string ClientDisconnect = "io client disconnect";
     public const string PingTimeoutReason = "ping timeout";
+    public const string MessageTooBigReason = "message too big";
+
+    /// <summary>The default ceiling on one inbound message: 1 MiB, above the server's own payload limit.</summary>
+    public const int DefaultMaxInboundMessageBytes = 1024 * 1024;
 
     private readonly MainThreadInbox _inbox;
     private readonly ILogger _log;
     private readonly TimeSpan _connectionTimeout;
+    private readonly int _maxInboundMessageBytes;
     private readonly Dictionary<string, Action<string>> _handlers = new(StringComparer.Ordinal);
     private readonly Channel<Outgoing> _outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object _gate = new();
@@ -41,14 +48,18 @@ public sealed class SocketIoClientAdapter : ISocketIo
     /// <param name="inbox">Where callbacks are handed to the frame loop.</param>
     /// <param name="logger">Diagnostics; nothing secret is logged.</param>
     /// <param name="connectionTimeout">How long one connect attempt may take (default 10 s).</param>
+    /// <param name="maxInboundMessageBytes">The largest inbound message accepted (default 1 MiB).</param>
     public SocketIoClientAdapter(
         MainThreadInbox inbox,
         ILogger? logger = null,
-        TimeSpan? connectionTimeout = null)
+        TimeSpan? connectionTimeout = null,
+        int maxInboundMessageBytes = DefaultMaxInboundMessageBytes)
     {
         _inbox = inbox ?? throw new ArgumentNullException(nameof(inbox));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxInboundMessageBytes);
         _log = logger ?? NullLogger.Instance;
         _connectionTimeout = connectionTimeout ?? TimeSpan.FromSeconds(10);
+        _maxInboundMessageBytes = maxInboundMessageBytes;
         _sender = Task.Run(SendLoopAsync);
     }
 
@@ -184,11 +195,19 @@ public sealed class SocketIoClientAdapter : ISocketIo
             ConnectionTimeout = _connectionTimeout,
             Path = path.Length == 0 ? "/socket.io" : path,
         };
-        var io = new SocketIO(server, options, services => services.AddSingleton<ISerializer>(sp =>
-            new CachedOptionsSerializer(
-                sp.GetRequiredService<IDecapsulable>(),
-                sp.GetRequiredService<JsonSerializerOptions>(),
-                (interval, timeout) => link.SetPingWindow(interval, timeout))));
+        var io = new SocketIO(server, options, services =>
+        {
+            services.AddSingleton<ISerializer>(sp =>
+                new CachedOptionsSerializer(
+                    sp.GetRequiredService<IDecapsulable>(),
+                    sp.GetRequiredService<JsonSerializerOptions>(),
+                    (interval, timeout) => link.SetPingWindow(interval, timeout)));
+            services.AddScoped<IWebSocketClient>(sp =>
+                new BoundedWebSocketClient(
+                    ActivatorUtilities.CreateInstance<SystemClientWebSocket>(sp),
+                    _maxInboundMessageBytes,
+                    seen => OnOversized(link, seen)));
+        });
 
         io.OnConnected += (_, _) => OnTransportOpened(link);
         io.OnDisconnected += (_, reason) => End(link, string.IsNullOrEmpty(reason) ? "transport close" : reason);
@@ -270,6 +289,13 @@ public sealed class SocketIoClientAdapter : ISocketIo
             link.ArmWatchdog(() => OnPingOverdue(link));
             _inbox.Post(() => Ping?.Invoke());
         }
+    }
+
+    private void OnOversized(Link link, long seen)
+    {
+        _log.LogWarning("inbound message over the limit of {Limit} bytes ({Seen} bytes read): closing the connection",
+            _maxInboundMessageBytes, seen);
+        End(link, MessageTooBigReason);
     }
 
     private void OnPingOverdue(Link link)

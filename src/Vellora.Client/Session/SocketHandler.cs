@@ -244,6 +244,10 @@ public sealed class SocketHandler : SingleInstance<SocketHandler>
             DebugLog("[SocketIO] dropped an event: " + reason);
             return;
         }
+        int dropped = ListCap.Apply(envelope);
+        if (dropped > 0)
+            gs.Log(JsonText.Print(envelope["en"]) + ": " + dropped.ToString(CultureInfo.InvariantCulture)
+                   + " list entries past the first " + ListCap.MaxListEntries.ToString(CultureInfo.InvariantCulture) + " dropped");
         if (isDebugLog)
             gs.Log("<color=green>[SocketIO] RECEIVED: </color>" + LogMask.Masked(envelope));
         gs.OnReceiveData(envelope);

@@ -467,6 +467,44 @@ public sealed class ConnectionTests
         Assert.False(h.GS.isSocketDisconnect);
     }
 
+    [Fact]
+    public void A_list_event_is_cut_to_its_first_entries_before_the_screens_see_it()
+    {
+        // About the longest "tableList" a 1 MiB message can carry once enciphered.
+        using var h = new ClientHarness();
+        h.SignInAsGuest();
+        var stakes = new JsonArray();
+        for (int i = 0; i < 390_000; i++)
+            stakes.Add(i % 10);
+
+        h.Receive(EventNames.TableList, stakes);
+        h.Step();
+
+        Assert.Equal(ListCap.MaxListEntries, h.GS._config.tableList.Count);
+        Assert.Equal(Enumerable.Range(0, ListCap.MaxListEntries).Select(i => (double)(i % 10)), h.GS._config.tableList);
+        Assert.Contains(h.LogLines, l => l.Contains("\"tableList\": 389000 list entries past the first 1000 dropped", StringComparison.Ordinal));
+        Assert.True(h.Socket.Connected);
+    }
+
+    public static TheoryData<string, string, int> Lists() => new()
+    {
+        // JSON, the same after the cut to 2 entries, entries dropped
+        { "[1,2]", "[1,2]", 0 },
+        { "[1,2,3,4]", "[1,2]", 2 },
+        { """{"en":"buddyList","data":{"list":[{"a":[1,2,3]},2,3]}}""", """{"en":"buddyList","data":{"list":[{"a":[1,2]},2]}}""", 2 },
+        { "[[1,2,3],[4,5,6],[7]]", "[[1,2],[4,5]]", 3 },
+        { """{"a":"[1,2,3]"}""", """{"a":"[1,2,3]"}""", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public void Every_list_at_any_depth_is_cut(string json, string expected, int dropped)
+    {
+        JsonNode node = JsonNode.Parse(json)!;
+        Assert.Equal(dropped, ListCap.Apply(node, max: 2));
+        Assert.Equal(expected, node.ToJsonString());
+    }
+
     public static TheoryData<string, string> Garbage() => new()
     {
         { "random Base64", """{"data":"q83vEjRWeJA="}""" },

@@ -16,8 +16,13 @@ public sealed class AdapterHarness : IDisposable
     private bool _draining;
 
     public AdapterHarness(params string[] events)
+        : this(SocketIoClientAdapter.DefaultMaxInboundMessageBytes, events)
     {
-        Socket = new SocketIoClientAdapter(Inbox);
+    }
+
+    public AdapterHarness(int maxInboundMessageBytes, params string[] events)
+    {
+        Socket = new SocketIoClientAdapter(Inbox, maxInboundMessageBytes: maxInboundMessageBytes);
         Socket.Opened += () => Record("open");
         Socket.Closed += reason => Record("close:" + reason);
         Socket.Error += reason => Record("error:" + reason);
@@ -56,10 +61,12 @@ public sealed class AdapterHarness : IDisposable
 
     public Task UntilSeenAsync(string entry) => UntilAsync(() => _seen.Contains(entry), "\"" + entry + "\"");
 
-    public async Task ConnectAsync(EchoServer server)
+    public Task ConnectAsync(EchoServer server) => ConnectAsync(server.Address);
+
+    public async Task ConnectAsync(Uri address)
     {
         var opens = _seen.Count(s => s == "open");
-        Socket.Connect(server.Address);
+        Socket.Connect(address);
         await UntilAsync(() => _seen.Count(s => s == "open") > opens, "the connection to open");
         Assert.True(Socket.Connected);
     }
