@@ -153,6 +153,75 @@ public sealed class TweenTests
         Assert.Equal(50f, node.LocalPosition.X, 3);
     }
 
+    // Linear 0 -> 100 over 0.5 s, made from the inbox (inside a frame), between frames, or in the
+    // completion of a 0.25 s tween made between frames; x after the first 0.25 s frame.
+    [Theory]
+    [InlineData("inbox", "", 50f)]
+    [InlineData("inbox", "next", 0f)]
+    [InlineData("between", "", 50f)]
+    [InlineData("between", "next", 50f)]
+    [InlineData("completion", "", 0f)]
+    [InlineData("completion", "next", 0f)]
+    [InlineData("completion", "this", 50f)]
+    public void Start_next_frame_and_start_this_frame_choose_the_first_frame_a_tween_moves_in(string madeIn, string start, float xAfterOne)
+    {
+        var world = new World();
+        var node = world.Root.AddChild("n");
+        void Make()
+        {
+            var t = node.MoveLocalX(100, 0.5).SetEase(Ease.Linear);
+            if (start == "next") t.StartNextFrame();
+            if (start == "this") t.StartThisFrame();
+        }
+        switch (madeIn)
+        {
+            case "inbox": world.Inbox.Post(Make); break;
+            case "between": Make(); break;
+            default: node.MoveLocalY(10, 0.25).SetEase(Ease.Linear).OnComplete(Make); break;
+        }
+        world.Step(0.25);
+        Assert.Equal(xAfterOne, node.LocalPosition.X, 3);
+        world.Step(0.25);
+        Assert.Equal(xAfterOne + 50f, node.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_replayed_tween_plays_again_from_where_the_node_is_with_its_ease_and_callback()
+    {
+        var world = new World();
+        var node = world.Root.AddChild("n");
+        var landings = new List<float>();
+        Tween hop = null!;
+        hop = node.MoveLocalTo(new Vector3(10, 0, 0), 0.5).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            landings.Add(node.LocalPosition.X);
+            if (landings.Count < 3) hop.Replay(new Vector3(10 * (landings.Count + 1), 0, 0), 0.5);
+        });
+        for (int i = 0; i < 8; i++) world.Step(0.25);
+
+        Assert.Equal(new[] { 10f, 20f, 30f }, landings);
+        Assert.True(hop.IsComplete);
+        Assert.Equal(0, world.RunningTweenCount);
+        // Replayed in its completion, each hop waited a frame: 2 + 3 + 3 frames.
+        Assert.Equal(30f, node.LocalPosition.X, 3);
+
+        // Replayed while running, it starts over from where the node is; killed, it can play again.
+        hop.Replay(new Vector3(0, 0, 0), 1);
+        world.Step(0.25);
+        Assert.Equal(22.5f, node.LocalPosition.X, 3);
+        hop.Replay(new Vector3(100, 0, 0), 1);
+        Assert.Equal(1, world.RunningTweenCount);
+        world.Step(0.5);
+        Assert.Equal(22.5f + 77.5f / 2, node.LocalPosition.X, 3);
+        hop.Kill();
+        hop.Replay(new Vector3(0, 0, 0), 0.5);
+        world.Step(0.5);
+        Assert.Equal(0f, node.LocalPosition.X, 3);
+        Assert.Equal(4, landings.Count);
+
+        Assert.Throws<InvalidOperationException>(() => node.FadeTo(0, 1).Replay(Vector3.Zero, 1));
+    }
+
     [Fact]
     public void World_move_lands_on_the_world_target_under_a_turned_and_scaled_parent()
     {

@@ -30,17 +30,16 @@ public sealed class PinCell : Behaviour
     private PinCell? _victim;
     private readonly List<PinCell> _boardScan = new(16);
 
-    // The hop in progress and the picture's pulse, advanced frame by frame so a walk allocates nothing.
-    private bool _hopping;
+    // A walk is a chain of hop tweens, each square's hop started when the one before ends, with a
+    // pulse of the picture (up, then back) on every square. The three tweens are made once and
+    // replayed, so a walk allocates nothing; each starts with the frame after it was begun.
+    private Tween? _hop;
+    private Tween? _pulseUp;
+    private Tween? _pulseDown;
     private bool _hopIsFirst;
     private int _hopIndex;
-    private long _hopStartFrame;
-    private float _hopElapsed;
-    private Vector3 _hopFrom;
-    private Vector3 _hopTo;
-    private int _pulsePhase;
-    private float _pulseElapsed;
-    private long _pulseStartFrame;
+    private Action? _onHopDone;
+    private Action? _onPulseUp;
 
     private const float PulseSeconds = 0.1f;
     private const float PulseScale = 1.2f;
@@ -177,65 +176,27 @@ public sealed class PinCell : Behaviour
     /// <summary>The pulse's way back: the picture returns to its own size.</summary>
     public void PunchScalePin(Node obj)
     {
-        _pulsePhase = 2;
-        _pulseElapsed = 0;
         obj.LocalScale = new Vector3(PulseScale);
+        _pulseDown = Play(_pulseDown, obj, move: false, Vector3.One, PulseSeconds, null);
     }
 
     private void StartPulse()
     {
-        _pulsePhase = 1;
-        _pulseElapsed = 0;
-        _pulseStartFrame = Time.FrameCount;
+        _pulseUp?.Kill();
+        _pulseDown?.Kill();
         _rect.LocalScale = Vector3.One;
+        _pulseUp = Play(_pulseUp, _rect, move: false, new Vector3(PulseScale), PulseSeconds, _onPulseUp ??= () => PunchScalePin(_rect));
     }
 
     private void StartHop(Vector3 to, int index, bool first)
     {
-        _hopping = true;
         _hopIsFirst = first;
         _hopIndex = index;
-        _hopFrom = Node.Position;
-        _hopTo = to;
-        _hopElapsed = 0;
-        _hopStartFrame = Time.FrameCount;
+        _hop = Play(_hop, Node, move: true, to, oneMoveTime, _onHopDone ??= OnHopDone);
     }
 
-    protected override void Update()
+    private void OnHopDone()
     {
-        // Like a tween, a hop or pulse first advances in the frame after it began.
-        var dt = Time.DeltaTime;
-        if (_pulsePhase != 0 && Time.FrameCount != _pulseStartFrame)
-        {
-            _pulseElapsed += dt;
-            var p = Math.Min(1f, _pulseElapsed / PulseSeconds);
-            var e = Easing.Evaluate(Ease.OutExpo, p);
-            var scale = _pulsePhase == 1 ? 1 + (PulseScale - 1) * e : PulseScale + (1 - PulseScale) * e;
-            _rect.LocalScale = new Vector3(scale);
-            if (p >= 1)
-            {
-                if (_pulsePhase == 1)
-                {
-                    PunchScalePin(_rect);
-                }
-                else
-                {
-                    _pulsePhase = 0;
-                }
-            }
-        }
-        if (!_hopping || Time.FrameCount == _hopStartFrame)
-        {
-            return;
-        }
-        _hopElapsed += dt;
-        var t = oneMoveTime > 0 ? Math.Min(1f, _hopElapsed / oneMoveTime) : 1f;
-        Node.Position = Vector3.Lerp(_hopFrom, _hopTo, Easing.Evaluate(Ease.OutExpo, t));
-        if (t < 1)
-        {
-            return;
-        }
-        _hopping = false;
         if (_hopIsFirst)
         {
             LastMove();
@@ -244,6 +205,19 @@ public sealed class PinCell : Behaviour
         {
             NormalMove(_hopIndex + 1);
         }
+    }
+
+    /// <summary>Replays <paramref name="tween"/>, or makes it the first time.</summary>
+    private static Tween Play(Tween? tween, Node node, bool move, Vector3 to, float seconds, Action? done)
+    {
+        if (tween is not null && tween.Owner == node)
+        {
+            return tween.Replay(to, seconds);
+        }
+        var made = (move ? node.MoveTo(to, seconds) : node.ScaleTo(to, seconds))
+            .SetEase(Ease.OutExpo)
+            .StartNextFrame();
+        return done is null ? made : made.OnComplete(done);
     }
 
     public void LastMove()
@@ -282,7 +256,8 @@ public sealed class PinCell : Behaviour
         }
         victim._pin.pinIndex = -1;
         var way = _killPath.GetRange(0, _killPath.Count - 1);
-        victim.Node.MovePath(way, 0.05f * way.Count).SetEase(Ease.Linear).OnComplete(() => KillPlaceAtHome(victim));
+        // The victim sets off in the frame the mover lands.
+        victim.Node.MovePath(way, 0.05f * way.Count).SetEase(Ease.Linear).StartThisFrame().OnComplete(() => KillPlaceAtHome(victim));
         if (GS.Inst.isSound)
         {
             pinAudioSource?.PlayOneShot(clips[1]);

@@ -438,8 +438,23 @@ public sealed class World
         // A tween made before this frame's tween phase advances in it; one made during or after
         // it (a completion callback, an end-of-frame wait) waits for the next frame.
         t.CreatedFrame = Clock.FrameCount;
-        t.CreatedLate = inTweenPhase || atEndOfFrame;
+        t.CreatedLate = inTweenPhase || atEndOfFrame || (stepping && t.WaitsForNextFrame);
+        t.Parked = false;
+        if (t.Listed) return;
+        t.Listed = true;
         tweens.Add(t);
+    }
+
+    /// <summary>A tween made in this frame's tween phase that is to advance in it.</summary>
+    internal void Hurry(Tween t)
+    {
+        if (inTweenPhase && t.CreatedFrame == Clock.FrameCount) t.CreatedLate = false;
+    }
+
+    /// <summary>A tween made in this frame that is to start with the next one.</summary>
+    internal void Defer(Tween t)
+    {
+        if (stepping && t.CreatedFrame == Clock.FrameCount) t.CreatedLate = true;
     }
 
     internal void KillTweensOf(Node node)

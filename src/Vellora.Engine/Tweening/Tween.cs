@@ -19,12 +19,18 @@ public sealed class Tween
     private Action? onComplete;
     private bool begun;
     private double elapsed;
-    private double delayLeft;
-    private int loopsLeft;
+    private double delay, delayLeft;
+    private int loops, loopsLeft;
     private bool yoyo, reversed;
 
     internal long CreatedFrame;
     internal bool CreatedLate;
+
+    /// <summary>In the world's list of tweens (or waiting on its node for a world).</summary>
+    internal bool Listed, Parked;
+
+    /// <summary>See <see cref="StartNextFrame"/>.</summary>
+    internal bool WaitsForNextFrame;
 
     private Tween(Node owner, TweenKind kind, double seconds)
     {
@@ -36,7 +42,7 @@ public sealed class Tween
     /// <summary>The node the tween belongs to and dies with.</summary>
     public Node Owner { get; }
 
-    public double Duration { get; }
+    public double Duration { get; private set; }
 
     public Ease Ease { get; private set; } = Ease.OutExpo;
 
@@ -55,14 +61,58 @@ public sealed class Tween
 
     public Tween SetRealTime(bool realTime = true) { UsesRealTime = realTime; return this; }
 
-    public Tween SetDelay(double seconds) { delayLeft = double.IsFinite(seconds) && seconds > 0 ? seconds : 0; return this; }
+    public Tween SetDelay(double seconds) { delay = delayLeft = double.IsFinite(seconds) && seconds > 0 ? seconds : 0; return this; }
 
     /// <summary>Repeats the tween; -1 repeats for ever. With yoyo every other run goes backwards.</summary>
     public Tween SetLoops(int repeats, bool yoyo = false)
     {
-        loopsLeft = repeats;
+        loops = loopsLeft = repeats;
         this.yoyo = yoyo;
         return this;
+    }
+
+    /// <summary>
+    /// Made (or replayed) while a frame runs, the tween first advances in the next frame instead of
+    /// in this frame's tween phase: it starts with the next frame, wherever in a frame it was made.
+    /// </summary>
+    public Tween StartNextFrame()
+    {
+        WaitsForNextFrame = true;
+        Owner.World?.Defer(this);
+        return this;
+    }
+
+    /// <summary>
+    /// Made in this frame's tween phase (a completion callback), the tween still advances in it:
+    /// a follow-on that goes on the moment the tween before it ended, without a frame's pause.
+    /// </summary>
+    public Tween StartThisFrame()
+    {
+        WaitsForNextFrame = false;
+        Owner.World?.Hurry(this);
+        return this;
+    }
+
+    /// <summary>
+    /// Plays this move, scale or turn again: from the node's value when it begins to
+    /// <paramref name="target"/> over <paramref name="seconds"/>, with the same ease, delay, loops,
+    /// time base and completion callback. A running tween starts over. For an animation a
+    /// behaviour repeats often (a token's hops) without making a new tween each time.
+    /// </summary>
+    public Tween Replay(Vector3 target, double seconds)
+    {
+        if (kind is not (TweenKind.Move or TweenKind.MoveLocal or TweenKind.Scale or TweenKind.Rotate))
+            throw new InvalidOperationException("Only a move, scale or turn to a point can be replayed.");
+        to = target;
+        Duration = double.IsFinite(seconds) && seconds > 0 ? seconds : 0;
+        elapsed = 0;
+        begun = false;
+        delayLeft = delay;
+        loopsLeft = loops;
+        reversed = false;
+        IsComplete = false;
+        IsActive = true;
+        return Register(this);
     }
 
     /// <summary>Stops the tween where it is; no completion callback.</summary>
@@ -95,7 +145,11 @@ public sealed class Tween
     {
         if (t.Owner.IsDestroyed) { t.IsActive = false; return t; }
         if (t.Owner.World is { } w) w.AddTween(t);
-        else t.Owner.Park(t);
+        else if (!t.Parked)
+        {
+            t.Parked = true;
+            t.Owner.Park(t);
+        }
         return t;
     }
 
@@ -132,7 +186,9 @@ public sealed class Tween
     internal void Retire()
     {
         IsActive = false;
-        setter = null;
+        Listed = false;
+        // A value tween cannot be replayed, so it lets go of its setter; the others keep their callback.
+        if (kind == TweenKind.Value) setter = null;
     }
 
     private void Begin()

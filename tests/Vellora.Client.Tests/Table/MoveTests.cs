@@ -64,6 +64,83 @@ public class MoveTests
         Assert.Empty(t.ActiveGlows);
     }
 
+    /// <summary>
+    /// Frame by frame: each hop lasts 0.12 s (8 frames of 1/64 s) on an ease-out curve and lands
+    /// exactly on its square; the picture pulses to 1.2 in 0.1 s on every square and back to 1 after
+    /// the last; a walk begun between frames first moves in the next frame, and one begun inside a
+    /// frame (an event from the inbox) also first moves in the frame after.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_walk_keeps_its_hop_and_pulse_timings_and_lands_on_each_square(bool insideAFrame)
+    {
+        using var t = TableFixture.Create();
+        t.StartLocalTurn("[20,8,-1,-1]");
+        t.Roll(4);
+        t.Frames(90);
+        var pin = t.Mine(1);
+        var from = pin.Node.Position;
+        var picture = pin._rect;
+        const int hopFrames = 8;
+        if (insideAFrame)
+        {
+            t.World.Inbox.Post(pin.OnPointerUp);
+            t.Frames(1);
+            TableAssert.Near(from, pin.Node.Position, 0.001f);
+        }
+        else
+        {
+            pin.OnPointerUp();
+        }
+        Assert.True(t.Ui.ispinMoving);
+
+        for (var hop = 1; hop <= 4; hop++)
+        {
+            var square = pin._pin.movePath[9 + hop].Position;
+            for (var f = 1; f <= hopFrames; f++)
+            {
+                t.Frames(1);
+                var eased = Vellora.Engine.Easing.Evaluate(Vellora.Engine.Ease.OutExpo, Math.Min(1f, f * (float)TableFixture.Frame / 0.12f));
+                TableAssert.Near(Vector3.Lerp(from, square, eased), pin.Node.Position, 0.01f);
+                if (f == 7)
+                {
+                    Assert.Equal(1.2f, picture.LocalScale.X, 1e-4f);
+                }
+                Assert.Equal(hop < 4 || f < hopFrames, t.Ui.ispinMoving);
+            }
+            Assert.Equal(square, pin.Node.Position);
+            Assert.Equal(hop < 4 ? 1f : 1.2f + (1f - 1.2f) * Vellora.Engine.Easing.Evaluate(Vellora.Engine.Ease.OutExpo, (float)TableFixture.Frame / 0.1f),
+                picture.LocalScale.X, 1e-4f);
+            from = square;
+        }
+        t.Frames(5);
+        Assert.True(picture.LocalScale.X > 1f);
+        t.Frames(1);
+        Assert.Equal(Vector3.One, picture.LocalScale);
+        Assert.Same(pin._pin.movePath[13], pin.sourceRect);
+    }
+
+    [Fact]
+    public void A_captured_token_sets_off_home_in_the_frame_the_mover_lands_on_it()
+    {
+        using var t = TableFixture.Create();
+        t.StartLocalTurn("[30,-1,-1,-1]", yellow: "[-1,20,-1,-1]");
+        t.Roll(3);
+        var mover = t.Mine(0);
+        var victim = t.Token(UserType.Yellow, 1);
+        var square = victim.Node.Position;
+        var landing = mover._pin.movePath[34].Position;
+        for (var frame = 0; frame < 300 && mover.Node.Position != landing; frame++)
+        {
+            Assert.Equal(square, victim.Node.Position);
+            t.Frames(1);
+        }
+        Assert.Equal(landing, mover.Node.Position);
+        Assert.NotEqual(square, victim.Node.Position);
+        Assert.True(Vector3.Distance(square, victim.Node.Position) < BoardGeometryCell, "one frame of the run back");
+    }
+
     [Fact]
     public void A_move_past_home_is_refused_without_a_message()
     {
