@@ -171,4 +171,36 @@ public class HitTests
         Assert.True(keys.Back());
         Assert.Equal(new[] { "popup" }, closed);
     }
+
+    [Fact]
+    public void Escape_closes_the_top_pop_up_by_its_only_button_whatever_its_name()
+    {
+        var pressed = new List<string>();
+        ButtonAt(_world.Root, "back", 80, 80, -460, 880).OnClick += () => pressed.Add("back");
+        var dialog = Add(_world.Root, "DialogUI", 1080, 1920);
+        var shade = Add(dialog, "Shade", 1080, 1920);
+        shade.AddComponent<Image>().RaycastTarget = true;
+        ButtonAt(dialog, "yes", 300, 120, 0, -200).OnClick += () => pressed.Add("ok");
+        _list.Collect(_world.Root, _view);
+        var keys = new KeyboardRouter(_list, new PointerRouter(_list));
+
+        Assert.True(keys.Back());
+        Assert.Equal(new[] { "ok" }, pressed);
+
+        // Two buttons and none of them means "back": Esc picks neither.
+        ButtonAt(dialog, "freecoins", 300, 120, 0, 200).OnClick += () => pressed.Add("coins");
+        _list.Collect(_world.Root, _view);
+        Assert.False(keys.Back());
+
+        // The pop-up's own close wins over the screen's back button beneath the shade.
+        ButtonAt(dialog, "no", 300, 120, 0, 400).OnClick += () => pressed.Add("no");
+        _list.Collect(_world.Root, _view);
+        Assert.True(keys.Back());
+        Assert.Equal(new[] { "ok", "no" }, pressed);
+
+        dialog.SetActive(false);
+        _list.Collect(_world.Root, _view);
+        Assert.True(keys.Back());
+        Assert.Equal("back", pressed[^1]);
+    }
 }

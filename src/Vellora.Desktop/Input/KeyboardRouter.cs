@@ -4,8 +4,8 @@ using Vellora.Engine;
 namespace Vellora.Desktop.Input;
 
 /// <summary>
-/// Keyboard shortcuts: Space or Enter rolls, 1 to 4 pick a highlighted token, Esc presses the
-/// top-most visible back or close button; in a focused text input keys type, Backspace deletes,
+/// Keyboard shortcuts: Space or Enter rolls, 1 to 4 pick a highlighted token, Esc closes the top
+/// pop-up or presses the top-most visible back button; in a focused text input keys type, Backspace deletes,
 /// Enter submits, Tab moves on and Ctrl+V pastes.
 /// </summary>
 public sealed class KeyboardRouter
@@ -60,7 +60,14 @@ public sealed class KeyboardRouter
         return tokens[number - 1].Click();
     }
 
-    /// <summary>Esc: leaves a focused field, else clicks the top-most visible back or close button.</summary>
+    /// <summary>The name of the full-screen layer that dims what lies under a pop-up.</summary>
+    public const string ShadeName = "Shade";
+
+    /// <summary>
+    /// Esc: leaves a focused field; else closes the top pop-up (everything drawn over the top-most
+    /// shade) by its back or close button, or by its only button when it has one; with no pop-up
+    /// up, clicks the top-most visible back or close button.
+    /// </summary>
     public bool Back()
     {
         if (_pointer.Focused is not null)
@@ -68,17 +75,50 @@ public sealed class KeyboardRouter
             _pointer.Focus(null);
             return true;
         }
+        var shade = TopShade();
+        if (shade >= 0)
+        {
+            Button? only = null;
+            var count = 0;
+            for (var i = _list.Count - 1; i > shade; i--)
+            {
+                if (Reachable(i) is not { } b) continue;
+                if (IsBackName(_list[i].Node.Name)) return b.Click();
+                if (!ReferenceEquals(b, only))
+                {
+                    only = b;
+                    count++;
+                }
+            }
+            return count == 1 && only!.Click();
+        }
         for (var i = _list.Count - 1; i >= 0; i--)
         {
-            ref var item = ref _list[i];
-            var node = item.Node;
-            if (node.GetComponent<Button>() is not { CanClick: true } b || !IsBackName(node.Name)) continue;
-            // Only a button the player could tap: not one covered by a pop-up.
-            var r = node.LocalRect;
-            var centre = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f), item.ToScreen);
-            if (DrawList.ButtonFor(_list.HitTest(centre)) == b) return b.Click();
+            if (IsBackName(_list[i].Node.Name) && Reachable(i) is { } b) return b.Click();
         }
         return false;
+    }
+
+    /// <summary>The draw index of the top-most shade that takes taps, or −1.</summary>
+    private int TopShade()
+    {
+        for (var i = _list.Count - 1; i >= 0; i--)
+        {
+            var node = _list[i].Node;
+            if (node.Name == ShadeName && node.GetComponent<Image>() is { Enabled: true, RaycastTarget: true }) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The button of draw item <paramref name="i"/> when a tap on its centre would reach it (not covered), else null.</summary>
+    private Button? Reachable(int i)
+    {
+        ref var item = ref _list[i];
+        var node = item.Node;
+        if (node.GetComponent<Button>() is not { CanClick: true } b) return null;
+        var r = node.LocalRect;
+        var centre = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f), item.ToScreen);
+        return DrawList.ButtonFor(_list.HitTest(centre)) == b ? b : null;
     }
 
     public static bool IsBackName(string name)
