@@ -64,6 +64,11 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         if (_tableOf.TryGetValue(channel.UserId, out var table)) table.Post(() => table.Disconnected(channel));
     }
 
+    public void OnLogout(IPlayerChannel channel)
+    {
+        if (_tableOf.TryGetValue(channel.UserId, out var table)) table.Post(() => table.LeaveAsync(channel));
+    }
+
     public void OnRequest(IPlayerChannel channel, string en, JsonObject data)
     {
         try

@@ -46,6 +46,14 @@ public sealed record GameSettings
     /// <summary>Turns a player may miss in a round; the last one takes them off the table.</summary>
     public int MissesAllowed { get; init; } = 3;
 
+    /// <summary>Quick messages a player may send in <see cref="ChatWindowSeconds"/>.</summary>
+    public int ChatMessagesPerWindow { get; init; } = 3;
+
+    public double ChatWindowSeconds { get; init; } = 5;
+
+    /// <summary>The least time between two gifts of one player.</summary>
+    public double GiftIntervalSeconds { get; init; } = 2;
+
     /// <summary>Reads "classic" or "quick" (any letter case); anything else is classic.</summary>
     public static RuleSet ParseRules(string? text) =>
         string.Equals(text?.Trim(), "quick", StringComparison.OrdinalIgnoreCase) ? RuleSet.Quick : RuleSet.Classic;

@@ -22,4 +22,7 @@ public interface IGameService
 
     /// <summary>The channel's socket closed; the player keeps their seat.</summary>
     void OnDisconnected(IPlayerChannel channel);
+
+    /// <summary>The player signs out: a seat they hold is given up first, as if they had left the table.</summary>
+    void OnLogout(IPlayerChannel channel) => OnDisconnected(channel);
 }

@@ -16,7 +16,7 @@ namespace Vellora.Server.Game;
 /// time, in the order posted; timers and requests only post steps. Tables share no state, so
 /// they never wait on each other.
 /// </summary>
-internal sealed class Table
+internal sealed partial class Table
 {
     private const string NotYourTurn = "Please wait for your turn.";
 
@@ -46,7 +46,9 @@ internal sealed class Table
         _ctx = ctx;
         _settings = ctx.Settings;
         Boot = boot;
-        _seats = new TablePlayer?[Math.Clamp(_settings.TableSeats, 2, 4)];
+        MaxSeats = Math.Clamp(_settings.TableSeats, 2, BoardFacts.Colours);
+        _seats = new TablePlayer?[BoardFacts.Colours];
+        _seatOrder = SeatOrder(MaxSeats);
         _colourOffset = ctx.Random.Next(BoardFacts.Colours);
         _phaseTimer = new TableTimer(ctx.Time, Post);
         _fillTimer = new TableTimer(ctx.Time, Post);
@@ -55,7 +57,29 @@ internal sealed class Table
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
     public long Boot { get; }
-    public int MaxSeats => _seats.Length;
+    public int MaxSeats { get; }
+
+    // The seats a table of this size uses, in the order they fill.
+    private readonly int[] _seatOrder;
+
+    /// <summary>
+    /// Two players sit opposite each other (seats 0 and 2), as their screens show them; three
+    /// take seats 0 to 2; four take every seat.
+    /// </summary>
+    public static int[] SeatOrder(int maxSeats) => maxSeats switch
+    {
+        <= 2 => [0, 2],
+        3 => [0, 1, 2],
+        _ => [0, 1, 2, 3],
+    };
+
+    /// <summary>The first free seat of this table's seats, or −1.</summary>
+    private int FreeSeat()
+    {
+        foreach (var seat in _seatOrder)
+            if (_seats[seat] is null) return seat;
+        return -1;
+    }
 
     /// <summary>A newcomer would play the next round rather than sit one out.</summary>
     public bool BeforeRound => _status is TableStatus.Waiting or TableStatus.RoundTimerStarted;
@@ -118,7 +142,7 @@ internal sealed class Table
             SendSnapshot(already);
             return;
         }
-        var seat = Array.IndexOf(_seats, null);
+        var seat = FreeSeat();
         if (seat < 0)
         {
             // Claims keep this from happening; give the seat claim back rather than lose the player.
@@ -160,7 +184,9 @@ internal sealed class Table
         .On(EventNames.RC, (t, p, _) => t.RollAsync(p))
         .On(EventNames.MUK, (t, p, d) => t.MoveAsync(p, MoveRequest.Read(d)))
         .On(EventNames.LeaveTable, (t, p, _) => t.RemovePlayerAsync(p, EventNames.LeaveTable))
-        .On(EventNames.LeaveClubRoom, (t, p, _) => t.RemovePlayerAsync(p, EventNames.LeaveClubRoom));
+        .On(EventNames.LeaveClubRoom, (t, p, _) => t.RemovePlayerAsync(p, EventNames.LeaveClubRoom))
+        .On(EventNames.SendMsg, (t, p, d) => t.SendMsgAsync(p, SendMsgRequest.Read(d)))
+        .On(EventNames.BuyGift, (t, p, d) => t.BuyGiftAsync(p, BuyGiftRequest.Read(d)));
 
     /// <summary>A table-level request of a player the lobby believes is seated here.</summary>
     public async Task RequestAsync(IPlayerChannel channel, string en, JsonObject data)
@@ -176,6 +202,10 @@ internal sealed class Table
         if (Requests.TryGet(en, out var handler)) await handler(this, player, data);
         else channel.SendError(en, RequestLevels.NotAvailableMessage);
     }
+
+    /// <summary>The player leaves the table without asking (signing out); nothing to do when they hold no seat.</summary>
+    public Task LeaveAsync(IPlayerChannel channel) =>
+        FindPlayer(channel.UserId) is { } player ? RemovePlayerAsync(player, EventNames.LeaveTable) : Task.CompletedTask;
 
     /// <summary>A seated player asks again for the table (<see cref="EventNames.RJT"/>, or quick play while seated): the snapshot.</summary>
     public void Resync(IPlayerChannel channel, string en)
@@ -230,6 +260,16 @@ internal sealed class Table
         var broke = new List<TablePlayer>();
         foreach (var p in Seated().ToList())
         {
+            // A player whose connection is gone would pay for a round they never see.
+            if (!p.IsBot && p.Channel is not { IsOpen: true })
+            {
+                _seats[p.Seat] = null;
+                ReleaseSeat();
+                _ctx.Lobby.Unseated(p.UserId, this);
+                Broadcast(EventNames.LeaveTable, TablePayloads.Left(p.UserId));
+                _ctx.Log.LogInformation("Table {Table}: user {User} is away at the boot and leaves seat {Seat} unpaid", Id, p.UserId, p.Seat);
+                continue;
+            }
             var fresh = await GetAccountAsync(p.UserId);
             if (fresh is not null) p.Account = fresh;
             if (_ctx.Ledger.TryHold(p.UserId, Boot, p.Account.Chips)) payers.Add(p);
@@ -560,7 +600,7 @@ internal sealed class Table
 
     private void ScheduleBotFill()
     {
-        if (_closed || _fillTimer.Pending || !Seated().Any(p => !p.IsBot) || Array.IndexOf(_seats, null) < 0) return;
+        if (_closed || _fillTimer.Pending || !Seated().Any(p => !p.IsBot) || FreeSeat() < 0) return;
         _fillTimer.Start(_settings.BotFillSeconds, FillWithBotsAsync);
     }
 
@@ -570,22 +610,25 @@ internal sealed class Table
         if (!Seated().Any(p => !p.IsBot)) return;
         var names = BotRoster.Names;
         var start = _ctx.Random.Next(names.Count);
-        for (var i = 0; i < names.Count && Array.IndexOf(_seats, null) >= 0; i++)
+        for (var i = 0; i < names.Count && FreeSeat() >= 0; i++)
         {
             var index = (start + i) % names.Count;
-            if (Seated().Any(p => p.Account.UserName == names[index])) continue;
+            // Two equal names or pictures at one board would leave players guessing who is who.
+            var picture = BotRoster.PictureOf(index);
+            if (Seated().Any(p => p.Account.UserName == names[index] || p.Account.Picture == picture)) continue;
             Account bot;
             try
             {
-                bot = await _ctx.Bank.EnsureBotAsync(names[index], BotRoster.PictureOf(index));
+                bot = await _ctx.Bank.EnsureBotAsync(names[index], picture);
             }
             catch (Exception e)
             {
                 _ctx.Log.LogError(e, "Table {Table}: no bot account for {Name}", Id, names[index]);
                 continue;
             }
-            if (bot.Chips - _ctx.Ledger.Held(bot.UserId) < Boot || Seated().Any(p => p.UserId == bot.UserId)) continue;
-            var seat = Array.IndexOf(_seats, null);
+            if (bot.Chips - _ctx.Ledger.Held(bot.UserId) < Boot
+                || Seated().Any(p => p.UserId == bot.UserId || p.Account.Picture == bot.Picture)) continue;
+            var seat = FreeSeat();
             if (seat < 0 || !TryClaimSeat()) break;
             var player = new TablePlayer(bot, seat, BoardFacts.ColourOfSeat(seat, _colourOffset), channel: null);
             _seats[seat] = player;
@@ -611,8 +654,12 @@ internal sealed class Table
         player.SnapshotOwed = false;
         player.AwaitingSnapshot = false;
         player.Channel?.Send(EventNames.GT, Snapshot());
-        // A snapshot carries no dice: one who left mid-turn after rolling gets the roll back on asking.
+        // A snapshot carries no dice: one who left mid-turn after rolling gets the roll back on asking;
+        // anyone else hears the roll now, or the roller's move would be replayed with an old value.
         player.OwesDice = IsTurnOf(player) && _round!.Phase == TurnPhase.AwaitingMove;
+        if (!player.OwesDice && _status == TableStatus.RoundStarted && _turnOpen
+            && _round is { Phase: TurnPhase.AwaitingMove } round)
+            player.Channel?.Send(EventNames.RD, TablePayloads.Dice(round.Dice));
     }
 
     private void PayOwedSnapshots(bool force = false)

@@ -106,10 +106,12 @@ public sealed class SessionHub : ISocketEventHandler
     /// <summary>The player keeps any seat; the socket stays up, signed out, under a fresh session.</summary>
     private Task LogOut(PlayerSession session)
     {
+        // A seated player gives the seat up first: nobody is left holding a seat no one plays.
+        Notify(() => _game.OnLogout(session));
         session.Send(EventNames.UserLogout, new JsonObject());
         session.Retire();
         session.Connection.State = new PlayerSession(session.Connection, _codec);
-        if (_sessions.Release(session)) Notify(() => _game.OnDisconnected(session));
+        _sessions.Release(session);
         _logger.LogInformation("{Session}: logged out", session);
         return Task.CompletedTask;
     }

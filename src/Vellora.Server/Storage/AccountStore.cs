@@ -111,7 +111,7 @@ public sealed class AccountStore
             query.CommandText = """
                 SELECT COUNT(*), COALESCE(SUM(net > 0), 0) FROM (
                     SELECT SUM(delta) AS net FROM chip_ledger
-                    WHERE user_id = $u AND reason NOT IN ('sign-up', 'free-coins', 'bot-refill')
+                    WHERE user_id = $u AND reason NOT IN ('sign-up', 'free-coins', 'bot-refill', 'gift')
                     GROUP BY round_id);
                 """;
             query.Parameters.AddWithValue("$u", userId);
