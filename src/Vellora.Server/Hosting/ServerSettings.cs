@@ -44,7 +44,11 @@ public static class ServerSettings
         var merged = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         Merge(merged, json.AsEnumerable());
         Merge(merged, Environment(environment));
-        Merge(merged, new ConfigurationBuilder().AddCommandLine(args).Build().AsEnumerable());
+        var commandLine = new ConfigurationBuilder().AddCommandLine(args).Build();
+        // Other sources may carry names meant for other programs; a mistyped option is only a mistake.
+        if (commandLine.GetChildren().FirstOrDefault(c => Top(c.Key) is null) is { } unknown)
+            throw new InvalidSettingException($"Unknown setting --{unknown.Key}: the server has no setting of that name.");
+        Merge(merged, commandLine.AsEnumerable());
 
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(merged).Build();
         return SettingsBinding.Bind(configuration, new ServerOptionsValidator(), Describe);

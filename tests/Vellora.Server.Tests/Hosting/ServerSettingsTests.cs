@@ -73,6 +73,20 @@ public sealed class ServerSettingsTests : IDisposable
         Assert.Contains(file, line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--turn-secnds", "5")]
+    [InlineData("--turn-seconds-x=5", null)]
+    public async Task A_mistyped_option_stops_with_one_line_naming_it(string option, string? value)
+    {
+        var error = new StringWriter();
+        string[] args = value is null ? [option] : [option, value];
+
+        Assert.Equal(2, await Program.RunAsync(args, File("{}"), new Dictionary<string, string?>(), TextWriter.Null, error));
+
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Unknown setting {option.Split('=')[0]}:", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Every_form_of_a_name_binds_and_later_sources_win()
     {
