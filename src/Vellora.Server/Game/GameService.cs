@@ -96,7 +96,7 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
 
     private void ToTable(IPlayerChannel channel, string en, JsonObject data)
     {
-        if (!Table.Requests.Handles(en))
+        if (!TableRequests.Handlers.Handles(en))
             channel.SendError(en, RequestLevels.NotAvailableMessage);
         else if (_tableOf.TryGetValue(channel.UserId, out var table))
             table.Post(() => table.RequestAsync(channel, en, data));
@@ -148,13 +148,47 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
                     other.Post(() => other.Resync(channel, EventNames.SelectTableAndJoin));
                 return;
             }
-            table.Post(() => table.Join(channel, account));
+            table.Post(() => table.Join(channel, account, request.Colour));
         }
         catch (Exception e)
         {
             _log.LogError(e, "Quick play of user {User} failed", channel.UserId);
             channel.SendError(EventNames.SelectTableAndJoin, "No table is available right now. Please try again.");
         }
+    }
+
+    /// <summary>
+    /// Opens a table with its own settings (a private table, say) and seats the player there.
+    /// Null when the player already sits at a table.
+    /// </summary>
+    internal Table? OpenTableFor(IPlayerChannel channel, Account account, TableSettings settings, int askedColour)
+    {
+        if (_tableOf.ContainsKey(account.UserId)) return null;
+        Table table;
+        lock (_lobby)
+        {
+            table = new Table(_context, settings);
+            _tables[table.Id] = table;
+        }
+        _log.LogInformation("Opened table {Table} with boot {Boot} and {Seats} seats", table.Id, table.Boot, table.MaxSeats);
+        if (TrySeatAt(table, channel, account, askedColour)) return table;
+        // Raced by another seat of the same player; nobody will ever sit at this one.
+        lock (_lobby) _tables.TryRemove(new KeyValuePair<string, Table>(table.Id, table));
+        _ = table.ShutDownAsync();
+        return null;
+    }
+
+    /// <summary>Seats the player at this table when it has a free seat and they sit nowhere else.</summary>
+    internal bool TrySeatAt(Table table, IPlayerChannel channel, Account account, int askedColour)
+    {
+        if (!table.TryClaimSeat()) return false;
+        if (!_tableOf.TryAdd(account.UserId, table))
+        {
+            table.ReleaseSeat();
+            return false;
+        }
+        table.Post(() => table.Join(channel, account, askedColour));
+        return true;
     }
 
     /// <summary>
@@ -166,13 +200,13 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         lock (_lobby)
         {
             var candidates = _tables.Values
-                .Where(t => t.Boot <= highestStake && t.FreeSeats > 0)
+                .Where(t => !t.Settings.IsPrivate && t.Boot <= highestStake && t.FreeSeats > 0)
                 .OrderByDescending(t => t.BeforeRound)
                 .ThenByDescending(t => t.Boot)
                 .ThenBy(t => t.FreeSeats);
             foreach (var t in candidates)
                 if (t.TryClaimSeat()) return t;
-            var table = new Table(_context, highestStake);
+            var table = new Table(_context, TableSettings.Public(_settings, highestStake));
             table.TryClaimSeat();
             _tables[table.Id] = table;
             _log.LogInformation("Opened table {Table} with boot {Boot}", table.Id, highestStake);

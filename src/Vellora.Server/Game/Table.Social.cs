@@ -24,7 +24,7 @@ internal sealed partial class Table
     private readonly Dictionary<long, RateGate> _chatGates = new();
     private readonly Dictionary<long, RateGate> _giftGates = new();
 
-    private Task SendMsgAsync(TablePlayer player, SendMsgRequest request)
+    public Task SendMsgAsync(TablePlayer player, SendMsgRequest request)
     {
         if (!request.IsQuickMessage)
         {
@@ -32,7 +32,7 @@ internal sealed partial class Table
             player.Channel?.SendError(EventNames.SendMsg, NotAQuickMessage);
             return Task.CompletedTask;
         }
-        if (!Gate(_chatGates, player, _settings.ChatMessagesPerWindow, _settings.ChatWindowSeconds).TryPass(Now))
+        if (!Gate(_chatGates, player, Timings.ChatMessagesPerWindow, Timings.ChatWindowSeconds).TryPass(Now))
         {
             player.Channel?.SendError(EventNames.SendMsg, ChatTooFast);
             return Task.CompletedTask;
@@ -56,7 +56,7 @@ internal sealed partial class Table
     /// its own ledger transaction. The receivers are not credited: a gift is bought from the
     /// house, so chips leave the table and the ledger still sums to the balances.
     /// </summary>
-    private async Task BuyGiftAsync(TablePlayer player, BuyGiftRequest request)
+    public async Task BuyGiftAsync(TablePlayer player, BuyGiftRequest request)
     {
         var channel = player.Channel;
         if (_status != TableStatus.RoundStarted || _round is not { Phase: not TurnPhase.Finished })
@@ -92,7 +92,7 @@ internal sealed partial class Table
             channel?.SendError(EventNames.BuyGift, "That seat is empty.");
             return;
         }
-        if (!Gate(_giftGates, player, 1, _settings.GiftIntervalSeconds).TryPass(Now))
+        if (!Gate(_giftGates, player, 1, Timings.GiftIntervalSeconds).TryPass(Now))
         {
             channel?.SendError(EventNames.BuyGift, GiftTooFast);
             return;
@@ -100,7 +100,7 @@ internal sealed partial class Table
         var flights = request.Type == BuyGiftRequest.One ? 1 : Seated().Count();
         long cost = (long)price * flights;
 
-        var fresh = await GetAccountAsync(player.UserId);
+        var fresh = await Money.ReadAccountAsync(player.UserId);
         if (fresh is not null) player.Account = fresh;
         if (!_ctx.Ledger.TryHold(player.UserId, cost, player.Account.Chips))
         {
@@ -133,10 +133,10 @@ internal sealed partial class Table
             ["from"] = player.Seat,
             ["to"] = request.To.Value,
             ["gift_index"] = gift,
-            ["userChips"] = Math.Max(0, Available(player)),
+            ["userChips"] = Math.Max(0, Money.Available(player)),
             ["type"] = request.Type,
         });
-        Send(player, EventNames.UC, TablePayloads.Chips(Available(player), player.Account.BonusChips));
+        Send(player, EventNames.UC, TablePayloads.Chips(Money.Available(player), player.Account.BonusChips));
     }
 
     private static RateGate Gate(Dictionary<long, RateGate> gates, TablePlayer player, int limit, double seconds)

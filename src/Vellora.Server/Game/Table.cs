@@ -1,9 +1,6 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
-using Vellora.Protocol.Requests;
 using Vellora.Server.Bots;
 using Vellora.Server.Dispatch;
 using Vellora.Server.Sessions;
@@ -12,22 +9,21 @@ using Vellora.Server.Storage;
 namespace Vellora.Server.Game;
 
 /// <summary>
-/// One public table. Everything that touches its state runs on its own loop, one step at a
-/// time, in the order posted; timers and requests only post steps. Tables share no state, so
-/// they never wait on each other.
+/// One table and its round cycle: seating, the countdown, turns, rolls and moves, misses, the
+/// result and leaving, in the order its loop runs them, with the timers that drive them. The
+/// money of a round is <see cref="RoundSettlement"/>'s, empty seats are <see cref="BotSeating"/>'s,
+/// the payloads <see cref="TableSnapshot"/>'s and the requests <see cref="TableRequests"/>'.
 /// </summary>
 internal sealed partial class Table
 {
-    private const string NotYourTurn = "Please wait for your turn.";
+    public const string NotYourTurn = "Please wait for your turn.";
 
     private readonly TableContext _ctx;
-    private readonly GameSettings _settings;
-    private readonly Channel<Func<Task>> _inbox =
-        Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly TableLoop _loop;
     private readonly TablePlayer?[] _seats;
     private readonly TableTimer _phaseTimer;
-    private readonly TableTimer _fillTimer;
-    private readonly int _colourOffset;
+    private readonly BotSeating _bots;
+    private int _colourRotation;
 
     // Seat claims are taken by the lobby before a join reaches the loop, hence the gate.
     private readonly Lock _admission = new();
@@ -36,27 +32,26 @@ internal sealed partial class Table
 
     private volatile TableStatus _status = TableStatus.Waiting;
     private Round? _round;
-    private List<TablePlayer> _payers = [];
-    private string _roundId = "";
     private bool _turnOpen;
     private DateTimeOffset _phaseEnds;
 
-    public Table(TableContext ctx, long boot)
+    public Table(TableContext ctx, TableSettings settings)
     {
         _ctx = ctx;
-        _settings = ctx.Settings;
-        Boot = boot;
-        MaxSeats = Math.Clamp(_settings.TableSeats, 2, BoardFacts.Colours);
+        Settings = settings.Checked();
+        MaxSeats = Settings.Seats;
         _seats = new TablePlayer?[BoardFacts.Colours];
         _seatOrder = SeatOrder(MaxSeats);
-        _colourOffset = ctx.Random.Next(BoardFacts.Colours);
-        _phaseTimer = new TableTimer(ctx.Time, Post);
-        _fillTimer = new TableTimer(ctx.Time, Post);
-        _ = Task.Run(RunAsync);
+        _colourRotation = ctx.Random.Next(BoardFacts.Colours);
+        _loop = new TableLoop(Id, ctx.Time, ctx.Log);
+        _phaseTimer = _loop.NewTimer();
+        _bots = new BotSeating(this, ctx, _loop.NewTimer());
+        Money = new RoundSettlement(ctx, Id, Settings.Boot);
     }
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
-    public long Boot { get; }
+    public TableSettings Settings { get; }
+    public long Boot => Settings.Boot;
     public int MaxSeats { get; }
 
     // The seats a table of this size uses, in the order they fill.
@@ -81,8 +76,26 @@ internal sealed partial class Table
         return -1;
     }
 
+    /// <summary>The boots, the pot and the settlement of the round being played.</summary>
+    public RoundSettlement Money { get; }
+
+    /// <summary>The server's timings, shared by every table.</summary>
+    public GameSettings Timings => _ctx.Settings;
+
+    public ILogger Log => _ctx.Log;
+
     /// <summary>A newcomer would play the next round rather than sit one out.</summary>
     public bool BeforeRound => _status is TableStatus.Waiting or TableStatus.RoundTimerStarted;
+
+    public TableStatus Status => _status;
+    public Round? Round => _round;
+
+    /// <summary>The seat whose turn it is may act (between two turns it may not).</summary>
+    public bool TurnOpen => _turnOpen;
+
+    public bool IsClosed => _closed;
+    public bool HasHuman => Seated().Any(p => !p.IsBot);
+    public bool HasEmptySeat => FreeSeat() >= 0;
 
     public int FreeSeats
     {
@@ -104,36 +117,14 @@ internal sealed partial class Table
         lock (_admission) _claimed--;
     }
 
-    public void Post(Func<Task> step)
-    {
-        if (!_inbox.Writer.TryWrite(step)) _ctx.Log.LogDebug("Table {Table} is closed; a step was dropped", Id);
-    }
+    public void Post(Func<Task> step) => _loop.Post(step);
 
-    public void Post(Action step) => Post(() =>
-    {
-        step();
-        return Task.CompletedTask;
-    });
-
-    private async Task RunAsync()
-    {
-        await foreach (var step in _inbox.Reader.ReadAllAsync())
-        {
-            try
-            {
-                await step();
-            }
-            catch (Exception e)
-            {
-                _ctx.Log.LogError(e, "Table {Table}: a step failed", Id);
-            }
-        }
-    }
+    public void Post(Action step) => _loop.Post(step);
 
     // ---- entry points (posted by the service) ----
 
     /// <summary>Seats a human whose seat the lobby has already claimed.</summary>
-    public void Join(IPlayerChannel channel, Account account)
+    public void Join(IPlayerChannel channel, Account account, int askedColour = 0)
     {
         if (FindPlayer(account.UserId) is { } already)
         {
@@ -151,13 +142,15 @@ internal sealed partial class Table
             channel.SendError(EventNames.SelectTableAndJoin, "The table is full. Please try again.");
             return;
         }
-        var player = new TablePlayer(account, seat, BoardFacts.ColourOfSeat(seat, _colourOffset), channel);
+        if (Settings.Colours == ColourRule.FirstPlayerChooses && !Seated().Any())
+            _colourRotation = BoardFacts.Mod(askedColour - seat, BoardFacts.Colours);
+        var player = new TablePlayer(account, seat, BoardFacts.ColourOfSeat(seat, _colourRotation), channel);
         _seats[seat] = player;
-        channel.Send(EventNames.GT, Snapshot());
-        Broadcast(EventNames.JT, Record(player), except: player);
+        channel.Send(EventNames.GT, TableSnapshot.Of(this));
+        Broadcast(EventNames.JT, TableSnapshot.Record(this, player), except: player);
         _ctx.Log.LogInformation("Table {Table}: user {User} sits at seat {Seat}", Id, account.UserId, seat);
         StartCountdownIfReady();
-        ScheduleBotFill();
+        _bots.Schedule();
     }
 
     public void SignedIn(IPlayerChannel channel)
@@ -176,18 +169,6 @@ internal sealed partial class Table
             _ctx.Log.LogInformation("Table {Table}: user {User} lost the connection and keeps seat {Seat}", Id, p.UserId, p.Seat);
     }
 
-    /// <summary>
-    /// The requests a seated player makes of the table, each served on the table's loop.
-    /// A new request of this level: one line here and its handler.
-    /// </summary>
-    public static RequestTable<TableRequestHandler> Requests { get; } = new RequestTable<TableRequestHandler>(RequestLevel.Table)
-        .On(EventNames.RC, (t, p, _) => t.RollAsync(p))
-        .On(EventNames.MUK, (t, p, d) => t.MoveAsync(p, MoveRequest.Read(d)))
-        .On(EventNames.LeaveTable, (t, p, _) => t.RemovePlayerAsync(p, EventNames.LeaveTable))
-        .On(EventNames.LeaveClubRoom, (t, p, _) => t.RemovePlayerAsync(p, EventNames.LeaveClubRoom))
-        .On(EventNames.SendMsg, (t, p, d) => t.SendMsgAsync(p, SendMsgRequest.Read(d)))
-        .On(EventNames.BuyGift, (t, p, d) => t.BuyGiftAsync(p, BuyGiftRequest.Read(d)));
-
     /// <summary>A table-level request of a player the lobby believes is seated here.</summary>
     public async Task RequestAsync(IPlayerChannel channel, string en, JsonObject data)
     {
@@ -199,7 +180,7 @@ internal sealed partial class Table
             return;
         }
         player.Channel = channel;
-        if (Requests.TryGet(en, out var handler)) await handler(this, player, data);
+        if (TableRequests.Handlers.TryGet(en, out var handler)) await handler(this, player, data);
         else channel.SendError(en, RequestLevels.NotAvailableMessage);
     }
 
@@ -207,7 +188,7 @@ internal sealed partial class Table
     public Task LeaveAsync(IPlayerChannel channel) =>
         FindPlayer(channel.UserId) is { } player ? RemovePlayerAsync(player, EventNames.LeaveTable) : Task.CompletedTask;
 
-    /// <summary>A seated player asks again for the table (<see cref="EventNames.RJT"/>, or quick play while seated): the snapshot.</summary>
+    /// <summary>A seated player asks again for the table ("RJT", or quick play while seated): the snapshot.</summary>
     public void Resync(IPlayerChannel channel, string en)
     {
         if (FindPlayer(channel.UserId) is not { } player)
@@ -226,15 +207,14 @@ internal sealed partial class Table
     public Task ShutDownAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var posted = _inbox.Writer.TryWrite(() =>
+        var posted = _loop.TryPost(() =>
         {
             lock (_admission) _closed = true;
             _phaseTimer.Cancel();
-            _fillTimer.Cancel();
-            foreach (var p in _payers) _ctx.Ledger.Release(p.UserId, Boot);
-            _payers = [];
+            _bots.Cancel();
+            Money.Abandon();
             _round = null;
-            _inbox.Writer.TryComplete();
+            _loop.Complete();
             done.TrySetResult();
             return Task.CompletedTask;
         });
@@ -244,37 +224,28 @@ internal sealed partial class Table
 
     // ---- round cycle ----
 
-    private void StartCountdownIfReady()
+    public void StartCountdownIfReady()
     {
         if (_status != TableStatus.Waiting || Seated().Count() < 2) return;
         _status = TableStatus.RoundTimerStarted;
-        _phaseEnds = Now + TimeSpan.FromSeconds(_settings.RoundStartSeconds);
-        Broadcast(EventNames.RTS, TablePayloads.Countdown(_settings.RoundStartSeconds));
-        _phaseTimer.Start(_settings.RoundStartSeconds, CollectBootAsync);
+        _phaseEnds = Now + TimeSpan.FromSeconds(Timings.RoundStartSeconds);
+        Broadcast(EventNames.RTS, TablePayloads.Countdown(Timings.RoundStartSeconds));
+        _phaseTimer.Start(Timings.RoundStartSeconds, CollectBootAsync);
     }
 
     private async Task CollectBootAsync()
     {
         _status = TableStatus.CollectingBootValue;
-        var payers = new List<TablePlayer>();
-        var broke = new List<TablePlayer>();
-        foreach (var p in Seated().ToList())
+        foreach (var p in Seated().Where(p => !p.IsBot && p.Channel is not { IsOpen: true }).ToList())
         {
             // A player whose connection is gone would pay for a round they never see.
-            if (!p.IsBot && p.Channel is not { IsOpen: true })
-            {
-                _seats[p.Seat] = null;
-                ReleaseSeat();
-                _ctx.Lobby.Unseated(p.UserId, this);
-                Broadcast(EventNames.LeaveTable, TablePayloads.Left(p.UserId));
-                _ctx.Log.LogInformation("Table {Table}: user {User} is away at the boot and leaves seat {Seat} unpaid", Id, p.UserId, p.Seat);
-                continue;
-            }
-            var fresh = await GetAccountAsync(p.UserId);
-            if (fresh is not null) p.Account = fresh;
-            if (_ctx.Ledger.TryHold(p.UserId, Boot, p.Account.Chips)) payers.Add(p);
-            else broke.Add(p);
+            _seats[p.Seat] = null;
+            ReleaseSeat();
+            _ctx.Lobby.Unseated(p.UserId, this);
+            Broadcast(EventNames.LeaveTable, TablePayloads.Left(p.UserId));
+            _ctx.Log.LogInformation("Table {Table}: user {User} is away at the boot and leaves seat {Seat} unpaid", Id, p.UserId, p.Seat);
         }
+        var (payers, broke) = await Money.HoldBootsAsync(Seated().ToList());
         foreach (var p in broke)
         {
             _seats[p.Seat] = null;
@@ -287,29 +258,28 @@ internal sealed partial class Table
             }
             Broadcast(EventNames.LeaveTable, TablePayloads.Left(p.UserId));
         }
-        if (payers.Count < 2 || !Seated().Any(p => !p.IsBot))
+        if (payers.Count < 2 || !HasHuman)
         {
-            foreach (var p in payers) _ctx.Ledger.Release(p.UserId, Boot);
+            Money.Release(payers);
             _status = TableStatus.Waiting;
-            if (!await CloseIfNobodyLeftAsync()) ScheduleBotFill();
+            if (!await CloseIfNobodyLeftAsync()) _bots.Schedule();
             return;
         }
 
-        _roundId = Guid.NewGuid().ToString("N");
-        _payers = payers;
+        Money.Begin(payers);
         foreach (var p in payers)
         {
             p.InRound = true;
             p.Misses = 0;
         }
         var first = payers[_ctx.Random.Next(payers.Count)].Seat;
-        _round = new Round(_settings.Rules, payers.Select(p => p.Seat), first);
-        Broadcast(EventNames.CBV, TablePayloads.BootCollected(payers.Select(p => p.Seat), _roundId, Boot));
+        _round = new Round(Settings.Rules, payers.Select(p => p.Seat), first);
+        Broadcast(EventNames.CBV, TablePayloads.BootCollected(payers.Select(p => p.Seat), Money.RoundId, Boot));
         foreach (var p in payers.Where(p => !p.IsBot))
-            Send(p, EventNames.UC, TablePayloads.Chips(Available(p), p.Account.BonusChips));
-        _ctx.Log.LogInformation("Table {Table}: round {Round} starts with seats {Seats}", Id, _roundId, string.Join(",", _round.Seats));
+            Send(p, EventNames.UC, TablePayloads.Chips(Money.Available(p), p.Account.BonusChips));
+        _ctx.Log.LogInformation("Table {Table}: round {Round} starts with seats {Seats}", Id, Money.RoundId, string.Join(",", _round.Seats));
         // The boot flies into the pot for a second on every client.
-        _phaseTimer.Start(1.0 * _settings.AnimationScale, StartTurnAsync);
+        _phaseTimer.Start(1.0 * Timings.AnimationScale, StartTurnAsync);
     }
 
     private Task StartTurnAsync()
@@ -324,26 +294,20 @@ internal sealed partial class Table
         _status = TableStatus.RoundStarted;
         _turnOpen = true;
         player.OwesDice = false;
-        _phaseEnds = Now + TimeSpan.FromSeconds(_settings.TurnSeconds);
-        Broadcast(EventNames.UTS, TablePayloads.TurnStart(round.TurnSeat, _settings.TurnSeconds, round.Board.Tokens(round.TurnSeat)));
+        _phaseEnds = Now + TimeSpan.FromSeconds(Timings.TurnSeconds);
+        Broadcast(EventNames.UTS, TablePayloads.TurnStart(round.TurnSeat, Timings.TurnSeconds, round.Board.Tokens(round.TurnSeat)));
         PayOwedSnapshots();
         if (player.IsBot) _phaseTimer.Start(BotThinkSeconds(), () => BotRollAsync(player));
-        else _phaseTimer.Start(_settings.TurnSeconds + _settings.TurnGraceSeconds, () => TurnMissedAsync(player));
+        else _phaseTimer.Start(Timings.TurnSeconds + Timings.TurnGraceSeconds, () => TurnMissedAsync(player));
         return Task.CompletedTask;
     }
 
-    private Task RollAsync(TablePlayer player)
-    {
-        Roll(player);
-        return Task.CompletedTask;
-    }
-
-    private void Roll(TablePlayer player)
+    public Task RollAsync(TablePlayer player)
     {
         if (!IsTurnOf(player))
         {
             player.Channel?.SendError(EventNames.RC, NotYourTurn);
-            return;
+            return Task.CompletedTask;
         }
         if (_round!.Phase != TurnPhase.AwaitingRoll)
         {
@@ -352,12 +316,13 @@ internal sealed partial class Table
                 // The same value again, not a new roll.
                 player.OwesDice = false;
                 player.Channel?.Send(EventNames.RD, TablePayloads.Dice(_round.Dice));
-                return;
+                return Task.CompletedTask;
             }
             player.Channel?.SendError(EventNames.RC, "You have already rolled the dice.");
-            return;
+            return Task.CompletedTask;
         }
         RollDie(player, _ctx.Random.RollDie());
+        return Task.CompletedTask;
     }
 
     private Task BotRollAsync(TablePlayer bot)
@@ -377,7 +342,7 @@ internal sealed partial class Table
             return;
         }
         _turnOpen = false;
-        _phaseTimer.Start(_settings.NoMoveSeconds, StartTurnAsync);
+        _phaseTimer.Start(Timings.NoMoveSeconds, StartTurnAsync);
     }
 
     private async Task BotMoveAsync(TablePlayer bot)
@@ -386,49 +351,8 @@ internal sealed partial class Table
         await ApplyMoveAsync(bot, BotBrain.ChooseToken(_round.Board, bot.Seat, _round.Dice));
     }
 
-    private async Task MoveAsync(TablePlayer player, MoveRequest request)
-    {
-        if (!request.Token.Readable)
-        {
-            _ctx.Log.LogWarning("Table {Table}: dropped a move of user {User} without a readable token", Id, player.UserId);
-            return;
-        }
-        var token = request.Token.Value;
-        if (!request.Seat.AllowsOnly(player.Seat))
-        {
-            player.Channel?.SendError(EventNames.MUK, "You can only move your own tokens.");
-            return;
-        }
-        if (!IsTurnOf(player))
-        {
-            player.Channel?.SendError(EventNames.MUK, NotYourTurn);
-            return;
-        }
-        var round = _round!;
-        if (round.Phase != TurnPhase.AwaitingMove)
-        {
-            player.Channel?.SendError(EventNames.MUK, "Roll the dice first.");
-            return;
-        }
-        if (!round.IsLegal(token))
-        {
-            player.Channel?.SendError(EventNames.MUK, "That token cannot move.");
-            return;
-        }
-        // The capture is the server's to decide; a claim that differs from the board is refused.
-        var actual = round.Board.Preview(player.Seat, token, round.Dice).Captured;
-        var claimMatches = request.Captures == actual.HasValue
-            && (actual is not { } c || (request.CapturedToken.AllowsOnly(c.Token) && request.CapturedSeat.AllowsOnly(c.Seat)));
-        if (!claimMatches)
-        {
-            _ctx.Log.LogWarning("Table {Table}: user {User} claimed a capture the board does not show", Id, player.UserId);
-            player.Channel?.SendError(EventNames.MUK, "That move does not match the board.");
-            return;
-        }
-        await ApplyMoveAsync(player, token);
-    }
-
-    private async Task ApplyMoveAsync(TablePlayer player, int token)
+    /// <summary>Plays a move that passed every check and relays it to the others.</summary>
+    public async Task ApplyMoveAsync(TablePlayer player, int token)
     {
         var round = _round!;
         var result = round.Move(token);
@@ -444,14 +368,14 @@ internal sealed partial class Table
     }
 
     /// <summary>A bot's pause, 70 % to 130 % of the setting, so bots do not play like clockwork.</summary>
-    private double BotThinkSeconds() => _settings.BotThinkSeconds * (0.7 + 0.6 * _ctx.Random.Next(1000) / 1000.0);
+    private double BotThinkSeconds() => Timings.BotThinkSeconds * (0.7 + 0.6 * _ctx.Random.Next(1000) / 1000.0);
 
     /// <summary>How long the clients animate a move: 0.12 s a square, and a captured token's walk home.</summary>
     private double AnimationSeconds(MoveOutcome move)
     {
         var seconds = move.Hops * 0.12 + 0.2;
         if (move.Captured is { } c) seconds += (c.From + 1) * 0.05 + 0.4;
-        return seconds * _settings.AnimationScale;
+        return seconds * Timings.AnimationScale;
     }
 
     private async Task TurnMissedAsync(TablePlayer player)
@@ -461,7 +385,7 @@ internal sealed partial class Table
         player.Misses++;
         Broadcast(EventNames.TUT, TablePayloads.Missed(player.Seat, player.Misses));
         _ctx.Log.LogInformation("Table {Table}: user {User} missed turn {Count}", Id, player.UserId, player.Misses);
-        if (player.Misses >= _settings.MissesAllowed)
+        if (player.Misses >= Timings.MissesAllowed)
         {
             await RemovePlayerAsync(player, EventNames.LeaveTable);
             player.Channel?.SendError(EventNames.LeaveTable, "You missed too many turns and were taken off the table.");
@@ -479,45 +403,21 @@ internal sealed partial class Table
         _phaseTimer.Cancel();
         PayOwedSnapshots();
         var winner = _seats[round.Winner!.Value]!;
-        var pot = Boot * _payers.Count;
-        var moves = _payers.Select(p => new ChipMove(p.UserId, -Boot, "boot"))
-            .Append(new ChipMove(winner.UserId, pot, "pot"))
-            .ToList();
-        IReadOnlyDictionary<long, long>? balances = null;
-        try
-        {
-            balances = await _ctx.Bank.SettleAsync(_roundId, moves);
-        }
-        catch (Exception e)
-        {
-            _ctx.Log.LogError(e, "Table {Table}: settling round {Round} failed", Id, _roundId);
-        }
-        foreach (var p in _payers) _ctx.Ledger.Release(p.UserId, Boot);
-        if (balances is null)
-        {
-            _ctx.Log.LogError("Table {Table}: round {Round} was not settled; no chips moved", Id, _roundId);
-            pot = 0;
-        }
-        else
-        {
-            foreach (var p in _payers)
-                if (balances.TryGetValue(p.UserId, out var chips)) p.Account = p.Account with { Chips = chips };
-        }
-        var records = _payers.Select(p => Record(p, tokens: null)).ToList();
-        var message = TablePayloads.Winner(pot, Record(winner, tokens: null), records, _settings.ResultPauseSeconds);
+        var (payers, pot) = await Money.SettleAsync(winner);
+        var records = payers.Select(p => TableSnapshot.Record(this, p, tokens: null)).ToList();
+        var message = TablePayloads.Winner(pot, TableSnapshot.Record(this, winner, tokens: null), records, Timings.ResultPauseSeconds);
         Broadcast(EventNames.UserWinner, message);
-        foreach (var p in _payers.Where(p => !p.IsBot && ReferenceEquals(_seats[p.Seat], p)))
-            Send(p, EventNames.UC, TablePayloads.Chips(Available(p), p.Account.BonusChips));
-        _ctx.Log.LogInformation("Table {Table}: round {Round} won by user {User} ({Pot} chips)", Id, _roundId, winner.UserId, pot);
+        foreach (var p in payers.Where(p => !p.IsBot && ReferenceEquals(_seats[p.Seat], p)))
+            Send(p, EventNames.UC, TablePayloads.Chips(Money.Available(p), p.Account.BonusChips));
+        _ctx.Log.LogInformation("Table {Table}: round {Round} won by user {User} ({Pot} chips)", Id, Money.RoundId, winner.UserId, pot);
 
         _round = null;
-        _payers = [];
         foreach (var p in Seated())
         {
             p.InRound = false;
             p.Misses = 0;
         }
-        _phaseTimer.Start(_settings.ResultPauseSeconds, NextRoundAsync);
+        _phaseTimer.Start(Timings.ResultPauseSeconds, NextRoundAsync);
     }
 
     private async Task NextRoundAsync()
@@ -525,12 +425,23 @@ internal sealed partial class Table
         _status = TableStatus.Waiting;
         if (await CloseIfNobodyLeftAsync()) return;
         StartCountdownIfReady();
-        ScheduleBotFill();
+        _bots.Schedule();
     }
 
-    // ---- leaving ----
+    // ---- seating and leaving ----
 
-    private async Task RemovePlayerAsync(TablePlayer player, string en)
+    /// <summary>Seats a bot in the first empty seat; false when the table has none left to claim.</summary>
+    public bool TrySeatBot(Account bot)
+    {
+        var seat = FreeSeat();
+        if (seat < 0 || !TryClaimSeat()) return false;
+        var player = new TablePlayer(bot, seat, BoardFacts.ColourOfSeat(seat, _colourRotation), channel: null);
+        _seats[seat] = player;
+        Broadcast(EventNames.JT, TableSnapshot.Record(this, player));
+        return true;
+    }
+
+    public async Task RemovePlayerAsync(TablePlayer player, string en)
     {
         if (!ReferenceEquals(_seats[player.Seat], player)) return;
         _seats[player.Seat] = null;
@@ -561,7 +472,7 @@ internal sealed partial class Table
             _phaseTimer.Cancel();
             _status = TableStatus.Waiting;
         }
-        ScheduleBotFill();
+        _bots.Schedule();
     }
 
     /// <summary>
@@ -570,7 +481,7 @@ internal sealed partial class Table
     /// </summary>
     private async Task<bool> CloseIfNobodyLeftAsync()
     {
-        if (_closed || Seated().Any(p => !p.IsBot)) return false;
+        if (_closed || HasHuman) return false;
         if (_round is { Phase: not TurnPhase.Finished } round)
         {
             round.Award();
@@ -588,56 +499,15 @@ internal sealed partial class Table
             _closed = true;
         }
         _phaseTimer.Cancel();
-        _fillTimer.Cancel();
+        _bots.Cancel();
         _status = TableStatus.Waiting;
-        _inbox.Writer.TryComplete();
+        _loop.Complete();
         _ctx.Lobby.Closed(this);
         _ctx.Log.LogInformation("Table {Table} closed", Id);
         return true;
     }
 
-    // ---- bots ----
-
-    private void ScheduleBotFill()
-    {
-        if (_closed || _fillTimer.Pending || !Seated().Any(p => !p.IsBot) || FreeSeat() < 0) return;
-        _fillTimer.Start(_settings.BotFillSeconds, FillWithBotsAsync);
-    }
-
-    private async Task FillWithBotsAsync()
-    {
-        if (_status is TableStatus.CollectingBootValue or TableStatus.RoundStarted) return; // again after the round
-        if (!Seated().Any(p => !p.IsBot)) return;
-        var names = BotRoster.Names;
-        var start = _ctx.Random.Next(names.Count);
-        for (var i = 0; i < names.Count && FreeSeat() >= 0; i++)
-        {
-            var index = (start + i) % names.Count;
-            // Two equal names or pictures at one board would leave players guessing who is who.
-            var picture = BotRoster.PictureOf(index);
-            if (Seated().Any(p => p.Account.UserName == names[index] || p.Account.Picture == picture)) continue;
-            Account bot;
-            try
-            {
-                bot = await _ctx.Bank.EnsureBotAsync(names[index], picture);
-            }
-            catch (Exception e)
-            {
-                _ctx.Log.LogError(e, "Table {Table}: no bot account for {Name}", Id, names[index]);
-                continue;
-            }
-            if (bot.Chips - _ctx.Ledger.Held(bot.UserId) < Boot
-                || Seated().Any(p => p.UserId == bot.UserId || p.Account.Picture == bot.Picture)) continue;
-            var seat = FreeSeat();
-            if (seat < 0 || !TryClaimSeat()) break;
-            var player = new TablePlayer(bot, seat, BoardFacts.ColourOfSeat(seat, _colourOffset), channel: null);
-            _seats[seat] = player;
-            Broadcast(EventNames.JT, Record(player));
-        }
-        StartCountdownIfReady();
-    }
-
-    // ---- snapshot, records, sending ----
+    // ---- snapshots and sending ----
 
     /// <summary>
     /// Sends the table snapshot that rebuilds a player's board. Between two turns the snapshot
@@ -653,7 +523,7 @@ internal sealed partial class Table
         }
         player.SnapshotOwed = false;
         player.AwaitingSnapshot = false;
-        player.Channel?.Send(EventNames.GT, Snapshot());
+        player.Channel?.Send(EventNames.GT, TableSnapshot.Of(this));
         // A snapshot carries no dice: one who left mid-turn after rolling gets the roll back on asking;
         // anyone else hears the roll now, or the roller's move would be replayed with an old value.
         player.OwesDice = IsTurnOf(player) && _round!.Phase == TurnPhase.AwaitingMove;
@@ -668,67 +538,17 @@ internal sealed partial class Table
             if (p.SnapshotOwed) SendSnapshot(p, force);
     }
 
-    private JsonObject Snapshot()
-    {
-        var pi = new JsonArray();
-        foreach (var p in Seated()) pi.Add(Record(p));
-        var timer = _status switch
-        {
-            // The client counts down from 10 less this.
-            TableStatus.RoundTimerStarted => 10 - SecondsLeft(),
-            TableStatus.RoundStarted => _turnOpen ? SecondsLeft() : _settings.TurnSeconds,
-            _ => 0,
-        };
-        return new JsonObject
-        {
-            ["_id"] = Id,
-            ["name"] = "Table " + Boot.ToString(CultureInfo.InvariantCulture),
-            ["ms"] = MaxSeats,
-            ["ap"] = Seated().Count(),
-            ["userTurnTimer"] = _settings.TurnSeconds,
-            ["tblBootedAmount"] = Boot,
-            ["pv"] = _round is null ? 0 : Boot * _payers.Count,
-            ["modeType"] = 0,
-            ["tst"] = TablePayloads.StatusText(_status),
-            ["privateTableCode"] = "",
-            ["Timer"] = Math.Round(timer, 2),
-            ["tos"] = _round?.TurnSeat ?? 0,
-            ["pi"] = pi,
-        };
-    }
-
-    private JsonObject Record(TablePlayer p) =>
-        Record(p, _round is not null && p.InRound ? _round.Board.Tokens(p.Seat) : null);
-
-    private JsonObject Record(TablePlayer p, int[]? tokens) => TablePayloads.Player(p, Available(p), tokens);
-
-    /// <summary>Chips less the boots held in rounds not yet settled.</summary>
-    private long Available(TablePlayer p) => p.Account.Chips - _ctx.Ledger.Held(p.UserId);
-
-    private double SecondsLeft() => Math.Max(0, (_phaseEnds - Now).TotalSeconds);
+    public double SecondsLeft() => Math.Max(0, (_phaseEnds - Now).TotalSeconds);
 
     private DateTimeOffset Now => _ctx.Time.GetUtcNow();
 
-    private bool IsTurnOf(TablePlayer player) =>
+    public bool IsTurnOf(TablePlayer player) =>
         _status == TableStatus.RoundStarted && _turnOpen && _round is { } r
         && r.Phase != TurnPhase.Finished && r.TurnSeat == player.Seat && ReferenceEquals(_seats[player.Seat], player);
 
-    private IEnumerable<TablePlayer> Seated() => _seats.OfType<TablePlayer>();
+    public IEnumerable<TablePlayer> Seated() => _seats.OfType<TablePlayer>();
 
     private TablePlayer? FindPlayer(long userId) => Seated().FirstOrDefault(p => p.UserId == userId && !p.IsBot);
-
-    private async Task<Account?> GetAccountAsync(long userId)
-    {
-        try
-        {
-            return await _ctx.Bank.GetAccountAsync(userId);
-        }
-        catch (Exception e)
-        {
-            _ctx.Log.LogError(e, "Table {Table}: reading account {User} failed", Id, userId);
-            return null;
-        }
-    }
 
     private static void Send(TablePlayer p, string en, JsonObject data)
     {

@@ -24,7 +24,7 @@ public class RequestTableTests
         await using var server = await TestServer.StartAsync();
         var hub = (SessionHub)server.Server.Services.GetRequiredService<ISocketEventHandler>();
         var lobby = ((GameService)server.Server.Services.GetRequiredService<IGameService>()).Requests;
-        var tables = new[] { (hub.Requests.Level, hub.Requests.Names), (lobby.Level, lobby.Names), (Table.Requests.Level, Table.Requests.Names) };
+        var tables = new[] { (hub.Requests.Level, hub.Requests.Names), (lobby.Level, lobby.Names), (TableRequests.Handlers.Level, TableRequests.Handlers.Names) };
 
         foreach (var (level, names) in tables) Assert.All(names, n => Assert.Equal(level, RequestLevels.Of(n)));
         var served = tables.SelectMany(t => t.Names).ToList();

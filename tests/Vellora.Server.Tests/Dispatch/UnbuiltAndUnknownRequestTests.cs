@@ -111,7 +111,7 @@ public sealed class UnbuiltAndUnknownRequestTests : IAsyncLifetime, IDisposable
     {
         var h = new TableHarness();
         var (a, b) = await h.StartTwoPlayerRoundAsync();
-        var unbuilt = RequestLevels.At(RequestLevel.Table).FirstOrDefault(n => !Table.Requests.Handles(n));
+        var unbuilt = RequestLevels.At(RequestLevel.Table).FirstOrDefault(n => !TableRequests.Handlers.Handles(n));
 
         h.Send(a, Unknown);
         if (unbuilt is not null)
