@@ -21,6 +21,7 @@ public sealed record ClientSettings
     public string CipherIv { get; init; } = "";
     public string AndroidAppLink { get; init; } = "";
     public string PrivacyPolicyUrl { get; init; } = "";
+    public string MoreGamesUrl { get; init; } = "";
     public string ShareText { get; init; } = "";
 
     /// <summary>The largest message taken from the game server; a larger one closes the connection.</summary>

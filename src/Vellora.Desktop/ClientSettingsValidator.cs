@@ -25,6 +25,7 @@ public sealed class ClientSettingsValidator : IValidateOptions<ClientSettings>
         WebAddress(nameof(options.InternetCheckUrl), options.InternetCheckUrl);
         WebAddress(nameof(options.AndroidAppLink), options.AndroidAppLink);
         WebAddress(nameof(options.PrivacyPolicyUrl), options.PrivacyPolicyUrl);
+        WebAddress(nameof(options.MoreGamesUrl), options.MoreGamesUrl);
         if (options.CipherKey.Length is not (0 or 16 or 24 or 32))
             Fail(nameof(options.CipherKey), $"must be 16, 24 or 32 characters (it has {options.CipherKey.Length}).");
         if (options.CipherIv.Length is not (0 or 16))

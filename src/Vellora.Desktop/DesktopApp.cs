@@ -146,6 +146,7 @@ public sealed class DesktopApp
             Device = new DesktopDevice(folders.Data, embedded, () => _quit = true, () => window.Shake(), log.Info),
             Settings = new SettingsStore(Path.Combine(folders.Config, "settings.json"), logger),
             SignIn = new DesktopSignIn(),
+            Picker = new PathPromptFilePicker(world),
             Log = log.Info,
         };
         var config = new ClientConfig
@@ -158,6 +159,7 @@ public sealed class DesktopApp
             EncIvString = settings.CipherIv,
             AndroidAppLink = settings.AndroidAppLink,
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
+            MoreGamesUrl = settings.MoreGamesUrl,
             ShareText = settings.ShareText,
         };
         _ = new ClientApp(world, platform, config);

@@ -91,6 +91,7 @@ public static class EventNames
         RemoveBuddy,
         AddBuddy,
         UserLogout,
+        ChangeProfile,
     ];
 
     /// <summary>Names the client sends.</summary>

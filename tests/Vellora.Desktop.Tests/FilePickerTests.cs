@@ -19,13 +19,15 @@ public sealed class FilePickerTests : IDisposable
 
     [Theory]
     [InlineData("me.png", true, null)]
-    [InlineData("me.jpg", false, "That file is not a PNG picture.")]
+    [InlineData("me.jpg", true, null)]
+    [InlineData("me.gif", false, "That file is not a PNG or JPEG picture.")]
     [InlineData("missing.png", false, "No such file.")]
     [InlineData("", false, "No such file.")]
-    public void Only_an_existing_png_is_read(string name, bool ok, string? problem)
+    public void Only_an_existing_png_or_jpeg_is_read(string name, bool ok, string? problem)
     {
         File("me.png", Png);
         File("me.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 0, 0, 0, 0, 0]);
+        File("me.gif", "GIF89a\0\0\0"u8.ToArray());
         var typed = name.Length == 0 ? "  " : "  \"" + Path.Combine(_dir.FullName, name) + "\" ";
         var bytes = PathPromptFilePicker.Read(typed, out var why);
         Assert.Equal(ok, bytes is not null);
@@ -39,7 +41,7 @@ public sealed class FilePickerTests : IDisposable
         var picker = new PathPromptFilePicker(world);
         var path = File("me.png", Png);
 
-        var first = picker.PickPngAsync();
+        var first = picker.PickPictureAsync("Select a PNG image");
         world.Step(0.016);
         var input = world.Root.GetComponentInChildren<TextInput>()!;
         input.Text = Path.Combine(_dir.FullName, "nope.png");
@@ -51,7 +53,7 @@ public sealed class FilePickerTests : IDisposable
         world.Step(0.016);
         Assert.Null(world.Root.Find("FilePrompt"));
 
-        var second = picker.PickPngAsync();
+        var second = picker.PickPictureAsync("Select a PNG image");
         world.Step(0.016);
         world.Root.Find("FilePrompt/Panel/cancel")!.GetComponent<Button>()!.Click();
         Assert.Null(await second);

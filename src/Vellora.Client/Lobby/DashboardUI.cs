@@ -141,11 +141,15 @@ public sealed class DashboardUI : SingleInstance<DashboardUI>
             GS.ShowToastMsg(JsonText.Print(bonus) + " added to your account.", 2);
     }
 
-    /// <summary>The stakes offered: appended, in order, to what the list already holds.</summary>
+    /// <summary>
+    /// The stakes offered, in order. Each message replaces the list: the server sends it after
+    /// every login, and appending would repeat the stakes once per reconnection.
+    /// </summary>
     public static void OnTableList(JsonNode? data)
     {
         if (data is not JsonArray list)
             return;
+        gs._config.tableList.Clear();
         foreach (JsonNode? item in list)
             gs._config.tableList.Add(ParseStake(JsonText.Print(item)));
     }

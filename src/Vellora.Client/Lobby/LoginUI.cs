@@ -117,7 +117,8 @@ public sealed class LoginUI : SingleInstance<LoginUI>
         string version = gs.Platform.Device.AppVersion;
         data["av"] = version;
         data["iv"] = version;
-        data["firebaseTokenId"] = gs.firebaseTokenId;
+        // With notifications switched off the server gets no token to reach the device with.
+        data["firebaseTokenId"] = gs.isNotification ? gs.firebaseTokenId : "";
         if (gs.notificationData != null
             && JRUtility.STRING_ParseAndGetValue(gs.notificationData, "type", "") == "PLAY_INVITATION")
         {

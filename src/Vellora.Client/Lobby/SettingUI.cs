@@ -1,11 +1,82 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Vellora.Client.Lobby.Forward;
+using Vellora.Client.Session;
 using Vellora.Client.Ui;
 using Vellora.Engine;
+using Vellora.Protocol;
 
 namespace Vellora.Client.Lobby;
 
-/// <summary>The settings screen. Placeholder until its screen is built: it holds no widgets and shows nothing.</summary>
+/// <summary>
+/// The settings panel: sound, vibration and notification switches, the privacy-policy and
+/// developer-page links, the contact panel, logging out and closing.
+/// </summary>
 public sealed class SettingUI : CurrentInstance<SettingUI>
 {
-    public static SettingUI Create(Node parent) => parent.AddChild("SettingUI").AddComponent<SettingUI>();
+    public Node Obj = null!;
+    public Node soundOnObj = null!;
+    public Node vibrateOnObj = null!;
+    public Node notificationOnObj = null!;
+
+    private bool _closing;
+
+    private static GS gs => GS.Inst;
+
+    public static SettingUI Create(Node parent) => SettingLayout.Build(parent);
+
+    protected override void Start()
+    {
+        Obj.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
+        soundOnObj.SetActive(gs.isSound);
+        vibrateOnObj.SetActive(gs.isVibrate);
+        notificationOnObj.SetActive(gs.isNotification);
+        LobbyAnalytics.CustomeEvents("setting", null);
+    }
+
+    public void onUIClick(string name)
+    {
+        gs.PlaySFX(0);
+        switch (name)
+        {
+            case "sound":
+                gs.isSound = !gs.isSound;
+                soundOnObj.SetActive(gs.isSound);
+                break;
+            case "vibrate":
+                gs.isVibrate = !gs.isVibrate;
+                vibrateOnObj.SetActive(gs.isVibrate);
+                break;
+            case "notification":
+                gs.isNotification = !gs.isNotification;
+                notificationOnObj.SetActive(gs.isNotification);
+                break;
+            case "privacy":
+                gs.openPrivacyPolicies(gs.privacyPolicyUrl);
+                break;
+            case "moregames":
+                gs.openPrivacyPolicies(gs.moreGamesUrl);
+                break;
+            case "contact":
+                ContactUI.Create(Node.Parent ?? Node);
+                break;
+            case "logout":
+                Preloader.Inst.EnablePreloader("", 10);
+                gs.notificationData = null;
+                GS.SocketHandler_OnSocketEmit(EventNames.UserLogout, new JsonObject());
+                Close();
+                break;
+            case "close":
+                Close();
+                break;
+        }
+    }
+
+    private void Close()
+    {
+        if (_closing)
+            return;
+        _closing = true;
+        Obj.ScaleTo(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => Node.Destroy());
+    }
 }

@@ -29,6 +29,9 @@ public sealed class ClientConfig
     /// <summary>The privacy-policy page.</summary>
     public string PrivacyPolicyUrl { get; init; } = "";
 
+    /// <summary>The maker's developer page in the app store (the settings' "more games" link).</summary>
+    public string MoreGamesUrl { get; init; } = "";
+
     /// <summary>The invitation text shared with friends.</summary>
     public string ShareText { get; init; } = "";
 }

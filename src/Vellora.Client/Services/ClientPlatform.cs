@@ -14,6 +14,9 @@ public sealed record ClientPlatform
     /// <summary>The social sign-in services; null where there are none.</summary>
     public ISignInProvider? SignIn { get; init; }
 
+    /// <summary>The picture chooser behind the profile's camera and gallery buttons; null where there is none.</summary>
+    public IFilePicker? Picker { get; init; }
+
     /// <summary>Where diagnostic lines go (the platform log); null drops them.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -23,12 +23,16 @@ public sealed class HttpClientAdapter : IHttp, IDisposable
         SendAsync(() => new HttpRequestMessage(HttpMethod.Get, address), cancellationToken);
 
     public Task<HttpReply> PostFileAsync(Uri address, string fieldName, string fileName, string contentType,
-        byte[] content, CancellationToken cancellationToken = default) =>
+        byte[] content, IReadOnlyList<KeyValuePair<string, string>>? textFields = null,
+        CancellationToken cancellationToken = default) =>
         SendAsync(() =>
         {
             var file = new ByteArrayContent(content);
             file.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
-            var form = new MultipartFormDataContent { { file, fieldName, fileName } };
+            var form = new MultipartFormDataContent();
+            foreach (var (name, value) in textFields ?? [])
+                form.Add(new StringContent(value), name);
+            form.Add(file, fieldName, fileName);
             return new HttpRequestMessage(HttpMethod.Post, address) { Content = form };
         }, cancellationToken);
 

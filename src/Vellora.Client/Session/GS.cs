@@ -66,6 +66,9 @@ public sealed partial class GS : SingleInstance<GS>
     public string _shareTxt = "";
     public string privacyPolicyUrl = "";
 
+    /// <summary>The maker's developer page in the app store ("moregames").</summary>
+    public string moreGamesUrl = "";
+
     /// <summary>The platform's stable device identifier; the guest's identity, so never logged.</summary>
     public string deviceUniqueIdentifier = "";
 
@@ -78,6 +81,9 @@ public sealed partial class GS : SingleInstance<GS>
 
     /// <summary>The settings key that keeps the device identifier across a logout's wipe.</summary>
     public const string DeviceIdKey = "device_id";
+
+    /// <summary>The settings key of the notification switch; while it is off the login sends no push token.</summary>
+    public const string NotificationKey = "notification";
 
     internal static readonly string[] FlagCodes =
         ["in", "us", "gb", "de", "fr", "it", "es", "br", "ng", "pk", "bd", "id", "jp", "ca", "ru", "tr"];
@@ -104,9 +110,11 @@ public sealed partial class GS : SingleInstance<GS>
         androidAppLink = config.AndroidAppLink;
         _shareTxt = config.ShareText;
         privacyPolicyUrl = config.PrivacyPolicyUrl;
+        moreGamesUrl = config.MoreGamesUrl;
 
         isVibrate = Settings.GetInt("vibrate", 1) == 1;
         isSound = Settings.GetInt("sound", 1) == 1;
+        isNotification = Settings.GetInt(NotificationKey, 1) == 1;
 
         platform.Device.KeepScreenAwake(true);
 
@@ -237,6 +245,10 @@ public sealed partial class GS : SingleInstance<GS>
                 }
                 OpenScreenUI("LoginUI");
             }
+            else if (en == EventNames.ChangeProfile)
+            {
+                OnPictureRefused();
+            }
             OpenAlert("ALERT", message, 0);
             return;
         }
@@ -286,7 +298,8 @@ public sealed partial class GS : SingleInstance<GS>
         [EventNames.LeaderBoard] = (raw, _) => DashboardUI.Inst.openLeaderboard(EventNames.LeaderBoard, raw),
         [EventNames.LeaderBoardWinRatio] = (raw, _) => DashboardUI.Inst.openLeaderboard(EventNames.LeaderBoardWinRatio, raw),
         [EventNames.UserProfile] = (_, d) => OnUserProfile(d),
-        [EventNames.UMP] = (_, _) => ProfileUI.Inst?.SaveName(),
+        [EventNames.UMP] = (_, d) => ProfileUI.Inst?.SaveName(d),
+        [EventNames.ChangeProfile] = (_, _) => OnPictureChanged(),
         [EventNames.RemoveBuddy] = (_, _) => ShowToastMsg("Remove buddy from your friends list succesfully!", 2),
         [EventNames.AddBuddy] = (_, _) => ShowToastMsg("Buddy request sent succesfully!", 2),
         [EventNames.UserLogout] = (_, _) => OnUserLogout(),
@@ -414,11 +427,12 @@ public sealed partial class GS : SingleInstance<GS>
         return alert;
     }
 
-    /// <summary>Stores the sound and vibration switches (background and exit).</summary>
+    /// <summary>Stores the sound, vibration and notification switches (background and exit).</summary>
     public void SaveData()
     {
         Settings.SetInt("vibrate", isVibrate ? 1 : 0);
         Settings.SetInt("sound", isSound ? 1 : 0);
+        Settings.SetInt(NotificationKey, isNotification ? 1 : 0);
         Settings.Flush();
     }
 

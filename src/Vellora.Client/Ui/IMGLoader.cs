@@ -3,6 +3,7 @@ using StbImageSharp;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Engine.Platform;
+using Vellora.Protocol;
 
 namespace Vellora.Client.Ui;
 
@@ -116,15 +117,20 @@ public sealed class IMGLoader : Behaviour
             icon.Sprite = picture;
     }
 
-    /// <summary>A PNG or JPEG as a picture; null for anything else, or for an absurdly large one.</summary>
-    public static Sprite? Decode(byte[] body)
+    /// <summary>
+    /// A PNG or JPEG as a picture; null for anything else, for an absurdly large one, and for a
+    /// PNG whose image data would inflate past the size its header declares.
+    /// </summary>
+    public static Sprite? Decode(byte[] body, int maxSide = MaxSide)
     {
+        if (PngGuard.LooksLikePng(body) && PngGuard.Problem(body, maxSide) is not null)
+            return null;
         try
         {
             using var probe = new MemoryStream(body, writable: false);
             ImageInfo? info = ImageInfo.FromStream(probe);
             if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0
-                || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
+                || info.Value.Width > maxSide || info.Value.Height > maxSide)
                 return null;
             return getSprite(ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha));
         }

@@ -25,6 +25,9 @@ public static class ArtLibrary
             () => new ArtPiece("icon/heart_empty", IconArt.Heart(96, false)),
             () => new ArtPiece("icon/back", IconArt.Back(128)),
             () => new ArtPiece("icon/star", IconArt.Star(128)),
+            () => new ArtPiece("icon/tick", IconArt.Tick(96)),
+            () => new ArtPiece("icon/camera", IconArt.Camera(96)),
+            () => new ArtPiece("icon/pencil", IconArt.Pencil(96)),
         };
         for (var i = 0; i < 4; i++) { var k = i; jobs.Add(() => new ArtPiece($"token/{k}", TokenArt.Paint(160, Palette.Seats[k]))); }
         for (var i = 1; i <= 6; i++) { var v = i; jobs.Add(() => new ArtPiece($"dice/{v}", DiceArt.Face(160, v))); }
@@ -34,6 +37,7 @@ public static class ArtLibrary
         for (var i = 0; i < Vellora.Protocol.GiftCatalogue.Count; i++) { var g = i; jobs.Add(() => new ArtPiece($"gift/{g}", GiftArt.Paint(128, g))); }
         foreach (var name in TableIconArt.Names) jobs.Add(() => new ArtPiece(name, TableIconArt.Paint(name, 128)));
         jobs.Add(() => new ArtPiece("ui/tail", TableIconArt.Tail(64)));
+        for (var i = 1; i <= 4; i++) { var k = i; jobs.Add(() => new ArtPiece($"coins/{k}", IconArt.CoinPile(128, k))); }
         foreach (var code in FlagArt.Codes) jobs.Add(() => new ArtPiece($"flag/{code}", FlagArt.Paint(96, code)));
         jobs.AddRange(UiArt.Jobs());
 

@@ -1,6 +1,6 @@
 namespace Vellora.Desktop.Art;
 
-/// <summary>Small icons: chip, pot, crown, hearts, back arrow, star, and the three medals.</summary>
+/// <summary>Small icons: chip, pot, crown, hearts, back arrow, star, tick, camera, pencil, coin piles and the three medals.</summary>
 public static class IconArt
 {
     private static readonly Rgba GoldDark = Rgba.Hex("B8860B");
@@ -116,6 +116,62 @@ public static class IconArt
         {
             var x = c + (i - (rank - 1) / 2f) * s * 0.14f;
             bmp.Fill(Shape.Star(x, s * 0.63f, s * 0.08f, s * 0.035f), metal.Shade(-0.35f));
+        }
+        return bmp;
+    }
+
+    /// <summary>A white tick on a green disc: the choice made.</summary>
+    public static Bitmap Tick(int size)
+    {
+        var bmp = new Bitmap(size, size);
+        float s = size, c = s / 2f;
+        var disc = Shape.Circle(c, c, s * 0.42f);
+        bmp.Shadow(disc, 0, s * 0.03f, s * 0.05f, 0.4f);
+        bmp.Fill(disc, Bitmap.Vertical(0, s, Rgba.Hex("5FD38D"), Rgba.Hex("1E9E55")));
+        bmp.Fill(disc.Grow(-s * 0.02f).Outline(s * 0.04f), Rgba.White);
+        bmp.Fill(Shape.Segment(s * 0.3f, s * 0.52f, s * 0.44f, s * 0.66f, s * 0.1f)
+            .Union(Shape.Segment(s * 0.44f, s * 0.66f, s * 0.72f, s * 0.36f, s * 0.1f)), Rgba.White);
+        return bmp;
+    }
+
+    /// <summary>A camera body with its lens: change the picture.</summary>
+    public static Bitmap Camera(int size)
+    {
+        var bmp = new Bitmap(size, size);
+        float s = size, c = s / 2f;
+        var body = Shape.RoundRect(s * 0.14f, s * 0.3f, s * 0.72f, s * 0.48f, s * 0.08f)
+            .Union(Shape.RoundRect(s * 0.36f, s * 0.22f, s * 0.28f, s * 0.14f, s * 0.04f));
+        bmp.Fill(body, Rgba.White);
+        bmp.Fill(Shape.Circle(c, s * 0.54f, s * 0.15f), Palette.Ink);
+        bmp.Fill(Shape.Circle(c, s * 0.54f, s * 0.09f), Rgba.Hex("5EA2FF"));
+        bmp.Fill(Shape.Circle(s * 0.74f, s * 0.38f, s * 0.03f), Palette.Ink);
+        return bmp;
+    }
+
+    /// <summary>A slanted pencil: edit the name.</summary>
+    public static Bitmap Pencil(int size)
+    {
+        var bmp = new Bitmap(size, size);
+        float s = size;
+        var stick = Shape.Segment(s * 0.3f, s * 0.7f, s * 0.74f, s * 0.26f, s * 0.16f);
+        bmp.Fill(stick, Rgba.White);
+        bmp.Fill(Shape.Segment(s * 0.66f, s * 0.34f, s * 0.76f, s * 0.24f, s * 0.16f), Palette.Red);
+        bmp.Fill(Shape.Polygon((s * 0.2f, s * 0.8f), (s * 0.26f, s * 0.62f), (s * 0.38f, s * 0.74f)), Palette.Ink);
+        return bmp;
+    }
+
+    /// <summary>A pile of coins for leaderboard rows: the richest ranks get the taller piles (1 highest, 4 the rest).</summary>
+    public static Bitmap CoinPile(int size, int rank)
+    {
+        var bmp = new Bitmap(size, size);
+        float s = size, c = s / 2f;
+        int coins = rank switch { 1 => 6, 2 => 5, 3 => 4, _ => 2 };
+        float r = s * 0.2f;
+        for (var i = 0; i < coins; i++)
+        {
+            float x = c + ((i % 2 == 0) ? -s * 0.12f : s * 0.12f) * (i < 2 ? 1 : 0.5f);
+            float y = s * 0.78f - i * s * 0.1f;
+            Coin(bmp, x, y, r, s);
         }
         return bmp;
     }

@@ -37,6 +37,10 @@ public static class UiArt
         yield return () => Slab("ui/button_green", Rgba.Hex("5FD38D"), Rgba.Hex("1E9E55"), Rgba.Hex("B8F5CF", 0.6f), true);
         yield return () => Slab("ui/button_gold", Rgba.Hex("FFD65C"), Rgba.Hex("E79A00"), Rgba.Hex("FFF1B8", 0.7f), true);
         yield return () => Slab("ui/button_blue", Rgba.Hex("5EA2FF"), Rgba.Hex("2463D1"), Rgba.Hex("C2DCFF", 0.6f), true);
+        // Leaderboard rows of the first three ranks: gold, silver and bronze plates.
+        yield return () => Slab("ui/cell_gold", Rgba.Hex("8A6A12"), Rgba.Hex("4E3A06"), Rgba.Hex("FFD65C", 0.9f), false);
+        yield return () => Slab("ui/cell_silver", Rgba.Hex("6B7280"), Rgba.Hex("3B4150"), Rgba.Hex("E5E7EB", 0.9f), false);
+        yield return () => Slab("ui/cell_bronze", Rgba.Hex("7C4A22"), Rgba.Hex("45260E"), Rgba.Hex("E0A070", 0.9f), false);
         yield return () => Slab("ui/button_red", Rgba.Hex("FF7A7A"), Rgba.Hex("C93838"), Rgba.Hex("FFD0D0", 0.6f), true);
         yield return () => Single("ui/round", 128, b => b.Fill(Shape.Circle(64, 64, 62), Rgba.White));
         yield return () => Single("ui/ring", 128, b => b.Fill(Shape.Circle(64, 64, 56).Outline(12), Rgba.White));

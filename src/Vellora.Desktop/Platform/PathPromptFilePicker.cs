@@ -5,19 +5,20 @@ using Vellora.Engine.Platform;
 namespace Vellora.Desktop.Platform;
 
 /// <summary>
-/// The desktop's picture chooser: an in-window prompt for the path of a PNG file. The file must
-/// exist, be at most <see cref="MaxBytes"/> long and start with the PNG signature; otherwise the
-/// prompt says why and stays open. Cancel (or Esc) answers null.
+/// The desktop's picture chooser: an in-window prompt for the path of a PNG or JPEG file. The file
+/// must exist, be at most <see cref="MaxBytes"/> long and start with the PNG or JPEG signature;
+/// otherwise the prompt says why and stays open. Cancel (or Esc) answers null.
 /// </summary>
 public sealed class PathPromptFilePicker(World world) : IFilePicker
 {
     public const long MaxBytes = 4 * 1024 * 1024;
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
+    private static readonly byte[] JpegSignature = [0xFF, 0xD8, 0xFF];
 
-    public Task<byte[]?> PickPngAsync(CancellationToken cancellationToken = default)
+    public Task<byte[]?> PickPictureAsync(string title, CancellationToken cancellationToken = default)
     {
         var done = new TaskCompletionSource<byte[]?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        world.Inbox.Post(() => Open(done, cancellationToken));
+        world.Inbox.Post(() => Open(title, done, cancellationToken));
         return done.Task;
     }
 
@@ -34,9 +35,9 @@ public sealed class PathPromptFilePicker(World world) : IFilePicker
             if (!info.Exists) { problem = "No such file."; return null; }
             if (info.Length > MaxBytes) { problem = "The picture is larger than 4 MB."; return null; }
             var bytes = File.ReadAllBytes(path);
-            if (bytes.Length < Signature.Length || !bytes.AsSpan(0, Signature.Length).SequenceEqual(Signature))
+            if (!bytes.AsSpan().StartsWith(Signature) && !bytes.AsSpan().StartsWith(JpegSignature))
             {
-                problem = "That file is not a PNG picture.";
+                problem = "That file is not a PNG or JPEG picture.";
                 return null;
             }
             return bytes;
@@ -48,7 +49,7 @@ public sealed class PathPromptFilePicker(World world) : IFilePicker
         }
     }
 
-    private void Open(TaskCompletionSource<byte[]?> done, CancellationToken ct)
+    private void Open(string title, TaskCompletionSource<byte[]?> done, CancellationToken ct)
     {
         var root = Add(world.Root, "FilePrompt", 0, 0, 0, 0);
         root.AnchorMin = Vector2.Zero;
@@ -61,7 +62,7 @@ public sealed class PathPromptFilePicker(World world) : IFilePicker
         var panel = Add(root, "Panel", 960, 620, 0, 0);
         panel.AddComponent<Image>().Sprite = new Sprite("ui/panel");
         panel.GetComponent<Image>()!.Color = new Color(0.16f, 0.13f, 0.4f);
-        Text(panel, "Title", "Choose a PNG picture", 50, new Color(1, 1, 1), 880, 80, 0, 220, bold: true);
+        Text(panel, "Title", title, 50, new Color(1, 1, 1), 880, 80, 0, 220, bold: true);
         Text(panel, "Hint", "Type the path of the file:", 36, new Color(0.79f, 0.76f, 0.94f), 880, 60, 0, 140);
         var field = Add(panel, "Path", 860, 100, 0, 40);
         var fieldImage = field.AddComponent<Image>();

@@ -10,7 +10,8 @@ public interface IHttp
     /// <summary>GET of a text or a picture.</summary>
     Task<HttpReply> GetAsync(Uri address, CancellationToken cancellationToken = default);
 
-    /// <summary>Multipart POST of one file field (picture upload).</summary>
+    /// <summary>Multipart POST of one file field after the given text fields, in their order (picture upload).</summary>
     Task<HttpReply> PostFileAsync(Uri address, string fieldName, string fileName, string contentType,
-        byte[] content, CancellationToken cancellationToken = default);
+        byte[] content, IReadOnlyList<KeyValuePair<string, string>>? textFields = null,
+        CancellationToken cancellationToken = default);
 }

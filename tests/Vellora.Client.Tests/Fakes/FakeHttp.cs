@@ -33,7 +33,17 @@ public sealed class FakeHttp : IHttp
         }
     }
 
+    /// <summary>Every upload so far: the address, the file field's name, file name, type and bytes, and the text fields.</summary>
+    public ConcurrentQueue<Upload> Uploads { get; } = new();
+
+    public sealed record Upload(string Address, string FieldName, string FileName, string ContentType, byte[] Content,
+        IReadOnlyList<KeyValuePair<string, string>> TextFields);
+
     public Task<HttpReply> PostFileAsync(Uri address, string fieldName, string fileName, string contentType,
-        byte[] content, CancellationToken cancellationToken = default) =>
-        GetAsync(address, cancellationToken);
+        byte[] content, IReadOnlyList<KeyValuePair<string, string>>? textFields = null,
+        CancellationToken cancellationToken = default)
+    {
+        Uploads.Enqueue(new Upload(address.OriginalString, fieldName, fileName, contentType, content, textFields ?? []));
+        return GetAsync(address, cancellationToken);
+    }
 }

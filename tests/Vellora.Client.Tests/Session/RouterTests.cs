@@ -136,7 +136,7 @@ public sealed class RouterTests : IDisposable
     }
 
     [Fact]
-    public void Table_list_values_are_appended_in_order_and_never_cleared()
+    public void Each_table_list_replaces_the_stakes_so_reconnections_do_not_repeat_them()
     {
         _h.SignInAsGuest();
         var list = JsonNode.Parse("""["100", 500, "abc"]""");
@@ -144,7 +144,7 @@ public sealed class RouterTests : IDisposable
         _h.Receive(EventNames.TableList, list!.DeepClone());
         _h.Receive(EventNames.TableList, new JsonObject { ["not"] = "a list" });
 
-        Assert.Equal([100, 500, 0, 100, 500, 0], _h.GS._config.tableList);
+        Assert.Equal([100, 500, 0], _h.GS._config.tableList);
     }
 
     [Theory]
