@@ -1,5 +1,7 @@
 using System.Numerics;
+using Vellora.Client.Lobby;
 using Vellora.Client.Session;
+using Vellora.Client.Social;
 using Vellora.Desktop.Input;
 using Vellora.Desktop.Rendering;
 using Vellora.Engine;
@@ -7,8 +9,9 @@ using Vellora.Engine;
 namespace Vellora.Desktop.Scenario;
 
 /// <summary>
-/// The scripted session behind --screenshot-dir: guest login, the dashboard, quick play, a roll
-/// and a move of the local player, then the result. Every step waits on what the server made
+/// The scripted session behind --screenshot-dir: guest login, the dashboard, the lobby's panels
+/// (private table, settings, leaderboard, profile), quick play, a roll and a move of the local
+/// player, then the result. Every step waits on what the server made
 /// the client show (screen state, table status, the result screen), never on a fixed time, and
 /// taps go through the same pointer path as the mouse. The whole run is bounded.
 /// </summary>
@@ -19,7 +22,25 @@ public sealed class ScreenshotScenario
     /// <summary>The client's game time runs this much faster in the session: animations stay smooth, the round ends sooner.</summary>
     public const float TimeScale = 1f;
 
-    private enum Stage { Login, Dashboard, Table, Result, Done }
+    private enum Stage { Login, Dashboard, Lobby, Table, Result, Done }
+
+    /// <summary>A lobby panel to capture: the button that opens it, when it is ready, and how it closes.</summary>
+    private sealed record Panel(string Button, string File, Func<bool> Ready, Action Close, Func<bool> Gone);
+
+    private static readonly Panel[] Panels =
+    [
+        new("private", "private-table.png", () => PrivateTableUI.Inst is not null,
+            () => PrivateTableUI.Inst?.onUIClick("close"), () => PrivateTableUI.Inst is null),
+        new("setting", "settings.png", () => SettingUI.Inst is not null,
+            () => SettingUI.Inst?.onUIClick("close"), () => SettingUI.Inst is null),
+        new("leaderboard", "leaderboard.png", () => LeaderboardUI.Inst is { currentType.Length: > 0 },
+            () => LeaderboardUI.Inst?.OnUIBtnClick("close"), () => LeaderboardUI.Inst is null),
+        new("profile", "profile.png", () => ProfileUI.Inst is not null,
+            () => ProfileUI.Inst?.onUIClick("close"), () => ProfileUI.Inst is null),
+    ];
+
+    private int _panel;
+    private bool _panelShot;
 
     private readonly string _dir;
     private readonly World _world;
@@ -78,7 +99,10 @@ public sealed class ScreenshotScenario
             case Stage.Dashboard:
                 if (gs._gameState == UIState.Login) Tap("guest", now);
                 if (gs._gameState == UIState.Dashboard && Settled(now) && Shot(now, "dashboard.png"))
-                    Next(Stage.Table, now);
+                    Next(Stage.Lobby, now);
+                break;
+            case Stage.Lobby:
+                Lobby(now);
                 break;
             case Stage.Table:
                 if (gs._gameState == UIState.Dashboard) Tap("playnow", now);
@@ -95,6 +119,36 @@ public sealed class ScreenshotScenario
                     Next(Stage.Done, now);
                 break;
         }
+    }
+
+    /// <summary>Opens each lobby panel in turn, captures it once it has settled, and closes it again.</summary>
+    private void Lobby(double now)
+    {
+        if (_panel >= Panels.Length)
+        {
+            Next(Stage.Table, now);
+            return;
+        }
+        var panel = Panels[_panel];
+        if (!_panelShot)
+        {
+            if (!panel.Ready()) Tap(panel.Button, now);
+            else if (Settled(now) && Shot(now, panel.File)) _panelShot = true;
+            return;
+        }
+        if (!panel.Gone())
+        {
+            if (now - _lastAct > 0.5)
+            {
+                panel.Close();
+                _lastAct = now;
+            }
+            return;
+        }
+        _log($"screenshot scenario: {panel.File} done after {now - _start:F1} s");
+        _panel++;
+        _panelShot = false;
+        _quietSince = -1;
     }
 
     private void Next(Stage stage, double now)

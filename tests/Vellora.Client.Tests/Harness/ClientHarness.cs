@@ -28,6 +28,7 @@ public sealed class ClientHarness : IDisposable
     public FakeHttp Http { get; } = new();
     public FakeDevice Device { get; } = new();
     public FakeSignIn SignIn { get; } = new();
+    public FakePicker Picker { get; } = new();
     public SettingsStore Settings { get; }
     public string SettingsPath { get; }
     public ClientApp App { get; private set; } = null!;
@@ -59,6 +60,7 @@ public sealed class ClientHarness : IDisposable
             Device = Device,
             Settings = Settings,
             SignIn = SignIn,
+            Picker = Picker,
             Log = line => { lock (LogLines) LogLines.Add(line); },
         }, new ClientConfig
         {
@@ -68,6 +70,8 @@ public sealed class ClientHarness : IDisposable
             EncKeyString = Key,
             EncIvString = Iv,
             AndroidAppLink = "https://store.example/vellora",
+            PrivacyPolicyUrl = "https://store.example/privacy",
+            MoreGamesUrl = "https://store.example/developer",
             ShareText = "Play Ludo with me!",
         });
     }
