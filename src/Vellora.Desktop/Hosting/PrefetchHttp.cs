@@ -44,6 +44,6 @@ public sealed class PrefetchHttp : IHttp
     }
 
     public Task<HttpReply> PostFileAsync(Uri address, string fieldName, string fileName, string contentType, byte[] content,
-        CancellationToken cancellationToken = default) =>
-        _inner.PostFileAsync(address, fieldName, fileName, contentType, content, cancellationToken);
+        IReadOnlyList<KeyValuePair<string, string>>? textFields = null, CancellationToken cancellationToken = default) =>
+        _inner.PostFileAsync(address, fieldName, fileName, contentType, content, textFields, cancellationToken);
 }

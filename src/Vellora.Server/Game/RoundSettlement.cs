@@ -6,10 +6,11 @@ namespace Vellora.Server.Game;
 /// <summary>
 /// The money of one table's rounds: the boot of every payer is held in the stake ledger when it
 /// is collected, the pot is the boots held, and settling writes boots and pot to the bank in one
-/// transaction. Until then nobody's balance changes, so a round that never ends moves no chips.
+/// transaction, with the rounds played and won of every payer (counted apart at a private
+/// table). Until then nobody's balance changes, so a round that never ends moves no chips.
 /// Used from the table's loop only.
 /// </summary>
-internal sealed class RoundSettlement(TableContext ctx, string tableId, long boot)
+internal sealed class RoundSettlement(TableContext ctx, string tableId, long boot, bool isPrivate = false)
 {
     private List<TablePlayer> _payers = [];
 
@@ -68,7 +69,8 @@ internal sealed class RoundSettlement(TableContext ctx, string tableId, long boo
         IReadOnlyDictionary<long, long>? balances = null;
         try
         {
-            balances = await ctx.Bank.SettleAsync(RoundId, moves);
+            balances = await ctx.Bank.SettleAsync(RoundId, moves,
+                new RoundTally(payers.Select(p => p.UserId).ToList(), winner.UserId, isPrivate));
         }
         catch (Exception e)
         {

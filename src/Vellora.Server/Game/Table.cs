@@ -46,7 +46,7 @@ internal sealed partial class Table
         _loop = new TableLoop(Id, ctx.Time, ctx.Log);
         _phaseTimer = _loop.NewTimer();
         _bots = new BotSeating(this, ctx, _loop.NewTimer());
-        Money = new RoundSettlement(ctx, Id, Settings.Boot);
+        Money = new RoundSettlement(ctx, Id, Settings.Boot, Settings.IsPrivate);
     }
 
     public string Id { get; } = Guid.NewGuid().ToString("N");

@@ -22,12 +22,17 @@ public static class ServerComposition
         services.AddSingleton<AccountStore>();
         services.AddSingleton<IChipBank, SqliteChipBank>();
         services.AddSingleton<ImageStore>();
+        services.AddSingleton<UploadGate>();
+        services.AddSingleton<ImageJanitor>();
+        services.AddHostedService(sp => sp.GetRequiredService<ImageJanitor>());
         services.AddSingleton(_ => new ConnectionRegistry(options.MaxConnections, options.MaxConnectionsPerAddress));
         services.AddSingleton(sp => new TimerWheel(
             TimerWheel.TickFor(options.PingIntervalMs, options.PingTimeoutMs, options.ConnectTimeoutMs),
             sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<SessionRegistry>();
         services.AddSingleton<AccountRequests>();
+        services.AddSingleton<LeaderboardStore>();
+        services.AddSingleton<LeaderboardRequests>();
         services.AddSingleton<LoginHandler>();
         services.AddSingleton<ISocketEventHandler, SessionHub>();
         services.AddSingleton(GameSettingsFrom(options));

@@ -50,6 +50,15 @@ public sealed class ServerOptions
     // Images.
     public int MaxImageBytes { get; set; } = 1024 * 1024;
     public int MaxImageSide { get; set; } = 1024;
+    /// <summary>Uploads one address may make within <see cref="UploadWindowSeconds"/>.</summary>
+    public int UploadsPerAddress { get; set; } = 10;
+    public double UploadWindowSeconds { get; set; } = 600;
+    /// <summary>Disk the stored pictures may take in all; uploads beyond it are refused.</summary>
+    public long MaxImageStoreBytes { get; set; } = 256L * 1024 * 1024;
+    /// <summary>How long a stored picture that no account names is kept before it is deleted.</summary>
+    public double ImageGraceSeconds { get; set; } = 3600;
+    /// <summary>How often unnamed pictures are looked for.</summary>
+    public double ImageSweepSeconds { get; set; } = 600;
 
     // Accounts and chips.
     public long StartingChips { get; set; } = 5000;
@@ -57,6 +66,12 @@ public sealed class ServerOptions
     public long FreeCoinsAmount { get; set; } = 1000;
     public double FreeCoinsCooldownSeconds { get; set; } = 60;
     public long[] Stakes { get; set; } = [100, 500, 1000, 5000, 10000];
+
+    // Leaderboards.
+    /// <summary>Rows in each leaderboard.</summary>
+    public int LeaderboardLength { get; set; } = 50;
+    /// <summary>Public rounds a player must have played to appear on the board of best records.</summary>
+    public int LeaderboardMinGames { get; set; } = 10;
 
     // Game timings and rules.
     public double RoundStartSeconds { get; set; } = 10;

@@ -19,6 +19,7 @@ public static class HttpEndpoints
         var options = app.Services.GetRequiredService<ServerOptions>();
         var cipher = app.Services.GetRequiredService<PayloadCipher>();
         var images = app.Services.GetRequiredService<ImageStore>();
+        var gate = app.Services.GetRequiredService<UploadGate>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellora.Server.Http");
 
         app.MapGet("/health", () => Results.Text("ok"));
@@ -32,12 +33,15 @@ public static class HttpEndpoints
         app.MapGet("/images/{name}", (string name) =>
             images.Find(name) is { } path ? Results.File(path, "image/png") : Results.NotFound());
 
-        app.MapPost("/images/uploadImage", (Delegate)((HttpContext context) => UploadAsync(context, options, images, logger)))
+        app.MapPost("/images/uploadImage", (Delegate)((HttpContext context) => UploadAsync(context, options, images, gate, logger)))
             .DisableAntiforgery();
     }
 
-    private static async Task<IResult> UploadAsync(HttpContext context, ServerOptions options, ImageStore images, ILogger logger)
+    private static async Task<IResult> UploadAsync(HttpContext context, ServerOptions options, ImageStore images, UploadGate gate,
+        ILogger logger)
     {
+        if (!gate.TryPass(context.Connection.RemoteIpAddress))
+            return Refuse(StatusCodes.Status429TooManyRequests, "Too many uploads. Please try again later.");
         if (!context.Request.HasFormContentType) return Refuse(StatusCodes.Status400BadRequest, "Send the picture as a form.");
         if (context.Request.ContentLength > options.MaxImageBytes + 64 * 1024)
             return Refuse(StatusCodes.Status413PayloadTooLarge, $"The picture is larger than {options.MaxImageBytes / 1024} KB.");
@@ -60,6 +64,8 @@ public static class HttpEndpoints
 
         var file = form.Files.GetFile(UploadField);
         if (file is null) return Refuse(StatusCodes.Status400BadRequest, $"The form has no \"{UploadField}\" file.");
+        if (!string.Equals(file.ContentType, "image/png", StringComparison.OrdinalIgnoreCase))
+            return Refuse(StatusCodes.Status415UnsupportedMediaType, "Only PNG pictures can be uploaded.");
         if (file.Length > options.MaxImageBytes)
             return Refuse(StatusCodes.Status413PayloadTooLarge, $"The picture is larger than {options.MaxImageBytes / 1024} KB.");
 
@@ -68,7 +74,21 @@ public static class HttpEndpoints
         var problem = PngCheck.Problem(bytes, options.MaxImageBytes, options.MaxImageSide);
         if (problem is not null) return Refuse(StatusCodes.Status400BadRequest, problem);
 
-        var name = await images.SaveAsync(bytes);
+        string? name;
+        try
+        {
+            name = await images.SaveAsync(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.LogError(e, "An uploaded picture could not be stored");
+            return Refuse(StatusCodes.Status500InternalServerError, "The picture could not be stored. Please try again.");
+        }
+        if (name is null)
+        {
+            logger.LogWarning("Refused an upload: the picture store is full ({Bytes} bytes)", images.UsedBytes);
+            return Refuse(StatusCodes.Status507InsufficientStorage, "Pictures cannot be stored right now. Please try again later.");
+        }
         logger.LogInformation("Stored an uploaded picture as {Name} ({Bytes} bytes)", name, bytes.Length);
         return Results.Text(new JsonObject { ["image"] = name }.ToJsonString(), "application/json");
     }

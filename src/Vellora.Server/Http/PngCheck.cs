@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using StbImageSharp;
+using Vellora.Protocol;
 
 namespace Vellora.Server.Http;
 
@@ -21,6 +22,8 @@ public static class PngCheck
         var height = BinaryPrimitives.ReadUInt32BigEndian(bytes[20..]);
         if (width == 0 || height == 0) return "The PNG picture is damaged.";
         if (width > maxSide || height > maxSide) return $"The picture is larger than {maxSide} pixels a side.";
+        // The image data must inflate to the size the header declares before anything decodes it.
+        if (PngGuard.Problem(bytes, maxSide) is { } guarded) return guarded;
         try
         {
             var image = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);

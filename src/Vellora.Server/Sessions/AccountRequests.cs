@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -34,7 +35,7 @@ public sealed class AccountRequests
     /// <summary><see cref="EventNames.UMP"/>: a new display name, trimmed, without control characters.</summary>
     public async Task RenameAsync(PlayerSession session, RenameRequest request)
     {
-        var name = new string(request.UserName.Where(c => !char.IsControl(c)).ToArray()).Trim();
+        var name = NameCleaning.Clean(request.UserName);
         if (name.Length == 0)
         {
             session.SendError(Rename, "Please enter a name.");
@@ -106,7 +107,7 @@ public sealed class AccountRequests
             session.SendError(UserProfile, "This player could not be found.");
             return;
         }
-        var (played, won) = await _accounts.RoundStatsAsync(id);
+        var stats = await _accounts.StatsAsync(id);
         session.Send(UserProfile, new JsonObject
         {
             ["_id"] = account.UserId.ToString(),
@@ -114,8 +115,14 @@ public sealed class AccountRequests
             ["chips"] = account.Chips + account.BonusChips,
             ["pp"] = account.Picture,
             ["if"] = 0,
-            ["normalStatus"] = new JsonObject { ["gamePlayed"] = played.ToString(), ["gameWon"] = won.ToString() },
-            ["privateStatus"] = new JsonObject { ["gamePlayed"] = "0", ["gameWon"] = "0" },
+            ["normalStatus"] = Status(stats.Played, stats.Won),
+            ["privateStatus"] = Status(stats.PrivatePlayed, stats.PrivateWon),
         });
     }
+
+    private static JsonObject Status(int played, int won) => new()
+    {
+        ["gamePlayed"] = played.ToString(CultureInfo.InvariantCulture),
+        ["gameWon"] = Math.Min(won, played).ToString(CultureInfo.InvariantCulture),
+    };
 }

@@ -93,7 +93,7 @@ public sealed class LoginHandler
         var providerId = request.ProviderId;
         if (providerId.Length == 0 || providerId.Length > MaxIdLength)
             return (null, "Sign-in details are missing. Please sign in again.");
-        var name = Clip(request.UserName.Trim(), AccountRequests.MaxNameLength);
+        var name = Clip(NameCleaning.Clean(request.UserName), AccountRequests.MaxNameLength);
         var email = Clip(request.Email.Trim(), MaxEmailLength);
         var picture = request.Picture;
         if (picture.Length > MaxPictureLength || !IsWebAddress(picture))

@@ -24,7 +24,8 @@ public sealed class SessionHub : ISocketEventHandler
     private readonly ILogger<SessionHub> _logger;
     private readonly RequestTable<SessionRequestHandler> _requests;
 
-    public SessionHub(PayloadCipher cipher, LoginHandler login, AccountRequests accounts, SessionRegistry sessions,
+    public SessionHub(PayloadCipher cipher, LoginHandler login, AccountRequests accounts, LeaderboardRequests leaderboards,
+        SessionRegistry sessions,
         IGameService game, ILogger<SessionHub> logger, TimeProvider? time = null)
     {
         _codec = new EnvelopeCodec(cipher);
@@ -39,7 +40,9 @@ public sealed class SessionHub : ISocketEventHandler
             .On(EventNames.CollectBonus, (s, _) => accounts.CollectBonusAsync(s))
             .On(EventNames.UserProfile, (s, d) => accounts.UserProfileAsync(s, UserProfileRequest.Read(d)))
             .On(EventNames.UMP, (s, d) => accounts.RenameAsync(s, RenameRequest.Read(d)))
-            .On(EventNames.ChangeProfile, (s, d) => accounts.ChangePictureAsync(s, ChangePictureRequest.Read(d)));
+            .On(EventNames.ChangeProfile, (s, d) => accounts.ChangePictureAsync(s, ChangePictureRequest.Read(d)))
+            .On(EventNames.LeaderBoard, (s, _) => leaderboards.RichestAsync(s))
+            .On(EventNames.LeaderBoardWinRatio, (s, _) => leaderboards.BestRecordAsync(s));
     }
 
     /// <summary>The requests this level serves, for the check that every request is served once.</summary>
@@ -78,6 +81,12 @@ public sealed class SessionHub : ISocketEventHandler
         if (level is null)
         {
             DropUnknown(session, en);
+            return Task.CompletedTask;
+        }
+        if (en == EventNames.UserLogout && !session.IsSignedIn)
+        {
+            // Logging out twice is still logging out.
+            session.Send(EventNames.UserLogout, new JsonObject());
             return Task.CompletedTask;
         }
         if (!session.IsSignedIn && en != EventNames.GameLogin)

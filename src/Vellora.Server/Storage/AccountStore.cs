@@ -103,21 +103,16 @@ public sealed class AccountStore
             return update.ExecuteNonQuery();
         });
 
-    /// <summary>Rounds played and won, from the ledger: a round is won when its moves net the player chips.</summary>
-    public Task<(int Played, int Won)> RoundStatsAsync(long userId) =>
+    /// <summary>Rounds played and won at public and at private tables, as the settlements counted them.</summary>
+    public Task<AccountStats> StatsAsync(long userId) =>
         _db.ReadAsync(c =>
         {
             using var query = c.CreateCommand();
-            query.CommandText = """
-                SELECT COUNT(*), COALESCE(SUM(net > 0), 0) FROM (
-                    SELECT SUM(delta) AS net FROM chip_ledger
-                    WHERE user_id = $u AND reason NOT IN ('sign-up', 'free-coins', 'bot-refill', 'gift')
-                    GROUP BY round_id);
-                """;
+            query.CommandText = "SELECT games_played, games_won, private_played, private_won FROM users WHERE id = $u;";
             query.Parameters.AddWithValue("$u", userId);
             using var reader = query.ExecuteReader();
-            reader.Read();
-            return (reader.GetInt32(0), reader.GetInt32(1));
+            if (!reader.Read()) return new AccountStats(0, 0, 0, 0);
+            return new AccountStats(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3));
         });
 
     private Account Create(SqliteConnection c, NewAccount a, long chips, bool nameFromId)
@@ -147,7 +142,7 @@ public sealed class AccountStore
             using var name = c.CreateCommand();
             name.Transaction = transaction;
             name.CommandText = "UPDATE users SET user_name = $n, first_name = $n WHERE id = $u;";
-            name.Parameters.AddWithValue("$n", "Guest" + (10000 + id));
+            name.Parameters.AddWithValue("$n", GuestNames.Next());
             name.Parameters.AddWithValue("$u", id);
             name.ExecuteNonQuery();
         }

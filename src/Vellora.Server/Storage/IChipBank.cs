@@ -3,6 +3,9 @@ namespace Vellora.Server.Storage;
 /// <summary>One chip movement of a round; a positive delta adds chips.</summary>
 public readonly record struct ChipMove(long UserId, long Delta, string Reason);
 
+/// <summary>Who played a settled round and who won it; counted on the accounts in the settlement's transaction.</summary>
+public sealed record RoundTally(IReadOnlyList<long> Players, long Winner, bool Private);
+
 /// <summary>
 /// Where balances live. Chips change only through <see cref="SettleAsync"/>: one transaction,
 /// one ledger row per move.
@@ -17,9 +20,10 @@ public interface IChipBank
     /// <summary>
     /// Applies every move in one transaction and writes a ledger row for each, tagged with the
     /// round id. Fails whole (returns null) when any balance would go below zero.
-    /// Returns the new balances of the accounts touched.
+    /// Returns the new balances of the accounts touched. With a <paramref name="tally"/>, the
+    /// rounds played and won of its players move in the same transaction.
     /// </summary>
-    Task<IReadOnlyDictionary<long, long>?> SettleAsync(string roundId, IReadOnlyList<ChipMove> moves);
+    Task<IReadOnlyDictionary<long, long>?> SettleAsync(string roundId, IReadOnlyList<ChipMove> moves, RoundTally? tally = null);
 
     /// <summary>Sum of all balances, for audits and tests.</summary>
     Task<long> TotalChipsAsync();

@@ -23,7 +23,7 @@ public sealed class SqliteChipBank : IChipBank
     public Task<Account> EnsureBotAsync(string name, string picture) =>
         _accounts.EnsureBotAsync(name, picture, _options.BotStartingChips);
 
-    public Task<IReadOnlyDictionary<long, long>?> SettleAsync(string roundId, IReadOnlyList<ChipMove> moves)
+    public Task<IReadOnlyDictionary<long, long>?> SettleAsync(string roundId, IReadOnlyList<ChipMove> moves, RoundTally? tally = null)
     {
         ArgumentNullException.ThrowIfNull(roundId);
         ArgumentNullException.ThrowIfNull(moves);
@@ -38,9 +38,25 @@ public sealed class SqliteChipBank : IChipBank
                 if (balance is null) return null;   // disposing the transaction rolls every move back
                 balances[move.UserId] = balance.Value;
             }
+            if (tally is not null) Count(c, transaction, tally);
             transaction.Commit();
             return balances;
         });
+    }
+
+    // The column names are this class's own, chosen by the table's mode, never request text.
+    private static void Count(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction transaction, RoundTally tally)
+    {
+        var (played, won) = tally.Private ? ("private_played", "private_won") : ("games_played", "games_won");
+        foreach (var player in tally.Players.Distinct())
+        {
+            using var update = c.CreateCommand();
+            update.Transaction = transaction;
+            update.CommandText = $"UPDATE users SET {played} = {played} + 1, {won} = {won} + $w WHERE id = $u;";
+            update.Parameters.AddWithValue("$w", player == tally.Winner ? 1 : 0);
+            update.Parameters.AddWithValue("$u", player);
+            update.ExecuteNonQuery();
+        }
     }
 
     public Task<long> TotalChipsAsync() => _db.ReadAsync(c =>

@@ -41,6 +41,20 @@ public sealed class SqliteDatabase : IDisposable
         );
         CREATE INDEX ix_ledger_user ON chip_ledger(user_id, round_id);
         """,
+        // 2: rounds played and won, kept on the account by each settlement (public and private
+        // tables apart); public rounds settled before now are counted once from the ledger.
+        """
+        ALTER TABLE users ADD COLUMN games_played   INTEGER NOT NULL DEFAULT 0 CHECK (games_played >= 0);
+        ALTER TABLE users ADD COLUMN games_won      INTEGER NOT NULL DEFAULT 0 CHECK (games_won >= 0 AND games_won <= games_played);
+        ALTER TABLE users ADD COLUMN private_played INTEGER NOT NULL DEFAULT 0 CHECK (private_played >= 0);
+        ALTER TABLE users ADD COLUMN private_won    INTEGER NOT NULL DEFAULT 0 CHECK (private_won >= 0 AND private_won <= private_played);
+        UPDATE users SET
+            games_played = (SELECT COUNT(*) FROM (SELECT 1 FROM chip_ledger l WHERE l.user_id = users.id
+                AND l.reason NOT IN ('sign-up', 'free-coins', 'bot-refill', 'gift') GROUP BY l.round_id)),
+            games_won = (SELECT COUNT(*) FROM (SELECT 1 FROM chip_ledger l WHERE l.user_id = users.id
+                AND l.reason NOT IN ('sign-up', 'free-coins', 'bot-refill', 'gift') GROUP BY l.round_id HAVING SUM(l.delta) > 0));
+        CREATE INDEX ix_users_chips ON users(chips DESC, id) WHERE kind <> 'bot';
+        """,
     ];
 
     private readonly string _connectionString;

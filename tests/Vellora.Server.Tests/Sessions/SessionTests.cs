@@ -50,7 +50,8 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.False(data.ContainsKey("tbid"));
         Assert.Equal(5000, (long?)data["chips"]);
         Assert.Equal("guest", (string?)data["ult"]);
-        Assert.StartsWith("Guest", (string?)data["userName"]);
+        // Short enough for the lobby's eight characters: a word and four digits.
+        Assert.Matches("^[A-Z][a-z]{1,3}[0-9]{4}$", (string?)data["userName"]);
 
         var stakes = await client.ReceiveEnvelopeAsync();
         Assert.Equal("tableList", (string?)stakes["en"]);
@@ -220,6 +221,10 @@ public sealed class SessionTests : IAsyncLifetime
     [InlineData("", "error", null)]
     [InlineData("   ", "error", null)]
     [InlineData("A name that is far too long", "error", null)]
+    [InlineData("Ada\u202Egnp.exe", null, "Adagnp.exe")]
+    [InlineData("WolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgangWolfgang", "error", null)]
+    [InlineData("\u2066\u202A\u202B\u202C\u202D\u2067\u2068\u2069", "error", null)]
+    [InlineData("Tab\tand\u0000null", null, "Tabandnull")]
     public async Task A_rename_is_stored_and_shown_on_the_card(string typed, string? status, string? stored)
     {
         var (client, login) = await SignInAsync(GuestLogin("device-rename-" + typed.Length));
@@ -263,7 +268,9 @@ public sealed class SessionTests : IAsyncLifetime
     {
         using var http = new HttpClient();
         var form = new MultipartFormDataContent { { new StringContent("post"), "method" } };
-        form.Add(new ByteArrayContent(PngFactory.Make(8, 8)), "uploadImage", "a.png");
+        var file = new ByteArrayContent(PngFactory.Make(8, 8));
+        file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
+        form.Add(file, "uploadImage", "a.png");
         var upload = await http.PostAsync(new Uri(_server.Server.ImageAddress, "uploadImage"), form);
         var name = (string)JsonNode.Parse(await upload.Content.ReadAsStringAsync())!["image"]!;
 
@@ -284,6 +291,11 @@ public sealed class SessionTests : IAsyncLifetime
         var answer = await client.ReceiveEnvelopeAsync("userLogout");
         Assert.Null(answer["status"]);
         Assert.StartsWith($"disconnected {id} ", _game.Calls.Last(c => c.Contains($" {id} ")));
+
+        // A second logout is answered like the first, not refused.
+        await client.SendRequestAsync("userLogout", new JsonObject());
+        var again = await client.ReceiveEnvelopeAsync("userLogout");
+        Assert.Null(again["status"]);
 
         await client.SendRequestAsync("collectBonus", new JsonObject());
         Assert.Equal(SessionHub.NotSignedInMessage, (string?)(await client.ReceiveEnvelopeAsync())["message"]);

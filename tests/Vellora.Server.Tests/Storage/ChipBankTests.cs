@@ -37,7 +37,7 @@ public sealed class ChipBankTests : IDisposable
         [
             new ChipMove(a.UserId, -500, "boot"), new ChipMove(b.UserId, -500, "boot"),
             new ChipMove(bot.UserId, -500, "boot"), new ChipMove(a.UserId, 1500, "pot"),
-        ]);
+        ], new RoundTally([a.UserId, b.UserId, bot.UserId], a.UserId, Private: false));
 
         Assert.NotNull(balances);
         Assert.Equal(6000, balances[a.UserId]);
@@ -46,8 +46,8 @@ public sealed class ChipBankTests : IDisposable
         Assert.Equal(total, await _bank.TotalChipsAsync());
         Assert.Equal(4, LedgerRows("round-1"));
         Assert.Equal(6000, (await _bank.GetAccountAsync(a.UserId))!.Chips);
-        Assert.Equal((1, 1), await _accounts.RoundStatsAsync(a.UserId));
-        Assert.Equal((1, 0), await _accounts.RoundStatsAsync(b.UserId));
+        Assert.Equal(new AccountStats(1, 1, 0, 0), await _accounts.StatsAsync(a.UserId));
+        Assert.Equal(new AccountStats(1, 0, 0, 0), await _accounts.StatsAsync(b.UserId));
     }
 
     public static TheoryData<long, long> Failing { get; } = new()
@@ -67,9 +67,10 @@ public sealed class ChipBankTests : IDisposable
         [
             new ChipMove(a.UserId, -100, "boot"), new ChipMove(a.UserId, 100, "pot"),
             new ChipMove(b.UserId + lastUserOffset, lastDelta, "boot"),
-        ]);
+        ], new RoundTally([a.UserId, b.UserId], a.UserId, Private: true));
 
         Assert.Null(balances);
+        Assert.Equal(new AccountStats(0, 0, 0, 0), await _accounts.StatsAsync(a.UserId));
         Assert.Equal(5000, (await _bank.GetAccountAsync(a.UserId))!.Chips);
         Assert.Equal(5000, (await _bank.GetAccountAsync(b.UserId))!.Chips);
         Assert.Equal(0, LedgerRows("round-x"));
@@ -118,11 +119,11 @@ public sealed class ChipBankTests : IDisposable
         var stored = (string)q.ExecuteScalar()!;
         Assert.DoesNotContain("secret-device-id", stored);
         Assert.Equal(AccountStore.HashDeviceId("secret-device-id"), stored);
-        Assert.Equal(1, _db.SchemaVersion);
+        Assert.Equal(2, _db.SchemaVersion);
 
         // Opening the same file again keeps the data and does not re-run migrations.
         using var again = new SqliteDatabase(Path.Combine(_folder, "bank.db"));
-        Assert.Equal(1, again.SchemaVersion);
+        Assert.Equal(2, again.SchemaVersion);
         Assert.NotNull(await new AccountStore(again, TimeProvider.System).GetAsync(1));
     }
 

@@ -46,7 +46,10 @@ public sealed class MemoryChipBank(long botChips = 1_000_000) : IChipBank
         }
     }
 
-    public Task<IReadOnlyDictionary<long, long>?> SettleAsync(string roundId, IReadOnlyList<ChipMove> moves)
+    /// <summary>Every tally settled with a round, in order.</summary>
+    public List<RoundTally> Tallies { get; } = [];
+
+    public Task<IReadOnlyDictionary<long, long>?> SettleAsync(string roundId, IReadOnlyList<ChipMove> moves, RoundTally? tally = null)
     {
         lock (_gate)
         {
@@ -59,6 +62,7 @@ public sealed class MemoryChipBank(long botChips = 1_000_000) : IChipBank
             if (after.Values.Any(v => v < 0)) return Task.FromResult<IReadOnlyDictionary<long, long>?>(null);
             foreach (var (id, chips) in after) _accounts[id] = _accounts[id] with { Chips = chips };
             foreach (var m in moves) Ledger.Add((roundId, m));
+            if (tally is not null) Tallies.Add(tally);
             return Task.FromResult<IReadOnlyDictionary<long, long>?>(after);
         }
     }

@@ -1,0 +1,62 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Vellora.Protocol;
+using Vellora.Server.Hosting;
+using Vellora.Server.Storage;
+
+namespace Vellora.Server.Sessions;
+
+/// <summary>"leaderBoard" (the richest players) and "leaderBoardWinRatio" (the best records), each a capped, ordered list.</summary>
+public sealed class LeaderboardRequests
+{
+    private readonly LeaderboardStore _store;
+    private readonly ServerOptions _options;
+    private readonly ILogger<LeaderboardRequests> _logger;
+
+    public LeaderboardRequests(LeaderboardStore store, ServerOptions options, ILogger<LeaderboardRequests> logger)
+    {
+        _store = store;
+        _options = options;
+        _logger = logger;
+    }
+
+    private int Length => Math.Clamp(_options.LeaderboardLength, 1, 200);
+
+    public Task RichestAsync(PlayerSession session) =>
+        AnswerAsync(session, EventNames.LeaderBoard, () => _store.RichestAsync(Length), withRecord: false);
+
+    public Task BestRecordAsync(PlayerSession session) =>
+        AnswerAsync(session, EventNames.LeaderBoardWinRatio,
+            () => _store.BestRecordAsync(Math.Max(1, _options.LeaderboardMinGames), Length), withRecord: true);
+
+    private async Task AnswerAsync(PlayerSession session, string en, Func<Task<IReadOnlyList<LeaderboardEntry>>> read, bool withRecord)
+    {
+        IReadOnlyList<LeaderboardEntry> rows;
+        try
+        {
+            rows = await read();
+        }
+        catch (SqliteException e)
+        {
+            _logger.LogError(e, "{Session}: the leaderboard could not be read", session);
+            session.SendError(en, "The leaderboard is not available right now. Please try again.");
+            return;
+        }
+        var list = new JsonArray();
+        foreach (var row in rows)
+        {
+            var entry = new JsonObject
+            {
+                ["_id"] = row.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["userName"] = row.UserName,
+                ["pp"] = row.Picture,
+                ["chips"] = row.Chips,
+            };
+            if (withRecord)
+                entry["classicStatus"] = new JsonObject { ["gamePlayed"] = row.Played, ["gameWon"] = Math.Min(row.Won, row.Played) };
+            list.Add(entry);
+        }
+        session.Send(en, list);
+    }
+}
