@@ -51,11 +51,14 @@ public sealed class DesktopApp
             {
                 var so = EmbeddedServer.Options(folders);
                 if (_options.ScreenshotDir is not null) so = EmbeddedServer.Quick(so);
-                // The server comes up on the pool while the window opens here.
+                // The server comes up on the pool while the client is built and the window opens here.
+                (so, var baseAddress) = EmbeddedServer.Plan(so);
+                settings = ForEmbedded(settings, baseAddress, so);
                 serverStart = Task.Run(async () =>
                 {
                     var s = await EmbeddedServer.StartAsync(so, log).ConfigureAwait(false);
                     _watch.Mark("server");
+                    log.Info($"embedded server at {s.BaseAddress}");
                     return s;
                 });
             }
@@ -93,45 +96,41 @@ public sealed class DesktopApp
         }
     }
 
-    /// <summary>Points the settings at the embedded server once it is up.</summary>
-    private static ClientSettings ForEmbedded(ClientSettings settings, VelloraServer server) => settings with
+    /// <summary>Points the settings at the embedded server about to start.</summary>
+    private static ClientSettings ForEmbedded(ClientSettings settings, Uri baseAddress, ServerOptions server) => settings with
     {
-        ConfigAddress = server.ConfigAddress.ToString(),
-        ImageServerBase = server.ImageAddress.ToString(),
-        InternetCheckUrl = new Uri(server.BaseAddress, "health").ToString(),
-        CipherKey = server.CipherKey,
-        CipherIv = server.CipherIv,
+        ConfigAddress = VelloraServer.ConfigAddressAt(baseAddress).ToString(),
+        ImageServerBase = VelloraServer.ImageAddressAt(baseAddress).ToString(),
+        InternetCheckUrl = VelloraServer.HealthAddressAt(baseAddress).ToString(),
+        CipherKey = server.CipherKey ?? "",
+        CipherIv = server.CipherIv ?? "",
     };
 
     private int Play(XdgFolders folders, FileLog log, ClientSettings settings, Task<VelloraServer>? serverStart)
     {
-        // Start in parallel: fontconfig and the art on the pool, the server already starting;
-        // the window here, then the client, which works on a worker while fonts and atlas load.
+        // Start in parallel: the server is already starting; fontconfig, glyphs, art and sounds go to
+        // the pool; the client is built here and then works on a worker (configuration, socket,
+        // saved login) while this thread opens the window and uploads fonts and atlas.
         var faces = Task.Run(() => FontBank.FindFaces(log.Warn));
-        var painting = Task.Run(() =>
+        var glyphs = faces.ContinueWith(f => FontBank.Rasterise(f.Result, log.Warn), TaskScheduler.Default);
+        var painting = Task.Run(ArtLibrary.PaintAllButLogo);
+        var logo = faces.ContinueWith(f => ArtLibrary.PaintLogo(WordmarkRenderer.Render(f.Result.Bold, "Vellora", 220)), TaskScheduler.Default);
+        var pages = Task.WhenAll(painting, logo).ContinueWith(_ =>
         {
-            var pieces = ArtLibrary.PaintAllButLogo();
+            var prepared = SpriteAtlas.Prepare([.. painting.Result, logo.Result]);
             _watch.Mark("art");
-            return pieces;
-        });
+            return prepared;
+        }, TaskScheduler.Default);
         var sounds = Task.Run(RaylibAudio.Synthesise);
 
-        using var window = new GameWindow("Vellora");
-        _watch.Mark("window");
-
+        GameWindow? window = null;
         var embedded = serverStart is not null;
-        if (serverStart is not null)
-        {
-            var server = serverStart.GetAwaiter().GetResult();
-            log.Info($"embedded server at {server.BaseAddress}");
-            settings = ForEmbedded(settings, server);
-        }
         var clock = Stopwatch.StartNew();
         var logger = log.CreateLogger("Vellora.Client");
         var world = new World(logger);
-        world.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        world.SetScreenSize(GameWindow.DefaultWidth, GameWindow.DefaultHeight);
         using var httpClient = new HttpClientAdapter();
-        var http = new PrefetchHttp(httpClient);
+        var http = new PrefetchHttp(httpClient, serverStart);
         if (Uri.TryCreate(settings.ConfigAddress, UriKind.Absolute, out var configAddress))
             http.Prefetch(configAddress).ContinueWith(_ => _watch.Mark("configuration"), TaskScheduler.Default);
         var socket = new SocketIoClientAdapter(world.Inbox, log.CreateLogger("Vellora.Socket"),
@@ -143,7 +142,7 @@ public sealed class DesktopApp
         {
             Socket = socket,
             Http = http,
-            Device = new DesktopDevice(folders.Data, embedded, () => _quit = true, () => window.Shake(), log.Info),
+            Device = new DesktopDevice(folders.Data, embedded, () => _quit = true, () => window?.Shake(), log.Info),
             Settings = new SettingsStore(Path.Combine(folders.Config, "settings.json"), logger),
             SignIn = new DesktopSignIn(),
             Picker = new PathPromptFilePicker(world),
@@ -171,17 +170,18 @@ public sealed class DesktopApp
         SpriteAtlas atlas;
         try
         {
-            fonts = new FontBank(faces.GetAwaiter().GetResult(), log.Warn);
+            window = new GameWindow("Vellora");
+            _watch.Mark("window");
+            fonts = new FontBank(glyphs.GetAwaiter().GetResult(), log.Warn);
             _watch.Mark("fonts");
-            var logo = ArtLibrary.PaintLogo(WordmarkRenderer.Render(fonts.BoldPath, "Vellora", 220));
-            _watch.Mark("logo");
-            atlas = new SpriteAtlas([.. painting.GetAwaiter().GetResult(), logo]);
+            atlas = new SpriteAtlas(pages.GetAwaiter().GetResult());
             _watch.Mark("atlas");
         }
         finally
         {
             last = headStart.Join();
         }
+        using var windowOwner = window;
         using var fontsOwner = fonts;
         using var atlasOwner = atlas;
         using var renderer = new SceneRenderer(atlas, fonts);
@@ -203,6 +203,8 @@ public sealed class DesktopApp
         {
             while (!_quit && !window.CloseRequested)
             {
+                // A server that could not start ends the game with its reason, as before the window opened.
+                if (serverStart is { IsFaulted: true }) serverStart.GetAwaiter().GetResult();
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = Math.Min(now - last, 0.1);
                 last = now;

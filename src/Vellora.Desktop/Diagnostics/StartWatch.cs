@@ -44,6 +44,7 @@ public sealed class StartWatch
         {
             sb.Append(CultureInfo.InvariantCulture, $" main {_mainAfterExec:F0} ms");
             foreach (var (name, ms) in _marks.OrderBy(m => m.Ms)) sb.Append(CultureInfo.InvariantCulture, $", {name} {ms:F0} ms");
+            sb.Append(CultureInfo.InvariantCulture, $" (collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms)");
         }
         return sb.ToString();
     }

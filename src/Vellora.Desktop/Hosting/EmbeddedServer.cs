@@ -1,5 +1,8 @@
 using Microsoft.Extensions.DependencyInjection;
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Vellora.Server.Hosting;
 
 namespace Vellora.Desktop.Hosting;
@@ -37,6 +40,32 @@ public static class EmbeddedServer
         q.RuleSet = "quick";
         q.MaxPlayersPerTable = 2;
         return q;
+    }
+
+    /// <summary>
+    /// Fixes what a client needs before the server is up: a free loopback port (asked of the
+    /// system now, bound by the server a moment later) and the install's cipher key and vector
+    /// (read or made once, as the server would). The client can then be built while the server starts.
+    /// </summary>
+    public static (ServerOptions Options, Uri BaseAddress) Plan(ServerOptions options)
+    {
+        var planned = options.Clone();
+        var port = FreeLoopbackPort();
+        planned.Urls = $"http://127.0.0.1:{port}";
+        if (string.IsNullOrEmpty(planned.CipherKey) || string.IsNullOrEmpty(planned.CipherIv))
+        {
+            var secrets = CipherSecrets.Resolve(planned, NullLogger.Instance);
+            planned.CipherKey = secrets.Key;
+            planned.CipherIv = secrets.Iv;
+        }
+        return (planned, new Uri($"http://127.0.0.1:{port}/"));
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     public static Task<VelloraServer> StartAsync(ServerOptions options, ILoggerProvider log) =>

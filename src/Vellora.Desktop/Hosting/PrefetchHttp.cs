@@ -3,23 +3,31 @@ using Vellora.Engine.Platform;
 namespace Vellora.Desktop.Hosting;
 
 /// <summary>
-/// HTTP that can start one GET before anyone asks for it: the start-up configuration is fetched
-/// while the window opens, and the client's own first request for that address gets the reply
-/// already under way. Every other request, and any later one for the same address, goes out as usual.
+/// HTTP for a client built while its server is still starting. Requests wait until the server is
+/// up (a server that failed to start answers them as failed), and one GET can be started before
+/// anyone asks for it: the start-up configuration goes out the moment the server listens, and
+/// the client's own first request for that address gets the reply already under way. Every other
+/// request, and any later one for the same address, goes out as usual.
 /// </summary>
 public sealed class PrefetchHttp : IHttp
 {
     private readonly IHttp _inner;
+    private readonly Task _ready;
     private readonly object _gate = new();
     private Uri? _address;
     private Task<HttpReply>? _pending;
 
-    public PrefetchHttp(IHttp inner) => _inner = inner;
+    /// <param name="ready">completes when the server listens; null when it already does</param>
+    public PrefetchHttp(IHttp inner, Task? ready = null)
+    {
+        _inner = inner;
+        _ready = ready ?? Task.CompletedTask;
+    }
 
-    /// <summary>Starts the GET now; a second prefetch replaces an unclaimed first one.</summary>
+    /// <summary>Starts the GET as soon as the server is up; a second prefetch replaces an unclaimed first one.</summary>
     public Task<HttpReply> Prefetch(Uri address)
     {
-        var task = _inner.GetAsync(address);
+        var task = WhenReady(() => _inner.GetAsync(address));
         lock (_gate)
         {
             _address = address;
@@ -40,10 +48,17 @@ public sealed class PrefetchHttp : IHttp
                 if (!p.IsCompleted || p.Result.Error is null) return p;
             }
         }
-        return _inner.GetAsync(address, cancellationToken);
+        return WhenReady(() => _inner.GetAsync(address, cancellationToken));
     }
 
     public Task<HttpReply> PostFileAsync(Uri address, string fieldName, string fileName, string contentType, byte[] content,
         IReadOnlyList<KeyValuePair<string, string>>? textFields = null, CancellationToken cancellationToken = default) =>
-        _inner.PostFileAsync(address, fieldName, fileName, contentType, content, textFields, cancellationToken);
+        WhenReady(() => _inner.PostFileAsync(address, fieldName, fileName, contentType, content, textFields, cancellationToken));
+
+    private Task<HttpReply> WhenReady(Func<Task<HttpReply>> send)
+    {
+        if (_ready.IsCompletedSuccessfully) return send();
+        return _ready.ContinueWith(r => r.IsCompletedSuccessfully ? send() : Task.FromResult(HttpReply.Failed("the server did not start")),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+    }
 }

@@ -28,14 +28,44 @@ public sealed class FontBank : IDisposable
     {
     }
 
-    /// <summary>Loads the faces found by <see cref="FindFaces"/>; needs the window's GL context.</summary>
-    public FontBank((string? Regular, string? Bold) faces, Action<string> log)
+    /// <summary>Rasterises and loads the faces found by <see cref="FindFaces"/>; needs the window's GL context.</summary>
+    public FontBank((string? Regular, string? Bold) faces, Action<string> log) : this(Rasterise(faces, log), log)
+    {
+    }
+
+    /// <summary>The faces rasterised at every size, in parallel, before any upload (null sheets: the built-in font).</summary>
+    public sealed record Sheets(string? BoldPath, GlyphSheet[][]? Faces);
+
+    /// <summary>Rasterises the regular and bold faces at every size; runs on any thread.</summary>
+    public static Sheets Rasterise((string? Regular, string? Bold) faces, Action<string> log)
+    {
+        var (regular, bold) = faces;
+        if (regular is null) return new Sheets(bold, null);
+        try
+        {
+            var files = new[] { File.ReadAllBytes(regular), File.ReadAllBytes(bold ?? regular) };
+            var codepoints = Codepoints();
+            var sheets = new GlyphSheet?[2 * Sizes.Length];
+            Parallel.For(0, sheets.Length, i => sheets[i] = GlyphSheet.Rasterise(files[i / Sizes.Length], Sizes[i % Sizes.Length], codepoints));
+            if (Array.IndexOf(sheets, null) < 0)
+                return new Sheets(bold, [sheets[..Sizes.Length]!, sheets[Sizes.Length..]!]);
+            foreach (var sheet in sheets) sheet?.Discard();
+            log($"the fonts {regular} and {bold} could not be read; using the built-in font");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"the font files could not be read ({e.Message}); using the built-in font");
+        }
+        return new Sheets(null, null);
+    }
+
+    /// <summary>Uploads rasterised faces; needs the window's GL context.</summary>
+    public FontBank(Sheets sheets, Action<string> log)
     {
         var codepoints = Codepoints();
         for (var i = 0; i < codepoints.Length; i++) _index[codepoints[i]] = i;
-        var (regular, bold) = faces;
-        BoldPath = bold;
-        if (regular is null)
+        BoldPath = sheets.BoldPath;
+        if (sheets.Faces is null)
         {
             log("no TTF font found through fontconfig; using the built-in font");
             var def = Raylib.GetFontDefault();
@@ -46,8 +76,15 @@ public sealed class FontBank : IDisposable
         else
         {
             _owned = true;
-            _fonts[0] = Load(regular, codepoints);
-            _fonts[1] = Load(bold!, codepoints);
+            for (var b = 0; b < 2; b++)
+            {
+                _fonts[b] = new Font[Sizes.Length];
+                for (var i = 0; i < Sizes.Length; i++)
+                {
+                    _fonts[b][i] = sheets.Faces[b][i].ToFont();
+                    Raylib.SetTextureFilter(_fonts[b][i].Texture, TextureFilter.Bilinear);
+                }
+            }
         }
         for (var b = 0; b < 2; b++)
         {
@@ -78,17 +115,6 @@ public sealed class FontBank : IDisposable
         for (var i = 0; i < set.Length; i++)
             if (set[i].BaseSize >= pixelSize * 0.9f) return set[i];
         return set[^1];
-    }
-
-    private static Font[] Load(string path, int[] codepoints)
-    {
-        var list = new Font[Sizes.Length];
-        for (var i = 0; i < Sizes.Length; i++)
-        {
-            list[i] = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
-            Raylib.SetTextureFilter(list[i].Texture, TextureFilter.Bilinear);
-        }
-        return list;
     }
 
     // Dashes, quotes, bullet, ellipsis, euro, rupee, arrows, star, tick and times.

@@ -15,25 +15,40 @@ public sealed class SpriteAtlas : IDisposable
     private readonly Dictionary<string, AtlasEntry> _entries = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _pages = new();
 
-    public SpriteAtlas(IReadOnlyList<ArtPiece> pieces)
+    /// <summary>Atlas pages composed and mip-mapped in memory, ready to upload; made on any thread.</summary>
+    public sealed record Pages(IReadOnlyList<MipChain> Levels, IReadOnlyList<(string Name, int Page, int X, int Y, ArtPiece Piece)> Entries);
+
+    public SpriteAtlas(IReadOnlyList<ArtPiece> pieces) : this(Prepare(pieces))
+    {
+    }
+
+    /// <summary>Packs the pieces into pages and makes each page's mip levels: all the work but the upload.</summary>
+    public static Pages Prepare(IReadOnlyList<ArtPiece> pieces)
     {
         var sizes = pieces.Select(p => (p.Picture.Width, p.Picture.Height)).ToList();
         var placed = ShelfPacker.Pack(sizes, PageSize, Padding, out var pages);
         var pixels = pages.Select(p => new byte[p.W * p.H * 4]).ToArray();
-        for (var i = 0; i < pieces.Count; i++)
+        Parallel.For(0, pieces.Count, i =>
         {
             var (page, x, y) = (placed[i].Page, placed[i].X, placed[i].Y);
             var src = pieces[i].Picture.ToRgba32();
             int w = pieces[i].Picture.Width, h = pieces[i].Picture.Height, pw = pages[page].W;
             for (var row = 0; row < h; row++)
                 Buffer.BlockCopy(src, row * w * 4, pixels[page], ((y + row) * pw + x) * 4, w * 4);
-        }
-        for (var p = 0; p < pages.Count; p++) _pages.Add(Upload(pixels[p], pages[p].W, pages[p].H));
-        for (var i = 0; i < pieces.Count; i++)
+        });
+        var levels = new MipChain[pages.Count];
+        Parallel.For(0, pages.Count, p => levels[p] = MipChain.Build(pixels[p], pages[p].W, pages[p].H));
+        return new Pages(levels, pieces.Select((pc, i) => (pc.Name, placed[i].Page, placed[i].X, placed[i].Y, pc)).ToList());
+    }
+
+    /// <summary>Uploads prepared pages; needs the window's GL context.</summary>
+    public SpriteAtlas(Pages prepared)
+    {
+        foreach (var chain in prepared.Levels) _pages.Add(chain.Upload());
+        foreach (var (name, page, x, y, pc) in prepared.Entries)
         {
-            var pc = pieces[i];
-            var tex = _pages[placed[i].Page];
-            _entries[pc.Name] = new AtlasEntry(tex.Id, tex.Width, tex.Height, placed[i].X, placed[i].Y,
+            var tex = _pages[page];
+            _entries[name] = new AtlasEntry(tex.Id, tex.Width, tex.Height, x, y,
                 pc.Picture.Width, pc.Picture.Height, pc.Border, pc.Margin, pc.UnitsPerPixel);
         }
     }

@@ -33,10 +33,19 @@ public sealed class VelloraServer : IAsyncDisposable
     public Uri BaseAddress { get; }
 
     /// <summary>The start-up configuration address the client fetches.</summary>
-    public Uri ConfigAddress => new(BaseAddress, "config");
+    public Uri ConfigAddress => ConfigAddressAt(BaseAddress);
 
     /// <summary>The image-server base address: upload to "uploadImage", download by name.</summary>
-    public Uri ImageAddress => new(BaseAddress, "images/");
+    public Uri ImageAddress => ImageAddressAt(BaseAddress);
+
+    /// <summary>The configuration address of a server listening at <paramref name="baseAddress"/>.</summary>
+    public static Uri ConfigAddressAt(Uri baseAddress) => new(baseAddress, "config");
+
+    /// <summary>The image-server base address of a server listening at <paramref name="baseAddress"/>.</summary>
+    public static Uri ImageAddressAt(Uri baseAddress) => new(baseAddress, "images/");
+
+    /// <summary>The connectivity probe of a server listening at <paramref name="baseAddress"/>.</summary>
+    public static Uri HealthAddressAt(Uri baseAddress) => new(baseAddress, "health");
 
     /// <summary>The cipher key and vector in force, for a client in the same process.</summary>
     public string CipherKey { get; }
