@@ -26,6 +26,11 @@ public sealed record ClientSettings
 
     /// <summary>The largest message taken from the game server; a larger one closes the connection.</summary>
     public int MaxInboundMessageBytes { get; init; } = SocketIoClientAdapter.DefaultMaxInboundMessageBytes;
+    /// <summary>Frames a second the window holds; 0 follows the display's refresh rate.</summary>
+    public int FrameRate { get; init; } = 60;
+
+    /// <summary>Draws a shape per colour on tokens, yards and home columns (circle, square, triangle, diamond).</summary>
+    public bool ColourBlindMarks { get; init; }
 
     public override string ToString() => $"ClientSettings(config {ConfigAddress}, images {ImageServerBase}, cipher ***)";
 
@@ -38,6 +43,8 @@ public sealed record ClientSettings
         [nameof(CipherKey)] = "VELLORA_CIPHER_KEY",
         [nameof(CipherIv)] = "VELLORA_CIPHER_IV",
         [nameof(MaxInboundMessageBytes)] = "VELLORA_MAX_INBOUND_MESSAGE_BYTES",
+        [nameof(FrameRate)] = "VELLORA_FRAME_RATE",
+        [nameof(ColourBlindMarks)] = "VELLORA_COLOUR_BLIND_MARKS",
     };
 
     /// <summary>

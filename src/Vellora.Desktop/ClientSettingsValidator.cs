@@ -33,6 +33,9 @@ public sealed class ClientSettingsValidator : IValidateOptions<ClientSettings>
         if (options.MaxInboundMessageBytes <= 0)
             Fail(nameof(options.MaxInboundMessageBytes), $"must be a positive number of bytes (got {options.MaxInboundMessageBytes}).");
 
+        if (options.FrameRate is not (0 or (>= 10 and <= 500)))
+            Fail(nameof(options.FrameRate), $"must be 0 (the display's rate) or 10 to 500 frames a second (got {options.FrameRate}).");
+
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
 }

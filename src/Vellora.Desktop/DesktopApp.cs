@@ -22,7 +22,8 @@ namespace Vellora.Desktop;
 /// </summary>
 public sealed class DesktopApp
 {
-    private const double TargetFrame = 1.0 / 60.0;
+    /// <summary>A still picture is drawn again after this long, in case the window system lost it.</summary>
+    private const double RefreshSeconds = 1.0;
 
     private readonly DesktopOptions _options;
     private readonly ClientSettings _settings;
@@ -199,6 +200,11 @@ public sealed class DesktopApp
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; _quit = true; });
         var minimized = false;
         var frameStart = 0.0;
+        var pacer = new FramePacer(clock, FramePacer.Choose(settings.FrameRate, GameWindow.DisplayRate));
+        log.Info($"holding {pacer.Rate} frames a second");
+        ulong drawnSignature = 0;
+        var drawnAt = double.NegativeInfinity;
+        var idle = _options.MeasureIdle ? new IdleMeter() : null;
         try
         {
             while (!_quit && !window.CloseRequested)
@@ -236,20 +242,34 @@ public sealed class DesktopApp
                     Vellora.Client.Lobby.LoginUI.Inst.GuestLogin();
                 }
 
+                // The picture is drawn only when it changed (and once a second regardless, in case
+                // the window system lost it); a still screen just polls input.
                 var drawStart = clock.Elapsed.TotalSeconds;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(GameWindow.Letterbox);
                 renderer.Time = now;
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
-                renderer.Draw(world, viewport);
-                stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
-                Rlgl.DrawRenderBatchActive();
-                if (scenario?.PendingShot is { } shot)
+                var signature = renderer.Collect(world, viewport, out var moving);
+                var redraw = moving || signature != drawnSignature || now - drawnAt >= RefreshSeconds || scenario?.PendingShot is not null;
+                if (redraw)
                 {
-                    if (GameWindow.SavePng(shot)) log.Info($"wrote {shot}");
-                    else scenario.Fail($"could not write {shot}");
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(GameWindow.Letterbox);
+                    renderer.DrawCollected();
+                    Rlgl.DrawRenderBatchActive();
+                    if (scenario?.PendingShot is { } shot)
+                    {
+                        if (GameWindow.SavePng(shot)) log.Info($"wrote {shot}");
+                        else scenario.Fail($"could not write {shot}");
+                    }
+                    Raylib.EndDrawing();
+                    drawnSignature = signature;
+                    drawnAt = now;
                 }
-                Raylib.EndDrawing();
+                else
+                {
+                    Raylib.PollInputEvents();
+                }
+                stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
+                stats.CountFrame(redraw);
                 var end = clock.Elapsed.TotalSeconds;
                 stats.Add(end - frameStart, end - drawStart);
                 _watch.Mark("first frame");
@@ -267,8 +287,13 @@ public sealed class DesktopApp
                     Console.WriteLine(_watch.Summary());
                     break;
                 }
+                if (idle?.Update(now, GS.Inst is { _gameState: UIState.Dashboard }, stats) is { } idleReport)
+                {
+                    Console.WriteLine(idleReport);
+                    break;
+                }
                 if (scenario is { Finished: true } || scenario?.Failure is not null) break;
-                Pace(clock, frameStart);
+                pacer.Wait();
             }
         }
         finally
@@ -318,14 +343,5 @@ public sealed class DesktopApp
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys.Back();
         for (var n = 1; n <= 4; n++)
             if (Raylib.IsKeyPressed(KeyboardKey.One + n - 1) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + n - 1)) keys.Pick(n);
-    }
-
-    /// <summary>Sleeps out the rest of a 60 Hz frame (the window does not wait for vertical sync).</summary>
-    private static void Pace(Stopwatch clock, double frameStart)
-    {
-        var until = frameStart + TargetFrame;
-        var left = until - clock.Elapsed.TotalSeconds;
-        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-        while (clock.Elapsed.TotalSeconds < until) Thread.SpinWait(50);
     }
 }

@@ -8,6 +8,7 @@ public sealed record DesktopOptions
     public string? ScreenshotDir { get; init; }
     public bool FrameStats { get; init; }
     public bool MeasureStart { get; init; }
+    public bool MeasureIdle { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
@@ -23,6 +24,8 @@ public sealed record DesktopOptions
           --frame-stats         print frame-time figures when the game closes
           --measure-start       print the start milestones once signed in, then exit
                                 (signs in as a guest first when no login is saved)
+          --measure-idle        once the lobby is still, print the process's CPU use over
+                                10 seconds and the frames drawn, then exit
           --help                show this text
         """;
 
@@ -62,6 +65,7 @@ public sealed record DesktopOptions
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
                 case "--measure-start": o = o with { MeasureStart = true }; break;
+                case "--measure-idle": o = o with { MeasureIdle = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default:
                     error = $"unknown option '{a}'";

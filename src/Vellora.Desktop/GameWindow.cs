@@ -32,6 +32,9 @@ public sealed class GameWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>The refresh rate of the window's display; 0 when the display does not say.</summary>
+    public static int DisplayRate => Math.Max(0, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+
     public CanvasViewport Viewport
     {
         get

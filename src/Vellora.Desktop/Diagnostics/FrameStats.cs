@@ -21,6 +21,16 @@ public sealed class FrameStats
 
     public int Count => _count;
 
+    /// <summary>Loop turns, and those that drew a picture (the others found nothing changed).</summary>
+    public long Frames { get; private set; }
+    public long Drawn { get; private set; }
+
+    public void CountFrame(bool drawn)
+    {
+        Frames++;
+        if (drawn) Drawn++;
+    }
+
     /// <summary>Bytes the draw walk allocated in one frame (caches filling up count too).</summary>
     public void AddDrawAllocation(long bytes)
     {
@@ -62,5 +72,5 @@ public sealed class FrameStats
     public string Summary() =>
         _count == 0 ? "frame stats: no frames"
             : $"frame stats: {_count} frames, median {Median * 1000:F2} ms, p99 {P99 * 1000:F2} ms, drawing {DrawShare * 100:F1}% of frame time, " +
-              $"draw walk allocated {(_drawSamples == 0 ? 0 : _drawAllocated / _drawSamples)} bytes per frame on average";
+              $"draw walk allocated {(_drawSamples == 0 ? 0 : _drawAllocated / _drawSamples)} bytes per frame on average, {Drawn} of {Frames} frames drawn";
 }

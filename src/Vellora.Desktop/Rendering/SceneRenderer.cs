@@ -36,6 +36,23 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(World world, CanvasViewport viewport)
     {
         List.Collect(world.Root, viewport);
+        DrawCollected();
+    }
+
+    /// <summary>
+    /// Collects the frame's draw list and returns the digest of its picture (see
+    /// <see cref="FrameSignature.Of"/>); <paramref name="moving"/> says particles are in flight,
+    /// so the picture changes every frame whatever the digest.
+    /// </summary>
+    public ulong Collect(World world, CanvasViewport viewport, out bool moving)
+    {
+        List.Collect(world.Root, viewport);
+        return FrameSignature.Of(List, Time, out moving);
+    }
+
+    /// <summary>Draws the list made by the last <see cref="Collect"/>.</summary>
+    public void DrawCollected()
+    {
         var clip = ScreenClip.None;
         for (var i = 0; i < List.Count; i++)
         {

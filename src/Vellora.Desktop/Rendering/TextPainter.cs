@@ -16,6 +16,9 @@ public sealed class TextPainter
     private const float MinFit = 0.55f;
     private const int KeepFrames = 300;
 
+    /// <summary>The share of each second the caret of a focused input shows.</summary>
+    public const double CaretOnShare = 0.55;
+
     private sealed class Cached
     {
         public string Text = "";
@@ -60,7 +63,7 @@ public sealed class TextPainter
             Draw(c, inner, ref item, false, TextAlignment.Left);
             if (!empty) width = c.Layout.Width * (c.Size / size);
         }
-        if (input.IsFocused && (time % 1.0) < 0.55)
+        if (input.IsFocused && (time % 1.0) < CaretOnShare)
         {
             var x = inner.X + MathF.Min(width + 3f, inner.Width);
             var cy = inner.Y + inner.Height / 2f;
