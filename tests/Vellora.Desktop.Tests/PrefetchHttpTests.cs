@@ -20,7 +20,8 @@ public class PrefetchHttpTests
         }
 
         public Task<HttpReply> PostFileAsync(Uri address, string fieldName, string fileName, string contentType, byte[] content,
-            CancellationToken cancellationToken = default) => Task.FromResult(HttpReply.Success("posted"));
+            IReadOnlyList<KeyValuePair<string, string>>? textFields = null, CancellationToken cancellationToken = default) =>
+            Task.FromResult(HttpReply.Success("posted"));
     }
 
     [Fact]
