@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using Vellora.Server.Tests.Http;
+using Vellora.Server.Transport;
 
 namespace Vellora.Server.Tests.Interop;
 
@@ -26,5 +28,31 @@ public class OfficialClientTests
         var held = steps.Single(s => (string?)s["step"] == "held");
         Assert.True((bool?)held["connected"]);
         Assert.True((int?)held["pings"] >= 3, held.ToJsonString());
+    }
+
+    // A server that closes on its own (shutdown, a malformed packet) sends no "41" first, so the
+    // official client reads a lost transport and would reconnect, as with the official server.
+    [InteropFact]
+    public async Task The_official_client_sees_a_lost_transport_when_the_server_shuts_down()
+    {
+        var server = await TestServer.StartAsync();
+        await using var _ = server;
+        var registry = server.Server.Services.GetRequiredService<ConnectionRegistry>();
+        var probe = NodePeers.RunAsync("close-probe.js", TimeSpan.FromSeconds(30), server.BaseAddress.ToString());
+        for (var i = 0; i < 500 && registry.Count == 0 && !probe.IsCompleted; i++) await Task.Delay(10);
+        await Task.Delay(100);   // the namespace connect follows the socket
+        await server.DisposeAsync();
+
+        var end = JsonNode.Parse((await probe).Last())!;
+        Assert.Equal(("disconnect", "transport close"), ((string?)end["step"], (string?)end["reason"]));
+    }
+
+    [InteropFact]
+    public async Task The_official_client_sees_a_lost_transport_after_a_malformed_packet()
+    {
+        await using var server = await TestServer.StartAsync();
+        var lines = await NodePeers.RunAsync("close-probe.js", TimeSpan.FromSeconds(30), server.BaseAddress.ToString(), "42[]");
+        var end = JsonNode.Parse(lines.Last())!;
+        Assert.Equal(("disconnect", "transport close"), ((string?)end["step"], (string?)end["reason"]));
     }
 }
