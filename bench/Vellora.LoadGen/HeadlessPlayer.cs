@@ -16,11 +16,14 @@ public sealed class HeadlessPlayer : IAsyncDisposable
     private readonly PlayerStats _stats;
     private readonly string _deviceId;
     private readonly TimeSpan _think;
-    private readonly SocketIoClientConnection _socket = new();
+    private SocketIoClientConnection _socket = new();
+    private Uri? _server;
+    private bool _awaitingSnapshot;
+    private bool _returned;   // came back on a new connection at least once
     private readonly ClientBoard _board = new();
     private readonly Lock _gate = new();
     private readonly Dictionary<int, string> _seatUsers = new();
-    private readonly TaskCompletionSource _signedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource _signedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private string _status = "";
     private string _roundId = "";
     private int _mySeat = -1;
@@ -35,8 +38,13 @@ public sealed class HeadlessPlayer : IAsyncDisposable
         _stats = stats;
         _deviceId = deviceId;
         _think = think;
-        _socket.EventReceived = OnSocketEventAsync;
-        _socket.Closed += reason => Observer?.Invoke("closed", new JsonObject { ["reason"] = reason });
+        Wire(_socket);
+    }
+
+    private void Wire(SocketIoClientConnection socket)
+    {
+        socket.EventReceived = OnSocketEventAsync;
+        socket.Closed += reason => Observer?.Invoke("closed", new JsonObject { ["reason"] = reason });
     }
 
     /// <summary>Sees every deciphered event after the player has handled it (tests watch with this).</summary>
@@ -58,6 +66,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
 
     public async Task StartAsync(Uri server, TimeSpan timeout)
     {
+        _server = server;
         await _socket.ConnectAsync(server, timeout);
         await SendAsync("GAME_LOGIN", new JsonObject
         {
@@ -73,6 +82,32 @@ public sealed class HeadlessPlayer : IAsyncDisposable
         });
         using var cts = new CancellationTokenSource(timeout);
         await _signedIn.Task.WaitAsync(cts.Token);
+    }
+
+    /// <summary>
+    /// Cuts the connection as a lost network does, waits, then comes back on a new one: the same
+    /// device signs in again and, when the server names its table, rejoins it and rebuilds the
+    /// board from the snapshot. Its board is not checked until that snapshot has come.
+    /// </summary>
+    public async Task CutAndReturnAsync(TimeSpan pause, TimeSpan timeout)
+    {
+        if (_server is null || _stopping) return;
+        var old = _socket;
+        lock (_gate)
+        {
+            _awaitingSnapshot = true;
+            _returned = true;
+            _rollSentAt = 0;
+        }
+        old.Abort();
+        await old.DisposeAsync();
+        await Task.Delay(pause);
+        if (_stopping) return;
+        var fresh = new SocketIoClientConnection();
+        Wire(fresh);
+        _signedIn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _socket = fresh;
+        await StartAsync(_server, timeout);
     }
 
     public async Task StopAsync()
@@ -124,11 +159,16 @@ public sealed class HeadlessPlayer : IAsyncDisposable
                 UserId = JRUtility.STRING_ParseAndGetValue(data, "_id", "");
                 _signedIn.TrySetResult();
                 var tbid = JRUtility.STRING_ParseAndGetValue(data, "tbid", "");
+                if (tbid.Length == 0) lock (_gate) ForgetTable();
                 if (tbid.Length > 0) await SendAsync("RJT", new JsonObject { ["_id"] = UserId, ["tbid"] = tbid });
                 else if (KeepPlaying) await SendAsync("selectTableAndJoin", new JsonObject { ["kukariColor"] = 0 });
                 break;
             case "GT":
-                lock (_gate) Rebuild(data);
+                lock (_gate)
+                {
+                    Rebuild(data);
+                    _awaitingSnapshot = false;
+                }
                 break;
             case "JT":
                 lock (_gate)
@@ -167,8 +207,8 @@ public sealed class HeadlessPlayer : IAsyncDisposable
                 lock (_gate)
                 {
                     var seat = JRUtility.INT_ParseAndGetValue(data, "si", 0);
-                    if (seat != _mySeat && !_board.Move(seat, JRUtility.INT_ParseAndGetValue(data, "kukari", 0), _dice))
-                        _stats.CountBoardMismatch();
+                    if (!_awaitingSnapshot && seat != _mySeat && !_board.Move(seat, JRUtility.INT_ParseAndGetValue(data, "kukari", 0), _dice))
+                        _stats.CountBoardMismatch(_returned);
                 }
                 break;
             case "leaveTable":
@@ -187,6 +227,16 @@ public sealed class HeadlessPlayer : IAsyncDisposable
                 }
                 break;
         }
+    }
+
+    /// <summary>Back with no table to rejoin: the old board means nothing any more.</summary>
+    private void ForgetTable()
+    {
+        _awaitingSnapshot = false;
+        _seatUsers.Clear();
+        for (var s = 0; s < 4; s++) _board.Unseat(s);
+        _mySeat = -1;
+        _turnSeat = -1;
     }
 
     private void Rebuild(JsonObject gt)
@@ -221,10 +271,13 @@ public sealed class HeadlessPlayer : IAsyncDisposable
         {
             _status = "RoundStarted";
             _turnSeat = JRUtility.INT_ParseAndGetValue(uts, "nt", 0);
-            if (uts["dvp"] is JsonArray dvp && _board.HasTokens(_turnSeat))
+            if (!_awaitingSnapshot && uts["dvp"] is JsonArray dvp && _board.HasTokens(_turnSeat))
             {
                 var told = dvp.Select(IntOf).Select(v => Math.Min(v, 56)).ToArray();
-                _stats.CountBoardCheck(told.SequenceEqual(_board.Tokens(_turnSeat)));
+                var matched = told.SequenceEqual(_board.Tokens(_turnSeat));
+                _stats.CountBoardCheck(matched, _returned);
+                if (!matched && Environment.GetEnvironmentVariable("LOADGEN_TRACE") is not null)
+                    Console.Error.WriteLine($"mismatch {UserId} seat {_turnSeat} told [{string.Join(',', told)}] mine [{string.Join(',', _board.Tokens(_turnSeat))}] me {_mySeat} returned {_returned}");
             }
             mine = _turnSeat == _mySeat && _mySeat >= 0;
         }

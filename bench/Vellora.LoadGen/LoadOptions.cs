@@ -22,6 +22,18 @@ public sealed class LoadOptions
     /// <summary>Rule set of an in-process server.</summary>
     public string Rules { get; set; } = "quick";
 
+    /// <summary>"play" (headless players at tables), "heartbeat" (round trips flat out) or "idle" (open sockets, few heartbeats).</summary>
+    public string Mode { get; set; } = "play";
+
+    /// <summary>Share of the players whose connection is cut each second (play mode); each comes back.</summary>
+    public double DropRate { get; set; }
+
+    /// <summary>The server's SQLite file, for the ledger check after a run against a running server.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>Idle mode: sockets among the idle ones that time a heartbeat once a second.</summary>
+    public int Probes { get; set; } = 50;
+
     public const string Usage = """
         Vellora load generator: headless players over real WebSockets playing public rounds.
           --clients N        players (default 1000)
@@ -33,6 +45,12 @@ public sealed class LoadOptions
           --key K --iv V     its cipher key and vector (required with --server)
           --server-pid PID   the server's process, for its CPU and memory
           --rules quick|classic  rule set of the in-process server (default quick)
+          --mode play|heartbeat|idle  play rounds (default); "hb" round trips flat out on every
+                             connection; or hold idle connections while --probes of them time one "hb" a second
+          --drop-rate F      play mode: cut a random F share of the players' connections every second
+                             (0.01 = 1 %); each comes back, signs in again and rejoins its table
+          --database PATH    the running server's SQLite file, to check the ledger after the run
+          --probes N         idle mode: connections that time heartbeats (default 50)
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -53,16 +71,26 @@ public sealed class LoadOptions
                 case "--iv": o.Iv = Next(); break;
                 case "--server-pid": o.ServerPid = PositiveInt(Next()); break;
                 case "--rules": o.Rules = Next(); break;
+                case "--mode": o.Mode = ModeName(Next()); break;
+                case "--drop-rate": o.DropRate = Fraction(Next()); break;
+                case "--database": o.Database = Next(); break;
+                case "--probes": o.Probes = PositiveInt(Next()); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        if (o.Server is not null && (o.Key is null || o.Iv is null)) throw new ArgumentException("--server needs --key and --iv");
+        if (o.Server is not null && o.Mode == "play" && (o.Key is null || o.Iv is null)) throw new ArgumentException("--server needs --key and --iv");
         if (o.Server is { } s && !s.IsLoopback) throw new ArgumentException("load is only ever sent to a loopback address");
         return o;
     }
 
     private static int PositiveInt(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new ArgumentException($"not a positive number: {text}");
+
+    private static string ModeName(string text) =>
+        text is "play" or "heartbeat" or "idle" ? text : throw new ArgumentException($"unknown mode {text}");
+
+    private static double Fraction(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v is >= 0 and < 1 ? v : throw new ArgumentException($"not a share between 0 and 1: {text}");
 
     private static double PositiveDouble(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new ArgumentException($"not a positive number: {text}");

@@ -5,7 +5,8 @@ using Vellora.Protocol;
 namespace Vellora.LoadGen;
 
 /// <summary>Signs in a crowd of headless players, lets them play for a bounded time and reports.</summary>
-public sealed class LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec, ProcessMeter meter, TextWriter output)
+public sealed class LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec, ProcessMeter meter, TextWriter output,
+    string? database = null)
 {
     public PlayerStats Stats { get; } = new();
 
@@ -41,9 +42,36 @@ public sealed class LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec
 
         var deadline = TimeSpan.FromSeconds(options.Seconds);
         var nextReport = TimeSpan.FromSeconds(5);
+        var nextCut = TimeSpan.FromSeconds(1);
+        var returns = new List<Task>();
+        var cuts = 0;
+        var returnFailures = 0;
         while (clock.Elapsed < deadline && Stats.Rounds < options.Rounds)
         {
             await Task.Delay(200);
+            if (options.DropRate > 0 && clock.Elapsed >= nextCut)
+            {
+                nextCut += TimeSpan.FromSeconds(1);
+                HeadlessPlayer[] all;
+                lock (players) all = players.ToArray();
+                foreach (var p in all)
+                {
+                    if (Random.Shared.NextDouble() >= options.DropRate) continue;
+                    cuts++;
+                    returns.Add(Task.Run(async () =>
+                    {
+                        try
+                        {
+                            await p.CutAndReturnAsync(TimeSpan.FromMilliseconds(200 + Random.Shared.Next(800)), TimeSpan.FromSeconds(30));
+                        }
+                        catch (Exception e)
+                        {
+                            if (Interlocked.Increment(ref returnFailures) <= 3) output.WriteLine($"a cut player could not come back: {e.Message}");
+                        }
+                    }));
+                }
+                returns.RemoveAll(t => t.IsCompleted);
+            }
             if (clock.Elapsed < nextReport) continue;
             nextReport += TimeSpan.FromSeconds(5);
             output.WriteLine($"{clock.Elapsed.TotalSeconds,6:F0} s  rounds {Stats.Rounds}  rolls {Stats.RollCount}  RC->RD p50 {Stats.RollPercentile(50):F2} ms  p99 {Stats.RollPercentile(99):F2} ms");
@@ -51,6 +79,7 @@ public sealed class LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec
         var elapsed = clock.Elapsed;
         var cpu = meter.CpuTime() - cpuAtStart;
         var memory = meter.ResidentBytes();
+        await Task.WhenAll(returns);
 
         await Task.WhenAll(players.Select(async p =>
         {
@@ -65,11 +94,21 @@ public sealed class LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rounds completed      {Stats.Rounds}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rolls measured        {Stats.RollCount}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RC->RD latency        p50 {Stats.RollPercentile(50):F2} ms, p99 {Stats.RollPercentile(99):F2} ms, max {Stats.RollPercentile(100):F2} ms"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"board checks          {Stats.BoardChecks} ({Stats.BoardMismatches} mismatched)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"board checks          {Stats.BoardChecks} ({Stats.BoardMismatches} mismatched, {Stats.MismatchesAfterReturn} of them by players who had come back)"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{who} CPU  {cpu.TotalSeconds:F1} s = {100 * cpu.TotalSeconds / elapsed.TotalSeconds:F0} % of one core"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{who} memory  {memory / (1024.0 * 1024):F0} MiB resident"));
+        if (options.DropRate > 0)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"connections cut        {cuts} ({returnFailures} players could not come back)"));
+        var ledgerHolds = true;
+        if (database is not null)
+        {
+            var audit = LedgerAudit.Read(database);
+            ledgerHolds = audit.Holds;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ledger                Σ balances {audit.Balances}, Σ ledger {audit.Ledger}, accounts out of step {audit.AccountsOutOfStep}: {(audit.Holds ? "holds" : "BROKEN")}"));
+        }
         foreach (var (error, count) in Stats.Errors.OrderByDescending(e => e.Value).Take(10))
             output.WriteLine($"error x{count}: {error}");
-        return failed == 0 && Stats.BoardMismatches == 0 ? 0 : 1;
+        return failed == 0 && returnFailures == 0 && Stats.BoardMismatches == 0 && ledgerHolds ? 0 : 1;
     }
 }

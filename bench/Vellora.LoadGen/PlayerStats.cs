@@ -11,6 +11,7 @@ public sealed class PlayerStats
     private long _wins;
     private long _checks;
     private long _mismatches;
+    private long _mismatchesAfterReturn;
     private long _dropped;
 
     /// <summary>Distinct rounds some player saw through to the result.</summary>
@@ -27,13 +28,20 @@ public sealed class PlayerStats
         if (won) Interlocked.Increment(ref _wins);
     }
 
-    public void CountBoardCheck(bool matched)
+    public void CountBoardCheck(bool matched, bool afterReturn = false)
     {
         Interlocked.Increment(ref _checks);
-        if (!matched) Interlocked.Increment(ref _mismatches);
+        if (!matched) CountBoardMismatch(afterReturn);
     }
 
-    public void CountBoardMismatch() => Interlocked.Increment(ref _mismatches);
+    public void CountBoardMismatch(bool afterReturn = false)
+    {
+        Interlocked.Increment(ref _mismatches);
+        if (afterReturn) Interlocked.Increment(ref _mismatchesAfterReturn);
+    }
+
+    /// <summary>Mismatches seen by players who had come back on a new connection.</summary>
+    public long MismatchesAfterReturn => Interlocked.Read(ref _mismatchesAfterReturn);
 
     public void CountDropped(string reason) => Interlocked.Increment(ref _dropped);
 

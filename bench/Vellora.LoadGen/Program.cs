@@ -19,10 +19,20 @@ public static class Program
             return 2;
         }
 
+        if (options.Mode != "play")
+        {
+            if (options.Server is not { } target)
+            {
+                Console.Error.WriteLine("--mode heartbeat and idle need --server (ours or the Node peer) and --server-pid");
+                return 2;
+            }
+            return await new HeartbeatRun(options, target, new ProcessMeter(options.ServerPid), Console.Out).RunAsync();
+        }
+
         if (options.Server is { } address)
         {
             var codec = new EnvelopeCodec(new PayloadCipher(options.Key!, options.Iv!));
-            return await new LoadRun(options, address, codec, new ProcessMeter(options.ServerPid), Console.Out).RunAsync();
+            return await new LoadRun(options, address, codec, new ProcessMeter(options.ServerPid), Console.Out, options.Database).RunAsync();
         }
 
         var folder = Path.Combine(Path.GetTempPath(), "vellora-loadgen-" + Guid.NewGuid().ToString("N"));
@@ -32,7 +42,8 @@ public static class Program
             await using var server = await VelloraServer.StartAsync(InProcessOptions(options, folder));
             Console.WriteLine($"in-process server at {server.BaseAddress}");
             var codec = new EnvelopeCodec(new PayloadCipher(server.CipherKey, server.CipherIv));
-            return await new LoadRun(options, server.BaseAddress, codec, new ProcessMeter(null), Console.Out).RunAsync();
+            return await new LoadRun(options, server.BaseAddress, codec, new ProcessMeter(null), Console.Out,
+                Path.Combine(folder, "vellora.db")).RunAsync();
         }
         finally
         {

@@ -66,6 +66,13 @@ public sealed class SocketIoClientConnection : IAsyncDisposable
         }
     }
 
+    /// <summary>Cuts the connection with no goodbye and no close handshake, as a lost network does.</summary>
+    public void Abort()
+    {
+        _stop.Cancel();
+        _socket.Abort();
+    }
+
     public async Task CloseAsync()
     {
         if (_stop.IsCancellationRequested) return;
