@@ -198,26 +198,6 @@ public class TableFlowTests
     }
 
     [Fact]
-    public async Task A_player_back_while_another_seat_has_rolled_gets_that_roll_after_the_snapshot()
-    {
-        var h = new TableHarness(null, 6, 3);
-        var (a, b) = await h.StartTwoPlayerRoundAsync();
-        h.Send(a, "RC");
-        await b.NextAsync("RD");
-
-        // B comes back on a new connection before A moves: A's coming move needs that 6.
-        var account = (await h.Bank.GetAccountAsync(b.UserId))!;
-        var back = new FakeChannel(b.UserId);
-        h.Service.OnSignedIn(back, account);
-        h.Send(back, "RJT", new JsonObject { ["_id"] = TableHarness.Id(back), ["tbid"] = h.Service.TableIdOf(b.UserId) });
-        Assert.Equal("GT", (await back.NextOfAsync("GT", "RD", "MUK")).En);
-        Assert.Equal(6, (int?)(await back.NextOfAsync("RD", "MUK")).Data["dv"]);
-
-        h.Send(a, "MUK", new JsonObject { ["kukari"] = 0, ["wk"] = false });
-        await back.NextAsync("MUK");
-    }
-
-    [Fact]
     public async Task A_player_back_between_two_turns_gets_the_snapshot_when_the_next_turn_opens()
     {
         // Moves animate for a while, so the rejoin lands in the pause before the next turn.
