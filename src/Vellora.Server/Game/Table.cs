@@ -188,7 +188,7 @@ internal sealed partial class Table
     public Task LeaveAsync(IPlayerChannel channel) =>
         FindPlayer(channel.UserId) is { } player ? RemovePlayerAsync(player, EventNames.LeaveTable) : Task.CompletedTask;
 
-    /// <summary>A seated player asks again for the table ("RJT", or quick play while seated): the snapshot.</summary>
+    /// <summary>A seated player asks again for the table (<see cref="EventNames.RJT"/>, or quick play while seated): the snapshot.</summary>
     public void Resync(IPlayerChannel channel, string en)
     {
         if (FindPlayer(channel.UserId) is not { } player)

@@ -2,12 +2,13 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Vellora.Server.Hosting;
 using Vellora.Server.Storage;
+using Vellora.Protocol;
 
 namespace Vellora.Server.Http;
 
 /// <summary>
 /// Deletes stored pictures that no account names once they are older than the grace period:
-/// an upload not followed by "changeProfile", or a picture since replaced.
+/// an upload not followed by <see cref="EventNames.ChangeProfile"/>, or a picture since replaced.
 /// </summary>
 public sealed class ImageJanitor : BackgroundService
 {

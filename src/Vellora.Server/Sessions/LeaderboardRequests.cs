@@ -7,7 +7,7 @@ using Vellora.Server.Storage;
 
 namespace Vellora.Server.Sessions;
 
-/// <summary>"leaderBoard" (the richest players) and "leaderBoardWinRatio" (the best records), each a capped, ordered list.</summary>
+/// <summary><see cref="EventNames.LeaderBoard"/> (the richest players) and <see cref="EventNames.LeaderBoardWinRatio"/> (the best records), each a capped, ordered list.</summary>
 public sealed class LeaderboardRequests
 {
     private readonly LeaderboardStore _store;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Vellora.Protocol;
 
 namespace Vellora.Server.Transport;
 
@@ -23,7 +24,7 @@ public readonly record struct SocketIoPacket(
         ["connect", "connect_error", "disconnect", "disconnecting", "newListener", "removeListener"];
 
     /// <summary>The names this server listens to, so reading them allocates nothing.</summary>
-    private static readonly string[] Known = ["req", "hb"];
+    private static readonly string[] Known = [EventNames.Req, EventNames.Hb];
 
     public static SocketIoPacket Invalid(string why) => new(SocketIoPacketKind.Invalid, Error: why);
 
