@@ -27,6 +27,8 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
     private readonly ConcurrentDictionary<long, Table> _tableOf = new();
     private readonly Lock _lobby = new();
     private readonly RequestTable<LobbyRequestHandler> _requests;
+    private readonly PrivateTables _private;
+    private readonly ITimer _idleSweep;
 
     public GameService(
         IChipBank bank,
@@ -40,14 +42,44 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         _log = (ILogger?)log ?? NullLogger.Instance;
         _context = new TableContext(_settings, bank, _ledger, random ?? new CryptoGameRandom(),
             time ?? TimeProvider.System, _log, this);
+        _private = new PrivateTables(this, bank, _ledger, _settings, _context.Time, _log);
+        var sweep = TimeSpan.FromSeconds(Math.Clamp(_settings.PrivateTableIdleSeconds / 10, 1, 60));
+        _idleSweep = _context.Time.CreateTimer(_ => _private.ExpireIdle(), null, sweep, sweep);
         // A new request of this level: one line here and its handler.
         _requests = new RequestTable<LobbyRequestHandler>(RequestLevel.Lobby)
             .On(EventNames.SelectTableAndJoin, (c, d) => _ = QuickPlayAsync(c, QuickPlayRequest.Read(d)))
-            .On(EventNames.RJT, (c, d) => Rejoin(c, RejoinRequest.Read(d)));
+            .On(EventNames.RJT, (c, d) => Rejoin(c, RejoinRequest.Read(d)))
+            .On(EventNames.CreatePrivateTable, (c, d) => _ = Guarded(c, EventNames.CreatePrivateTable,
+                () => _private.CreateAsync(c, CreatePrivateTableRequest.Read(d))))
+            .On(EventNames.JoinPrivateTable, (c, d) => _ = Guarded(c, EventNames.JoinPrivateTable,
+                () => _private.JoinAsync(c, JoinPrivateTableRequest.Read(d))));
     }
 
     /// <summary>The requests this level serves, for the check that every request is served once.</summary>
     internal RequestTable<LobbyRequestHandler> Requests => _requests;
+
+    /// <summary>Runs a lobby request that waits on its own; a failure is logged and answered, never lost.</summary>
+    private async Task Guarded(IPlayerChannel channel, string en, Func<Task> work)
+    {
+        try
+        {
+            await work();
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Request {Event} of user {User} failed", en, channel.UserId);
+            channel.SendError(en, "No table is available right now. Please try again.");
+        }
+    }
+
+    /// <summary>The table the user sits at; null when none.</summary>
+    internal Table? SeatedTable(long userId) => _tableOf.TryGetValue(userId, out var t) ? t : null;
+
+    /// <summary>Open private tables, for monitoring.</summary>
+    public int PrivateTableCount => _private.Count;
+
+    /// <summary>Asks idle private tables to close now (the sweep also runs on its own).</summary>
+    internal void ExpireIdlePrivateTables() => _private.ExpireIdle();
 
     /// <summary>Open tables, for monitoring.</summary>
     public int TableCount => _tables.Count;
@@ -219,6 +251,7 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
     /// <summary>Stops every table; rounds still running are left unsettled, which moves no chips.</summary>
     public async Task StopAsync(CancellationToken cancellationToken)
     {
+        await _idleSweep.DisposeAsync();
         List<Table> tables;
         lock (_lobby)
         {
@@ -242,5 +275,6 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
     void ITableLobby.Closed(Table table)
     {
         lock (_lobby) _tables.TryRemove(new KeyValuePair<string, Table>(table.Id, table));
+        _private.Closed(table);
     }
 }

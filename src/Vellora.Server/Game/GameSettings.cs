@@ -40,6 +40,12 @@ public sealed record GameSettings
     /// <summary>Stakes offered, smallest first.</summary>
     public IReadOnlyList<long> Stakes { get; init; } = [100, 500, 1_000, 5_000, 10_000];
 
+    /// <summary>A private table where no round starts or ends for this long closes.</summary>
+    public double PrivateTableIdleSeconds { get; init; } = 30 * 60;
+
+    /// <summary>Wrong private-table codes a player may try in a minute before joins are refused for the rest of it.</summary>
+    public int FailedJoinsPerMinute { get; init; } = 10;
+
     /// <summary>A player may sit at a table whose boot is at most this share of their chips.</summary>
     public int BalancePerBoot { get; init; } = 10;
 

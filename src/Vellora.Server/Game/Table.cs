@@ -47,6 +47,7 @@ internal sealed partial class Table
         _phaseTimer = _loop.NewTimer();
         _bots = new BotSeating(this, ctx, _loop.NewTimer());
         Money = new RoundSettlement(ctx, Id, Settings.Boot, Settings.IsPrivate);
+        Touch();
     }
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
@@ -133,7 +134,7 @@ internal sealed partial class Table
             SendSnapshot(already);
             return;
         }
-        var seat = FreeSeat();
+        var seat = SeatFor(askedColour);
         if (seat < 0)
         {
             // Claims keep this from happening; give the seat claim back rather than lose the player.
@@ -267,6 +268,7 @@ internal sealed partial class Table
         }
 
         Money.Begin(payers);
+        Touch();
         foreach (var p in payers)
         {
             p.InRound = true;
@@ -412,6 +414,7 @@ internal sealed partial class Table
         _ctx.Log.LogInformation("Table {Table}: round {Round} won by user {User} ({Pot} chips)", Id, Money.RoundId, winner.UserId, pot);
 
         _round = null;
+        Touch();
         foreach (var p in Seated())
         {
             p.InRound = false;

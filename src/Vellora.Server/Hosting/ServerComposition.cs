@@ -55,6 +55,8 @@ public static class ServerComposition
         TableSeats = o.MaxPlayersPerTable,
         Stakes = o.Stakes.Order().ToArray(),
         BalancePerBoot = o.BalancePerBoot,
+        PrivateTableIdleSeconds = o.PrivateTableIdleSeconds,
+        FailedJoinsPerMinute = o.FailedJoinsPerMinute,
         MissesAllowed = o.MissedTurnsLimit,
     };
 }

@@ -67,6 +67,12 @@ public sealed class ServerOptions
     public double FreeCoinsCooldownSeconds { get; set; } = 60;
     public long[] Stakes { get; set; } = [100, 500, 1000, 5000, 10000];
 
+    // Private tables.
+    /// <summary>A private table where no round starts or ends for this long closes.</summary>
+    public double PrivateTableIdleSeconds { get; set; } = 30 * 60;
+    /// <summary>Wrong private-table codes one player may try in a minute.</summary>
+    public int FailedJoinsPerMinute { get; set; } = 10;
+
     // Leaderboards.
     /// <summary>Rows in each leaderboard.</summary>
     public int LeaderboardLength { get; set; } = 50;

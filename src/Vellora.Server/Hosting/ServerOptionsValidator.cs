@@ -43,6 +43,15 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         Positive(nameof(options.SendQueueLimit), options.SendQueueLimit);
         Positive(nameof(options.MaxImageBytes), options.MaxImageBytes);
         Positive(nameof(options.MaxImageSide), options.MaxImageSide);
+        Positive(nameof(options.UploadsPerAddress), options.UploadsPerAddress);
+        Seconds(nameof(options.UploadWindowSeconds), options.UploadWindowSeconds, zeroAllowed: false);
+        Positive(nameof(options.MaxImageStoreBytes), options.MaxImageStoreBytes);
+        Seconds(nameof(options.ImageGraceSeconds), options.ImageGraceSeconds);
+        Seconds(nameof(options.ImageSweepSeconds), options.ImageSweepSeconds, zeroAllowed: false);
+        Seconds(nameof(options.PrivateTableIdleSeconds), options.PrivateTableIdleSeconds, zeroAllowed: false);
+        Positive(nameof(options.FailedJoinsPerMinute), options.FailedJoinsPerMinute);
+        Positive(nameof(options.LeaderboardLength), options.LeaderboardLength);
+        NotNegative(nameof(options.LeaderboardMinGames), options.LeaderboardMinGames);
 
         NotNegative(nameof(options.StartingChips), options.StartingChips);
         NotNegative(nameof(options.BotStartingChips), options.BotStartingChips);
