@@ -5,7 +5,11 @@ namespace Vellora.Desktop.Tests;
 /// <summary>The scripted session in a real window under Xvfb: four screens, each really drawn.</summary>
 public class ScreenshotRunTests
 {
-    private static readonly string[] Screens = { "login.png", "dashboard.png", "private-table.png", "settings.png", "leaderboard.png", "profile.png", "table.png", "result.png" };
+    private static readonly string[] Screens =
+    [
+        "login.png", "dashboard.png", "private-table.png", "settings.png", "leaderboard.png", "profile.png", "table.png",
+        .. Vellora.Desktop.Scenario.ScreenshotScenario.PanelShots, "result.png",
+    ];
 
     [XvfbFact]
     public async Task The_scripted_session_writes_four_drawn_screens()

@@ -117,9 +117,9 @@ public sealed class FontBank : IDisposable
         return set[^1];
     }
 
-    // Dashes, quotes, bullet, ellipsis, euro, rupee, arrows, star, tick and times.
+    // Dashes, quotes, bullet, ellipsis, euro, rupee, arrows, minus, star, tick and times.
     private static readonly int[] Punctuation =
-        [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20B9, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7];
+        [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20B9, 0x2190, 0x2192, 0x2212, 0x2605, 0x2713, 0x00D7];
 
     private static int[] Codepoints()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vellora.Client.Lobby;
 using Vellora.Client.Session;
 using Vellora.Client.Social;
+using Vellora.Client.Table;
 using Vellora.Desktop.Input;
 using Vellora.Desktop.Rendering;
 using Vellora.Engine;
@@ -11,7 +12,8 @@ namespace Vellora.Desktop.Scenario;
 /// <summary>
 /// The scripted session behind --screenshot-dir: guest login, the dashboard, the lobby's panels
 /// (private table, settings, leaderboard, profile), quick play, a roll and a move of the local
-/// player, then the result. Every step waits on what the server made
+/// player, the table's menu, the chat panel with a bubble, the gift popup and a gift in flight,
+/// then the result. Every step waits on what the server made
 /// the client show (screen state, table status, the result screen), never on a fixed time, and
 /// taps go through the same pointer path as the mouse. The whole run is bounded.
 /// </summary>
@@ -22,7 +24,7 @@ public sealed class ScreenshotScenario
     /// <summary>The client's game time runs this much faster in the session: animations stay smooth, the round ends sooner.</summary>
     public const float TimeScale = 1f;
 
-    private enum Stage { Login, Dashboard, Lobby, Table, Result, Done }
+    private enum Stage { Login, Dashboard, Lobby, Table, Menu, Chat, Gifts, Result, Done }
 
     /// <summary>A lobby panel to capture: the button that opens it, when it is ready, and how it closes.</summary>
     private sealed record Panel(string Button, string File, Func<bool> Ready, Action Close, Func<bool> Gone);
@@ -42,6 +44,9 @@ public sealed class ScreenshotScenario
     private int _panel;
     private bool _panelShot;
 
+    /// <summary>The extra pictures of the table's own panels, taken between the table and the result.</summary>
+    public static readonly string[] PanelShots = { "menu.png", "chat.png", "gifts.png", "gift.png" };
+
     private readonly string _dir;
     private readonly World _world;
     private readonly DrawList _list;
@@ -52,6 +57,8 @@ public sealed class ScreenshotScenario
     private Stage _stage = Stage.Login;
     private double _start = -1, _stageSince, _quietSince = -1, _lastAct;
     private int _moves, _rolls;
+    private int _step;
+    private double _stepSince;
     private bool _wasMoving;
 
     public ScreenshotScenario(string dir, World world, DrawList list, PointerRouter pointer, IGameKeys keys, ITableWatch table, Action<string> log)
@@ -111,7 +118,16 @@ public sealed class ScreenshotScenario
                 // Our own move on the board; or, when no six comes for a long while, a board with tokens out after our rolls.
                 var ready = (_moves >= 1 || (_rolls >= 3 && now - _stageSince > 30)) && _table.TokensOnBoard >= 1;
                 if (ready && _table.IsCalm && Settled(now) && Shot(now, "table.png"))
-                    Next(Stage.Result, now);
+                    Next(Stage.Menu, now);
+                break;
+            case Stage.Menu:
+                MenuStep(now);
+                break;
+            case Stage.Chat:
+                ChatStep(now);
+                break;
+            case Stage.Gifts:
+                GiftStep(now);
                 break;
             case Stage.Result:
                 if (gs._gameState == UIState.LudoPlay && gs.tableStatus == "RoundStarted") Play(now);
@@ -151,8 +167,117 @@ public sealed class ScreenshotScenario
         _quietSince = -1;
     }
 
+    // The menu: open it, take the picture, close it.
+    private void MenuStep(double now)
+    {
+        var menu = LudoOptionsUI.Inst;
+        if (menu is null) { Next(Stage.Chat, now); return; }
+        switch (_step)
+        {
+            case 0:
+                Tap("menu", now);
+                if (menu.IsOpen) Advance(now);
+                break;
+            case 1:
+                if (Settled(now) && Shot(now, "menu.png")) Advance(now);
+                break;
+            default:
+                if (menu.IsOpen) Tap("close", now);
+                else if (Settled(now)) Next(Stage.Chat, now);
+                break;
+        }
+    }
+
+    // The chat: send a quick message, and with its bubble up open the panel again for the picture.
+    private void ChatStep(double now)
+    {
+        var chat = ChatUI.Inst;
+        if (chat is null) { Next(Stage.Gifts, now); return; }
+        switch (_step)
+        {
+            case 0:
+                Tap("chat", now);
+                if (chat.IsOpen) Advance(now);
+                break;
+            case 1:
+                if (!chat.resetTap && now - _stepSince > 0.5 && chat.cellParent.ChildCount > 1
+                    && TapNode(chat.cellParent.GetChild(1)))
+                    Advance(now);
+                break;
+            case 2:
+                if (chat.Bubbles.Count > 0 && !chat.resetTap)
+                {
+                    _lastAct = 0;
+                    Tap("chat", now);
+                    if (chat.IsOpen) Advance(now);
+                }
+                else if (now - _stepSince > 10)
+                {
+                    Fail("no chat bubble came back from the server");
+                }
+                break;
+            case 3:
+                if (now - _stepSince > 0.45 && Shot(now, "chat.png")) Advance(now);
+                break;
+            default:
+                if (chat.IsOpen && !chat.resetTap) Tap("close", now);
+                else if (!chat.IsOpen && Settled(now)) Next(Stage.Gifts, now);
+                break;
+        }
+    }
+
+    // The gifts: open the popup at a seat, take its picture, send to all and catch a gift in flight.
+    private void GiftStep(double now)
+    {
+        var gs = GS.Inst;
+        switch (_step)
+        {
+            case 0:
+                if (gs.tableStatus != "RoundStarted") break;
+                Tap("Gift", now);
+                if (GiftUI.Inst is not null) Advance(now);
+                break;
+            case 1:
+                if (Settled(now) && Shot(now, "gifts.png")) Advance(now);
+                break;
+            case 2:
+                Tap("all", now);
+                if (GiftUI.Inst is null || GiftUI.Inst.IsClosing) Advance(now);
+                break;
+            case 3:
+                if (GiftInFlight())
+                    Advance(now);
+                else if (now - _stepSince > 10)
+                    Fail("no gift came back from the server");
+                break;
+            case 4:
+                if (now - _stepSince >= 0.12 && Shot(now, "gift.png")) Advance(now);
+                break;
+            default:
+                if (Settled(now)) Next(Stage.Result, now);
+                break;
+        }
+    }
+
+    private static bool GiftInFlight()
+    {
+        if (LPlayUI.Inst is not { } ui) return false;
+        foreach (var seat in ui.LPlayerList)
+            if (seat._subPlayer.Node.Find("GiftFlight") is { IsDestroying: false }) return true;
+        return false;
+    }
+
+    private void Advance(double now)
+    {
+        _step++;
+        _stepSince = now;
+        _quietSince = -1;
+    }
+
     private void Next(Stage stage, double now)
     {
+        _step = 0;
+        _stepSince = now;
         _log($"screenshot scenario: {_stage} done after {now - _start:F1} s");
         _stage = stage;
         _stageSince = now;

@@ -115,6 +115,13 @@ public sealed class TableDriver : IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="read"/> in this client's scope (a look at its screens, or a tap on them).</summary>
+    public T In<T>(Func<T> read)
+    {
+        using var scope = App.Scope.Enter();
+        return read();
+    }
+
     /// <summary>What the test checks: the screen, the connection, the recorded turns and snapshots, the board.</summary>
     public JsonObject State
     {

@@ -1,7 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Vellora.Client.Session;
+using Vellora.Client.Social;
+using Vellora.Client.Table;
+using Vellora.Protocol;
 using Vellora.EndToEnd.Tests.Session;
 using Vellora.Server.Hosting;
 using Vellora.Server.Storage;
@@ -93,18 +98,105 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
         var sb = b.State;
         Assert.True(Turns(b) > turnsAfterRejoin, "turns went on after the rejoin");
         AssertInStep(a);
-        // The rejoined client may come back between a roll and its move, or while the server is
-        // between turns; its board check and the next snapshot then put it back in step. What
-        // must hold: in step until the drop, every snapshot rebuilt exactly, in step after the last.
-        AssertInStep(b, fromTurn: 0, toTurn: turnsBeforeDrop, strict: false);
+        // Back between a roll and its move, the client hears the pending roll after the snapshot;
+        // back between two turns, the snapshot waits for the next turn. Either way every turn is
+        // in step, no board check fails and nothing is refused.
+        AssertInStep(b);
         foreach (var snapshot in sb["snapshots"]!.AsArray().Skip(snapshotsBefore))
         {
             Assert.Equal(snapshot!["server"]!.ToJsonString(), snapshot["client"]!.ToJsonString());
         }
-        var lastSnapshot = sb["snapshots"]!.AsArray().Last()!["at"]!.GetValue<int>();
-        AssertInStep(b, fromTurn: lastSnapshot, toTurn: Turns(b), strict: false);
-        Assert.DoesNotContain(sb["errors"]!.AsArray(), e => e!["at"]!.GetValue<int>() < turnsBeforeDrop);
         await AssertResultAndChips(sa, sb);
+    }
+
+    [Fact]
+    public async Task Two_players_chat_one_sends_a_gift_to_all_and_then_leaves_from_the_menu()
+    {
+        using var a = NewClient("a", autoPlay: true);
+        using var b = NewClient("b", autoPlay: true);
+        SitDown(a, b);
+        Run(() => Status(a) == "RoundStarted" && Status(b) == "RoundStarted" && Seated(a) == 4 && Seated(b) == 4,
+            30, "the round starts at a full table", a, b);
+        var idA = a.State["id"]!.GetValue<string>();
+
+        // A quick message: both draw the bubble at A's seat, from the server's echo.
+        a.In(() =>
+        {
+            LPlayUI.Inst!.OnUIClick("chat");
+            return 0;
+        });
+        Run(() => a.In(() => ChatUI.Inst!.IsOpen && !ChatUI.Inst.resetTap), 10, "A's chat panel opens", a, b);
+        a.In(() =>
+        {
+            var cell = ChatUI.Inst!.cellParent.Children.Select(c => c.GetComponent<ChatCell>()!).First(c => c.tempMsg == "Good Game");
+            return cell.button.Click();
+        });
+        Run(() => BubbleAtSeatOf(a, idA) && BubbleAtSeatOf(b, idA), 10, "both show A's bubble at A's seat", a, b);
+
+        // A gift to all: four flights on both screens, one charge on the server.
+        var price = GiftCatalogue.Price(0);
+        a.In(() =>
+        {
+            LPlayUI.Inst!.LPlayerList.First(s => s._playerData.userID.Length > 0 && !s.isLocalUser)._subPlayer.onGiftClick();
+            return 0;
+        });
+        Run(() => a.In(() => GiftUI.Inst is { } g && g._selectedCell != null), 10, "A's gift popup opens", a, b);
+        a.In(() =>
+        {
+            GiftUI.Inst!.OnUIBtnClick("all");
+            return 0;
+        });
+        Run(() => GiftsLanded(a) == 4 && GiftsLanded(b) == 4, 10, "every seat's gift button shows the gift on both screens", a, b);
+        var charged = await GiftCharges(long.Parse(idA));
+        Assert.Equal([-4L * price], charged);
+        var account = await _server.Services.GetRequiredService<IChipBank>().GetAccountAsync(long.Parse(idA));
+        // Both screens show A's balance after paying: the chips less the boot still held this round.
+        var shown = GS.FormatNumber(account!.Chips - 500);
+        Run(() => ChipsShownFor(a, idA) == shown && ChipsShownFor(b, idA) == shown, 10, "both screens show A's new balance", a, b);
+
+        // B leaves from the menu mid-round; A is told and B is back on the dashboard.
+        b.In(() =>
+        {
+            LPlayUI.Inst!.OnUIClick("menu");
+            LPlayUI.Inst.optionsUI.OnUIClick("leave");
+            return 0;
+        });
+        Run(() => b.State["screen"]!.GetValue<string>() == "Dashboard" && Seated(a) == 3, 10, "B is back on the dashboard and A sees the seat empty", a, b);
+        Assert.Equal("LudoPlay", a.State["screen"]!.GetValue<string>());
+        AssertInStep(a);
+    }
+
+    private static string Status(TableDriver c) => c.State["tableStatus"]!.GetValue<string>();
+
+    private static int Seated(TableDriver c) => c.State["seated"]?.GetValue<int>() ?? 0;
+
+    private static bool BubbleAtSeatOf(TableDriver c, string userId) => c.In(() =>
+    {
+        var seat = LPlayUI.Inst!.LPlayerList.FirstOrDefault(s => s._playerData.userID == userId);
+        if (seat == null) return false;
+        var avatar = seat._subPlayer.imgLoader.Node.Position;
+        return ChatUI.Inst!.Bubbles.Any(bubble => bubble.msgTxt.Text == "Good Game"
+            && Math.Abs(bubble.Node.Position.Y - avatar.Y) < 200
+            && (bubble.Node.Position.X > avatar.X) == seat._subPlayer.isLeftPos);
+    });
+
+    private static int GiftsLanded(TableDriver c) => c.In(() => LPlayUI.Inst!.LPlayerList.Count(s =>
+        s._playerData.userID.Length > 0 && s._subPlayer.giftBtnImg.Enabled && s._subPlayer.giftBtnImg.Sprite?.Name == "gift/0"));
+
+    private static string ChipsShownFor(TableDriver c, string userId) =>
+        c.In(() => LPlayUI.Inst!.LPlayerList.FirstOrDefault(s => s._playerData.userID == userId)?._subPlayer.playerChips.Text ?? "");
+
+    private async Task<List<long>> GiftCharges(long userId)
+    {
+        await using var connection = new SqliteConnection($"Data Source={Path.Combine(_folder, "vellora.db")};Mode=ReadOnly");
+        await connection.OpenAsync();
+        await using var query = connection.CreateCommand();
+        query.CommandText = "SELECT delta FROM chip_ledger WHERE user_id = $u AND reason = 'gift' ORDER BY id;";
+        query.Parameters.AddWithValue("$u", userId);
+        var list = new List<long>();
+        await using var reader = await query.ExecuteReaderAsync();
+        while (await reader.ReadAsync()) list.Add(reader.GetInt64(0));
+        return list;
     }
 
     // ---- helpers ------------------------------------------------------------------------------
