@@ -125,6 +125,19 @@ public sealed class SessionHub : ISocketEventHandler
         return Task.CompletedTask;
     }
 
+    /// <summary>The text of a JSON string; null when it cannot be text (a lone surrogate escape).</summary>
+    private static string? TextOf(JsonElement text)
+    {
+        try
+        {
+            return text.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     private const string LaterNotLogged = "; later bad frames on this socket are counted, not logged";
 
     private bool TryDecode(PlayerSession session, JsonElement argument, out string en, out JsonObject data)
@@ -138,7 +151,7 @@ public sealed class SessionHub : ISocketEventHandler
                 _logger.LogWarning("{Session}: dropped a \"req\" without a \"data\" text{Later}", session, LaterNotLogged);
             return false;
         }
-        if (!_codec.TryOpenRequest(body.GetString(), out en, out data, out var why))
+        if (!_codec.TryOpenRequest(TextOf(body), out en, out data, out var why))
         {
             if (session.Connection.CountBadFrame())
                 _logger.LogWarning("{Session}: dropped a \"req\": {Why}{Later}", session, why, LaterNotLogged);

@@ -50,6 +50,8 @@ public readonly record struct SocketIoPacket(
     private static SocketIoPacket ParseSocketIo(ReadOnlySpan<byte> body)
     {
         if (body.Length == 0) return Invalid("empty Socket.IO packet");
+        // The WebSocket layer checks text frames too; this keeps the parser safe on its own.
+        if (!System.Text.Unicode.Utf8.IsValid(body)) return Invalid("not UTF-8");
         var type = body[0];
         var rest = body[1..];
         if (type is < (byte)'0' or > (byte)'6') return Invalid("unknown Socket.IO packet type");
@@ -143,6 +145,10 @@ public readonly record struct SocketIoPacket(
         catch (JsonException)
         {
             return Invalid("EVENT payload is not JSON");
+        }
+        catch (InvalidOperationException)
+        {
+            return Invalid("EVENT name is not text");   // a lone surrogate escape, say
         }
     }
 
