@@ -139,13 +139,17 @@ public sealed class DesktopApp
         socket.Opened += () => _watch.Mark("socket open");
         socket.Closed += why => log.Info($"socket closed: {why}");
         socket.Error += why => log.Info($"socket error: {why}");
+        // Facebook and Google sign in through our server's identity provider; no Apple here.
+        var identity = new IdentityStandIn(world, http, configAddress ?? new Uri("http://127.0.0.1/"),
+            Path.Combine(folders.Data, "facebook-session.json"), log.Info, Raylib.SetClipboardText);
         var platform = new ClientPlatform
         {
             Socket = socket,
             Http = http,
             Device = new DesktopDevice(folders.Data, embedded, () => _quit = true, () => window?.Shake(), log.Info),
             Settings = new SettingsStore(Path.Combine(folders.Config, "settings.json"), logger),
-            SignIn = new DesktopSignIn(),
+            Facebook = identity,
+            Google = identity,
             Picker = new PathPromptFilePicker(world),
             Log = log.Info,
         };

@@ -22,6 +22,9 @@ public class PrefetchHttpTests
         public Task<HttpReply> PostFileAsync(Uri address, string fieldName, string fileName, string contentType, byte[] content,
             IReadOnlyList<KeyValuePair<string, string>>? textFields = null, CancellationToken cancellationToken = default) =>
             Task.FromResult(HttpReply.Success("posted"));
+
+        public Task<HttpReply> PostJsonAsync(Uri address, string json, CancellationToken cancellationToken = default) =>
+            Task.FromResult(HttpReply.Success("posted"));
     }
 
     [Fact]

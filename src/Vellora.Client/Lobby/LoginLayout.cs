@@ -1,3 +1,4 @@
+using Vellora.Client.Services;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 
@@ -21,6 +22,8 @@ public static class LoginLayout
         UiKit.Button(buttons, "facebook", "ui/button_blue", "FACEBOOK", 760, 150, 0, 95, login.OnUIBtnCLick, 52);
         UiKit.Button(buttons, "google", "ui/button_red", "GOOGLE", 760, 150, 0, -95, login.OnUIBtnCLick, 52);
         UiKit.Button(buttons, "apple", "ui/panel", "APPLE", 760, 150, 0, -285, login.OnUIBtnCLick, 52, tint: Palette.TextDark);
+        // No Sign in with Apple on this platform: no button for it.
+        buttons.Find("apple")!.SetActive(AppleSigninManager.Available);
 
         UiKit.Text(root, "Footer", "Guests keep their chips on this device.", 36, Palette.TextMuted, 960, 70, 0, -860);
 

@@ -4,6 +4,7 @@ using Vellora.Client.Services;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Requests;
 using Vellora.Client.Ui;
 
 namespace Vellora.Client.Lobby;
@@ -89,6 +90,7 @@ public sealed class LoginUI : SingleInstance<LoginUI>
         ["fid"] = Stored("_fid"),
         ["pp"] = Stored("_fpp"),
         ["ult"] = "fb",
+        [LoginRequest.TokenField] = Stored(FacebookLoginManager.TokenKey),
     });
 
     public void GmailLogin() => SendLogin("Google login.", new JsonObject
@@ -98,6 +100,7 @@ public sealed class LoginUI : SingleInstance<LoginUI>
         ["ue"] = Stored("gemail"),
         ["pp"] = Stored("gpp"),
         ["ult"] = "gmail",
+        [LoginRequest.TokenField] = Stored(GoogleLoginManager.TokenKey),
     });
 
     public void AppleLogin() => SendLogin("Apple login.", new JsonObject
@@ -106,6 +109,7 @@ public sealed class LoginUI : SingleInstance<LoginUI>
         ["un"] = Stored("apple_un"),
         ["ue"] = Stored("apple_email"),
         ["ult"] = "apple",
+        [LoginRequest.TokenField] = Stored(AppleSigninManager.TokenKey),
     });
 
     private static string Stored(string key) => gs.Settings.GetString(key, "");
@@ -145,8 +149,11 @@ public sealed class LoginUI : SingleInstance<LoginUI>
                 GoogleLoginManager.Inst.OnSignIn();
                 break;
             case "apple":
+                // The manager is gone where the platform has no Sign in with Apple.
+                if (AppleSigninManager.Inst is not { } apple)
+                    break;
                 Preloader.Inst.EnablePreloader("Apple login.", 100);
-                AppleSigninManager.Inst.onSignInWithApple();
+                apple.onSignInWithApple();
                 break;
         }
     }

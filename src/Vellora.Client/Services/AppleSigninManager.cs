@@ -6,30 +6,78 @@ using Vellora.Client.Ui;
 
 namespace Vellora.Client.Services;
 
-/// <summary>Sign in with Apple: asks the provider, stores the profile, sends the Apple login.</summary>
+/// <summary>
+/// Sign in with Apple: asks Apple, stores the profile, sends the Apple login. Where the platform has
+/// no Sign in with Apple the manager removes itself when it is created, and the login screen hides its button.
+/// </summary>
 public sealed class AppleSigninManager : SingleInstance<AppleSigninManager>
 {
+    /// <summary>The stored identity token the server checks the Apple id against.</summary>
+    public const string TokenKey = "apple_tkn";
 
+    /// <summary>The Sign in with Apple client; present only where the platform supports it.</summary>
+    public IAppleSignIn? appleAuthManager;
 
+    private static GS gs => GS.Inst;
 
-    public void onSignInWithApple() => SignInBridge.SignIn(this, SignInProviderKind.Apple, SetupAppleData);
+    /// <summary>True where this platform offers Sign in with Apple.</summary>
+    public static bool Available => GS.Inst.Platform.Apple?.IsSupported == true;
 
-    private void SetupAppleData(SignInResult result)
+    protected override void OnAwake()
     {
-        if (result.Status != SignInStatus.Success)
+        if (!Available)
+        {
+            ForgetInstance();
+            Node.Destroy();
+        }
+    }
+
+    protected override void Start()
+    {
+        if (GS.Inst.Platform.Apple is { IsSupported: true } apple)
+            appleAuthManager = apple;
+    }
+
+    protected override void Update() => appleAuthManager?.Update();
+
+    public void onSignInWithApple()
+    {
+        if (appleAuthManager is null)
         {
             Preloader.Inst.DisablePreloader();
-            GS.Inst.OnDialogInfo("Error", "Sign in with Apple failed " + result.ErrorCode + " " + result.ErrorMessage, "Ok", null);
             return;
         }
-        SettingsStore settings = GS.Inst.Settings;
-        settings.SetString("apple_id", result.UserId);
-        if (result.Email.Length > 0)
-            settings.SetString("apple_email", result.Email);
-        string name = result.Nickname.Length > 0 ? result.Nickname : result.GivenName.Length > 0 ? result.GivenName : result.Name;
-        if (name.Length > 0)
-            settings.SetString("apple_un", name);
+        appleAuthManager.LoginWithAppleId(true, true, credential =>
+        {
+            gs.Log("onSignInWithApple Success : " + credential.UserId);
+            SetupAppleData(credential);
+        }, error =>
+        {
+            Preloader.Inst.DisablePreloader();
+            gs.OnDialogInfo("Error", "Sign in with Apple failed " + error.Code + " " + error.Text, "Ok", null);
+        });
+    }
+
+    public void SetupAppleData(AppleCredential credential)
+    {
+        if (!credential.IsAppleId)
+        {
+            Preloader.Inst.DisablePreloader();
+            gs.OnDialogInfo("Error", "Something went wrong with authorization with apple! Pelase try again later.", "Ok", null);
+            return;
+        }
+        SettingsStore settings = gs.Settings;
+        settings.SetString("apple_id", credential.UserId);
+        settings.SetString(TokenKey, credential.IdentityToken);
+        if (credential.Email is not null)
+            settings.SetString("apple_email", credential.Email);
+        if (credential.FullName is { } name)
+            settings.SetString("apple_un", ChooseName(name));
         settings.Flush();
         LoginUI.Inst.AppleLogin();
     }
+
+    /// <summary>The nickname, else (no given name) the abbreviated whole name, else the given name.</summary>
+    public static string ChooseName(AppleFullName name) =>
+        name.Nickname.Length > 0 ? name.Nickname : name.GivenName.Length == 0 ? name.Abbreviated : name.GivenName;
 }

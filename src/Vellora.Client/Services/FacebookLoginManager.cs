@@ -1,63 +1,136 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Vellora.Client.Lobby;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Engine.Platform;
+using Vellora.Protocol;
 using Vellora.Client.Ui;
 
 namespace Vellora.Client.Services;
 
-/// <summary>Facebook sign-in: asks the provider, stores the profile, sends the Facebook login.</summary>
+/// <summary>Facebook sign-in: asks the SDK, stores the profile, sends the Facebook login; also the link share.</summary>
 public sealed class FacebookLoginManager : SingleInstance<FacebookLoginManager>
 {
+    public const string GraphPath = "me?fields=id,name,email,picture.width(256).width(256)";
+
+    /// <summary>The stored access token the server checks the Facebook id against.</summary>
+    public const string TokenKey = "_ftkn";
 
     public string[] perms = ["public_profile", "email"];
 
+    private static GS gs => GS.Inst;
 
+    private static IFacebookSdk? Sdk => GS.Inst.Platform.Facebook;
 
-    /// <summary>Starts or repeats the Facebook sign-in.</summary>
+    protected override void OnAwake()
+    {
+        if (Sdk is not { } sdk) return;
+        if (sdk.IsInitialized)
+            sdk.ActivateApp();
+        else
+            sdk.Init(InitCallback, OnHideGame);
+    }
+
+    private static void InitCallback()
+    {
+        if (Sdk?.IsInitialized == true)
+            Sdk.ActivateApp();
+        else
+            gs.Log("Failed to Initialize the Facebook SDK");
+    }
+
+    /// <summary>Game time stands still while Facebook's screens cover the game.</summary>
+    public void OnHideGame(bool isGameShown) => Time.TimeScale = isGameShown ? 1 : 0;
+
+    /// <summary>Starts or repeats the Facebook sign-in; a still-valid login goes straight to the profile.</summary>
     public void FacebookLoginCall()
     {
         Preloader.Inst.EnablePreloader("Facebook login.", 100);
-        SignInBridge.SignIn(this, SignInProviderKind.Facebook, AuthCallback);
+        if (Sdk is not { } sdk)
+        {
+            AuthCallback(new FacebookResult(Cancelled: true));
+            return;
+        }
+        if (sdk.IsLoggedIn)
+            FetchProfile(sdk);
+        else
+            sdk.LogInWithReadPermissions(perms, AuthCallback);
     }
 
-    private void AuthCallback(SignInResult result)
+    private void AuthCallback(FacebookResult result)
     {
-        if (result.Status != SignInStatus.Success)
+        if (Sdk is { IsLoggedIn: true } sdk)
         {
-            GS.ShowToastMsg("User cancel facebook login.", 2);
+            FetchProfile(sdk);
+            return;
+        }
+        GS.ShowToastMsg("User cancel facebook login.", 2);
+        showLoginUI();
+    }
+
+    private void FetchProfile(IFacebookSdk sdk) => sdk.GraphGet(GraphPath, UserDetailCallback);
+
+    private void UserDetailCallback(FacebookResult result)
+    {
+        gs.Log("result=> " + result.RawResult);
+        JsonObject? answer;
+        try
+        {
+            answer = JsonNode.Parse(result.RawResult) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            answer = null;
+        }
+        // Without an id and a name there is nobody to sign in.
+        if (answer is null || result.Error.Length > 0 || !answer.ContainsKey("id") || !answer.ContainsKey("name"))
+        {
+            GS.ShowToastMsg("Facebook did not send your profile. Please try again.", 2);
             showLoginUI();
             return;
         }
-        GS gs = GS.Inst;
-        gs.myProfile.fid = result.UserId;
-        gs.myProfile.userName = result.Name;
-        if (result.Email.Length > 0)
-            gs.myProfile.email = result.Email;
-        if (result.PictureUrl.Length > 0)
-            gs.myProfile.profileUrl = result.PictureUrl;
-        gs.Settings.SetString("_un", gs.myProfile.userName);
-        gs.Settings.SetString("_fpp", gs.myProfile.profileUrl);
-        gs.Settings.SetString("_email", gs.myProfile.email);
-        gs.Settings.SetString("_fid", gs.myProfile.fid);
-        gs.Settings.Flush();
+        UserDetail me = gs.myProfile;
+        me.fid = JRUtility.STRING_ParseAndGetValue(answer, "id", "");
+        me.userName = JRUtility.STRING_ParseAndGetValue(answer, "name", "");
+        if (answer.ContainsKey("email"))
+            me.email = JRUtility.STRING_ParseAndGetValue(answer, "email", "");
+        if (answer["picture"] is JsonObject picture && picture["data"] is JsonObject data && data.ContainsKey("url"))
+            me.profileUrl = JRUtility.STRING_ParseAndGetValue(data, "url", "");
+        SettingsStore settings = gs.Settings;
+        settings.SetString("_un", me.userName);
+        settings.SetString("_fpp", me.profileUrl);
+        settings.SetString("_email", me.email);
+        settings.SetString("_fid", me.fid);
+        settings.SetString(TokenKey, Sdk?.AccessToken ?? "");
+        settings.Flush();
         LoginUI.Inst.FacebookLogin();
     }
 
     public void FacebookLogOut()
     {
-        if (GS.Inst.Platform.SignIn?.IsSignedIn(SignInProviderKind.Facebook) == true)
-            GS.Inst.Platform.SignIn.SignOut(SignInProviderKind.Facebook);
+        if (Sdk is { IsLoggedIn: true } sdk)
+            sdk.LogOut();
         showLoginUI();
+    }
+
+    /// <summary>Shares the store page; a completed share is reported to the server.</summary>
+    public void Share() =>
+        Sdk?.ShareLink(gs.androidAppLink, gs.Platform.Device.ProductName, "Stunning animation and graphics,Must try it.", ShareCallback);
+
+    private static void ShareCallback(FacebookResult result)
+    {
+        if (!result.Cancelled && result.Error.Length == 0 && result.RawResult.Length > 0)
+            GS.SocketHandler_OnSocketEmit(EventNames.CFSB, new JsonObject());
     }
 
     private static void showLoginUI()
     {
-        GS.Inst.Log(">>>>>>> showLoginUI");
+        gs.Log(">>>>>>> showLoginUI");
         Preloader.Inst.DisablePreloader();
-        GS.Inst.session = GameSession.none;
-        GS.Inst.Settings.SetInt("session", 0);
-        GS.Inst.Settings.Flush();
+        gs.session = GameSession.none;
+        gs.Settings.SetInt("session", 0);
+        gs.Settings.Flush();
         GS.OpenScreenUI("LoginUI");
     }
 }

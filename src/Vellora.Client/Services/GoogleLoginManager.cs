@@ -6,40 +6,120 @@ using Vellora.Client.Ui;
 
 namespace Vellora.Client.Services;
 
-/// <summary>Google sign-in: asks the provider, stores the profile, sends the Google login.</summary>
+/// <summary>Google sign-in: asks Google, stores the profile, sends the Google login; keeps the last status lines.</summary>
 public sealed class GoogleLoginManager : SingleInstance<GoogleLoginManager>
 {
+    /// <summary>The stored ID token the server checks the Google id against.</summary>
+    public const string TokenKey = "gtkn";
+    private const int MaxStatusLines = 5;
+
+    public string webClientId = "";
+
+    public GoogleSignInConfiguration configuration = new();
 
     /// <summary>This run has completed an interactive Google sign-in.</summary>
     public bool signInGoogle;
 
+    public readonly List<string> messages = [];
 
+    private static GS gs => GS.Inst;
 
-    public void OnSignIn() => SignInBridge.SignIn(this, SignInProviderKind.Google, OnAuthenticationFinished);
+    private static IGoogleSignIn? Google => GS.Inst.Platform.Google;
 
-    private void OnAuthenticationFinished(SignInResult result)
+    protected override void OnAwake() =>
+        configuration = new GoogleSignInConfiguration { WebClientId = webClientId, RequestEmail = true, RequestIdToken = true };
+
+    public void OnSignIn()
     {
-        if (result.Status != SignInStatus.Success)
-        {
-            Preloader.Inst.DisablePreloader();
-            GS.Inst.Log(result.Status == SignInStatus.Cancelled ? "Canceled" : "Got Error: " + result.ErrorCode + " " + result.ErrorMessage);
-            if (result.ErrorCode == "Unsupported")
-                GS.ShowToastMsg(result.ErrorMessage, 2);
-            return;
-        }
-        SettingsStore settings = GS.Inst.Settings;
-        settings.SetString("gun", result.Name);
-        settings.SetString("gemail", result.Email);
-        settings.SetString("gpp", result.PictureUrl);
-        settings.SetString("gid", result.UserId);
-        LoginUI.Inst.GmailLogin();
-        signInGoogle = true;
+        Configure(games: false, email: true, idToken: true);
+        AddStatusText("Calling SignIn");
+        Start(g => g.SignIn);
+    }
+
+    public void OnSignInSilently()
+    {
+        Configure(games: false, email: configuration.RequestEmail, idToken: true);
+        AddStatusText("Calling SignIn Silently");
+        Start(g => g.SignInSilently);
+    }
+
+    public void OnGamesSignIn()
+    {
+        Configure(games: true, email: configuration.RequestEmail, idToken: false);
+        AddStatusText("Calling Games SignIn");
+        Start(g => g.SignIn);
     }
 
     /// <summary>Signs out of Google, but only after a sign-in made in this run.</summary>
     public void OnSignOut()
     {
-        if (signInGoogle)
-            GS.Inst.Platform.SignIn?.SignOut(SignInProviderKind.Google);
+        if (!signInGoogle)
+            return;
+        AddStatusText("Calling SignOut");
+        Google?.SignOut();
+    }
+
+    public void OnDisconnect()
+    {
+        AddStatusText("Calling Disconnect");
+        Google?.Disconnect();
+    }
+
+    private void Configure(bool games, bool email, bool idToken)
+    {
+        configuration = configuration with { WebClientId = webClientId, UseGameSignIn = games, RequestEmail = email, RequestIdToken = idToken };
+        if (Google is { } google)
+            google.Configuration = configuration;
+    }
+
+    private void Start(Func<IGoogleSignIn, Action<Action<GoogleSignInTask>>> call)
+    {
+        if (Google is not { } google)
+        {
+            OnAuthenticationFinished(new GoogleSignInTask { Status = GoogleTaskStatus.Faulted, FailureText = "Google sign-in is not available here." });
+            return;
+        }
+        // The completion may come on any thread; what follows touches the settings, the busy overlay and the socket.
+        MainThreadInbox inbox = Node.World!.Inbox;
+        call(google)(task => inbox.Post(() => OnAuthenticationFinished(task ?? GoogleSignInTask.Canceled())));
+    }
+
+    public void OnAuthenticationFinished(GoogleSignInTask task)
+    {
+        if (task.Status == GoogleTaskStatus.Faulted)
+        {
+            Preloader.Inst.DisablePreloader();
+            if (task.Errors.Count > 0)
+                AddStatusText("Got Error: " + task.Errors[0].Status + " " + task.Errors[0].Message);
+            else
+                AddStatusText("Got Unexpected Exception?!?" + task.FailureText);
+            return;
+        }
+        if (task.Status == GoogleTaskStatus.Canceled || task.User is not { } user)
+        {
+            Preloader.Inst.DisablePreloader();
+            AddStatusText("Canceled");
+            return;
+        }
+        AddStatusText("Welcome: " + user.DisplayName + "!");
+        SettingsStore settings = gs.Settings;
+        settings.SetString("gun", user.DisplayName);
+        settings.SetString("gemail", user.Email);
+        settings.SetString("gpp", user.ImageUrl);
+        settings.SetString("gid", user.UserId);
+        settings.SetString(TokenKey, user.IdToken);
+        settings.Flush();
+        gs.Log("Gmail task >>> " + task);
+        gs.Log("Gmail Login >>> " + user.Email + " >>> " + user);
+        LoginUI.Inst.GmailLogin();
+        signInGoogle = true;
+    }
+
+    public void AddStatusText(string text)
+    {
+        if (messages.Count >= MaxStatusLines)
+            messages.RemoveAt(0);
+        messages.Add(text);
+        gs.Log(string.Concat(messages.Select(m => "\n" + m)));
     }
 }

@@ -36,6 +36,12 @@ public sealed class HttpClientAdapter : IHttp, IDisposable
             return new HttpRequestMessage(HttpMethod.Post, address) { Content = form };
         }, cancellationToken);
 
+    public Task<HttpReply> PostJsonAsync(Uri address, string json, CancellationToken cancellationToken = default) =>
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Post, address)
+        {
+            Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json"),
+        }, cancellationToken);
+
     private async Task<HttpReply> SendAsync(Func<HttpRequestMessage> build, CancellationToken cancellationToken)
     {
         try

@@ -55,6 +55,9 @@ public sealed class PrefetchHttp : IHttp
         IReadOnlyList<KeyValuePair<string, string>>? textFields = null, CancellationToken cancellationToken = default) =>
         WhenReady(() => _inner.PostFileAsync(address, fieldName, fileName, contentType, content, textFields, cancellationToken));
 
+    public Task<HttpReply> PostJsonAsync(Uri address, string json, CancellationToken cancellationToken = default) =>
+        WhenReady(() => _inner.PostJsonAsync(address, json, cancellationToken));
+
     private Task<HttpReply> WhenReady(Func<Task<HttpReply>> send)
     {
         if (_ready.IsCompletedSuccessfully) return send();

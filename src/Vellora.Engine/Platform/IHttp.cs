@@ -14,4 +14,7 @@ public interface IHttp
     Task<HttpReply> PostFileAsync(Uri address, string fieldName, string fileName, string contentType,
         byte[] content, IReadOnlyList<KeyValuePair<string, string>>? textFields = null,
         CancellationToken cancellationToken = default);
+
+    /// <summary>POST of a JSON text (the stand-in services of our own server).</summary>
+    Task<HttpReply> PostJsonAsync(Uri address, string json, CancellationToken cancellationToken = default);
 }

@@ -7,6 +7,11 @@ public sealed record LoginRequest(string Kind, string DeviceId, string ProviderI
 {
     public const string Guest = "guest";
 
+    /// <summary>The provider's token for <see cref="ProviderId"/>; a social login without a valid one is refused.</summary>
+    public const string TokenField = "tkn";
+
+    public string Token { get; init; } = "";
+
     /// <summary>The provider id field of each social login kind.</summary>
     public static IReadOnlyDictionary<string, string> ProviderIdField { get; } = new Dictionary<string, string>
     {
@@ -24,6 +29,6 @@ public sealed record LoginRequest(string Kind, string DeviceId, string ProviderI
         var kind = RequestText.Read(data, "ult");
         var provider = ProviderIdField.TryGetValue(kind, out var field) ? RequestText.Read(data, field) : "";
         return new LoginRequest(kind, RequestText.Read(data, "DeviceId"), provider, RequestText.Read(data, "un"),
-            RequestText.Read(data, "ue"), RequestText.Read(data, "pp"));
+            RequestText.Read(data, "ue"), RequestText.Read(data, "pp")) { Token = RequestText.Read(data, TokenField) };
     }
 }

@@ -1,8 +1,10 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
 using Vellora.Server.Game;
 using Vellora.Server.Http;
+using Vellora.Server.Identity;
 using Vellora.Server.Sessions;
 using Vellora.Server.Storage;
 using Vellora.Server.Transport;
@@ -25,6 +27,9 @@ public static class ServerComposition
         services.AddSingleton<UploadGate>();
         services.AddSingleton<ImageJanitor>();
         services.AddHostedService(sp => sp.GetRequiredService<ImageJanitor>());
+        services.AddSingleton(sp => IdentitySecret.Resolve(options,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vellora.Server.Identity")));
+        services.AddSingleton<IdentityProvider>();
         services.AddSingleton(_ => new ConnectionRegistry(options.MaxConnections, options.MaxConnectionsPerAddress));
         services.AddSingleton(sp => new TimerWheel(
             TimerWheel.TickFor(options.PingIntervalMs, options.PingTimeoutMs, options.ConnectTimeoutMs),

@@ -20,6 +20,8 @@ public sealed class ServerOptions
     // Cipher: both empty means a generated pair kept in a file beside the database.
     public string? CipherKey { get; set; }
     public string? CipherIv { get; set; }
+    /// <summary>Signs the sign-in tokens of the stand-in identity provider; empty means a generated one kept beside the database.</summary>
+    public string? IdentitySecret { get; set; }
 
     // Start-up configuration gate.
     public float MinAppVersion { get; set; }

@@ -34,6 +34,9 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         if (hasKey && !hasIv) Fail(nameof(options.CipherIv), "must be set together with the cipher key (or leave both empty).");
         if (hasIv && !hasKey) Fail(nameof(options.CipherKey), "must be set together with the cipher vector (or leave both empty).");
 
+        if (!string.IsNullOrEmpty(options.IdentitySecret) && options.IdentitySecret.Length < Identity.IdentitySecret.MinLength)
+            Fail(nameof(options.IdentitySecret), $"must have at least {Identity.IdentitySecret.MinLength} characters (it has {options.IdentitySecret.Length}).");
+
         if (!float.IsFinite(options.MinAppVersion) || options.MinAppVersion < 0)
             Fail(nameof(options.MinAppVersion), $"must be a version number of 0 or more (got {options.MinAppVersion}).");
 

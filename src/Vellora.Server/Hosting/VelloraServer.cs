@@ -91,6 +91,7 @@ public sealed class VelloraServer : IAsyncDisposable
 
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             HttpEndpoints.Map(app);
+            Identity.IdentityEndpoint.Map(app);
             SocketIoEndpoint.Map(app);
 
             // Sockets are closed before Kestrel drains requests.
@@ -101,6 +102,7 @@ public sealed class VelloraServer : IAsyncDisposable
             {
                 // Open the database now, so a bad path or file fails the start rather than the first login.
                 app.Services.GetRequiredService<SqliteDatabase>();
+                app.Services.GetRequiredService<Identity.IdentityProvider>();
                 await app.StartAsync().ConfigureAwait(false);
                 var address = PickAddress(app.Services.GetRequiredService<IServer>());
                 return new VelloraServer(app, address, secrets);

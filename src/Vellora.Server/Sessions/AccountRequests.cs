@@ -54,9 +54,7 @@ public sealed class AccountRequests
     public async Task ChangePictureAsync(PlayerSession session, ChangePictureRequest request)
     {
         var picture = request.Picture;
-        var builtIn = int.TryParse(picture, out var avatar) && avatar is >= 0 and < LoginHandler.BuiltInAvatars
-                      && picture == avatar.ToString();
-        if (!builtIn && _images.Find(picture) is null)
+        if (!LoginHandler.IsOurPicture(picture, _images))
         {
             session.SendError(ChangePicture, "This picture is not available. Please upload it again.");
             return;

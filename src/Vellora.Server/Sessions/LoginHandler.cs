@@ -6,6 +6,8 @@ using Vellora.Protocol;
 using Vellora.Protocol.Requests;
 using Vellora.Server.Game;
 using Vellora.Server.Hosting;
+using Vellora.Server.Http;
+using Vellora.Server.Identity;
 using Vellora.Server.Storage;
 
 namespace Vellora.Server.Sessions;
@@ -17,18 +19,23 @@ public sealed class LoginHandler
     public const int BuiltInAvatars = 16;
     private const int MaxIdLength = 256;
     private const int MaxEmailLength = 254;
-    private const int MaxPictureLength = 1024;
     private const string DefaultRegion = "in";
 
     private readonly AccountStore _accounts;
     private readonly SessionRegistry _sessions;
     private readonly IGameService _game;
     private readonly ServerOptions _options;
+    private readonly IdentityProvider _identity;
+    private readonly ImageStore _images;
     private readonly ILogger<LoginHandler> _logger;
 
+    public const string UnverifiedMessage = "This sign-in could not be verified. Please sign in again.";
+
     public LoginHandler(AccountStore accounts, SessionRegistry sessions, IGameService game, ServerOptions options,
-        ILogger<LoginHandler> logger)
+        IdentityProvider identity, ImageStore images, ILogger<LoginHandler> logger)
     {
+        _identity = identity;
+        _images = images;
         _accounts = accounts;
         _sessions = sessions;
         _game = game;
@@ -93,11 +100,17 @@ public sealed class LoginHandler
         var providerId = request.ProviderId;
         if (providerId.Length == 0 || providerId.Length > MaxIdLength)
             return (null, "Sign-in details are missing. Please sign in again.");
-        var name = Clip(NameCleaning.Clean(request.UserName), AccountRequests.MaxNameLength);
+        // A provider id alone proves nothing: anyone could name someone else's.
+        if (!_identity.Verify(kind, providerId, request.Token))
+        {
+            _logger.LogInformation("Refused a {Kind} login whose token does not verify", kind);
+            return (null, UnverifiedMessage);
+        }
+                var name = Clip(NameCleaning.Clean(request.UserName), AccountRequests.MaxNameLength);
         var email = Clip(request.Email.Trim(), MaxEmailLength);
+        // Other players' clients fetch this picture: only one we stored, or a built-in avatar.
         var picture = request.Picture;
-        if (picture.Length > MaxPictureLength || !IsWebAddress(picture))
-            picture = RandomNumberGenerator.GetInt32(BuiltInAvatars).ToString();
+        if (!IsOurPicture(picture, _images)) picture = RandomNumberGenerator.GetInt32(BuiltInAvatars).ToString();
         return (await _accounts.SignInSocialAsync(kind, providerId, name, email, picture, DefaultRegion,
             _options.StartingChips), null);
     }
@@ -122,8 +135,10 @@ public sealed class LoginHandler
         return answer;
     }
 
-    private static bool IsWebAddress(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
+    /// <summary>A built-in avatar number, or the name of a picture this server stored.</summary>
+    public static bool IsOurPicture(string picture, ImageStore images) =>
+        (int.TryParse(picture, out var avatar) && avatar is >= 0 and < BuiltInAvatars && picture == avatar.ToString())
+        || images.Find(picture) is not null;
 
     private static string Clip(string text, int max) => text.Length <= max ? text : text[..max];
 

@@ -46,4 +46,7 @@ public sealed class FakeHttp : IHttp
         Uploads.Enqueue(new Upload(address.OriginalString, fieldName, fileName, contentType, content, textFields ?? []));
         return GetAsync(address, cancellationToken);
     }
+
+    public Task<HttpReply> PostJsonAsync(Uri address, string json, CancellationToken cancellationToken = default) =>
+        GetAsync(address, cancellationToken);
 }

@@ -27,7 +27,10 @@ public sealed class ClientHarness : IDisposable
     public FakeSocketIo Socket { get; } = new();
     public FakeHttp Http { get; } = new();
     public FakeDevice Device { get; } = new();
-    public FakeSignIn SignIn { get; } = new();
+    /// <summary>The sign-in services; set one to null before the build for a platform without it.</summary>
+    public FakeFacebook? Facebook { get; set; } = new();
+    public FakeGoogle? Google { get; set; } = new();
+    public FakeApple? Apple { get; set; } = new();
     public FakePicker Picker { get; } = new();
     public SettingsStore Settings { get; }
     public string SettingsPath { get; }
@@ -59,7 +62,9 @@ public sealed class ClientHarness : IDisposable
             Http = Http,
             Device = Device,
             Settings = Settings,
-            SignIn = SignIn,
+            Facebook = Facebook,
+            Google = Google,
+            Apple = Apple,
             Picker = Picker,
             Log = line => { lock (LogLines) LogLines.Add(line); },
         }, new ClientConfig

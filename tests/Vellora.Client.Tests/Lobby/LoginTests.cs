@@ -8,6 +8,13 @@ namespace Vellora.Client.Tests.Lobby;
 
 public sealed class LoginTests
 {
+    private static void NoProviders(ClientHarness h)
+    {
+        h.Facebook = null;
+        h.Google = null;
+        h.Apple = null;
+    }
+
     private static Action<SettingsStore> Stored(string session, params (string Key, string Value)[] values) => s =>
     {
         s.SetString("session", session);
@@ -83,10 +90,11 @@ public sealed class LoginTests
     [InlineData("apple")]
     public void Social_buttons_without_a_provider_end_on_the_login_screen(string button)
     {
-        using var h = new ClientHarness();
+        using var h = new ClientHarness(beforeBuild: NoProviders);
         h.Start();
         h.App.LoginUI.OnUIBtnCLick(button);
-        h.RunFor(0.5);
+        // The start-up overlay lingers up to a second after the socket connects.
+        h.RunFor(1.2);
 
         Assert.Empty(h.Sent(EventNames.GameLogin));
         Assert.False(h.App.Preloader.IsShown);
@@ -96,7 +104,7 @@ public sealed class LoginTests
     [Fact]
     public void A_stored_facebook_login_without_a_provider_falls_back_to_the_login_screen()
     {
-        using var h = new ClientHarness(seed: Stored("fb"));
+        using var h = new ClientHarness(seed: Stored("fb"), beforeBuild: NoProviders);
         h.Start();
 
         Assert.True(h.App.LoginUI.IsShown);

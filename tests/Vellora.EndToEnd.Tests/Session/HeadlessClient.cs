@@ -28,18 +28,24 @@ public sealed class HeadlessClient : IDisposable
     public ClientApp App { get; }
     public List<string> Log { get; } = [];
 
+    /// <summary>Facebook and Google through the server's identity provider, as on the desktop.</summary>
+    public IdentityStandIn Identity { get; }
+
     public HeadlessClient(Uri configAddress, Uri baseAddress, string key, string iv, string settingsPath, string dataFolder)
     {
         _key = key;
         _iv = iv;
         World.CallbackFailed += e => { lock (Log) Log.Add("callback failed: " + e); };
         Socket = new RecordingSocket(new SocketIoClientAdapter(World.Inbox, connectionTimeout: TimeSpan.FromSeconds(3)));
+        Identity = new IdentityStandIn(World, _http, baseAddress, Path.Combine(dataFolder, "facebook-session.json"));
         App = new ClientApp(World, new ClientPlatform
         {
             Socket = Socket,
             Http = _http,
             Device = new LoopbackDevice(dataFolder),
             Settings = new SettingsStore(settingsPath),
+            Facebook = Identity,
+            Google = Identity,
             Log = line => { lock (Log) Log.Add(line); },
         }, new ClientConfig
         {

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Vellora.Protocol;
 using Vellora.Server.Game;
+using Vellora.Server.Identity;
 using Vellora.Server.Sessions;
 using Vellora.Server.Tests.Http;
 using Vellora.Server.Tests.Transport;
@@ -79,7 +80,8 @@ public sealed class SessionTests : IAsyncLifetime
     [InlineData("apple", "aid")]
     public async Task Social_kinds_are_found_by_their_provider_id(string kind, string idField)
     {
-        var request = new JsonObject { [idField] = "p-1", ["un"] = "Ada Lovelace", ["ue"] = "ada@example.org", ["ult"] = kind, ["DeviceId"] = "d1" };
+        var request = new JsonObject { [idField] = "p-1", ["un"] = "Ada Lovelace", ["ue"] = "ada@example.org", ["ult"] = kind, ["DeviceId"] = "d1",
+            ["tkn"] = Identity.TokenFor(kind, "p-1") };
         var (first, a) = await SignInAsync(request);
         await first.DisposeAsync();
         request["DeviceId"] = "another device";
@@ -92,6 +94,57 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Equal(("Ada Lovelace", "Ada", "Lovelace"), ((string?)data["userName"], (string?)data["firstName"], (string?)data["lastName"]));
         Assert.Equal(kind == "fb" ? "p-1" : "", (string?)data["fid"]);
         Assert.Equal(kind == "gmail" ? "p-1" : "", (string?)data["gid"]);
+    }
+
+    private IdentityProvider Identity => _server.Server.Services.GetRequiredService<IdentityProvider>();
+
+    public static TheoryData<string, string, string, string> UnverifiedLogins() => new()
+    {
+        // kind, id field, id, token
+        { "fb", "fid", "p-owner", "" },
+        { "gmail", "gid", "p-owner", "" },
+        { "gmail", "gid", "p-owner", "not-a-token" },
+        { "gmail", "gid", "p-owner", "token-of:fb:p-owner" },
+        { "gmail", "gid", "p-owner", "token-of:gmail:p-other" },
+        { "apple", "aid", "p-owner", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnverifiedLogins))]
+    public async Task A_social_login_without_a_token_for_exactly_its_kind_and_id_is_refused_and_leaves_the_owner_alone(
+        string kind, string idField, string id, string token)
+    {
+        if (token.StartsWith("token-of:"))
+        {
+            var parts = token.Split(':');
+            token = Identity.TokenFor(parts[1], parts[2]);
+        }
+        var owner = new JsonObject { [idField] = id, ["un"] = "Owner", ["ult"] = kind, ["DeviceId"] = "d-owner", ["tkn"] = Identity.TokenFor(kind, id) };
+        var (ownerClient, ownerLogin) = await SignInAsync(owner);
+        await using var _ = ownerClient;
+        Assert.Null(ownerLogin["status"]);
+
+        var (intruder, answer) = await SignInAsync(new JsonObject { [idField] = id, ["un"] = "Mallory", ["ult"] = kind, ["DeviceId"] = "d-x", ["tkn"] = token });
+        await using var __ = intruder;
+        Assert.Equal(("error", LoginHandler.UnverifiedMessage), ((string?)answer["status"], (string?)answer["message"]));
+        // The owner's session is still the one signed in: it still gets answers.
+        await ownerClient.SendRequestAsync("userProfile", new JsonObject { ["userId"] = (string?)ownerLogin["data"]!["_id"] });
+        Assert.Equal("Owner", (string?)(await ownerClient.ReceiveEnvelopeAsync("userProfile"))["data"]!["userName"]);
+    }
+
+    [Theory]
+    [InlineData("http://evil.example/track.png")]
+    [InlineData("../../etc/passwd")]
+    [InlineData("99")]
+    public async Task A_social_picture_is_kept_only_when_it_is_ours(string picture)
+    {
+        var (client, answer) = await SignInAsync(new JsonObject
+        {
+            ["gid"] = "p-pic", ["un"] = "Pic", ["pp"] = picture, ["ult"] = "gmail", ["DeviceId"] = "d", ["tkn"] = Identity.TokenFor("gmail", "p-pic"),
+        });
+        await using var _ = client;
+        var pp = (string)answer["data"]!["pp"]!;
+        Assert.True(int.TryParse(pp, out var avatar) && avatar is >= 0 and < LoginHandler.BuiltInAvatars, pp);
     }
 
     [Theory]

@@ -1,0 +1,264 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vellora.Client.Ui;
+using Vellora.Engine;
+using Vellora.Engine.Platform;
+using Vellora.Protocol;
+
+namespace Vellora.Client.Services;
+
+/// <summary>
+/// Facebook and Google as the desktop has them: a sign-in dialog per provider (name and e-mail),
+/// answered by our server's identity provider, which hands back the provider's user id and a signed
+/// token. The Facebook login survives restarts (kept owner-only in a file, as the SDK keeps its
+/// session); the Google user is remembered for this run only. Completions reach the frame loop
+/// through the world's inbox.
+/// </summary>
+public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
+{
+    public const string CannotReach = "The sign-in service cannot be reached. Please try again.";
+
+    private readonly World _world;
+    private readonly IHttp _http;
+    private readonly Uri _signInAddress;
+    private readonly string _facebookSessionPath;
+    private readonly Action<string> _log;
+    private readonly Action<string> _clipboard;
+    private Profile? _facebook;
+    private Profile? _google;
+    private bool _initialized;
+
+    /// <summary>The dialog now open, if any (tests and the screenshot run drive it).</summary>
+    public SignInDialog? OpenDialog { get; private set; }
+
+    public IdentityStandIn(World world, IHttp http, Uri serverBase, string facebookSessionPath, Action<string>? log = null,
+        Action<string>? clipboard = null)
+    {
+        _world = world;
+        _http = http;
+        _signInAddress = new Uri(serverBase, IdentityApi.SignInPath);
+        _facebookSessionPath = facebookSessionPath;
+        _log = log ?? (_ => { });
+        _clipboard = clipboard ?? (_ => { });
+        _facebook = ReadSession(facebookSessionPath, _log);
+    }
+
+    private sealed record Profile(string Id, string Token, string Name, string Email, string Picture);
+
+    // ---- Facebook ----
+
+    public bool IsInitialized => _initialized;
+
+    public void Init(Action onInitComplete, Action<bool> onHideGame)
+    {
+        _initialized = true;
+        _world.Inbox.Post(onInitComplete);
+    }
+
+    public void ActivateApp() => _log("facebook: app activated");
+
+    public bool IsLoggedIn => _facebook is not null;
+
+    public string AccessToken => _facebook?.Token ?? "";
+
+    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<FacebookResult> callback) =>
+        Ask("Facebook", "fb", new Color(0.23f, 0.35f, 0.6f), profile =>
+        {
+            _facebook = profile;
+            WriteSession(_facebookSessionPath, profile, _log);
+            callback(new FacebookResult(RawResult: "{\"access_token\":\"(kept)\"}"));
+        }, () => callback(new FacebookResult(Cancelled: true)));
+
+    public void GraphGet(string path, Action<FacebookResult> callback)
+    {
+        FacebookResult result = _facebook is { } me ? Graph(path, me) : new FacebookResult(Error: "No user is logged in.");
+        _world.Inbox.Post(() => callback(result));
+    }
+
+    /// <summary>"me" with the fields asked for; the picture is only given when the account has one.</summary>
+    private static FacebookResult Graph(string path, Profile me)
+    {
+        const string Prefix = "me?fields=";
+        if (!path.StartsWith(Prefix, StringComparison.Ordinal))
+            return new FacebookResult(Error: "Unsupported Graph path.");
+        var answer = new JsonObject();
+        foreach (string field in path[Prefix.Length..].Split(','))
+        {
+            string name = field.Split('.')[0];
+            switch (name)
+            {
+                case "id": answer["id"] = me.Id; break;
+                case "name": answer["name"] = me.Name; break;
+                case "email": answer["email"] = me.Email; break;
+                case "picture" when me.Picture.Length > 0:
+                    answer["picture"] = new JsonObject { ["data"] = new JsonObject { ["url"] = me.Picture } };
+                    break;
+            }
+        }
+        return new FacebookResult(RawResult: answer.ToJsonString());
+    }
+
+    public void LogOut()
+    {
+        _facebook = null;
+        try
+        {
+            File.Delete(_facebookSessionPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log("facebook: could not forget the session: " + e.Message);
+        }
+    }
+
+    /// <summary>The desktop has no share sheet: the link goes to the clipboard, which counts as shared.</summary>
+    public void ShareLink(string address, string title, string description, Action<FacebookResult> callback)
+    {
+        _clipboard(address);
+        _world.Inbox.Post(() => callback(new FacebookResult(RawResult: "{\"postId\":\"clipboard\"}")));
+    }
+
+    // ---- Google ----
+
+    public GoogleSignInConfiguration Configuration { get; set; } = new();
+
+    public void SignIn(Action<GoogleSignInTask> completed) =>
+        Ask("Google", "gmail", new Color(0.86f, 0.27f, 0.22f), profile =>
+        {
+            _google = profile;
+            completed(GoogleSignInTask.Succeeded(User(profile)));
+        }, () => completed(GoogleSignInTask.Canceled()));
+
+    public void SignInSilently(Action<GoogleSignInTask> completed)
+    {
+        GoogleSignInTask task = _google is { } g
+            ? GoogleSignInTask.Succeeded(User(g))
+            : GoogleSignInTask.Faulted(new GoogleSignInError("SignInRequired", "No Google account is signed in."));
+        _world.Inbox.Post(() => completed(task));
+    }
+
+    private GoogleSignInUser User(Profile p) => new()
+    {
+        DisplayName = p.Name,
+        Email = Configuration.RequestEmail ? p.Email : "",
+        ImageUrl = p.Picture,
+        UserId = p.Id,
+        IdToken = Configuration.RequestIdToken ? p.Token : "",
+    };
+
+    public void SignOut() => _google = null;
+
+    public void Disconnect() => _google = null;
+
+    // ---- the dialog and the identity provider ----
+
+    private void Ask(string provider, string kind, Color accent, Action<Profile> signedIn, Action cancelled) =>
+        _world.Inbox.Post(() =>
+        {
+            OpenDialog?.Cancel();
+            SignInDialog? dialog = null;
+            dialog = SignInDialog.Open(_world.Root, provider, accent,
+                (name, email) => Submit(dialog!, kind, name, email, signedIn),
+                () =>
+                {
+                    OpenDialog = null;
+                    cancelled();
+                });
+            OpenDialog = dialog;
+        });
+
+    private void Submit(SignInDialog dialog, string kind, string name, string email, Action<Profile> signedIn)
+    {
+        string body = new JsonObject { [IdentityApi.Kind] = kind, [IdentityApi.Name] = name, [IdentityApi.Email] = email }.ToJsonString();
+        _http.PostJsonAsync(_signInAddress, body).ContinueWith(t =>
+        {
+            HttpReply reply = t.IsCompletedSuccessfully ? t.Result : HttpReply.Failed("the request failed");
+            _world.Inbox.Post(() => Answered(dialog, reply, signedIn));
+        }, TaskScheduler.Default);
+    }
+
+    private void Answered(SignInDialog dialog, HttpReply reply, Action<Profile> signedIn)
+    {
+        if (!dialog.IsOpen)
+            return;
+        JsonObject? answer = Parse(reply.Text);
+        if (!reply.Ok || answer is null)
+        {
+            string why = answer is not null ? Text(answer, IdentityApi.Error) : "";
+            _log("sign-in refused: " + (reply.Error ?? "unreadable answer"));
+            dialog.Refused(why.Length > 0 ? why : CannotReach);
+            return;
+        }
+        var profile = new Profile(Text(answer, IdentityApi.Id), Text(answer, IdentityApi.Token), Text(answer, IdentityApi.Name),
+            Text(answer, IdentityApi.Email), Text(answer, IdentityApi.Picture));
+        if (profile.Id.Length == 0 || profile.Token.Length == 0)
+        {
+            dialog.Refused(CannotReach);
+            return;
+        }
+        dialog.Close();
+        OpenDialog = null;
+        signedIn(profile);
+    }
+
+    private static JsonObject? Parse(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string Text(JsonObject o, string key) =>
+        o.TryGetPropertyValue(key, out JsonNode? n) && n is JsonValue v && v.TryGetValue(out string? s) ? s : "";
+
+    private static Profile? ReadSession(string path, Action<string> log)
+    {
+        if (!File.Exists(path))
+            return null;
+        try
+        {
+            JsonObject? o = Parse(File.ReadAllText(path));
+            if (o is not null && Text(o, IdentityApi.Id).Length > 0 && Text(o, IdentityApi.Token).Length > 0)
+                return new Profile(Text(o, IdentityApi.Id), Text(o, IdentityApi.Token), Text(o, IdentityApi.Name),
+                    Text(o, IdentityApi.Email), Text(o, IdentityApi.Picture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log("facebook: session unreadable: " + e.Message);
+        }
+        log("facebook: the kept session is unusable; signing in again");
+        return null;
+    }
+
+    private static void WriteSession(string path, Profile p, Action<string> log)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            string temp = path + ".tmp";
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(temp, options))
+            {
+                JsonSerializer.Serialize(stream, new JsonObject
+                {
+                    [IdentityApi.Id] = p.Id, [IdentityApi.Token] = p.Token, [IdentityApi.Name] = p.Name,
+                    [IdentityApi.Email] = p.Email, [IdentityApi.Picture] = p.Picture,
+                });
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log("facebook: could not keep the session: " + e.Message);
+        }
+    }
+}

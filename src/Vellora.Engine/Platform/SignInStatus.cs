@@ -1,8 +1,0 @@
-namespace Vellora.Engine.Platform;
-
-public enum SignInStatus
-{
-    Success,
-    Cancelled,
-    Failed,
-}

@@ -1,0 +1,76 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Vellora.Protocol;
+using Vellora.Server.Sessions;
+
+namespace Vellora.Server.Identity;
+
+/// <summary>
+/// POST <see cref="IdentityApi.SignInPath"/>: the desktop's sign-in dialog sends the provider kind,
+/// a name and an e-mail address and gets the provider's id and token for them.
+/// </summary>
+public static class IdentityEndpoint
+{
+    public const int MaxBodyBytes = 4096;
+    public const int MaxEmailLength = 254;
+
+    public static void Map(WebApplication app)
+    {
+        var identity = app.Services.GetRequiredService<IdentityProvider>();
+        app.MapPost("/" + IdentityApi.SignInPath, (Delegate)((HttpContext context) => SignInAsync(context, identity)))
+            .DisableAntiforgery();
+    }
+
+    private static async Task<IResult> SignInAsync(HttpContext context, IdentityProvider identity)
+    {
+        if (context.Request.ContentLength is > MaxBodyBytes) return Refuse("The sign-in request is too long.");
+        JsonObject? body;
+        try
+        {
+            using var buffer = new MemoryStream();
+            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
+            if (buffer.Length > MaxBodyBytes) return Refuse("The sign-in request is too long.");
+            body = JsonNode.Parse(buffer.ToArray()) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            body = null;
+        }
+        if (body is null) return Refuse("The sign-in request could not be read.");
+
+        var kind = Text(body, IdentityApi.Kind);
+        var name = new string(Text(body, IdentityApi.Name).Where(c => !char.IsControl(c)).ToArray()).Trim();
+        var email = Text(body, IdentityApi.Email).Trim();
+        if (!IdentityProvider.IsProviderKind(kind)) return Refuse("Unknown sign-in provider.");
+        if (name.Length == 0) return Refuse("Please enter your name.");
+        if (name.Length > AccountRequests.MaxNameLength) return Refuse($"A name can have at most {AccountRequests.MaxNameLength} characters.");
+        if (!LooksLikeEmail(email)) return Refuse("Please enter a valid e-mail address.");
+
+        var id = identity.UserIdFor(kind, email);
+        return Results.Text(new JsonObject
+        {
+            [IdentityApi.Id] = id,
+            [IdentityApi.Token] = identity.TokenFor(kind, id),
+            [IdentityApi.Name] = name,
+            [IdentityApi.Email] = email,
+            [IdentityApi.Picture] = "",
+        }.ToJsonString(), "application/json");
+    }
+
+    public static bool LooksLikeEmail(string email)
+    {
+        var at = email.IndexOf('@');
+        return email.Length <= MaxEmailLength && at > 0 && at == email.LastIndexOf('@') && at < email.Length - 1
+               && email.IndexOf('.', at) > at + 1 && !email.EndsWith('.') && !email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c));
+    }
+
+    private static string Text(JsonObject body, string key) =>
+        body.TryGetPropertyValue(key, out var node) && node is JsonValue v && v.TryGetValue(out string? s) ? s : "";
+
+    private static IResult Refuse(string message) =>
+        Results.Text(new JsonObject { [IdentityApi.Error] = message }.ToJsonString(), "application/json",
+            statusCode: StatusCodes.Status400BadRequest);
+}
