@@ -74,7 +74,10 @@ public sealed class ChatCell : Behaviour
             leftTail.LocalPosition = new Vector3(-width / 2 + 6, leftTail.LocalPosition.Y, 0);
             rightTail.LocalPosition = new Vector3(width / 2 - 6, rightTail.LocalPosition.Y, 0);
             nameTxt.Node.Parent!.SetActive(false);
-            Node.Position = new Vector3(avatar.X + side * (BubbleOffset.X + (width - 220) / 2), avatar.Y + BubbleOffset.Y, 0);
+            // Beside the avatar toward the middle: a little above it at the bottom of the screen, a
+            // little below it at the top, where the top bar is.
+            var up = avatar.Y < 0 ? BubbleOffset.Y : -BubbleOffset.Y / 2;
+            Node.Position = new Vector3(avatar.X + side * (BubbleOffset.X + (width - 220) / 2), avatar.Y + up, 0);
         }
         else
         {
