@@ -112,6 +112,8 @@ public sealed class DesktopApp
         // Start in parallel: the server is already starting; fontconfig, glyphs, art and sounds go to
         // the pool; the client is built here and then works on a worker (configuration, socket,
         // saved login) while this thread opens the window and uploads fonts and atlas.
+        // Quiet before the glyphs are made on the pool, as the window would make it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var faces = Task.Run(() => FontBank.FindFaces(log.Warn));
         var glyphs = faces.ContinueWith(f => FontBank.Rasterise(f.Result, log.Warn), TaskScheduler.Default);
         var painting = Task.Run(ArtLibrary.PaintAllButLogo);
@@ -189,14 +191,15 @@ public sealed class DesktopApp
         using var windowOwner = window;
         using var fontsOwner = fonts;
         using var atlasOwner = atlas;
-        using var renderer = new SceneRenderer(atlas, fonts);
+        using var renderer = new SceneRenderer(atlas, fonts) { ColourBlindMarks = settings.ColourBlindMarks };
         RaylibAudio? audio = null;
 
         var pointer = new PointerRouter(renderer.List);
         var keys = new KeyboardRouter(renderer.List, pointer);
         var table = new TableBridge();
         keys.Game = table;
-        var scenario = _options.ScreenshotDir is { } dir ? new Scenario.ScreenshotScenario(dir, world, renderer.List, pointer, table, table, log.Info) : null;
+        var scenario = _options.ScreenshotDir is { } dir ? new Scenario.ScreenshotScenario(dir, world, renderer.List, pointer, table, table, log.Info,
+            on => renderer.ColourBlindMarks = on || settings.ColourBlindMarks) : null;
         var stats = new FrameStats();
 
         // Ctrl+C or a polite kill closes the game like its window does.

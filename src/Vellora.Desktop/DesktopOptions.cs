@@ -20,7 +20,8 @@ public sealed record DesktopOptions
                                 VELLORA_CIPHER_IV or from appsettings.json)
           --autoplay            the local player rolls and moves by itself
           --screenshot-dir DIR  play a scripted session and write login.png, dashboard.png,
-                                table.png and result.png into DIR, then exit
+                                the lobby panels, table.png, table-marks.png and
+                                result.png into DIR, then exit
           --frame-stats         print frame-time figures when the game closes
           --measure-start       print the start milestones once signed in, then exit
                                 (signs in as a guest first when no login is saved)

@@ -15,6 +15,8 @@ public class ArtAndSoundTests
         names.AddRange(TableIconArt.Names);
         for (var i = 0; i < 16; i++) names.Add($"avatar/{i}");
         for (var i = 0; i < 4; i++) names.Add($"token/{i}");
+        for (var i = 0; i < 4; i++) names.Add(ColourMarks.Marked($"token/{i}"));
+        names.Add(ColourMarks.Marked("board"));
         for (var i = 1; i <= 6; i++) names.Add($"dice/{i}");
         for (var i = 0; i < 6; i++) names.Add($"dice/roll{i}");
         for (var i = 1; i <= 3; i++) names.Add($"medal/{i}");

@@ -9,11 +9,59 @@ public class BoardArtTests
 {
     // One picture pixel per canvas unit, so board positions map straight onto pixels.
     private static readonly Lazy<Bitmap> Board = new(() => BoardArt.Paint((int)BoardGeometry.BoardSize));
+    private static readonly Lazy<Bitmap> MarkedBoard = new(() => BoardArt.Paint((int)BoardGeometry.BoardSize, marks: true));
 
-    private static Rgba At(Vector2 boardPos, float dx = 0, float dy = 0)
+    private static Rgba At(Vector2 boardPos, float dx = 0, float dy = 0, bool marked = false)
     {
         var half = BoardGeometry.BoardSize / 2f;
-        return Board.Value[(int)(boardPos.X + dx + half), (int)(half - boardPos.Y - dy)];
+        return (marked ? MarkedBoard : Board).Value[(int)(boardPos.X + dx + half), (int)(half - boardPos.Y - dy)];
+    }
+
+    private static float Brightness(Rgba c) => c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+
+    [Theory]
+    [InlineData(UserType.Blue)]
+    [InlineData(UserType.Yellow)]
+    [InlineData(UserType.Red)]
+    [InlineData(UserType.Green)]
+    public void Colour_blind_marks_put_a_dark_shape_in_the_yard_and_on_every_home_square_and_the_plain_board_has_none(UserType colour)
+    {
+        var yard = BoardGeometry.YardCentre(colour);
+        Near(Palette.WarmWhite, At(yard), $"{colour} yard centre without marks");
+        Assert.True(Brightness(At(yard, marked: true)) < 0.3f, $"{colour} yard centre with marks is {At(yard, marked: true)}");
+        var seat = Palette.Seats[(int)colour].Shade(0.12f);
+        foreach (var square in BoardGeometry.InnerPath(colour).Take(5))
+        {
+            Near(seat, At(square), $"{colour} home square without marks");
+            Assert.True(Brightness(At(square, marked: true)) < Brightness(seat) - 0.2f, $"{colour} home square with marks is {At(square, marked: true)}");
+        }
+        // Away from the marks the two boards are the same picture.
+        var spot = BoardGeometry.YardSpots(colour)[0];
+        Near(At(spot, BoardGeometry.Cell * 0.35f), At(spot, BoardGeometry.Cell * 0.35f, marked: true), $"{colour} yard spot");
+    }
+
+    [Fact]
+    public void The_four_marks_are_four_different_shapes()
+    {
+        const int n = 64;
+        var masks = Enumerable.Range(0, 4).Select(colour =>
+        {
+            var bmp = new Bitmap(n, n);
+            bmp.Fill(ColourMarks.Shape(colour, n / 2f, n / 2f, n * 0.8f), Rgba.White);
+            var cover = new bool[n * n];
+            for (var y = 0; y < n; y++)
+                for (var x = 0; x < n; x++) cover[y * n + x] = bmp[x, y].A > 0.5f;
+            return cover;
+        }).ToList();
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True(masks[i].Count(c => c) > n * n / 6, $"mark {ColourMarks.For(i)} is too small to read");
+            for (var j = 0; j < i; j++)
+            {
+                var differ = masks[i].Zip(masks[j]).Count(p => p.First != p.Second);
+                Assert.True(differ > n * n / 16, $"{ColourMarks.For(i)} and {ColourMarks.For(j)} look alike ({differ} pixels differ)");
+            }
+        }
     }
 
     private static void Near(Rgba expected, Rgba actual, string what)

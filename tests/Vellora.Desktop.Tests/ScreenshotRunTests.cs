@@ -7,7 +7,7 @@ public class ScreenshotRunTests
 {
     private static readonly string[] Screens =
     [
-        "login.png", "dashboard.png", "private-table.png", "settings.png", "leaderboard.png", "profile.png", "table.png",
+        "login.png", "dashboard.png", "private-table.png", "settings.png", "leaderboard.png", "profile.png", "table.png", "table-marks.png",
         .. Vellora.Desktop.Scenario.ScreenshotScenario.PanelShots, "result.png",
     ];
 

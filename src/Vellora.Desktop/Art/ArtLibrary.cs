@@ -17,6 +17,7 @@ public static class ArtLibrary
         var jobs = new List<Func<ArtPiece>>
         {
             () => new ArtPiece("board", BoardArt.Paint(BoardSize)),
+            () => new ArtPiece(ColourMarks.Marked("board"), BoardArt.Paint(BoardSize, marks: true)),
             () => new ArtPiece("dice/idle", DiceArt.Face(160, 0)),
             () => new ArtPiece("icon/chip", IconArt.Chip(128)),
             () => new ArtPiece("icon/pot", IconArt.Pot(160)),
@@ -30,6 +31,7 @@ public static class ArtLibrary
             () => new ArtPiece("icon/pencil", IconArt.Pencil(96)),
         };
         for (var i = 0; i < 4; i++) { var k = i; jobs.Add(() => new ArtPiece($"token/{k}", TokenArt.Paint(160, Palette.Seats[k]))); }
+        for (var i = 0; i < 4; i++) { var k = i; jobs.Add(() => new ArtPiece(ColourMarks.Marked($"token/{k}"), TokenArt.Paint(160, Palette.Seats[k], mark: k))); }
         for (var i = 1; i <= 6; i++) { var v = i; jobs.Add(() => new ArtPiece($"dice/{v}", DiceArt.Face(160, v))); }
         for (var i = 0; i < 6; i++) { var f = i; jobs.Add(() => new ArtPiece($"dice/roll{f}", DiceArt.RollFrame(160, f))); }
         for (var i = 0; i < AvatarArt.Count; i++) { var a = i; jobs.Add(() => new ArtPiece($"avatar/{a}", AvatarArt.Paint(192, a))); }

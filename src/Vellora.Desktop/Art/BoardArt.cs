@@ -11,7 +11,8 @@ public static class BoardArt
 {
     public const int Cells = 15;
 
-    public static Bitmap Paint(int size)
+    /// <param name="marks">paints each colour's shape in its yard and on its home column (colour-blind marks)</param>
+    public static Bitmap Paint(int size, bool marks = false)
     {
         var bmp = new Bitmap(size, size);
         float c = size / (float)Cells;
@@ -28,7 +29,7 @@ public static class BoardArt
                 bmp.Fill(Shape.Rect(col * c + 1.5f, row * c + 1.5f, c - 3f, c - 3f), Palette.WarmWhite);
             }
 
-        for (var k = 0; k < 4; k++) PaintQuarter(bmp, c, k);
+        for (var k = 0; k < 4; k++) PaintQuarter(bmp, c, k, marks);
         PaintCentre(bmp, c);
         return bmp;
     }
@@ -48,7 +49,7 @@ public static class BoardArt
         return (col, row);
     }
 
-    private static void PaintQuarter(Bitmap bmp, float c, int k)
+    private static void PaintQuarter(Bitmap bmp, float c, int k, bool marks)
     {
         var color = Palette.Seats[k];
         var light = Palette.Light(color);
@@ -93,6 +94,24 @@ public static class BoardArt
             bmp.Fill(spot.Grow(-c * 0.09f), light);
             bmp.Fill(Shape.Circle(sx * c, sy * c + c * 0.05f, c * 0.3f).Rotate(mid, mid, deg), light.Shade(-0.08f), c * 0.12f);
         }
+
+        if (!marks) return;
+        // The colour's shape, upright, in the middle of the yard's panel and on each home square.
+        var (yx, yy) = Turned(3f * c, 12f * c, mid, deg);
+        bmp.Fill(ColourMarks.Shape(k, yx, yy, c * 1.05f), ColourMarks.Ink(0.85f), c * 0.04f);
+        foreach (var (hc, hr) in HomeColumn)
+        {
+            var (hx, hy) = Turned((hc + 0.5f) * c, (hr + 0.5f) * c, mid, deg);
+            bmp.Fill(ColourMarks.Shape(k, hx, hy, c * 0.5f), ColourMarks.Ink(0.6f), c * 0.03f);
+        }
+    }
+
+    /// <summary>A point of Blue's quarter turned with the quarter (clockwise on the picture).</summary>
+    private static (float X, float Y) Turned(float x, float y, float mid, float degrees)
+    {
+        var a = degrees * MathF.PI / 180f;
+        float dx = x - mid, dy = y - mid, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        return (mid + dx * cos - dy * sin, mid + dx * sin + dy * cos);
     }
 
     /// <summary>Blue's start square (column, row; row 0 at the top).</summary>

@@ -30,6 +30,9 @@ public sealed class SceneRenderer : IDisposable
 
     public DrawList List { get; } = new();
 
+    /// <summary>Tokens, yards and home columns carry their colour's shape.</summary>
+    public bool ColourBlindMarks { get; set; }
+
     /// <summary>Seconds since start, for the caret blink.</summary>
     public double Time { get; set; }
 
@@ -47,8 +50,11 @@ public sealed class SceneRenderer : IDisposable
     public ulong Collect(World world, CanvasViewport viewport, out bool moving)
     {
         List.Collect(world.Root, viewport);
-        return FrameSignature.Of(List, Time, out moving);
+        return FrameSignature.Of(List, Time, out moving) ^ (ColourBlindMarks ? MarksSalt : 0UL);
     }
+
+    // Marks switched on change the picture as much as any node does.
+    private const ulong MarksSalt = 0x9E3779B97F4A7C15UL;
 
     /// <summary>Draws the list made by the last <see cref="Collect"/>.</summary>
     public void DrawCollected()
@@ -105,7 +111,7 @@ public sealed class SceneRenderer : IDisposable
             var tex = _pictures.Get(sprite);
             entry = new AtlasEntry(tex.Id, tex.Width, tex.Height, 0, 0, tex.Width, tex.Height, 0, 0, 1f);
         }
-        else if (!_atlas.TryGet(sprite.Name, out entry))
+        else if (!_atlas.TryGet(sprite.Name, out entry, ColourBlindMarks))
         {
             DrawNineSlice(_atlas.Rounded, rect, ref item, color, FallbackRadius);
             return;

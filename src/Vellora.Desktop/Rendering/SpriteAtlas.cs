@@ -13,6 +13,7 @@ public sealed class SpriteAtlas : IDisposable
     private const int Padding = 6;
 
     private readonly Dictionary<string, AtlasEntry> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AtlasEntry> _marked = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _pages = new();
 
     /// <summary>Atlas pages composed and mip-mapped in memory, ready to upload; made on any thread.</summary>
@@ -51,7 +52,15 @@ public sealed class SpriteAtlas : IDisposable
             _entries[name] = new AtlasEntry(tex.Id, tex.Width, tex.Height, x, y,
                 pc.Picture.Width, pc.Picture.Height, pc.Border, pc.Margin, pc.UnitsPerPixel);
         }
+        // Marked variants by the plain name, so the look-up per frame makes no new name.
+        foreach (var (name, entry) in _entries)
+            if (name.EndsWith(ColourMarks.Marked(""), StringComparison.Ordinal))
+                _marked[name[..^ColourMarks.Marked("").Length]] = entry;
     }
+
+    /// <summary>The picture for a sprite name, its colour-blind variant when <paramref name="marked"/> and there is one.</summary>
+    public bool TryGet(string? name, out AtlasEntry entry, bool marked) =>
+        marked && name is not null && _marked.TryGetValue(name, out entry) || TryGet(name, out entry);
 
     public bool TryGet(string? name, out AtlasEntry entry)
     {

@@ -24,7 +24,7 @@ public sealed class ScreenshotScenario
     /// <summary>The client's game time runs this much faster in the session: animations stay smooth, the round ends sooner.</summary>
     public const float TimeScale = 1f;
 
-    private enum Stage { Login, Dashboard, Lobby, Table, Menu, Chat, Gifts, Result, Done }
+    private enum Stage { Login, Dashboard, Lobby, Table, TableMarks, Menu, Chat, Gifts, Result, Done }
 
     /// <summary>A lobby panel to capture: the button that opens it, when it is ready, and how it closes.</summary>
     private sealed record Panel(string Button, string File, Func<bool> Ready, Action Close, Func<bool> Gone);
@@ -54,15 +54,20 @@ public sealed class ScreenshotScenario
     private readonly IGameKeys _keys;
     private readonly ITableWatch _table;
     private readonly Action<string> _log;
+    private readonly Action<bool>? _colourMarks;
     private Stage _stage = Stage.Login;
     private double _start = -1, _stageSince, _quietSince = -1, _lastAct;
     private int _moves, _rolls;
     private int _step;
     private double _stepSince;
+    private bool _marksShot;
     private bool _wasMoving;
 
-    public ScreenshotScenario(string dir, World world, DrawList list, PointerRouter pointer, IGameKeys keys, ITableWatch table, Action<string> log)
+    /// <param name="colourMarks">switches the colour-blind marks on and off, for the board captured with them; null skips that picture</param>
+    public ScreenshotScenario(string dir, World world, DrawList list, PointerRouter pointer, IGameKeys keys, ITableWatch table, Action<string> log,
+        Action<bool>? colourMarks = null)
     {
+        _colourMarks = colourMarks;
         _table = table;
         _dir = dir;
         _world = world;
@@ -118,7 +123,18 @@ public sealed class ScreenshotScenario
                 // Our own move on the board; or, when no six comes for a long while, a board with tokens out after our rolls.
                 var ready = (_moves >= 1 || (_rolls >= 3 && now - _stageSince > 30)) && _table.TokensOnBoard >= 1;
                 if (ready && _table.IsCalm && Settled(now) && Shot(now, "table.png"))
+                    Next(_colourMarks is null ? Stage.Menu : Stage.TableMarks, now);
+                break;
+            case Stage.TableMarks:
+                // The same board a frame later with the marks on; they go off again for the rest.
+                if (_marksShot)
+                {
+                    _colourMarks!(false);
                     Next(Stage.Menu, now);
+                    break;
+                }
+                _colourMarks!(true);
+                _marksShot = Shot(now, "table-marks.png");
                 break;
             case Stage.Menu:
                 MenuStep(now);
