@@ -93,6 +93,21 @@ public sealed class ChatUI : CurrentInstance<ChatUI>
 
     public void DisableScreen() => Node.LocalScale = Vector3.Zero;
 
+    /// <summary>Closed at once, without the animation: back at rest, faded out, taps free.</summary>
+    public void ShutAtOnce()
+    {
+        Node.KillTweens();
+        panelRect.KillTweens();
+        CancelInvoke(ClearTap);
+        resetTap = false;
+        _UI.Alpha = 0;
+        if (isOriginal)
+        {
+            panelRect.Position = originalPos;
+        }
+        DisableScreen();
+    }
+
     /// <summary>Shows a received message as a bubble at the sender's seat. The message's fields
     /// are read at the top of <paramref name="obj"/>, or under its own "data" key.</summary>
     public void RefreshScroll(JsonObject obj)

@@ -238,6 +238,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         GS.Inst._gameState = UIState.LudoPlay;
         diceIndicatorObj.SetActive(false);
         chatUI.ResetChatHistory();
+        ClosePanels();
         foreach (var place in _4playerPosRef)
         {
             place.SetActive(true);
@@ -817,6 +818,25 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
             case "invite":
                 GS.SocketHandler_OnSocketEmit(EventNames.InviteFriendsList, new JsonObject());
                 break;
+        }
+    }
+
+    /// <summary>
+    /// A new table starts with its panels shut: a menu, chat panel, gift popup or quit
+    /// confirmation left open at the previous table (the server took the player off meanwhile)
+    /// would otherwise greet the next one.
+    /// </summary>
+    private void ClosePanels()
+    {
+        optionsUI._uiRect.KillTweens();
+        optionsUI._uiRect.LocalScale = Vector3.Zero;
+        chatUI.ShutAtOnce();
+        foreach (var child in Node.Children)
+        {
+            if (child.GetComponent<QuitAlertUI>() != null || child.GetComponent<GiftUI>() != null)
+            {
+                child.Destroy();
+            }
         }
     }
 

@@ -179,4 +179,26 @@ public class TableMenuTests
         Assert.Equal(EventNames.InviteFriendsList, Assert.Single(t.Sent).En);
         Assert.Equal(clicks + 4, Clicks(t));
     }
+
+    [Fact]
+    public void A_new_table_opens_with_every_panel_of_the_last_one_shut()
+    {
+        using var t = TableFixture.Create();
+        t.SeatAll("RoundStarted");
+        t.Ui.OnUIClick("menu");
+        t.Ui.OnUIClick("chat");
+        t.Ui.OnUIClick("back");
+        t.Ui.SeatBySeatIndex(1)!._subPlayer.onGiftClick();
+        t.Step(0.4);
+
+        t.SeatAll("RoundTimerStarted");
+        t.Frames(2);
+        Assert.Equal(Vector3.Zero, t.Ui.optionsUI._uiRect.LocalScale);
+        Assert.False(t.Ui.chatUI.IsOpen);
+        Assert.False(t.Ui.chatUI.resetTap);
+        Assert.Null(QuitAlertUI.Inst);
+        Assert.Null(Vellora.Client.Social.GiftUI.Inst);
+        t.Ui.OnUIClick("chat");
+        Assert.True(t.Ui.chatUI.IsOpen);
+    }
 }
