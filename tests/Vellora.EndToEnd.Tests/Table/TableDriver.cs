@@ -35,7 +35,8 @@ public sealed class TableDriver : IDisposable
     private string _title = "";
     private int _opens;
 
-    public TableDriver(string name, string configAddress, string baseAddress, string key, string iv, string folder, bool autoPlay)
+    public TableDriver(string name, string configAddress, string baseAddress, string key, string iv, string folder, bool autoPlay,
+        Vellora.Engine.Platform.IFilePicker? picker = null)
     {
         Name = name;
         _autoPlay = autoPlay;
@@ -58,6 +59,7 @@ public sealed class TableDriver : IDisposable
             Http = _http,
             Device = new LoopbackDevice(folder),
             Settings = new SettingsStore(Path.Combine(folder, name + "-settings.json")),
+            Picker = picker,
             Log = Note,
         }, new ClientConfig
         {
@@ -121,6 +123,22 @@ public sealed class TableDriver : IDisposable
         using var scope = App.Scope.Enter();
         return read();
     }
+
+    /// <summary>Runs <paramref name="work"/> in this client's scope, between two frames, like a tap would.</summary>
+    public T Inside<T>(Func<ClientApp, T> work)
+    {
+        using var scope = App.Scope.Enter();
+        return work(App);
+    }
+
+    /// <summary>"changeProfile" requests sent so far.</summary>
+    public int CountSentChangeProfile() => _socket.Sent.Count(e => e == Vellora.Protocol.EventNames.ChangeProfile);
+
+    public void Inside(Action<ClientApp> work) => Inside(app =>
+    {
+        work(app);
+        return 0;
+    });
 
     /// <summary>What the test checks: the screen, the connection, the recorded turns and snapshots, the board.</summary>
     public JsonObject State
