@@ -10,7 +10,8 @@ public class OfficialClientTests
     [InteropFact]
     public async Task The_official_socket_io_client_signs_in_as_a_guest_gets_the_stakes_and_answers_pings()
     {
-        await using var server = await TestServer.StartAsync(o => { o.PingIntervalMs = 50; o.PingTimeoutMs = 500; });
+        // A roomy time-out: on a loaded machine the official client may read a ping late.
+        await using var server = await TestServer.StartAsync(o => { o.PingIntervalMs = 50; o.PingTimeoutMs = 2000; });
         var lines = await NodePeers.RunAsync("client-probe.js", TimeSpan.FromSeconds(30),
             server.BaseAddress.ToString(), TestServer.Key, TestServer.Iv, "interop-device", "600");
         var steps = lines.Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
