@@ -250,6 +250,41 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal("That picture cannot be used.", Toast());
     }
 
+    /// <summary>A 1 × 1 PNG whose image data inflates to 64 MB of zeros.</summary>
+    private static byte[] Bomb()
+    {
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1024 * 1024];
+            for (int i = 0; i < 64; i++) z.Write(zeros);
+        }
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        void Chunk(string type, byte[] data)
+        {
+            var length = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+            png.Write(length);
+            png.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            png.Write(data);
+            png.Write(new byte[4]);
+        }
+        Chunk("IHDR", [0, 0, 0, 1, 0, 0, 0, 1, 8, 6, 0, 0, 0]);
+        Chunk("IDAT", packed.ToArray());
+        Chunk("IEND", []);
+        return png.ToArray();
+    }
+
+    [Fact]
+    public void A_picture_whose_data_inflates_past_its_size_is_never_decoded()
+    {
+        byte[] bomb = Bomb();
+        Assert.Null(ProfileUI.LoadPicture(bomb));
+        Assert.Null(IMGLoader.Decode(bomb));
+        Assert.NotNull(ProfileUI.LoadPicture(Png(4, 4)));
+    }
+
     [Theory]
     [InlineData("{\"image\":\"a/b.png\"}", "a/b.png")]
     [InlineData("<pre>{\"image\":\"http://img.example/p.png\"}</pre>", "http://img.example/p.png")]
