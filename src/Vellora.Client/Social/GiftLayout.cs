@@ -32,15 +32,17 @@ public static class GiftLayout
         var sheet = UiKit.Panel(popUp, "Sheet", SheetWidth, SheetHeight);
         UiKit.Picture(sheet, "TitleBar", "ui/button_gold", Color.White, 440, 110, 0, SheetHeight / 2 - 10);
         UiKit.Text(sheet, "Title", "SEND A GIFT", 50, Palette.TextDark, 420, 100, 0, SheetHeight / 2 - 10, bold: true);
+        var to = UiKit.Text(sheet, "To", "", 38, Palette.TextMuted, 800, 56, 0, SheetHeight / 2 - 100, bold: true);
         var rows = 3;
         var gridHeight = rows * CellHeight + (rows - 1) * Gap;
-        var grid = UiKit.Add(sheet, "Grid", Columns * CellWidth + (Columns - 1) * Gap, gridHeight, 0, 70);
+        var grid = UiKit.Add(sheet, "Grid", Columns * CellWidth + (Columns - 1) * Gap, gridHeight, 0, 50);
 
         var ui = root.AddComponent<GiftUI>();
         UiKit.IconButton(sheet, "close", "icon/close", 104, SheetWidth / 2 - 30, SheetHeight / 2 - 10, ui.OnUIBtnClick, disc: Palette.Red);
         UiKit.Button(sheet, "send", "ui/button_green", "SEND", 380, 130, -220, -SheetHeight / 2 + 110, ui.OnUIBtnClick);
         UiKit.Button(sheet, "all", "ui/button_gold", "SEND TO ALL", 380, 130, 220, -SheetHeight / 2 + 110, ui.OnUIBtnClick,
             fontSize: 44, captionColor: Palette.TextDark);
+        ui.toTxt = to;
         ui.topRef = top;
         ui.bottomRef = bottom;
         ui.popUp = popUp;

@@ -24,6 +24,9 @@ public sealed class GiftUI : CurrentInstance<GiftUI>
     public GiftCell? _selectedCell;
     public int _toSi;
 
+    /// <summary>Names the receiver under the title.</summary>
+    public Label? toTxt;
+
     public const float OpenSeconds = 0.6f;
     public const float SlideOutSeconds = 0.5f;
     public const float FadeOutSeconds = 0.6f;
@@ -35,6 +38,10 @@ public sealed class GiftUI : CurrentInstance<GiftUI>
     public void OpenScreen(int toSi)
     {
         _toSi = toSi;
+        if (toTxt != null && LPlayUI.Inst?.SeatBySeatIndex(toSi) is { } seat)
+        {
+            toTxt.Text = "For " + (seat.isLocalUser ? "yourself" : seat._playerData.getTrimName);
+        }
         Tween.Value(Node, 0f, 1f, OpenSeconds, a => _blurBG.Alpha = a).SetEase(Ease.OutExpo);
         popUp.MoveTo(topRef.Position, OpenSeconds).SetEase(Ease.OutBack);
     }

@@ -66,6 +66,7 @@ public class GiftTests
         using var t = TableFixture.Create();
         t.SeatAll("RoundStarted");
         var ui = Open(t, 2);
+        Assert.Equal("For Player 2", ui.toTxt!.Text);
         var cells = Cells(ui);
         Assert.Same(cells[0], ui._selectedCell);
         Assert.Equal([true, .. Enumerable.Repeat(false, cells.Count - 1)], cells.Select(c => c.isSelect));
