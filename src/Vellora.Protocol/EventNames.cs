@@ -52,6 +52,7 @@ public static class EventNames
     public const string AcceptTableInviteReq = "acceptTableInviteReq";
     public const string ChangeProfile = "changeProfile";
     public const string CFSB = "CFSB";
+    public const string PlayComputer = "playComputer";
 
     /// <summary>True for a name that a client sends as a request; letter case counts.</summary>
     public static bool IsRequest(string? name) => name is not null && Requests.Contains(name);
@@ -128,6 +129,7 @@ public static class EventNames
         UMP,
         ChangeProfile,
         CFSB,
+        PlayComputer,
     ];
 
     // After the lists: static fields start in the order written.

@@ -36,6 +36,7 @@ public static class RequestLevels
         [EventNames.CreatePrivateTable] = RequestLevel.Lobby,
         [EventNames.JoinPrivateTable] = RequestLevel.Lobby,
         [EventNames.AcceptTableInviteReq] = RequestLevel.Lobby,
+        [EventNames.PlayComputer] = RequestLevel.Lobby,
 
         [EventNames.RC] = RequestLevel.Table,
         [EventNames.MUK] = RequestLevel.Table,

@@ -14,7 +14,8 @@ internal sealed class BotSeating(Table table, TableContext ctx, TableTimer timer
     public void Schedule()
     {
         if (!table.Settings.FillWithBots || table.IsClosed || timer.Pending || !table.HasHuman || !table.HasEmptySeat) return;
-        timer.Start(ctx.Settings.BotFillSeconds, FillAsync);
+        // Practice has nobody to wait for.
+        timer.Start(table.Settings.IsPractice ? 0 : ctx.Settings.BotFillSeconds, FillAsync);
     }
 
     public void Cancel() => timer.Cancel();

@@ -2,10 +2,10 @@ using System.Security.Cryptography;
 
 namespace Vellora.Server.Game;
 
-/// <summary>Dice nobody can predict from earlier rolls.</summary>
+/// <summary>Seeds and choices nobody can predict.</summary>
 public sealed class CryptoGameRandom : IGameRandom
 {
-    public int RollDie() => RandomNumberGenerator.GetInt32(1, 7);
+    public void FillSeed(Span<byte> seed) => RandomNumberGenerator.Fill(seed);
 
     public int Next(int maxExclusive) => RandomNumberGenerator.GetInt32(maxExclusive);
 }

@@ -52,7 +52,9 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
             .On(EventNames.CreatePrivateTable, (c, d) => _ = Guarded(c, EventNames.CreatePrivateTable,
                 () => _private.CreateAsync(c, CreatePrivateTableRequest.Read(d))))
             .On(EventNames.JoinPrivateTable, (c, d) => _ = Guarded(c, EventNames.JoinPrivateTable,
-                () => _private.JoinAsync(c, JoinPrivateTableRequest.Read(d))));
+                () => _private.JoinAsync(c, JoinPrivateTableRequest.Read(d))))
+            .On(EventNames.PlayComputer, (c, d) => _ = Guarded(c, EventNames.PlayComputer,
+                () => PracticeAsync(c, PlayComputerRequest.Read(d))));
     }
 
     /// <summary>The requests this level serves, for the check that every request is served once.</summary>
@@ -189,6 +191,31 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         }
     }
 
+    /// <summary>A practice table of the seats asked for, bots in the others; a player already seated gets their table back.</summary>
+    private async Task PracticeAsync(IPlayerChannel channel, PlayComputerRequest request)
+    {
+        const string en = EventNames.PlayComputer;
+        if (_tableOf.TryGetValue(channel.UserId, out var current))
+        {
+            current.Post(() => current.Resync(channel, en));
+            return;
+        }
+        if (!request.IsValid)
+        {
+            channel.SendError(en, "Choose a table of 2, 3 or 4 seats.");
+            return;
+        }
+        var account = await _bank.GetAccountAsync(channel.UserId);
+        if (account is null)
+        {
+            channel.SendError(en, "Your account could not be found. Please sign in again.");
+            return;
+        }
+        if (OpenTableFor(channel, account, TableSettings.Practice(_settings, request.Seats), 0) is null
+            && _tableOf.TryGetValue(channel.UserId, out var raced))
+            raced.Post(() => raced.Resync(channel, en));
+    }
+
     /// <summary>
     /// Opens a table with its own settings (a private table, say) and seats the player there.
     /// Null when the player already sits at a table.
@@ -232,7 +259,7 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         lock (_lobby)
         {
             var candidates = _tables.Values
-                .Where(t => !t.Settings.IsPrivate && t.Boot <= highestStake && t.FreeSeats > 0)
+                .Where(t => !t.Settings.IsPrivate && !t.Settings.IsPractice && t.Boot <= highestStake && t.FreeSeats > 0)
                 .OrderByDescending(t => t.BeforeRound)
                 .ThenByDescending(t => t.Boot)
                 .ThenBy(t => t.FreeSeats);

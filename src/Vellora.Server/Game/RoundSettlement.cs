@@ -8,9 +8,10 @@ namespace Vellora.Server.Game;
 /// is collected, the pot is the boots held, and settling writes boots and pot to the bank in one
 /// transaction, with the rounds played and won of every payer (counted apart at a private
 /// table). Until then nobody's balance changes, so a round that never ends moves no chips.
-/// Used from the table's loop only.
+/// Used from the table's loop only. A practice table holds nothing and settles nothing: no chips
+/// move and the bank is not written.
 /// </summary>
-internal sealed class RoundSettlement(TableContext ctx, string tableId, long boot, bool isPrivate = false)
+internal sealed class RoundSettlement(TableContext ctx, string tableId, long boot, bool isPrivate = false, bool isPractice = false)
 {
     private List<TablePlayer> _payers = [];
 
@@ -35,7 +36,7 @@ internal sealed class RoundSettlement(TableContext ctx, string tableId, long boo
         {
             var fresh = await ReadAccountAsync(p.UserId);
             if (fresh is not null) p.Account = fresh;
-            if (ctx.Ledger.TryHold(p.UserId, boot, p.Account.Chips)) payers.Add(p);
+            if (isPractice || ctx.Ledger.TryHold(p.UserId, boot, p.Account.Chips)) payers.Add(p);
             else broke.Add(p);
         }
         return (payers, broke);
@@ -44,13 +45,14 @@ internal sealed class RoundSettlement(TableContext ctx, string tableId, long boo
     /// <summary>Lets go of boots held for a round that does not start.</summary>
     public void Release(IEnumerable<TablePlayer> held)
     {
+        if (isPractice) return;
         foreach (var p in held) ctx.Ledger.Release(p.UserId, boot);
     }
 
-    /// <summary>A round starts with these payers' boots in the pot.</summary>
-    public void Begin(List<TablePlayer> payers)
+    /// <summary>A round starts with these payers' boots in the pot; its id is the one its dice are bound to.</summary>
+    public void Begin(List<TablePlayer> payers, string roundId)
     {
-        RoundId = Guid.NewGuid().ToString("N");
+        RoundId = roundId;
         _payers = payers;
     }
 
@@ -63,6 +65,11 @@ internal sealed class RoundSettlement(TableContext ctx, string tableId, long boo
     {
         var payers = _payers;
         var pot = Pot;
+        if (isPractice)
+        {
+            _payers = [];
+            return (payers, 0);
+        }
         var moves = payers.Select(p => new ChipMove(p.UserId, -boot, "boot"))
             .Append(new ChipMove(winner.UserId, pot, "pot"))
             .ToList();

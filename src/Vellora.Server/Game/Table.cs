@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
+using Vellora.Protocol.Requests;
 using Vellora.Server.Bots;
 using Vellora.Server.Dispatch;
 using Vellora.Server.Sessions;
@@ -32,6 +33,7 @@ internal sealed partial class Table
 
     private volatile TableStatus _status = TableStatus.Waiting;
     private Round? _round;
+    private RoundDice? _dice;
     private bool _turnOpen;
     private DateTimeOffset _phaseEnds;
 
@@ -46,7 +48,7 @@ internal sealed partial class Table
         _loop = new TableLoop(Id, ctx.Time, ctx.Log);
         _phaseTimer = _loop.NewTimer();
         _bots = new BotSeating(this, ctx, _loop.NewTimer());
-        Money = new RoundSettlement(ctx, Id, Settings.Boot, Settings.IsPrivate);
+        Money = new RoundSettlement(ctx, Id, Settings.Boot, Settings.IsPrivate, Settings.IsPractice);
         Touch();
     }
 
@@ -90,6 +92,9 @@ internal sealed partial class Table
 
     public TableStatus Status => _status;
     public Round? Round => _round;
+
+    /// <summary>The dice of the round from its countdown to its result; null between rounds.</summary>
+    public RoundDice? Dice => _status == TableStatus.Waiting || _status == TableStatus.WinnerDeclare ? null : _dice;
 
     /// <summary>The seat whose turn it is may act (between two turns it may not).</summary>
     public bool TurnOpen => _turnOpen;
@@ -230,7 +235,9 @@ internal sealed partial class Table
         if (_status != TableStatus.Waiting || Seated().Count() < 2) return;
         _status = TableStatus.RoundTimerStarted;
         _phaseEnds = Now + TimeSpan.FromSeconds(Timings.RoundStartSeconds);
-        Broadcast(EventNames.RTS, TablePayloads.Countdown(Timings.RoundStartSeconds));
+        // The seed is fixed, and its commitment shown, before anyone can roll.
+        _dice = RoundDice.Draw(_ctx.Random);
+        Broadcast(EventNames.RTS, TablePayloads.Countdown(Timings.RoundStartSeconds, _dice));
         _phaseTimer.Start(Timings.RoundStartSeconds, CollectBootAsync);
     }
 
@@ -267,7 +274,7 @@ internal sealed partial class Table
             return;
         }
 
-        Money.Begin(payers);
+        Money.Begin(payers, _dice!.RoundId);
         Touch();
         foreach (var p in payers)
         {
@@ -304,7 +311,7 @@ internal sealed partial class Table
         return Task.CompletedTask;
     }
 
-    public Task RollAsync(TablePlayer player)
+    public Task RollAsync(TablePlayer player, RollRequest request)
     {
         if (!IsTurnOf(player))
         {
@@ -317,27 +324,28 @@ internal sealed partial class Table
             {
                 // The same value again, not a new roll.
                 player.OwesDice = false;
-                player.Channel?.Send(EventNames.RD, TablePayloads.Dice(_round.Dice));
+                player.Channel?.Send(EventNames.RD, TablePayloads.Dice(_dice!.Last!));
                 return Task.CompletedTask;
             }
             player.Channel?.SendError(EventNames.RC, "You have already rolled the dice.");
             return Task.CompletedTask;
         }
-        RollDie(player, _ctx.Random.RollDie());
+        RollDie(player, request.ClientSeed);
         return Task.CompletedTask;
     }
 
     private Task BotRollAsync(TablePlayer bot)
     {
-        if (IsTurnOf(bot) && _round!.Phase == TurnPhase.AwaitingRoll) RollDie(bot, _ctx.Random.RollDie());
+        if (IsTurnOf(bot) && _round!.Phase == TurnPhase.AwaitingRoll) RollDie(bot, "");
         return Task.CompletedTask;
     }
 
-    private void RollDie(TablePlayer player, int value)
+    private void RollDie(TablePlayer player, string clientSeed)
     {
-        var result = _round!.Roll(value);
+        var roll = _dice!.Roll(player.Seat, clientSeed);
+        var result = _round!.Roll(roll.Die);
         Broadcast(EventNames.AD, new JsonObject(), except: player);
-        Broadcast(EventNames.RD, TablePayloads.Dice(value));
+        Broadcast(EventNames.RD, TablePayloads.Dice(roll));
         if (result.Next == TurnStep.AwaitMove)
         {
             if (player.IsBot) _phaseTimer.Start(BotThinkSeconds(), () => BotMoveAsync(player));
@@ -407,7 +415,7 @@ internal sealed partial class Table
         var winner = _seats[round.Winner!.Value]!;
         var (payers, pot) = await Money.SettleAsync(winner);
         var records = payers.Select(p => TableSnapshot.Record(this, p, tokens: null)).ToList();
-        var message = TablePayloads.Winner(pot, TableSnapshot.Record(this, winner, tokens: null), records, Timings.ResultPauseSeconds);
+        var message = TablePayloads.Winner(pot, TableSnapshot.Record(this, winner, tokens: null), records, Timings.ResultPauseSeconds, _dice!);
         Broadcast(EventNames.UserWinner, message);
         foreach (var p in payers.Where(p => !p.IsBot && ReferenceEquals(_seats[p.Seat], p)))
             Send(p, EventNames.UC, TablePayloads.Chips(Money.Available(p), p.Account.BonusChips));
@@ -531,8 +539,8 @@ internal sealed partial class Table
         // anyone else hears the roll now, or the roller's move would be replayed with an old value.
         player.OwesDice = IsTurnOf(player) && _round!.Phase == TurnPhase.AwaitingMove;
         if (!player.OwesDice && _status == TableStatus.RoundStarted && _turnOpen
-            && _round is { Phase: TurnPhase.AwaitingMove } round)
-            player.Channel?.Send(EventNames.RD, TablePayloads.Dice(round.Dice));
+            && _round is { Phase: TurnPhase.AwaitingMove } && _dice?.Last is { } last)
+            player.Channel?.Send(EventNames.RD, TablePayloads.Dice(last));
     }
 
     private void PayOwedSnapshots(bool force = false)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Vellora.Protocol;
+using Vellora.Protocol.Dice;
 
 namespace Vellora.Server.Game;
 
@@ -43,7 +44,15 @@ internal static class TablePayloads
         return a;
     }
 
-    public static JsonObject Countdown(double seconds) => new() { ["rts"] = seconds };
+    public static JsonObject Countdown(double seconds, RoundDice dice) => Committed(new JsonObject { ["rts"] = seconds }, dice);
+
+    /// <summary>Adds the round id and the seed's commitment to a message sent while the round is open.</summary>
+    public static JsonObject Committed(JsonObject data, RoundDice dice)
+    {
+        data[FairDiceKeys.Commitment] = dice.Commitment;
+        data[FairDiceKeys.RoundId] = dice.RoundId;
+        return data;
+    }
 
     public static JsonObject TurnStart(int seat, double turnSeconds, int[] tokens) => new()
     {
@@ -65,7 +74,12 @@ internal static class TablePayloads
         ["bonusChips"] = Math.Max(0, bonusChips),
     };
 
-    public static JsonObject Dice(int value) => new() { ["dv"] = value };
+    public static JsonObject Dice(RolledDie roll) => new()
+    {
+        [FairDiceKeys.Die] = roll.Die,
+        [FairDiceKeys.RollNumber] = roll.Number,
+        [FairDiceKeys.ClientSeed] = roll.ClientSeed,
+    };
 
     public static JsonObject Move(MoveOutcome move)
     {
@@ -87,7 +101,7 @@ internal static class TablePayloads
 
     public static JsonObject Left(long userId) => new() { ["uid"] = IdText(userId) };
 
-    public static JsonObject Winner(long pot, JsonObject winner, IEnumerable<JsonObject> players, double pauseSeconds)
+    public static JsonObject Winner(long pot, JsonObject winner, IEnumerable<JsonObject> players, double pauseSeconds, RoundDice dice)
     {
         var pi = new JsonArray();
         foreach (var p in players) pi.Add(p);
@@ -97,6 +111,9 @@ internal static class TablePayloads
             ["user"] = new JsonArray(winner),
             ["pi"] = pi,
             ["time"] = pauseSeconds,
+            // The round is over: its seed may be shown, so every roll can be checked.
+            [FairDiceKeys.Seed] = dice.RevealSeed(),
+            [FairDiceKeys.RoundId] = dice.RoundId,
         };
     }
 }

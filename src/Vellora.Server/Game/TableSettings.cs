@@ -25,6 +25,9 @@ public sealed record TableSettings
 
     public bool IsPrivate => !string.IsNullOrEmpty(PrivateCode);
 
+    /// <summary>A practice table: one player against bots, no stake, nothing settled, no wait for others.</summary>
+    public bool IsPractice { get; init; }
+
     /// <summary>A public table at <paramref name="boot"/> with the server's defaults.</summary>
     public static TableSettings Public(GameSettings defaults, long boot) => new()
     {
@@ -33,6 +36,17 @@ public sealed record TableSettings
         Rules = defaults.Rules,
         Colours = ColourRule.Shuffled,
         FillWithBots = true,
+    };
+
+    /// <summary>A practice table of <paramref name="seats"/> seats: bots at once in every other seat, boot 0.</summary>
+    public static TableSettings Practice(GameSettings defaults, int seats) => new()
+    {
+        Seats = seats,
+        Boot = 0,
+        Rules = defaults.Rules,
+        Colours = ColourRule.Shuffled,
+        FillWithBots = true,
+        IsPractice = true,
     };
 
     /// <summary>The same settings with the seat count brought into 2..4.</summary>

@@ -10,6 +10,8 @@ internal static class TableSnapshot
     /// <summary>The client counts the start-of-round countdown down from this.</summary>
     private const double ClientCountdownSeconds = 10;
 
+    public const string PracticeName = "Practice";
+
     public static JsonObject Of(Table table)
     {
         var pi = new JsonArray();
@@ -21,10 +23,10 @@ internal static class TableSnapshot
             TableStatus.RoundStarted => table.TurnOpen ? table.SecondsLeft() : table.Timings.TurnSeconds,
             _ => 0,
         };
-        return new JsonObject
+        var snapshot = new JsonObject
         {
             ["_id"] = table.Id,
-            ["name"] = "Table " + table.Settings.Boot.ToString(CultureInfo.InvariantCulture),
+            ["name"] = table.Settings.IsPractice ? PracticeName : "Table " + table.Settings.Boot.ToString(CultureInfo.InvariantCulture),
             ["ms"] = table.MaxSeats,
             ["ap"] = table.Seated().Count(),
             ["userTurnTimer"] = table.Timings.TurnSeconds,
@@ -37,6 +39,7 @@ internal static class TableSnapshot
             ["tos"] = table.Round?.TurnSeat ?? 0,
             ["pi"] = pi,
         };
+        return table.Dice is { } dice ? TablePayloads.Committed(snapshot, dice) : snapshot;
     }
 
     /// <summary>A seated player with their tokens while they play a round.</summary>

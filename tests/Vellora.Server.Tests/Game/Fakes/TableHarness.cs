@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Vellora.Protocol;
+using Vellora.Protocol.Dice;
 using Vellora.Server.Game;
 using Vellora.Server.Storage;
 
@@ -50,7 +52,58 @@ public sealed class TableHarness
         return (a, b);
     }
 
-    public void Send(FakeChannel from, string en, JsonObject? data = null) => Service.OnRequest(from, en, data ?? new JsonObject());
+    /// <summary>
+    /// Sends a request. A roll without a roller's seed gets one chosen so that the die is the next
+    /// one the script wants: the table still rolls with the round's seed, as it always does.
+    /// </summary>
+    public void Send(FakeChannel from, string en, JsonObject? data = null)
+    {
+        data ??= new JsonObject();
+        if (en == EventNames.RC && !data.ContainsKey(FairDiceKeys.ClientSeed) && Service.SeatedTable(from.UserId) is { } table)
+        {
+            table.Post(async () =>
+            {
+                var player = table.Seated().FirstOrDefault(p => p.UserId == from.UserId && !p.IsBot);
+                if (player is not null && table.IsTurnOf(player) && table.Round!.Phase == TurnPhase.AwaitingRoll && table.Dice is { } dice)
+                    data[FairDiceKeys.ClientSeed] = SeedFor(dice, Random.NextWantedDie());
+                await table.RequestAsync(from, en, data);
+            });
+            return;
+        }
+        Service.OnRequest(from, en, data);
+    }
+
+    /// <summary>
+    /// Moves a token the way an honest client reports it, with the capture the board shows; a
+    /// token that cannot move is not sent (a roll with no move passes by itself).
+    /// </summary>
+    public void Move(FakeChannel from, int token)
+    {
+        if (Service.SeatedTable(from.UserId) is not { } table) return;
+        table.Post(async () =>
+        {
+            var data = new JsonObject { ["kukari"] = token, ["wk"] = false };
+            var player = table.Seated().FirstOrDefault(p => p.UserId == from.UserId && !p.IsBot);
+            if (player is null || table.Round is not { } round || !table.IsTurnOf(player) || !round.IsLegal(token)) return;
+            if (round.Board.Preview(player.Seat, token, round.Dice).Captured is { } c)
+            {
+                data["wk"] = true;
+                data["okukari"] = c.Token;
+                data["osi"] = c.Seat;
+            }
+            await table.RequestAsync(from, EventNames.MUK, data);
+        });
+    }
+
+    /// <summary>A roller's seed that makes the next roll of the round show <paramref name="die"/>.</summary>
+    internal static string SeedFor(RoundDice dice, int die)
+    {
+        for (var i = 0; ; i++)
+        {
+            var cs = "t" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (FairDice.Die(dice.Seed, dice.RoundId, dice.NextRoll, cs) == die) return cs;
+        }
+    }
 
     public static string Id(FakeChannel c) => c.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

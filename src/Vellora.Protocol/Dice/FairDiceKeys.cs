@@ -1,0 +1,23 @@
+namespace Vellora.Protocol.Dice;
+
+/// <summary>The keys the fair dice add to existing messages; older clients ignore them.</summary>
+public static class FairDiceKeys
+{
+    /// <summary>Lowercase hex SHA-256 of the round's seed ("RTS", and "GT" while the round is open).</summary>
+    public const string Commitment = "fh";
+
+    /// <summary>The round id the dice are bound to ("RTS", "GT", "userWinner").</summary>
+    public const string RoundId = "fr";
+
+    /// <summary>The roller's seed ("RC" from the roller, echoed in "RD").</summary>
+    public const string ClientSeed = "cs";
+
+    /// <summary>The roll number within the round, from 0 ("RD").</summary>
+    public const string RollNumber = "fn";
+
+    /// <summary>The round's seed, lowercase hex, revealed at the result ("userWinner").</summary>
+    public const string Seed = "fs";
+
+    /// <summary>The die ("RD").</summary>
+    public const string Die = "dv";
+}
