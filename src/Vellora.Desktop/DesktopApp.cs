@@ -39,7 +39,9 @@ public sealed class DesktopApp
 
     public int Run()
     {
-        var folders = XdgFolders.FromEnvironment();
+        // The scripted session plays as a new player in a throw-away profile, disposed last.
+        using var profile = _options.ScreenshotDir is not null ? SessionProfile.Create() : null;
+        var folders = profile?.Folders ?? XdgFolders.FromEnvironment();
         folders.Create();
         using var log = new FileLog(Path.Combine(folders.Data, "vellora.log"));
         log.Info($"starting; settings in {folders.Config}, data in {folders.Data}");

@@ -21,7 +21,8 @@ public sealed record DesktopOptions
           --autoplay            the local player rolls and moves by itself
           --screenshot-dir DIR  play a scripted session and write login.png, dashboard.png,
                                 the lobby panels, table.png, table-marks.png and
-                                result.png into DIR, then exit
+                                result.png into DIR, then exit; it plays as a new
+                                player in a temporary profile of its own
           --frame-stats         print frame-time figures when the game closes
           --measure-start       print the start milestones once signed in, then exit
                                 (signs in as a guest first when no login is saved)

@@ -3,6 +3,7 @@ using StbImageSharp;
 namespace Vellora.Desktop.Tests;
 
 /// <summary>The scripted session in a real window under Xvfb: four screens, each really drawn.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class ScreenshotRunTests
 {
     private static readonly string[] Screens =
@@ -12,34 +13,64 @@ public class ScreenshotRunTests
     ];
 
     [XvfbFact]
-    public async Task The_scripted_session_writes_four_drawn_screens()
+    public async Task The_scripted_session_writes_four_drawn_screens_twice_with_the_default_folders_leaving_the_players_own_alone()
     {
-        var root = Directory.CreateTempSubdirectory("vellora-shots-");
+        // A player who has played: a saved guest sign-in in ~/.config/vellora, a database in
+        // ~/.local/share/vellora. The session must neither go straight to their dashboard nor
+        // touch either folder.
+        var root = Directory.CreateTempSubdirectory("vellora-shots-home-");
         try
         {
-            var shots = Path.Combine(root.FullName, "shots");
-            var env = new Dictionary<string, string>
+            var home = Path.Combine(root.FullName, "home");
+            var config = Path.Combine(home, ".config", "vellora");
+            var data = Path.Combine(home, ".local", "share", "vellora");
+            var temp = Directory.CreateDirectory(Path.Combine(root.FullName, "tmp")).FullName;
+            Directory.CreateDirectory(config);
+            Directory.CreateDirectory(data);
+            var settings = Path.Combine(config, "settings.json");
+            File.WriteAllText(settings, """{"session": "guest", "sound": 0, "device_id": "3f1c5a0e-0000-4000-8000-00000000abcd"}""");
+            File.SetUnixFileMode(settings, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.WriteAllText(Path.Combine(data, "vellora.db"), "the player's own database");
+            var before = Snapshot(config) + Snapshot(data);
+            var env = new Dictionary<string, string?>
             {
-                ["XDG_DATA_HOME"] = Path.Combine(root.FullName, "data"),
-                ["XDG_CONFIG_HOME"] = Path.Combine(root.FullName, "config"),
+                ["HOME"] = home,
+                ["XDG_CONFIG_HOME"] = null,
+                ["XDG_DATA_HOME"] = null,
+                ["TMPDIR"] = temp,
             };
-            var run = await XvfbRun.RunGameAsync(["--screenshot-dir", shots], env, TimeSpan.FromMinutes(6));  // the session itself gives up after 330 s
 
-            Assert.False(run.TimedOut, "the game did not finish within 6 minutes:\n" + Tail(run.Output));
-            Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{Tail(run.Output)}");
-            foreach (var name in Screens)
-            {
-                var path = Path.Combine(shots, name);
-                Assert.True(File.Exists(path), $"{name} was not written:\n{Tail(run.Output)}");
-                var (stdDev, colours) = Measure(File.ReadAllBytes(path));
-                Assert.True(stdDev > 12 && colours > 200, $"{name} looks blank (brightness spread {stdDev:F1}, {colours} colours)");
-            }
+            for (var run = 1; run <= 2; run++)
+                await RunAndCheckAsync(Path.Combine(root.FullName, $"shots-{run}"), env);
+
+            Assert.Equal(before, Snapshot(config) + Snapshot(data));
+            Assert.Empty(Directory.EnumerateFileSystemEntries(temp));
         }
         finally
         {
             root.Delete(recursive: true);
         }
     }
+
+    private static async Task RunAndCheckAsync(string shots, IDictionary<string, string?> env)
+    {
+        var run = await XvfbRun.RunGameAsync(["--screenshot-dir", shots], env, TimeSpan.FromMinutes(6));  // the session itself gives up after 330 s
+
+        Assert.False(run.TimedOut, "the game did not finish within 6 minutes:\n" + Tail(run.Output));
+        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{Tail(run.Output)}");
+        foreach (var name in Screens)
+        {
+            var path = Path.Combine(shots, name);
+            Assert.True(File.Exists(path), $"{name} was not written:\n{Tail(run.Output)}");
+            var (stdDev, colours) = Measure(File.ReadAllBytes(path));
+            Assert.True(stdDev > 12 && colours > 200, $"{name} looks blank (brightness spread {stdDev:F1}, {colours} colours)");
+        }
+    }
+
+    // Every file under the folder with its content, rights and time of change.
+    private static string Snapshot(string folder) => string.Join("\n",
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(f =>
+            $"{Path.GetRelativePath(folder, f)} {File.GetUnixFileMode(f)} {File.GetLastWriteTimeUtc(f):O} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))}"));
 
     private static (double StdDev, int Colours) Measure(byte[] png)
     {

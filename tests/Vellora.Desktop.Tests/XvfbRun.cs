@@ -27,7 +27,8 @@ public static class XvfbRun
 
     public sealed record Result(int ExitCode, string Output, bool TimedOut);
 
-    public static async Task<Result> RunGameAsync(IEnumerable<string> args, IDictionary<string, string> env, TimeSpan limit)
+    /// <summary>Runs the game; <paramref name="env"/> sets variables, and removes those given as null.</summary>
+    public static async Task<Result> RunGameAsync(IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan limit)
     {
         var psi = new ProcessStartInfo(Path ?? throw new InvalidOperationException("xvfb-run is not installed: install the xvfb and xauth packages"))
         {
@@ -36,7 +37,11 @@ public static class XvfbRun
             UseShellExecute = false,
         };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll() }.Concat(args)) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env) psi.Environment[k] = v;
+        foreach (var (k, v) in env)
+        {
+            if (v is null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
