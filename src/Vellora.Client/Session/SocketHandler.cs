@@ -239,12 +239,11 @@ public sealed class SocketHandler : SingleInstance<SocketHandler>
     /// <summary>Deciphers one "res" event and hands the envelope to the router.</summary>
     public void TestResponse(string json)
     {
-        if (!TryOpenEnvelope(json, out JsonObject envelope, out string reason))
+        if (!TryOpenEnvelope(json, out JsonObject envelope, out int dropped, out string reason))
         {
             DebugLog("[SocketIO] dropped an event: " + reason);
             return;
         }
-        int dropped = ListCap.Apply(envelope);
         if (dropped > 0)
             gs.Log(JsonText.Print(envelope["en"]) + ": " + dropped.ToString(CultureInfo.InvariantCulture)
                    + " list entries past the first " + ListCap.MaxListEntries.ToString(CultureInfo.InvariantCulture) + " dropped");
@@ -253,12 +252,14 @@ public sealed class SocketHandler : SingleInstance<SocketHandler>
         gs.OnReceiveData(envelope);
     }
 
-    private static bool TryOpenEnvelope(string json, out JsonObject envelope, out string reason)
+    // Unwraps, deciphers and reads one event, its lists cut to a length the frame loop can take.
+    private static bool TryOpenEnvelope(string json, out JsonObject envelope, out int dropped, out string reason)
     {
         envelope = [];
+        dropped = 0;
         return EnvelopeCodec.TryUnwrapPayload(json, out string cipherText, out reason)
                && gs.TryAESDecrypt(cipherText, out string plain, out reason)
-               && JsonText.TryParseObject(plain, out envelope, out reason);
+               && ListCap.TryParseObject(plain, out envelope, out dropped, out reason);
     }
 
     private void TestOpen()

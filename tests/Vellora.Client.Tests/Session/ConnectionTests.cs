@@ -486,23 +486,36 @@ public sealed class ConnectionTests
         Assert.True(h.Socket.Connected);
     }
 
-    public static TheoryData<string, string, int> Lists() => new()
+    public static TheoryData<string, string?, int> Lists() => new()
     {
-        // JSON, the same after the cut to 2 entries, entries dropped
-        { "[1,2]", "[1,2]", 0 },
-        { "[1,2,3,4]", "[1,2]", 2 },
-        { """{"en":"buddyList","data":{"list":[{"a":[1,2,3]},2,3]}}""", """{"en":"buddyList","data":{"list":[{"a":[1,2]},2]}}""", 2 },
-        { "[[1,2,3],[4,5,6],[7]]", "[[1,2],[4,5]]", 3 },
+        // JSON, the object read with lists cut to 2 entries (null: refused), entries dropped
+        { """{"d":[1,2]}""", """{"d":[1,2]}""", 0 },
+        { """{"d":[1,2,3,4]}""", """{"d":[1,2]}""", 2 },
+        { """{"en":"buddyList","data":{"list":[{"a":[1,2,3]},{"b":{"c":[]}},3]}}""", """{"en":"buddyList","data":{"list":[{"a":[1,2]},{"b":{"c":[]}}]}}""", 2 },
+        { """{"d":[[1,2,3],[4,5,6],[7,[8]]]}""", """{"d":[[1,2],[4,5]]}""", 3 },
+        { """{"d":["Ünï \"q\" \u00e9",-1.5e3,true,null,false]}""", """{"d":["Ünï \"q\" é",-1.5e3]}""", 3 },
         { """{"a":"[1,2,3]"}""", """{"a":"[1,2,3]"}""", 0 },
+        // Refused as before: duplicate keys, trailing commas, not an object.
+        { """{"d":[1,2,3],"d":[4]}""", null, 2 },
+        { """{"d":[1,2,3,]}""", null, 0 },
+        { "[1,2,3]", null, 1 },
     };
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public void Every_list_at_any_depth_is_cut(string json, string expected, int dropped)
+    public void Every_list_at_any_depth_is_cut_while_reading(string json, string? expected, int dropped)
     {
-        JsonNode node = JsonNode.Parse(json)!;
-        Assert.Equal(dropped, ListCap.Apply(node, max: 2));
-        Assert.Equal(expected, node.ToJsonString());
+        bool read = ListCap.TryParseObject(json, out JsonObject obj, out int cut, out string reason, max: 2);
+        Assert.Equal(expected is not null, read);
+        if (read)
+        {
+            Assert.Equal(expected, JsonText.Print(obj));
+            Assert.Equal(dropped, cut);
+        }
+        else
+        {
+            Assert.NotEmpty(reason);
+        }
     }
 
     public static TheoryData<string, string> Garbage() => new()
