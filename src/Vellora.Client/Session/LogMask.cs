@@ -1,17 +1,21 @@
 using System.Text.Json.Nodes;
+using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Session;
 
 /// <summary>
-/// Prints an envelope for the log with the device identifier's fields blanked out and the social
-/// providers' user ids masked down to their first and last two characters.
+/// Prints an envelope for the log with the device identifier's fields and the sign-in token blanked
+/// out and the social providers' user ids masked down to their first and last two characters.
 /// </summary>
 public static class LogMask
 {
-    private static readonly HashSet<string> Hidden = new(StringComparer.OrdinalIgnoreCase) { "DeviceId", "SerialNumber" };
+    private static readonly HashSet<string> Hidden = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "DeviceId", "SerialNumber", LoginRequest.TokenField,
+    };
 
     // The Facebook, Google and Apple user ids, as the login request and response name them.
-    private static readonly HashSet<string> ProviderIds = new(StringComparer.OrdinalIgnoreCase) { "fid", "gid", "aid" };
+    private static readonly HashSet<string> ProviderIds = new(LoginRequest.ProviderIdField.Values, StringComparer.OrdinalIgnoreCase);
 
     public static string Masked(JsonNode? node)
     {

@@ -118,14 +118,20 @@ public sealed class ConnectionTests
     }
 
     [Theory]
-    [InlineData("gmail", "gid", "gid", "108234567890123456789", "10***89")]
-    [InlineData("fb", "_fid", "fid", "10158123456789012", "10***12")]
-    [InlineData("apple", "apple_id", "aid", "001234.abcdef0123456789.0420", "00***20")]
-    public void Logged_requests_and_answers_show_provider_ids_masked(string kind, string storedKey, string field, string id, string shown)
+    [InlineData("gmail", "gid", "gid", "108234567890123456789", "10***89", "gtkn")]
+    [InlineData("fb", "_fid", "fid", "10158123456789012", "10***12", "_ftkn")]
+    [InlineData("apple", "apple_id", "aid", "001234.abcdef0123456789.0420", "00***20", "apple_tkn")]
+    public void Logged_requests_and_answers_show_provider_ids_masked_and_no_token(string kind, string storedKey, string field, string id,
+        string shown, string tokenKey)
     {
+        const string token = "eyJhbGciOiJIUzI1NiJ9.c2lnbmVk.dG9rZW4";
         JsonObject config = ClientHarness.DefaultConfig();
         config["FRONTEND_LOG"] = 1;
-        using var h = new ClientHarness(config, seed: s => s.SetString(storedKey, id));
+        using var h = new ClientHarness(config, seed: s =>
+        {
+            s.SetString(storedKey, id);
+            s.SetString(tokenKey, token);
+        });
         h.Start();
         switch (kind)
         {
@@ -134,6 +140,7 @@ public sealed class ConnectionTests
             default: h.App.LoginUI.AppleLogin(); break;
         }
         Assert.Equal(id, h.Sent(EventNames.GameLogin)[0]["data"]![field]!.GetValue<string>());
+        Assert.Equal(token, h.Sent(EventNames.GameLogin)[0]["data"]!["tkn"]!.GetValue<string>());
         JsonObject answer = ClientHarness.LoginData(ult: kind);
         answer[field == "aid" ? "gid" : field] = id;
         h.Receive(EventNames.GameLogin, answer);
@@ -143,6 +150,8 @@ public sealed class ConnectionTests
         Assert.Contains($"\"{field}\":\"{shown}\"", sent);
         Assert.Contains($"\"{shown}\"", received);
         Assert.DoesNotContain(id, string.Join("\n", h.LogLines));
+        Assert.DoesNotContain(token, string.Join("\n", h.LogLines));
+        Assert.Contains("\"tkn\":\"***\"", sent);
     }
 
     [Theory]
