@@ -49,7 +49,7 @@ public sealed class AppleSigninManager : SingleInstance<AppleSigninManager>
         }
         appleAuthManager.LoginWithAppleId(true, true, credential =>
         {
-            gs.Log("onSignInWithApple Success : " + credential.UserId);
+            gs.Log("onSignInWithApple Success : " + LogMask.MaskId(credential.UserId));
             SetupAppleData(credential);
         }, error =>
         {

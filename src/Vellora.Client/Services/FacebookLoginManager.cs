@@ -73,7 +73,6 @@ public sealed class FacebookLoginManager : SingleInstance<FacebookLoginManager>
 
     private void UserDetailCallback(FacebookResult result)
     {
-        gs.Log("result=> " + result.RawResult);
         JsonObject? answer;
         try
         {
@@ -83,6 +82,8 @@ public sealed class FacebookLoginManager : SingleInstance<FacebookLoginManager>
         {
             answer = null;
         }
+        // The profile's "id" is the user's Facebook id: logged masked.
+        gs.Log("result=> " + (answer is null ? result.RawResult : LogMask.Masked(answer, "id")));
         // Without an id and a name there is nobody to sign in.
         if (answer is null || result.Error.Length > 0 || !answer.ContainsKey("id") || !answer.ContainsKey("name"))
         {

@@ -17,12 +17,16 @@ public static class LogMask
     // The Facebook, Google and Apple user ids, as the login request and response name them.
     private static readonly HashSet<string> ProviderIds = new(LoginRequest.ProviderIdField.Values, StringComparer.OrdinalIgnoreCase);
 
-    public static string Masked(JsonNode? node)
+    public static string Masked(JsonNode? node) => Masked(node, null);
+
+    /// <summary>As <see cref="Masked(JsonNode?)"/>, with one more field that holds a provider id
+    /// (a provider's own answer names it "id").</summary>
+    public static string Masked(JsonNode? node, string? providerIdKey)
     {
         if (node is null)
             return "null";
         JsonNode copy = node.DeepClone();
-        Mask(copy);
+        Mask(copy, providerIdKey);
         return copy.ToJsonString();
     }
 
@@ -34,7 +38,7 @@ public static class LogMask
         return id.Length <= 4 ? "***" : string.Concat(id.AsSpan(0, 2), "***", id.AsSpan(id.Length - 2));
     }
 
-    private static void Mask(JsonNode? node)
+    private static void Mask(JsonNode? node, string? providerIdKey)
     {
         switch (node)
         {
@@ -43,15 +47,15 @@ public static class LogMask
                 {
                     if (Hidden.Contains(key))
                         obj[key] = "***";
-                    else if (ProviderIds.Contains(key) && obj[key] is JsonValue value)
+                    else if ((ProviderIds.Contains(key) || key == providerIdKey) && obj[key] is JsonValue value)
                         obj[key] = MaskId(value.TryGetValue(out string? text) ? text : value.ToJsonString());
                     else
-                        Mask(obj[key]);
+                        Mask(obj[key], providerIdKey);
                 }
                 break;
             case JsonArray array:
                 foreach (JsonNode? item in array)
-                    Mask(item);
+                    Mask(item, providerIdKey);
                 break;
         }
     }

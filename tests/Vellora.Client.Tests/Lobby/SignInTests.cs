@@ -47,6 +47,25 @@ public sealed class SignInTests : IDisposable
         Assert.True(_h.App.Preloader.IsShown);
     }
 
+    [Theory]
+    [InlineData("facebook", "10158123456789012", "10***12")]
+    [InlineData("google", "108234567890123456789", "10***89")]
+    [InlineData("apple", "001234.abcdef0123456789.0420", "00***20")]
+    public void The_log_shows_the_providers_id_masked(string button, string id, string shown)
+    {
+        _h.Facebook!.GraphAnswer = $$"""{"id":"{{id}}","name":"Ann"}""";
+        _h.Google!.Answer = GoogleSignInTask.Succeeded(Ann with { UserId = id });
+        _h.Apple!.Credential = new AppleCredential { UserId = id, Email = "ann@x", IdentityToken = "a-token" };
+        Tap(button);
+        _h.RunUntil(() => _h.Sent(EventNames.GameLogin).Count > 0, 2, "the login is sent once the provider answered");
+
+        Assert.Equal(id, LastLogin()[button switch { "facebook" => "fid", "google" => "gid", _ => "aid" }]!.GetValue<string>());
+        string log = string.Join("\n", _h.LogLines);
+        Assert.DoesNotContain(id, log, StringComparison.Ordinal);
+        if (button != "google") // the Google lines name the account by its e-mail address only
+            Assert.Contains(shown, log, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Facebook_asks_the_graph_for_the_profile_by_its_exact_path_after_the_two_permissions()
     {
