@@ -2,7 +2,7 @@ using StbImageSharp;
 
 namespace Vellora.Desktop.Tests;
 
-/// <summary>The scripted session in a real window under Xvfb: four screens, each really drawn.</summary>
+/// <summary>The scripted session in a real window under Xvfb: every screen really drawn.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class ScreenshotRunTests
 {
@@ -13,7 +13,7 @@ public class ScreenshotRunTests
     ];
 
     [XvfbFact]
-    public async Task The_scripted_session_writes_four_drawn_screens_twice_with_the_default_folders_leaving_the_players_own_alone()
+    public async Task The_scripted_session_writes_its_drawn_screens_twice_with_the_default_folders_leaving_the_players_own_alone()
     {
         // A player who has played: a saved guest sign-in in ~/.config/vellora, a database in
         // ~/.local/share/vellora. The session must neither go straight to their dashboard nor
