@@ -35,13 +35,14 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         GameSettings? settings = null,
         ILogger<GameService>? log = null,
         TimeProvider? time = null,
-        IGameRandom? random = null)
+        IGameRandom? random = null,
+        ITableInvitations? invitations = null)
     {
         _bank = bank;
         _settings = settings ?? new GameSettings();
         _log = (ILogger?)log ?? NullLogger.Instance;
         _context = new TableContext(_settings, bank, _ledger, random ?? new CryptoGameRandom(),
-            time ?? TimeProvider.System, _log, this);
+            time ?? TimeProvider.System, _log, this) { Invitations = invitations ?? new NoInvitations() };
         _private = new PrivateTables(this, bank, _ledger, _settings, _context.Time, _log);
         var sweep = TimeSpan.FromSeconds(Math.Clamp(_settings.PrivateTableIdleSeconds / 10, 1, 60));
         _idleSweep = _context.Time.CreateTimer(_ => _private.ExpireIdle(), null, sweep, sweep);
@@ -54,7 +55,9 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
             .On(EventNames.JoinPrivateTable, (c, d) => _ = Guarded(c, EventNames.JoinPrivateTable,
                 () => _private.JoinAsync(c, JoinPrivateTableRequest.Read(d))))
             .On(EventNames.PlayComputer, (c, d) => _ = Guarded(c, EventNames.PlayComputer,
-                () => PracticeAsync(c, PlayComputerRequest.Read(d))));
+                () => PracticeAsync(c, PlayComputerRequest.Read(d))))
+            .On(EventNames.AcceptTableInviteReq, (c, d) => _ = Guarded(c, EventNames.AcceptTableInviteReq,
+                () => AcceptInvitationAsync(c, AcceptTableInviteRequest.Read(d))));
     }
 
     /// <summary>The requests this level serves, for the check that every request is served once.</summary>
@@ -214,6 +217,52 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         if (OpenTableFor(channel, account, TableSettings.Practice(_settings, request.Seats), 0) is null
             && _tableOf.TryGetValue(channel.UserId, out var raced))
             raced.Post(() => raced.Resync(channel, en));
+    }
+
+    public const string InvitationGone = "This invitation is no longer valid.";
+    public const string TableGone = "This table is no longer available.";
+
+    /// <summary>
+    /// Seats an invited player at the table of their invitation, private ones without the code:
+    /// the invitation must be theirs, live and to that very table; the seat free and the boot affordable.
+    /// </summary>
+    private async Task AcceptInvitationAsync(IPlayerChannel channel, AcceptTableInviteRequest request)
+    {
+        const string en = EventNames.AcceptTableInviteReq;
+        if (!_tables.TryGetValue(request.TableId, out var table) || table.IsClosed || table.Settings.IsPractice)
+        {
+            channel.SendError(en, TableGone);
+            return;
+        }
+        if (SeatedTable(channel.UserId) is { } current)
+        {
+            if (ReferenceEquals(current, table)) current.Post(() => current.Resync(channel, en));
+            else channel.SendError(en, PrivateTables.AlreadySeated);
+            return;
+        }
+        if (!await _context.Invitations.IsInvitedAsync(channel.UserId, table.Id))
+        {
+            channel.SendError(en, InvitationGone);
+            return;
+        }
+        var account = await _bank.GetAccountAsync(channel.UserId);
+        if (account is null)
+        {
+            channel.SendError(en, "Your account could not be found. Please sign in again.");
+            return;
+        }
+        if (_private.Unaffordable(account, table.Boot) is { } why)
+        {
+            channel.SendError(en, why);
+            return;
+        }
+        if (table.FreeSeats == 0 || !TrySeatAt(table, channel, account, 0))
+        {
+            channel.SendError(en, SeatedTable(channel.UserId) is null ? PrivateTables.Full : PrivateTables.AlreadySeated);
+            return;
+        }
+        _log.LogInformation("User {User} took an invitation to table {Table}", account.UserId, table.Id);
+        await _context.Invitations.SeatedAsync(account.UserId, table.Id);
     }
 
     /// <summary>

@@ -174,7 +174,7 @@ internal sealed class PrivateTables
     }
 
     /// <summary>The quick-play rule: the boot may be at most a share of the chips not held by other rounds.</summary>
-    private string? Unaffordable(Account account, long boot)
+    internal string? Unaffordable(Account account, long boot)
     {
         var available = account.Chips - _ledger.Held(account.UserId);
         if (boot * (long)_settings.BalancePerBoot <= available) return null;

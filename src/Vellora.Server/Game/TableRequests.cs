@@ -18,7 +18,10 @@ internal static class TableRequests
         .On(EventNames.LeaveTable, (t, p, _) => t.RemovePlayerAsync(p, EventNames.LeaveTable))
         .On(EventNames.LeaveClubRoom, (t, p, _) => t.RemovePlayerAsync(p, EventNames.LeaveClubRoom))
         .On(EventNames.SendMsg, (t, p, d) => t.SendMsgAsync(p, SendMsgRequest.Read(d)))
-        .On(EventNames.BuyGift, (t, p, d) => t.BuyGiftAsync(p, BuyGiftRequest.Read(d)));
+        .On(EventNames.BuyGift, (t, p, d) => t.BuyGiftAsync(p, BuyGiftRequest.Read(d)))
+        .On(EventNames.InviteFriendsList, (t, p, _) => t.InviteFriendsListAsync(p))
+        .On(EventNames.InviteGlobalUser, (t, p, d) => t.InviteGlobalUserAsync(p, InviteSearchRequest.Read(d)))
+        .On(EventNames.InviteOnTableUser, (t, p, d) => t.InviteOnTableUserAsync(p, InviteOnTableRequest.Read(d, Table.MaxInviteesPerRequest)));
 
     /// <summary>The move must be the player's own, in turn, after the roll, legal, and claim the capture the board shows.</summary>
     private static async Task MoveAsync(Table table, TablePlayer player, MoveRequest request)

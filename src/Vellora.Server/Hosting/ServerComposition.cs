@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
@@ -6,6 +7,7 @@ using Vellora.Server.Game;
 using Vellora.Server.Http;
 using Vellora.Server.Identity;
 using Vellora.Server.Sessions;
+using Vellora.Server.Social;
 using Vellora.Server.Storage;
 using Vellora.Server.Transport;
 
@@ -39,6 +41,11 @@ public static class ServerComposition
         services.AddSingleton<LeaderboardStore>();
         services.AddSingleton<LeaderboardRequests>();
         services.AddSingleton<LoginHandler>();
+        services.AddSingleton<BuddyStore>();
+        services.AddSingleton(SocialLimits.From(options));
+        services.TryAddSingleton<IInvitationMailbox, NoInvitationMailbox>();
+        services.AddSingleton<BuddyRequests>();
+        services.AddSingleton<ITableInvitations, TableInvitations>();
         services.AddSingleton<ISocketEventHandler, SessionHub>();
         services.AddSingleton(GameSettingsFrom(options));
         services.AddSingleton<IGameService, GameService>();

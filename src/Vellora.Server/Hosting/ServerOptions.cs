@@ -76,6 +76,20 @@ public sealed class ServerOptions
     public int FailedJoinsPerMinute { get; set; } = 10;
 
     // Leaderboards.
+    // Buddies and invitations.
+    /// <summary>Buddy requests one player may send in a minute.</summary>
+    public int BuddyRequestsPerMinute { get; set; } = 20;
+    /// <summary>Invitation requests one player may send in a minute.</summary>
+    public int InvitationsPerMinute { get; set; } = 10;
+    /// <summary>Name searches one player may make in a minute.</summary>
+    public int SearchesPerMinute { get; set; } = 30;
+    /// <summary>Entries in a buddy, block or request list.</summary>
+    public int BuddyListLength { get; set; } = 100;
+    /// <summary>Players one name search answers with.</summary>
+    public int SearchPageLength { get; set; } = 20;
+    /// <summary>How long a table invitation can be accepted.</summary>
+    public double InvitationSeconds { get; set; } = 5 * 60;
+
     /// <summary>Rows in each leaderboard.</summary>
     public int LeaderboardLength { get; set; } = 50;
     /// <summary>Public rounds a player must have played to appear on the board of best records.</summary>

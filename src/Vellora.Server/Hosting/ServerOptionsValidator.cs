@@ -54,6 +54,12 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         Seconds(nameof(options.PrivateTableIdleSeconds), options.PrivateTableIdleSeconds, zeroAllowed: false);
         Positive(nameof(options.FailedJoinsPerMinute), options.FailedJoinsPerMinute);
         Positive(nameof(options.LeaderboardLength), options.LeaderboardLength);
+        Positive(nameof(options.BuddyRequestsPerMinute), options.BuddyRequestsPerMinute);
+        Positive(nameof(options.InvitationsPerMinute), options.InvitationsPerMinute);
+        Positive(nameof(options.SearchesPerMinute), options.SearchesPerMinute);
+        Positive(nameof(options.BuddyListLength), options.BuddyListLength);
+        Positive(nameof(options.SearchPageLength), options.SearchPageLength);
+        Seconds(nameof(options.InvitationSeconds), options.InvitationSeconds, zeroAllowed: false);
         NotNegative(nameof(options.LeaderboardMinGames), options.LeaderboardMinGames);
 
         NotNegative(nameof(options.StartingChips), options.StartingChips);

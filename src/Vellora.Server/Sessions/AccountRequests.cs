@@ -21,11 +21,13 @@ public sealed class AccountRequests
 
     private readonly AccountStore _accounts;
     private readonly ImageStore _images;
+    private readonly BuddyStore _buddies;
     private readonly ServerOptions _options;
     private readonly ILogger<AccountRequests> _logger;
 
-    public AccountRequests(AccountStore accounts, ImageStore images, ServerOptions options, ILogger<AccountRequests> logger)
+    public AccountRequests(AccountStore accounts, ImageStore images, BuddyStore buddies, ServerOptions options, ILogger<AccountRequests> logger)
     {
+        _buddies = buddies;
         _accounts = accounts;
         _images = images;
         _options = options;
@@ -112,7 +114,7 @@ public sealed class AccountRequests
             ["userName"] = account.UserName,
             ["chips"] = account.Chips + account.BonusChips,
             ["pp"] = account.Picture,
-            ["if"] = 0,
+            ["if"] = id != session.UserId && await _buddies.AreBuddiesAsync(session.UserId, id) ? 1 : 0,
             ["normalStatus"] = Status(stats.Played, stats.Won),
             ["privateStatus"] = Status(stats.PrivatePlayed, stats.PrivateWon),
         });

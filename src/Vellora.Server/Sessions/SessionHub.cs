@@ -5,6 +5,7 @@ using Vellora.Protocol;
 using Vellora.Protocol.Requests;
 using Vellora.Server.Dispatch;
 using Vellora.Server.Game;
+using Vellora.Server.Social;
 using Vellora.Server.Transport;
 
 namespace Vellora.Server.Sessions;
@@ -25,6 +26,7 @@ public sealed class SessionHub : ISocketEventHandler
     private readonly RequestTable<SessionRequestHandler> _requests;
 
     public SessionHub(PayloadCipher cipher, LoginHandler login, AccountRequests accounts, LeaderboardRequests leaderboards,
+        BuddyRequests buddies,
         SessionRegistry sessions,
         IGameService game, ILogger<SessionHub> logger, TimeProvider? time = null)
     {
@@ -42,7 +44,15 @@ public sealed class SessionHub : ISocketEventHandler
             .On(EventNames.UMP, (s, d) => accounts.RenameAsync(s, RenameRequest.Read(d)))
             .On(EventNames.ChangeProfile, (s, d) => accounts.ChangePictureAsync(s, ChangePictureRequest.Read(d)))
             .On(EventNames.LeaderBoard, (s, _) => leaderboards.RichestAsync(s))
-            .On(EventNames.LeaderBoardWinRatio, (s, _) => leaderboards.BestRecordAsync(s));
+            .On(EventNames.LeaderBoardWinRatio, (s, _) => leaderboards.BestRecordAsync(s))
+            .On(EventNames.AddBuddy, (s, d) => buddies.AddAsync(s, BuddyTargetRequest.Read(d)))
+            .On(EventNames.HandelBuddyReq, (s, d) => buddies.AnswerAsync(s, BuddyAnswerRequest.Read(d)))
+            .On(EventNames.RemoveBuddy, (s, d) => buddies.RemoveAsync(s, BuddyTargetRequest.Read(d)))
+            .On(EventNames.BlockUser, (s, d) => buddies.BlockAsync(s, BuddyTargetRequest.Read(d)))
+            .On(EventNames.UnBlockBuddy, (s, d) => buddies.UnblockAsync(s, BuddyTargetRequest.Read(d)))
+            .On(EventNames.BuddyList, (s, _) => buddies.BuddyListAsync(s))
+            .On(EventNames.BlockUserList, (s, _) => buddies.BlockUserListAsync(s))
+            .On(EventNames.BuddyNotification, (s, _) => buddies.NotificationsAsync(s));
     }
 
     /// <summary>The requests this level serves, for the check that every request is served once.</summary>

@@ -55,6 +55,44 @@ public sealed class SqliteDatabase : IDisposable
                 AND l.reason NOT IN ('sign-up', 'free-coins', 'bot-refill', 'gift') GROUP BY l.round_id HAVING SUM(l.delta) > 0));
         CREATE INDEX ix_users_chips ON users(chips DESC, id) WHERE kind <> 'bot';
         """,
+        // 3: buddies, their requests, blocks and table invitations. A pair of buddies is one row
+        // (the lower id first); a request is one row per sender and receiver with its opaque token.
+        """
+        CREATE TABLE buddy_requests (
+            sender_id   INTEGER NOT NULL REFERENCES users(id),
+            receiver_id INTEGER NOT NULL REFERENCES users(id),
+            token       TEXT    NOT NULL UNIQUE,
+            created_at  TEXT    NOT NULL,
+            PRIMARY KEY (sender_id, receiver_id),
+            CHECK (sender_id <> receiver_id)
+        );
+        CREATE INDEX ix_buddy_requests_receiver ON buddy_requests(receiver_id, created_at);
+        CREATE TABLE buddies (
+            low_id     INTEGER NOT NULL REFERENCES users(id),
+            high_id    INTEGER NOT NULL REFERENCES users(id),
+            created_at TEXT    NOT NULL,
+            PRIMARY KEY (low_id, high_id),
+            CHECK (low_id < high_id)
+        );
+        CREATE INDEX ix_buddies_high ON buddies(high_id);
+        CREATE TABLE blocks (
+            blocker_id INTEGER NOT NULL REFERENCES users(id),
+            blocked_id INTEGER NOT NULL REFERENCES users(id),
+            created_at TEXT    NOT NULL,
+            PRIMARY KEY (blocker_id, blocked_id),
+            CHECK (blocker_id <> blocked_id)
+        );
+        CREATE INDEX ix_blocks_blocked ON blocks(blocked_id);
+        CREATE TABLE table_invitations (
+            inviter_id INTEGER NOT NULL REFERENCES users(id),
+            invitee_id INTEGER NOT NULL REFERENCES users(id),
+            table_id   TEXT    NOT NULL,
+            expires_at INTEGER NOT NULL,
+            PRIMARY KEY (inviter_id, invitee_id),
+            CHECK (inviter_id <> invitee_id)
+        );
+        CREATE INDEX ix_invitations_invitee ON table_invitations(invitee_id, table_id);
+        """,
     ];
 
     private readonly string _connectionString;

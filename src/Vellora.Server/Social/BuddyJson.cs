@@ -1,0 +1,39 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Vellora.Server.Sessions;
+using Vellora.Server.Storage;
+
+namespace Vellora.Server.Social;
+
+/// <summary>List entries as the client reads them, with live online state, online players first.</summary>
+internal static class BuddyJson
+{
+    public static string Id(long userId) => userId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A user id as a request names it; null when it is no positive number.</summary>
+    public static long? ParseId(string text) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : null;
+
+    public static bool IsOnline(SessionRegistry sessions, long userId) => sessions.Find(userId) is { IsOpen: true };
+
+    /// <summary>A bare array of <paramref name="entries"/>, online ones first (each group in stored order), at most <paramref name="limit"/>.</summary>
+    public static JsonArray List(IEnumerable<BuddyEntry> entries, SessionRegistry sessions, int limit, bool blocked = false, bool withToken = false)
+    {
+        var array = new JsonArray();
+        foreach (var (entry, online) in entries.Select(e => (e, IsOnline(sessions, e.UserId))).OrderByDescending(p => p.Item2).Take(limit))
+        {
+            var json = new JsonObject
+            {
+                ["_id"] = Id(entry.UserId),
+                ["userName"] = entry.UserName,
+                ["pp"] = entry.Picture,
+                ["chips"] = entry.Chips,
+                ["io"] = online ? 1 : 0,
+            };
+            if (blocked) json["ib"] = 1;
+            if (withToken) json["s"] = entry.Token;
+            array.Add(json);
+        }
+        return array;
+    }
+}
