@@ -74,14 +74,36 @@ public sealed class Envelope
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
-            writer.WriteStartObject();
-            writer.WriteString("en", en);
-            writer.WritePropertyName("data");
-            if (data is null) { writer.WriteStartObject(); writer.WriteEndObject(); }
-            else data.WriteTo(writer);
-            writer.WriteEndObject();
+            Write(writer, en, data);
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>A fresh writer with the envelope's output settings, for <see cref="Write"/>.</summary>
+    public static Utf8JsonWriter NewWriter(System.Buffers.IBufferWriter<byte> output) => new(output, WriterOptions);
+
+    /// <summary>Writes {"en": en, "data": data} as UTF-8 straight from the caller's node (see <see cref="Text"/>).</summary>
+    public static void Write(Utf8JsonWriter writer, string en, JsonNode? data)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("en", en);
+        writer.WritePropertyName("data");
+        if (data is null) { writer.WriteStartObject(); writer.WriteEndObject(); }
+        else data.WriteTo(writer);
+        writer.WriteEndObject();
+    }
+
+    /// <summary>Writes a failure answer as UTF-8; the same shape as <see cref="CreateError"/>.</summary>
+    public static void WriteError(Utf8JsonWriter writer, string en, string message)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("en", en);
+        writer.WritePropertyName("data");
+        writer.WriteStartObject();
+        writer.WriteEndObject();
+        writer.WriteString("status", ErrorStatus);
+        writer.WriteString("message", message);
+        writer.WriteEndObject();
     }
 
     /// <summary>Compact text of a failure answer; see <see cref="CreateError"/>.</summary>

@@ -153,6 +153,54 @@ public sealed class PayloadCipher
         return true;
     }
 
+    /// <summary>Bytes of Base64 text that <see cref="TryEncryptToBase64"/> writes for a plaintext of this length.</summary>
+    public static int Base64Length(int plainLength) => (CipherLength(plainLength) + 2) / 3 * 4;
+
+    private static int CipherLength(int plainLength) => (plainLength / BlockSize + 1) * BlockSize;
+
+    /// <summary>
+    /// Enciphers UTF-8 <paramref name="plain"/> and writes the Base64 text as UTF-8 bytes into
+    /// <paramref name="destination"/> (at least <see cref="Base64Length"/> long), allocating nothing:
+    /// the same output as <see cref="TryEncrypt"/>, for frames built in pooled buffers.
+    /// </summary>
+    public bool TryEncryptToBase64(ReadOnlySpan<byte> plain, Span<byte> destination, out int written)
+    {
+        written = 0;
+        if (plain.IsEmpty || destination.Length < Base64Length(plain.Length)) return false;
+        var length = CipherLength(plain.Length);
+        var cipher = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            if (!ThreadAes().TryEncryptCbc(plain, _iv, cipher.AsSpan(0, length), out var cipherBytes, PaddingMode.PKCS7))
+                return false;
+            return System.Buffers.Text.Base64.EncodeToUtf8(cipher.AsSpan(0, cipherBytes), destination, out _, out written)
+                == System.Buffers.OperationStatus.Done;
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(cipher);
+        }
+    }
+
+    // One AES state per thread and key: building one per frame costs more than the enciphering.
+    [ThreadStatic] private static Aes? t_aes;
+    [ThreadStatic] private static byte[]? t_aesKey;
+
+    private Aes ThreadAes()
+    {
+        if (t_aes is null || !ReferenceEquals(t_aesKey, _key))
+        {
+            t_aes?.Dispose();
+            t_aes = CreateAes();
+            t_aesKey = _key;
+        }
+        return t_aes;
+    }
+
     private Aes CreateAes()
     {
         var aes = Aes.Create();

@@ -47,18 +47,15 @@ public sealed class PlayerSession : IPlayerChannel
 
     public void Send(string en, JsonNode? data)
     {
-        if (!_retired && _codec.TryEncipher(en, data, out var cipherText, out _)) SendPayload(cipherText);
+        if (!_retired && ResponseFrames.TryBuild(_codec.Cipher, en, data, out var frame)) _connection.Send(frame);
     }
 
     public void SendError(string en, string message)
     {
-        if (!_retired && _codec.TryEncipherError(en, message, out var cipherText, out _)) SendPayload(cipherText);
+        if (!_retired && ResponseFrames.TryBuildError(_codec.Cipher, en, message, out var frame)) _connection.Send(frame);
     }
 
     public void Close(string reason) => _connection.Close(reason);
-
-    private void SendPayload(string cipherText) =>
-        _connection.SendEvent(EventNames.Res, new JsonObject { ["data"] = cipherText });
 
     public override string ToString() => $"session {_connection.Id} (user {UserId})";
 }
