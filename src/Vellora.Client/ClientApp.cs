@@ -63,7 +63,13 @@ public sealed class ClientApp
         SocketHandler = managers.AddChild("SocketHandler").AddComponent<SocketHandler>();
         SocketHandler.Create(platform, config);
 
-        managers.AddChild("AdsManager").AddComponent<AdsManager>();
+        AdsManager ads = managers.AddChild("AdsManager").AddComponent<AdsManager>();
+        ads._admob_manager = managers.AddChild("AdmobAdManagar").AddComponent<AdmobAdManagar>();
+        ads._admob_manager.Attach(platform.PrimaryAds);
+        ads._secondary_manager = managers.AddChild("SecondaryAdManager").AddComponent<SecondaryAdManager>();
+        ads._secondary_manager.Attach(platform.SecondaryAds);
+        ads._interstitialPriority = config.InterstitialPriority;
+        ads._rewardPriority = config.RewardPriority;
         managers.AddChild("FacebookLoginManager").AddComponent<FacebookLoginManager>();
         managers.AddChild("GoogleLoginManager").AddComponent<GoogleLoginManager>();
         managers.AddChild("AppleSigninManager").AddComponent<AppleSigninManager>();

@@ -144,7 +144,8 @@ public sealed class DesktopApp
         socket.Closed += why => log.Info($"socket closed: {why}");
         socket.Error += why => log.Info($"socket error: {why}");
         // Facebook and Google sign in through our server's identity provider; no Apple here.
-        var identity = new IdentityStandIn(world, http, configAddress ?? new Uri("http://127.0.0.1/"),
+        var serverAddress = configAddress ?? new Uri("http://127.0.0.1/");
+        var identity = new IdentityStandIn(world, http, serverAddress,
             Path.Combine(folders.Data, "facebook-session.json"), log.Info, Raylib.SetClipboardText);
         var platform = new ClientPlatform
         {
@@ -154,6 +155,9 @@ public sealed class DesktopApp
             Settings = new SettingsStore(Path.Combine(folders.Config, "settings.json"), logger),
             Facebook = identity,
             Google = identity,
+            // House adverts from our server; the second network fills less often, as a backup does.
+            PrimaryAds = new HouseAdNetwork(world, http, serverAddress, "house", 0.9, primary: true),
+            SecondaryAds = new HouseAdNetwork(world, http, serverAddress, "house-backup", 0.6, primary: false),
             Picker = new PathPromptFilePicker(world),
             Log = log.Info,
         };

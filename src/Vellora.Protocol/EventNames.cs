@@ -54,6 +54,10 @@ public static class EventNames
     public const string CFSB = "CFSB";
     public const string PlayComputer = "playComputer";
 
+    // The rewarded video's server ticket: asked for when the video starts, returned when it ends.
+    public const string AdViewStart = "adViewStart";
+    public const string AdViewEnd = "adViewEnd";
+
     /// <summary>True for a name that a client sends as a request; letter case counts.</summary>
     public static bool IsRequest(string? name) => name is not null && Requests.Contains(name);
 
@@ -93,6 +97,8 @@ public static class EventNames
         AddBuddy,
         UserLogout,
         ChangeProfile,
+        AdViewStart,
+        AdViewEnd,
     ];
 
     /// <summary>Names the client sends.</summary>
@@ -130,6 +136,8 @@ public static class EventNames
         ChangeProfile,
         CFSB,
         PlayComputer,
+        AdViewStart,
+        AdViewEnd,
     ];
 
     // After the lists: static fields start in the order written.

@@ -1,58 +1,67 @@
-using Vellora.Engine;
-using Vellora.Engine.Platform;
+using Vellora.Client.Session;
 using Vellora.Client.Ui;
+using Vellora.Engine.Platform;
 
 namespace Vellora.Client.Services;
 
+/// <summary>Runs when the viewer has earned a rewarded video's reward.</summary>
+public delegate void OnRewardedVideoCOMPLETE();
+
 /// <summary>
-/// The advertising manager as the lobby, the profile and the alerts use it. Until an advert
-/// network is wired in (<see cref="Network"/>), no rewarded video is ever ready and banners are
-/// not shown.
+/// The one entry point for adverts: interstitials and rewarded videos from the network the
+/// priority names, or at once from the other when that one has nothing ready; banners from the
+/// primary network only. The screen's reward callback runs from the networks' per-frame checks.
 /// </summary>
 public sealed class AdsManager : SingleInstance<AdsManager>
 {
-    /// <summary>Called when the viewer has earned a rewarded video's reward.</summary>
-    public Action? onRewardCompletCallback;
+    /// <summary>The callback of the screen offering the video; it stays set until replaced.</summary>
+    public OnRewardedVideoCOMPLETE? onRewardCompletCallback;
 
-    private IAdNetwork? _network;
+    public AdmobAdManagar? _admob_manager;
+    public SecondaryAdManager? _secondary_manager;
+    public AdsPriority _interstitialPriority = AdsPriority.Admob;
+    public AdsPriority _rewardPriority = AdsPriority.Admob;
 
-    /// <summary>The network that serves rewarded videos; null while there is none.</summary>
-    public IAdNetwork? Network
-    {
-        get => _network;
-        set
-        {
-            if (_network != null)
-                _network.Rewarded -= OnRewarded;
-            _network = value;
-            if (_network != null)
-                _network.Rewarded += OnRewarded;
-        }
-    }
+    private static GS gs => GS.Inst;
 
-    public bool isRewardAdAvailable => _network?.IsLoaded(AdKind.RewardedVideo) ?? false;
-
-    public void showRewardAd() => _network?.Show(AdKind.RewardedVideo);
-
-    public void ADMOB_ShowBanner(BannerPosition position)
-    {
-    }
-
-    public void ADMOB_BannerVisibility(bool visible, bool destroy)
-    {
-    }
+    public bool isRewardAdAvailable =>
+        _admob_manager?.IsRewardReady == true || _secondary_manager?.IsRewardReady == true;
 
     public void showInterstitialAd()
     {
+        if (!gs.internetAvail)
+            return;
+        if (_interstitialPriority == AdsPriority.Admob)
+        {
+            if (_admob_manager?.ShowInterstitial() != true)
+                _secondary_manager?.ShowInterstitial();
+        }
+        else if (_secondary_manager?.ShowInterstitial() != true)
+        {
+            _admob_manager?.ShowInterstitial();
+        }
     }
 
-    // A network may report on any thread; the reward is acted on in the frame loop.
-    private void OnRewarded()
+    public void showRewardAd()
     {
-        if (Node.World is { } world)
-            world.Inbox.Post(OnRewardedVideoCOMPLETE);
+        if (_rewardPriority == AdsPriority.Admob)
+        {
+            if (_admob_manager?.ShowRewardVideo(OnReward_CompleteCallback) != true)
+                _secondary_manager?.ShowRewardVideo(OnReward_CompleteCallback);
+        }
+        else if (_secondary_manager?.ShowRewardVideo(OnReward_CompleteCallback) != true)
+        {
+            _admob_manager?.ShowRewardVideo(OnReward_CompleteCallback);
+        }
     }
+
+    public void ADMOB_ShowBanner(BannerPosition position) => _admob_manager?.ShowBanner(position);
+
+    public void ADMOB_BannerVisibility(bool visible, bool destroy) => _admob_manager?.BannerVisibility(visible, destroy);
+
+    /// <summary>The relay the networks run when the reward is earned: the screen's callback installed now.</summary>
+    public void OnReward_CompleteCallback() => onRewardCompletCallback?.Invoke();
 
     /// <summary>The rewarded video finished with its reward.</summary>
-    public void OnRewardedVideoCOMPLETE() => onRewardCompletCallback?.Invoke();
+    public void OnRewardedVideoCOMPLETE() => OnReward_CompleteCallback();
 }

@@ -32,6 +32,10 @@ public sealed class ClientConfig
     /// <summary>The maker's developer page in the app store (the settings' "more games" link).</summary>
     public string MoreGamesUrl { get; init; } = "";
 
+    /// <summary>Which advert network is asked first for interstitials and for rewarded videos.</summary>
+    public AdsPriority InterstitialPriority { get; init; } = AdsPriority.Admob;
+    public AdsPriority RewardPriority { get; init; } = AdsPriority.Admob;
+
     /// <summary>The invitation text shared with friends.</summary>
     public string ShareText { get; init; } = "";
 }

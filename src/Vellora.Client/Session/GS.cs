@@ -285,6 +285,8 @@ public sealed partial class GS : SingleInstance<GS>
         [EventNames.LeaveClubRoom] = (_, d) => TableEvents.OnLeaveTable(d),
         [EventNames.UserWinner] = (_, d) => TableEvents.OnUserWinner(d),
         [EventNames.CollectBonus] = (_, d) => DashboardUI.Inst.OnCollectBonus(d),
+        [EventNames.AdViewStart] = (_, d) => RewardedVideoPanel.Inst?.OnTicket(d),
+        [EventNames.AdViewEnd] = (_, d) => RewardedVideoPanel.Inst?.OnViewEnded(d),
         [EventNames.TableList] = (raw, _) => DashboardUI.OnTableList(raw),
         [EventNames.BuddyList] = (raw, _) => RouteBuddies(raw),
         [EventNames.BlockUserList] = (raw, _) => RouteBuddies(raw),

@@ -30,6 +30,8 @@ public static class RequestLevels
         [EventNames.LeaderBoard] = RequestLevel.Session,
         [EventNames.LeaderBoardWinRatio] = RequestLevel.Session,
         [EventNames.CFSB] = RequestLevel.Session,
+        [EventNames.AdViewStart] = RequestLevel.Session,
+        [EventNames.AdViewEnd] = RequestLevel.Session,
 
         [EventNames.SelectTableAndJoin] = RequestLevel.Lobby,
         [EventNames.RJT] = RequestLevel.Lobby,

@@ -67,6 +67,12 @@ public sealed class ServerOptions
     public long BotStartingChips { get; set; } = 1_000_000;
     public long FreeCoinsAmount { get; set; } = 1000;
     public double FreeCoinsCooldownSeconds { get; set; } = 60;
+    /// <summary>Free-coin claims a player may make per UTC day.</summary>
+    public int FreeCoinsDailyCap { get; set; } = 10;
+    /// <summary>How long a rewarded video lasts; the server pays only for views it saw last that long.</summary>
+    public double RewardedVideoSeconds { get; set; } = 15;
+    /// <summary>How long a started or completed view stays good for its claim.</summary>
+    public double RewardedViewLifetimeSeconds { get; set; } = 900;
     public long[] Stakes { get; set; } = [100, 500, 1000, 5000, 10000];
 
     // Private tables.

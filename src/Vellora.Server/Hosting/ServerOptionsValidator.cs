@@ -66,6 +66,11 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         NotNegative(nameof(options.BotStartingChips), options.BotStartingChips);
         NotNegative(nameof(options.FreeCoinsAmount), options.FreeCoinsAmount);
         Seconds(nameof(options.FreeCoinsCooldownSeconds), options.FreeCoinsCooldownSeconds);
+        NotNegative(nameof(options.FreeCoinsDailyCap), options.FreeCoinsDailyCap);
+        Seconds(nameof(options.RewardedVideoSeconds), options.RewardedVideoSeconds, zeroAllowed: false);
+        Seconds(nameof(options.RewardedViewLifetimeSeconds), options.RewardedViewLifetimeSeconds, zeroAllowed: false);
+        if (options.RewardedViewLifetimeSeconds <= options.RewardedVideoSeconds)
+            Fail(nameof(options.RewardedViewLifetimeSeconds), "must be longer than the rewarded video.");
         if (options.Stakes is not { Length: > 0 })
             Fail(nameof(options.Stakes), "must list at least one stake.");
         else if (options.Stakes.Any(s => s <= 0))

@@ -92,6 +92,7 @@ public sealed class VelloraServer : IAsyncDisposable
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             HttpEndpoints.Map(app);
             Identity.IdentityEndpoint.Map(app);
+            Ads.HouseAdsEndpoint.Map(app);
             SocketIoEndpoint.Map(app);
 
             // Sockets are closed before Kestrel drains requests.

@@ -65,14 +65,55 @@ public sealed class AccountRequests
         session.Send(ChangePicture, new JsonObject { ["pp"] = picture });
     }
 
-    /// <summary>Credits the free coins through the ledger; the answer names the amount, <see cref="EventNames.UC"/> the new balance.</summary>
+    public const string NoCompletedViewMessage = "Watch a reward video to the end to get free coins.";
+    public const string ViewTooShortMessage = "The reward video was not watched to the end.";
+    public const string ViewUnknownMessage = "This reward video has expired. Please watch a new one.";
+
+    /// <summary><see cref="EventNames.AdViewStart"/>: a ticket for the view that starts now, and the video's length.</summary>
+    public async Task AdViewStartAsync(PlayerSession session)
+    {
+        var ticket = await _accounts.StartRewardedViewAsync(session.UserId);
+        session.Send(EventNames.AdViewStart, new JsonObject
+        {
+            [AdViewEndRequest.TicketField] = ticket,
+            [AdViewEndRequest.SecondsField] = _options.RewardedVideoSeconds,
+        });
+    }
+
+    /// <summary><see cref="EventNames.AdViewEnd"/>: the view counts only if this server's clock saw it last the video's length.</summary>
+    public async Task AdViewEndAsync(PlayerSession session, AdViewEndRequest request)
+    {
+        var ticket = request.Ticket;
+        var end = ticket.Length is 0 or > AdViewEndRequest.MaxTicketLength
+            ? RewardedViewEnd.Unknown
+            : await _accounts.EndRewardedViewAsync(session.UserId, ticket, TimeSpan.FromSeconds(_options.RewardedVideoSeconds),
+                TimeSpan.FromSeconds(_options.RewardedViewLifetimeSeconds));
+        switch (end)
+        {
+            case RewardedViewEnd.Completed:
+                session.Send(EventNames.AdViewEnd, new JsonObject { [AdViewEndRequest.TicketField] = ticket });
+                break;
+            case RewardedViewEnd.TooShort:
+                session.SendError(EventNames.AdViewEnd, ViewTooShortMessage);
+                break;
+            default:
+                session.SendError(EventNames.AdViewEnd, ViewUnknownMessage);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Credits the free coins through the ledger against one completed, unspent rewarded view; the
+    /// answer names the amount, <see cref="EventNames.UC"/> the new balance.
+    /// </summary>
     public async Task CollectBonusAsync(PlayerSession session)
     {
         BonusClaim claim;
         try
         {
-            claim = await _accounts.ClaimFreeCoinsAsync(session.UserId, _options.FreeCoinsAmount,
-                TimeSpan.FromSeconds(_options.FreeCoinsCooldownSeconds));
+            claim = await _accounts.ClaimFreeCoinsAsync(session.UserId, new FreeCoinRules(_options.FreeCoinsAmount,
+                TimeSpan.FromSeconds(_options.FreeCoinsCooldownSeconds), _options.FreeCoinsDailyCap,
+                TimeSpan.FromSeconds(_options.RewardedViewLifetimeSeconds)));
         }
         catch (SqliteException e)
         {
@@ -90,6 +131,12 @@ public sealed class AccountRequests
             case BonusClaimResult.TooSoon:
                 var seconds = (int)Math.Ceiling(claim.RetryAfter.TotalSeconds);
                 session.SendError(CollectBonus, $"Free coins are not ready yet. Please try again in {seconds} seconds.");
+                break;
+            case BonusClaimResult.DailyCapReached:
+                session.SendError(CollectBonus, "You have collected all free coins for today. Please come back tomorrow.");
+                break;
+            case BonusClaimResult.NoCompletedView:
+                session.SendError(CollectBonus, NoCompletedViewMessage);
                 break;
             default:
                 session.SendError(CollectBonus, "Your account was not found. Please login again.");

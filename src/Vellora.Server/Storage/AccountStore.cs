@@ -61,8 +61,54 @@ public sealed class AccountStore
             return bot with { Chips = balance };
         });
 
-    /// <summary>Credits the free coins unless the last claim is more recent than the cooldown.</summary>
-    public Task<BonusClaim> ClaimFreeCoinsAsync(long userId, long amount, TimeSpan cooldown) =>
+    /// <summary>Starts a rewarded view: a fresh ticket, timed by this server's clock.</summary>
+    public Task<string> StartRewardedViewAsync(long userId) =>
+        _db.WriteAsync(c =>
+        {
+            var ticket = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            using var insert = c.CreateCommand();
+            insert.CommandText = "INSERT INTO rewarded_views(ticket, user_id, started_at) VALUES ($t, $u, $s);";
+            insert.Parameters.AddWithValue("$t", ticket);
+            insert.Parameters.AddWithValue("$u", userId);
+            insert.Parameters.AddWithValue("$s", Ledger.Now(_clock));
+            insert.ExecuteNonQuery();
+            return ticket;
+        });
+
+    /// <summary>
+    /// Ends a view of this player's: completed only when at least <paramref name="length"/> has passed
+    /// since it started (and not more than <paramref name="lifetime"/>); a ticket ends once.
+    /// </summary>
+    public Task<RewardedViewEnd> EndRewardedViewAsync(long userId, string ticket, TimeSpan length, TimeSpan lifetime) =>
+        _db.WriteAsync(c =>
+        {
+            var now = _clock.GetUtcNow();
+            using var transaction = c.BeginTransaction();
+            using var find = c.CreateCommand();
+            find.Transaction = transaction;
+            find.CommandText = "SELECT started_at FROM rewarded_views WHERE ticket = $t AND user_id = $u AND completed_at IS NULL AND spent_at IS NULL;";
+            find.Parameters.AddWithValue("$t", ticket);
+            find.Parameters.AddWithValue("$u", userId);
+            if (find.ExecuteScalar() is not string startedText || !DateTimeOffset.TryParse(startedText, out var started)
+                || now - started > lifetime)
+                return RewardedViewEnd.Unknown;
+            if (now - started < length) return RewardedViewEnd.TooShort;
+            using var mark = c.CreateCommand();
+            mark.Transaction = transaction;
+            mark.CommandText = "UPDATE rewarded_views SET completed_at = $n WHERE ticket = $t;";
+            mark.Parameters.AddWithValue("$n", now.UtcDateTime.ToString("O"));
+            mark.Parameters.AddWithValue("$t", ticket);
+            mark.ExecuteNonQuery();
+            transaction.Commit();
+            return RewardedViewEnd.Completed;
+        });
+
+    /// <summary>
+    /// Credits the free coins against one completed, unspent view of this player's, unless the last
+    /// claim is more recent than the cooldown or today's claims reached the cap. The view is spent
+    /// in the same transaction as the ledger entry.
+    /// </summary>
+    public Task<BonusClaim> ClaimFreeCoinsAsync(long userId, FreeCoinRules rules) =>
         _db.WriteAsync(c =>
         {
             var now = _clock.GetUtcNow();
@@ -73,17 +119,37 @@ public sealed class AccountStore
             last.Parameters.AddWithValue("$u", userId);
             var lastText = last.ExecuteScalar();
             if (lastText is null) return new BonusClaim(BonusClaimResult.UnknownAccount, 0, TimeSpan.Zero);
-            if (lastText is string text && DateTimeOffset.TryParse(text, out var lastAt) && now - lastAt < cooldown)
-                return new BonusClaim(BonusClaimResult.TooSoon, 0, cooldown - (now - lastAt));
+            if (lastText is string text && DateTimeOffset.TryParse(text, out var lastAt) && now - lastAt < rules.Cooldown)
+                return new BonusClaim(BonusClaimResult.TooSoon, 0, rules.Cooldown - (now - lastAt));
+
+            using var today = c.CreateCommand();
+            today.Transaction = transaction;
+            today.CommandText = "SELECT COUNT(*) FROM chip_ledger WHERE user_id = $u AND reason = 'free-coins' AND created_at >= $d;";
+            today.Parameters.AddWithValue("$u", userId);
+            today.Parameters.AddWithValue("$d", now.UtcDateTime.Date.ToString("O"));
+            if (Convert.ToInt64(today.ExecuteScalar()) >= rules.DailyCap)
+                return new BonusClaim(BonusClaimResult.DailyCapReached, 0, now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime);
+
+            using var view = c.CreateCommand();
+            view.Transaction = transaction;
+            view.CommandText = """
+                SELECT ticket FROM rewarded_views
+                WHERE user_id = $u AND completed_at IS NOT NULL AND spent_at IS NULL AND completed_at >= $since
+                ORDER BY completed_at LIMIT 1;
+                """;
+            view.Parameters.AddWithValue("$u", userId);
+            view.Parameters.AddWithValue("$since", (now - rules.ViewLifetime).UtcDateTime.ToString("O"));
+            if (view.ExecuteScalar() is not string ticket) return new BonusClaim(BonusClaimResult.NoCompletedView, 0, TimeSpan.Zero);
 
             var stamp = now.UtcDateTime.ToString("O");
-            var balance = Ledger.Apply(c, transaction, userId, amount, "bonus:" + userId + ":" + stamp, "free-coins", stamp);
-            using var mark = c.CreateCommand();
-            mark.Transaction = transaction;
-            mark.CommandText = "UPDATE users SET last_bonus_at = $t WHERE id = $u;";
-            mark.Parameters.AddWithValue("$t", stamp);
-            mark.Parameters.AddWithValue("$u", userId);
-            mark.ExecuteNonQuery();
+            var balance = Ledger.Apply(c, transaction, userId, rules.Amount, "bonus:" + userId + ":" + ticket, "free-coins", stamp);
+            using var spend = c.CreateCommand();
+            spend.Transaction = transaction;
+            spend.CommandText = "UPDATE rewarded_views SET spent_at = $t WHERE ticket = $k; UPDATE users SET last_bonus_at = $t WHERE id = $u;";
+            spend.Parameters.AddWithValue("$t", stamp);
+            spend.Parameters.AddWithValue("$k", ticket);
+            spend.Parameters.AddWithValue("$u", userId);
+            spend.ExecuteNonQuery();
             transaction.Commit();
             return new BonusClaim(BonusClaimResult.Credited, balance ?? 0, TimeSpan.Zero);
         });

@@ -93,6 +93,18 @@ public sealed class SqliteDatabase : IDisposable
         );
         CREATE INDEX ix_invitations_invitee ON table_invitations(invitee_id, table_id);
         """,
+        // 4: rewarded-video views: a ticket per view, completed when the server saw it last its
+        // length, spent by the one free-coin claim it pays for.
+        """
+        CREATE TABLE rewarded_views (
+            ticket        TEXT    PRIMARY KEY,
+            user_id       INTEGER NOT NULL REFERENCES users(id),
+            started_at    TEXT    NOT NULL,
+            completed_at  TEXT    NULL,
+            spent_at      TEXT    NULL
+        );
+        CREATE INDEX ix_rewarded_views_user ON rewarded_views(user_id, completed_at) WHERE spent_at IS NULL;
+        """,
     ];
 
     private readonly string _connectionString;

@@ -31,6 +31,9 @@ public sealed class ClientHarness : IDisposable
     public FakeFacebook? Facebook { get; set; } = new();
     public FakeGoogle? Google { get; set; } = new();
     public FakeApple? Apple { get; set; } = new();
+    /// <summary>The two advert networks: the primary serves every kind, the secondary interstitials and videos.</summary>
+    public FakeAdNetwork PrimaryAds { get; set; } = new();
+    public FakeAdNetwork SecondaryAds { get; set; } = new(servesAll: false);
     public FakePicker Picker { get; } = new();
     public SettingsStore Settings { get; }
     public string SettingsPath { get; }
@@ -65,6 +68,8 @@ public sealed class ClientHarness : IDisposable
             Facebook = Facebook,
             Google = Google,
             Apple = Apple,
+            PrimaryAds = PrimaryAds,
+            SecondaryAds = SecondaryAds,
             Picker = Picker,
             Log = line => { lock (LogLines) LogLines.Add(line); },
         }, new ClientConfig

@@ -120,8 +120,7 @@ public sealed class ProfileTests : IDisposable
     [Fact]
     public void The_upload_popup_is_locked_until_a_rewarded_video_is_earned_and_stays_open_for_the_run()
     {
-        var ads = new FakeAdNetwork();
-        AdsManager.Inst.Network = ads;
+        var ads = _h.PrimaryAds;
         ProfileUI ui = Open();
         ui.onUIClick("editprofile");
         _h.RunFor(0.3);

@@ -31,8 +31,18 @@ public sealed class HeadlessClient : IDisposable
     /// <summary>Facebook and Google through the server's identity provider, as on the desktop.</summary>
     public IdentityStandIn Identity { get; }
 
-    public HeadlessClient(Uri configAddress, Uri baseAddress, string key, string iv, string settingsPath, string dataFolder)
+    /// <summary>The house advert networks, when the client was built with them.</summary>
+    public HouseAdNetwork? PrimaryAds { get; }
+    public HouseAdNetwork? SecondaryAds { get; }
+
+    public HeadlessClient(Uri configAddress, Uri baseAddress, string key, string iv, string settingsPath, string dataFolder,
+        double? primaryAdFill = null, double secondaryAdFill = 0)
     {
+        if (primaryAdFill is { } fill)
+        {
+            PrimaryAds = new HouseAdNetwork(World, _http, baseAddress, "house", fill, primary: true);
+            SecondaryAds = new HouseAdNetwork(World, _http, baseAddress, "house-backup", secondaryAdFill, primary: false);
+        }
         _key = key;
         _iv = iv;
         World.CallbackFailed += e => { lock (Log) Log.Add("callback failed: " + e); };
@@ -46,6 +56,8 @@ public sealed class HeadlessClient : IDisposable
             Settings = new SettingsStore(settingsPath),
             Facebook = Identity,
             Google = Identity,
+            PrimaryAds = PrimaryAds,
+            SecondaryAds = SecondaryAds,
             Log = line => { lock (Log) Log.Add(line); },
         }, new ClientConfig
         {

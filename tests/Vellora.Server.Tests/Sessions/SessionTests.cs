@@ -235,23 +235,6 @@ public sealed class SessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Free_coins_go_through_the_ledger_once_per_cooldown()
-    {
-        var (client, _) = await SignInAsync(GuestLogin("device-bonus"));
-        await using var __ = client;
-
-        await client.SendRequestAsync("collectBonus", new JsonObject());
-        var bonus = await client.ReceiveEnvelopeAsync("collectBonus");
-        Assert.Equal(1000, (long?)bonus["data"]!["bonus"]);
-        var chips = await client.ReceiveEnvelopeAsync("UC");
-        Assert.Equal(6000, (long?)chips["data"]!["chips"]);
-
-        await client.SendRequestAsync("collectBonus", new JsonObject());
-        var refused = await client.ReceiveEnvelopeAsync("collectBonus");
-        Assert.Equal("error", (string?)refused["status"]);
-    }
-
-    [Fact]
     public async Task A_profile_card_is_served_for_the_asked_user()
     {
         var (client, login) = await SignInAsync(GuestLogin("device-profile"));

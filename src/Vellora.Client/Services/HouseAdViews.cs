@@ -1,0 +1,48 @@
+using System.Numerics;
+using Vellora.Client.Ui;
+using Vellora.Engine;
+
+namespace Vellora.Client.Services;
+
+/// <summary>The house network's banner strip, closable interstitial and app-open card.</summary>
+public static class HouseAdViews
+{
+    public const int DrawOrderOnTop = 900;
+
+    public static Node Banner(Node parent, HouseCreative creative)
+    {
+        Node strip = UiKit.Add(parent, "HouseBanner", UiKit.CanvasWidth, 150);
+        strip.AnchorMin = new Vector2(0.5f, 0);
+        strip.AnchorMax = new Vector2(0.5f, 0);
+        strip.LocalPosition = new Vector3(0, 75, 0);
+        strip.AddComponent<DrawOrder>().Order = DrawOrderOnTop - 1;
+        UiKit.Picture(strip, "ui/white", new Color(0.1f, 0.07f, 0.25f, 0.95f), raycast: true);
+        UiKit.Picture(strip, "TagBack", "ui/rounded", Palette.Gold, 90, 60, -470, 0);
+        UiKit.Text(strip, "Tag", "AD", 34, Palette.TextDark, 90, 60, -470, 0, bold: true);
+        UiKit.Text(strip, "Headline", creative.Headline, 40, Palette.Text, 760, 56, 20, 30, bold: true, alignment: TextAlignment.Left);
+        UiKit.Text(strip, "Body", creative.Body, 30, Palette.TextMuted, 760, 56, 20, -30, alignment: TextAlignment.Left);
+        return strip;
+    }
+
+    /// <summary>A full-screen advert with one button that closes it (CLOSE for an interstitial, CONTINUE for the app-open card).</summary>
+    public static Node FullScreen(Node parent, string name, string tag, string button, HouseCreative creative, Action closed)
+    {
+        Node root = UiKit.Stretch(parent, name);
+        root.AddComponent<DrawOrder>().Order = DrawOrderOnTop;
+        UiKit.Picture(root, "ui/white", new Color(0.03f, 0.02f, 0.1f, 0.94f), raycast: true);
+        UiKit.Text(root, "Tag", tag, 40, Palette.Gold, 900, 60, 0, 640, bold: true);
+        Node card = UiKit.Panel(root, "Card", 940, 900, 0, 80, "ui/panel", new Color(0.2f, 0.16f, 0.5f));
+        UiKit.Picture(card, "Glow", "ui/glow", Palette.Gold.WithAlpha(0.35f), 800, 800, 0, 120);
+        UiKit.Picture(card, "Logo", "logo", Color.White, 560, 280, 0, 250);
+        UiKit.Text(card, "Headline", creative.Headline, 64, Palette.Text, 860, 110, 0, 20, bold: true);
+        UiKit.Text(card, "Body", creative.Body, 42, Palette.TextMuted, 840, 200, 0, -160);
+        UiKit.Button(root, "close", "ui/button_green", button, 440, 140, 0, -560, _ =>
+        {
+            if (root.IsDestroying || root.IsDestroyed)
+                return;
+            root.Destroy();
+            closed();
+        }, 50);
+        return root;
+    }
+}

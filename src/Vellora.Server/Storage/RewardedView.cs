@@ -1,0 +1,3 @@
+namespace Vellora.Server.Storage;
+
+public enum RewardedViewEnd { Completed, TooShort, Unknown }
