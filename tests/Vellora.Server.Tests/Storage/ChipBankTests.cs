@@ -119,11 +119,11 @@ public sealed class ChipBankTests : IDisposable
         var stored = (string)q.ExecuteScalar()!;
         Assert.DoesNotContain("secret-device-id", stored);
         Assert.Equal(AccountStore.HashDeviceId("secret-device-id"), stored);
-        Assert.Equal(3, _db.SchemaVersion);
+        Assert.Equal(4, _db.SchemaVersion);
 
         // Opening the same file again keeps the data and does not re-run migrations.
         using var again = new SqliteDatabase(Path.Combine(_folder, "bank.db"));
-        Assert.Equal(3, again.SchemaVersion);
+        Assert.Equal(4, again.SchemaVersion);
         Assert.NotNull(await new AccountStore(again, TimeProvider.System).GetAsync(1));
     }
 
