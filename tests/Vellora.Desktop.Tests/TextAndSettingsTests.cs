@@ -30,6 +30,25 @@ public class TextAndSettingsTests
     public void Alignment_places_the_line_in_the_box(TextLayout.HAlign align, float firstX) =>
         Assert.Equal(firstX, Lay("abc", 100f, true, align).Glyphs[0].X);
 
+    private readonly struct Tens : TextLayout.IAdvance
+    {
+        public float Of(int codepoint) => 10f;
+    }
+
+    [Fact]
+    public void A_layout_rebuilt_for_a_shorter_text_keeps_nothing_of_the_longer_one()
+    {
+        var layout = new TextLayout();
+        layout.Rebuild("a long line that wraps\nand a second one", Color.White, new Tens(), 70f, true, TextLayout.HAlign.Left);
+        Assert.True(layout.LineCount > 3);
+        layout.Rebuild("<color=#FF0000>ok</color>", Color.White, new Tens(), 70f, true, TextLayout.HAlign.Right);
+        Assert.Equal(new[] { 20f }, layout.LineWidths);
+        Assert.Equal(20f, layout.Width);
+        Assert.Equal(2, layout.Glyphs.Length);
+        Assert.Equal(50f, layout.Glyphs[0].X);
+        Assert.Equal(new Color(1f, 0f, 0f), layout.Glyphs[1].Color);
+    }
+
     [Fact]
     public void Colour_markup_colours_its_characters_and_takes_no_room()
     {

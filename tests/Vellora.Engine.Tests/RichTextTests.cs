@@ -25,4 +25,20 @@ public sealed class RichTextTests
         Assert.Equal(new Color(1, 0, 0, 1), runs[3].Color);
         Assert.Equal(Color.White, runs[4].Color);
     }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("a<color=#FF0000>b<color=#0000FF80>c</color>d</color>e")]
+    [InlineData("<color=green>[SocketIO]</color> {}")]
+    [InlineData("a < b and <b>bold</b>")]
+    [InlineData("<color=#zzzzzz>kept</color>")]
+    [InlineData("")]
+    public void Pieces_are_the_runs_of_Parse_by_position(string text)
+    {
+        var runs = new List<TextRun>();
+        RichText.Parse(text, Color.White, runs);
+        var pieces = new List<RichText.Piece>();
+        RichText.ParsePieces(text, Color.White, pieces);
+        Assert.Equal(runs, pieces.Select(p => new TextRun(text.Substring(p.Start, p.Length), p.Color)));
+    }
 }

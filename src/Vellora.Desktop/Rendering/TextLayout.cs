@@ -3,8 +3,10 @@ using Vellora.Engine;
 namespace Vellora.Desktop.Rendering;
 
 /// <summary>
-/// Breaks coloured text runs into lines (at line breaks and, when wrapping, at spaces, or inside
-/// a word too long for the box) and places each character on its line. Units are canvas units.
+/// Breaks coloured text into lines (at line breaks and, when wrapping, at spaces, or inside a
+/// word too long for the box) and places each character on its line. Units are canvas units.
+/// A layout is rebuilt in place: once its buffers have grown to a text's size, laying out
+/// another text allocates nothing.
 /// </summary>
 public sealed class TextLayout
 {
@@ -12,82 +14,142 @@ public sealed class TextLayout
 
     public enum HAlign { Left, Center, Right }
 
-    private TextLayout(Glyph[] glyphs, float[] lineWidths)
+    /// <summary>Width of a code point in canvas units at the wanted size.</summary>
+    public interface IAdvance
     {
-        Glyphs = glyphs;
-        LineWidths = lineWidths;
+        float Of(int codepoint);
     }
 
-    public Glyph[] Glyphs { get; }
-    public float[] LineWidths { get; }
-    public int LineCount => LineWidths.Length;
-    public float Width => LineWidths.Length == 0 ? 0 : LineWidths.Max();
+    // A character dropped where a wrapped line broke at a space.
+    private const int Dropped = -1;
 
-    /// <param name="advance">width of a code point in canvas units at the wanted size</param>
-    /// <param name="maxWidth">the box width; lines wrap at it when <paramref name="wrap"/> is set</param>
+    private Glyph[] _glyphs = new Glyph[16];
+    private int _glyphCount;
+    private float[] _lineWidths = new float[4];
+    private int _lineCount;
+    private (int Cp, Color Color, float W)[] _chars = new (int, Color, float)[16];
+    private int[] _lineStarts = new int[4];
+    private readonly List<RichText.Piece> _pieces = new();
+
+    public ReadOnlySpan<Glyph> Glyphs => _glyphs.AsSpan(0, _glyphCount);
+    public float[] LineWidths => _lineWidths[.._lineCount];
+    public int LineCount => _lineCount;
+    public float Width { get; private set; }
+
+    /// <summary>A new layout of text runs (tests and one-off uses; the painter rebuilds its own).</summary>
     public static TextLayout Build(IReadOnlyList<TextRun> runs, Func<int, float> advance, float maxWidth, bool wrap, HAlign align)
     {
-        var lines = new List<List<(int Cp, Color Color, float W)>> { new() };
+        var layout = new TextLayout();
+        var text = string.Concat(runs.Select(r => r.Text));
+        var pieces = new List<RichText.Piece>();
+        var at = 0;
+        foreach (var r in runs)
+        {
+            pieces.Add(new RichText.Piece(at, r.Text.Length, r.Color));
+            at += r.Text.Length;
+        }
+        layout.Lay(text, pieces, new FuncAdvance(advance), maxWidth, wrap, align);
+        return layout;
+    }
+
+    private readonly struct FuncAdvance(Func<int, float> f) : IAdvance
+    {
+        public float Of(int codepoint) => f(codepoint);
+    }
+
+    /// <summary>Lays out label text with its colour markup read against <paramref name="baseColor"/>.</summary>
+    public void Rebuild<TAdvance>(string text, Color baseColor, TAdvance advance, float maxWidth, bool wrap, HAlign align)
+        where TAdvance : struct, IAdvance
+    {
+        _pieces.Clear();
+        RichText.ParsePieces(text, baseColor, _pieces);
+        Lay(text, _pieces, advance, maxWidth, wrap, align);
+    }
+
+    private void Lay<TAdvance>(string s, List<RichText.Piece> pieces, TAdvance advance, float maxWidth, bool wrap, HAlign align)
+        where TAdvance : struct, IAdvance
+    {
+        var n = 0;
+        _lineCount = 0;
+        AddLine(0);
         var lineWidth = 0f;
         var lastSpace = -1;
-        foreach (var run in runs)
+        foreach (var piece in pieces)
         {
-            var s = run.Text;
-            for (var i = 0; i < s.Length; i++)
+            for (var i = piece.Start; i < piece.Start + piece.Length; i++)
             {
                 int cp = s[i];
                 if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) cp = char.ConvertToUtf32(s[i], s[++i]);
                 if (cp == '\r') continue;
                 if (cp == '\t') cp = ' ';
-                var line = lines[^1];
                 if (cp == '\n')
                 {
-                    lines.Add(new()); lineWidth = 0; lastSpace = -1;
+                    AddLine(n);
+                    lineWidth = 0;
+                    lastSpace = -1;
                     continue;
                 }
-                var w = advance(cp);
-                if (wrap && maxWidth > 0 && line.Count > 0 && lineWidth + w > maxWidth && cp != ' ')
+                var w = advance.Of(cp);
+                if (wrap && maxWidth > 0 && n > _lineStarts[_lineCount - 1] && lineWidth + w > maxWidth && cp != ' ')
                 {
-                    var next = new List<(int, Color, float)>();
+                    // Break at the last space of the line (which goes), or here inside a long word.
+                    lineWidth = 0;
                     if (lastSpace >= 0)
                     {
-                        next.AddRange(line.Skip(lastSpace + 1));
-                        line.RemoveRange(lastSpace, line.Count - lastSpace);
+                        _chars[lastSpace] = (Dropped, default, 0f);
+                        AddLine(lastSpace + 1);
+                        for (var k = lastSpace + 1; k < n; k++) lineWidth += _chars[k].W;
                     }
-                    lines.Add(next);
-                    line = next;
-                    lineWidth = 0;
-                    foreach (var g in next) lineWidth += g.Item3;
+                    else
+                    {
+                        AddLine(n);
+                    }
                     lastSpace = -1;
                 }
-                if (cp == ' ') lastSpace = line.Count;
-                line.Add((cp, run.Color, w));
+                if (cp == ' ') lastSpace = n;
+                if (n == _chars.Length) Array.Resize(ref _chars, n * 2);
+                _chars[n++] = (cp, piece.Color, w);
                 lineWidth += w;
             }
         }
 
-        var glyphs = new List<Glyph>();
-        var widths = new float[lines.Count];
-        for (var l = 0; l < lines.Count; l++)
+        _glyphCount = 0;
+        Width = 0;
+        for (var l = 0; l < _lineCount; l++)
         {
-            var line = lines[l];
-            var end = line.Count;
-            while (end > 0 && line[end - 1].Cp == ' ') end--; // trailing spaces take no room
+            int start = _lineStarts[l], end = l + 1 < _lineCount ? _lineStarts[l + 1] : n;
+            // Trailing spaces (and a dropped break) take no room.
+            while (end > start && _chars[end - 1].Cp is ' ' or Dropped) end--;
             var width = 0f;
-            for (var i = 0; i < end; i++) width += line[i].W;
-            widths[l] = width;
+            for (var i = start; i < end; i++) width += _chars[i].W;
+            _lineWidths[l] = width;
+            Width = MathF.Max(Width, width);
             var x = align switch
             {
                 HAlign.Center => (maxWidth - width) / 2f,
                 HAlign.Right => maxWidth - width,
                 _ => 0f,
             };
-            for (var i = 0; i < end; i++)
+            for (var i = start; i < end; i++)
             {
-                if (line[i].Cp != ' ') glyphs.Add(new Glyph(line[i].Cp, x, l, line[i].Color));
-                x += line[i].W;
+                var (cp, color, w) = _chars[i];
+                if (cp is not (' ' or Dropped))
+                {
+                    if (_glyphCount == _glyphs.Length) Array.Resize(ref _glyphs, _glyphCount * 2);
+                    _glyphs[_glyphCount++] = new Glyph(cp, x, l, color);
+                }
+                x += w;
             }
         }
-        return new TextLayout(glyphs.ToArray(), widths);
+    }
+
+    private void AddLine(int start)
+    {
+        if (_lineCount == _lineStarts.Length)
+        {
+            Array.Resize(ref _lineStarts, _lineCount * 2);
+            Array.Resize(ref _lineWidths, _lineCount * 2);
+        }
+        _lineStarts[_lineCount++] = start;
     }
 }

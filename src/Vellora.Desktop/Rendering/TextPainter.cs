@@ -26,7 +26,8 @@ public sealed class TextPainter
         public bool Bold, Wrap;
         public TextAlignment Alignment;
         public EColor Color;
-        public TextLayout Layout = null!;
+        public readonly TextLayout Layout = new();
+        public bool Built;
         public float Size; // the font size after fitting
         public long LastFrame;
     }
@@ -34,7 +35,7 @@ public sealed class TextPainter
     private readonly FontBank _fonts;
     private readonly Dictionary<object, Cached> _cache = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _stale = new();
-    private readonly List<TextRun> _runs = new();
+    private readonly string?[] _bullets = new string?[65];
     private long _frame;
 
     public TextPainter(FontBank fonts) => _fonts = fonts;
@@ -54,7 +55,7 @@ public sealed class TextPainter
         var inner = new Rect(rect.X + pad, rect.Y, MathF.Max(1f, rect.Width - pad * 2), rect.Height);
         var size = Math.Clamp(rect.Height * 0.45f, 20f, 48f);
         var empty = input.Text.Length == 0;
-        var shown = empty ? input.Placeholder : input.IsPassword ? new string('•', input.Text.Length) : input.Text;
+        var shown = empty ? input.Placeholder : input.IsPassword ? Bullets(input.Text.Length) : input.Text;
         var color = empty ? new EColor(0.45f, 0.42f, 0.55f) : new EColor(0.12f, 0.1f, 0.18f);
         var width = 0f;
         if (shown.Length > 0)
@@ -95,38 +96,46 @@ public sealed class TextPainter
             _cache[owner] = c;
         }
         c.LastFrame = _frame;
-        if (c.Layout is not null && string.Equals(c.Text, text, StringComparison.Ordinal) && c.FontSize == fontSize && c.Width == rect.Width &&
+        if (c.Built && string.Equals(c.Text, text, StringComparison.Ordinal) && c.FontSize == fontSize && c.Width == rect.Width &&
             c.Height == rect.Height && c.Bold == bold && c.Wrap == wrap && c.Alignment == align && c.Color == color)
             return c;
         c.Text = text; c.FontSize = fontSize; c.Width = rect.Width; c.Height = rect.Height;
         c.Bold = bold; c.Wrap = wrap; c.Alignment = align; c.Color = color;
-        _runs.Clear();
-        RichText.Parse(text, color, _runs);
         var h = Horizontal(align);
         var size = MathF.Max(1f, fontSize);
         var boxW = rect.Width > 1f ? rect.Width : 0f;
-        var layout = Layout(size, boxW, wrap && boxW > 0, h, bold);
+        var layout = c.Layout;
+        layout.Rebuild(text, color, new FontAdvance(_fonts, bold, size), boxW, wrap && boxW > 0, h);
         // Shrink to fit: a single line by its width, wrapped text by its height.
         if (boxW > 0 && !(wrap) && layout.Width > boxW)
         {
             size = MathF.Max(fontSize * MinFit, size * boxW / layout.Width);
-            layout = Layout(size, boxW, false, h, bold);
+            layout.Rebuild(text, color, new FontAdvance(_fonts, bold, size), boxW, false, h);
         }
         else if (wrap && boxW > 0 && rect.Height > 1f)
         {
             while (layout.LineCount * size * LineHeight > rect.Height * 1.05f && size > fontSize * MinFit)
             {
                 size *= 0.92f;
-                layout = Layout(size, boxW, true, h, bold);
+                layout.Rebuild(text, color, new FontAdvance(_fonts, bold, size), boxW, true, h);
             }
         }
-        c.Layout = layout;
+        c.Built = true;
         c.Size = size;
         return c;
     }
 
-    private TextLayout Layout(float size, float boxW, bool wrap, TextLayout.HAlign h, bool bold) =>
-        TextLayout.Build(_runs, cp => _fonts.Advance(bold, cp) * size, boxW, wrap, h);
+    private readonly struct FontAdvance(FontBank fonts, bool bold, float size) : TextLayout.IAdvance
+    {
+        public float Of(int codepoint) => fonts.Advance(bold, codepoint) * size;
+    }
+
+    /// <summary>The dots shown for a password of that length, made once per length.</summary>
+    private string Bullets(int length)
+    {
+        if (length >= _bullets.Length) return new string('•', length);
+        return _bullets[length] ??= new string('•', length);
+    }
 
     private static TextLayout.HAlign Horizontal(TextAlignment a) => a switch
     {

@@ -39,6 +39,42 @@ public static class RichText
         if (buffer.Length > 0) runs.Add(new TextRun(buffer.ToString(), current));
     }
 
+    /// <summary>A stretch of the text in one colour, by position, so reading it makes no new strings.</summary>
+    public readonly record struct Piece(int Start, int Length, Color Color);
+
+    /// <summary>
+    /// The same split as <see cref="Parse"/> into pieces of the original text: nothing is allocated
+    /// once <paramref name="pieces"/> has grown to the text's number of runs.
+    /// </summary>
+    public static void ParsePieces(string text, Color baseColor, List<Piece> pieces)
+    {
+        ArgumentNullException.ThrowIfNull(pieces);
+        if (string.IsNullOrEmpty(text)) return;
+        Span<Color> stack = stackalloc Color[16];
+        int depth = 0, start = 0, i = 0;
+        var current = baseColor;
+        while (i < text.Length)
+        {
+            if (text[i] == '<' && TryTag(text, i, out int end, out bool closing, out Color tagColor))
+            {
+                if (i > start) pieces.Add(new Piece(start, i - start, current));
+                if (closing)
+                {
+                    if (depth > 0) current = stack[--depth];
+                }
+                else
+                {
+                    if (depth < stack.Length) stack[depth++] = current;
+                    current = tagColor.WithAlpha(tagColor.A * baseColor.A);
+                }
+                i = start = end;
+                continue;
+            }
+            i++;
+        }
+        if (i > start) pieces.Add(new Piece(start, i - start, current));
+    }
+
     /// <summary>The text with the colour tags removed.</summary>
     public static string Strip(string text)
     {
@@ -80,16 +116,15 @@ public static class RichText
         if (value.StartsWith("#")) value = value[1..];
         else
         {
-            switch (value.ToString().ToLowerInvariant())
-            {
-                case "white": color = Color.White; return true;
-                case "black": color = Color.Black; return true;
-                case "red": color = new Color(1f, 0f, 0f); return true;
-                case "green": color = new Color(0f, 0.5f, 0f); return true;
-                case "blue": color = new Color(0f, 0f, 1f); return true;
-                case "yellow": color = new Color(1f, 1f, 0f); return true;
-                case "orange": color = new Color(1f, 0.65f, 0f); return true;
-            }
+            // Named colours compared in place: reading markup allocates nothing.
+            static bool Is(ReadOnlySpan<char> v, string name) => v.Equals(name, StringComparison.OrdinalIgnoreCase);
+            if (Is(value, "white")) { color = Color.White; return true; }
+            if (Is(value, "black")) { color = Color.Black; return true; }
+            if (Is(value, "red")) { color = new Color(1f, 0f, 0f); return true; }
+            if (Is(value, "green")) { color = new Color(0f, 0.5f, 0f); return true; }
+            if (Is(value, "blue")) { color = new Color(0f, 0f, 1f); return true; }
+            if (Is(value, "yellow")) { color = new Color(1f, 1f, 0f); return true; }
+            if (Is(value, "orange")) { color = new Color(1f, 0.65f, 0f); return true; }
         }
         if (value.Length != 6 && value.Length != 8) return false;
         Span<byte> c = stackalloc byte[4];
