@@ -16,8 +16,11 @@ public sealed class FrameStats
         _draw = new double[capacity];
     }
 
-    private long _drawAllocated;
-    private int _drawSamples;
+    /// <summary>Frames whose draw walk fills the renderer's caches (labels met for the first time) before counting.</summary>
+    public const int WarmUpFrames = 300;
+
+    private long _drawAllocated, _steadyAllocated;
+    private int _drawSamples, _allocatingFrames;
 
     public int Count => _count;
 
@@ -35,6 +38,11 @@ public sealed class FrameStats
     public void AddDrawAllocation(long bytes)
     {
         _drawAllocated += bytes;
+        if (_drawSamples >= WarmUpFrames)
+        {
+            _steadyAllocated += bytes;
+            if (bytes > 0) _allocatingFrames++;
+        }
         _drawSamples++;
     }
 
@@ -72,5 +80,9 @@ public sealed class FrameStats
     public string Summary() =>
         _count == 0 ? "frame stats: no frames"
             : $"frame stats: {_count} frames, median {Median * 1000:F2} ms, p99 {P99 * 1000:F2} ms, drawing {DrawShare * 100:F1}% of frame time, " +
-              $"draw walk allocated {(_drawSamples == 0 ? 0 : _drawAllocated / _drawSamples)} bytes per frame on average, {Drawn} of {Frames} frames drawn";
+              $"draw walk allocated {(_drawSamples == 0 ? 0 : _drawAllocated / _drawSamples)} bytes per frame on average " +
+              $"({SteadyDrawAllocation} after the first {WarmUpFrames} frames, in {_allocatingFrames} frames), {Drawn} of {Frames} frames drawn";
+
+    /// <summary>Bytes per frame the draw walk allocated after the warm-up frames.</summary>
+    public double SteadyDrawAllocation => _drawSamples <= WarmUpFrames ? 0 : Math.Round(_steadyAllocated / (double)(_drawSamples - WarmUpFrames), 1);
 }
