@@ -54,6 +54,9 @@ public static class DashboardLayout
         UiKit.Picture(freeCoins, "Chip", "icon/chip", Color.White, 96, 96, -380, 0);
         UiKit.Picture(freeCoins, "Star", "icon/star", Color.White, 70, 70, 380, 0);
 
+        // Practice against bots; works with no network when the server is the embedded one.
+        UiKit.Button(root, "playcomputer", "ui/button_blue", "PLAY VS COMPUTER", 1000, 120, 0, -630, click, 48);
+
         // Bottom bar.
         Node bar = UiKit.Panel(root, "BottomBar", 1080, 240, 0, -840, color: Palette.Indigo);
         string[] names = ["profile", "leaderboard", "buddies", "share"];

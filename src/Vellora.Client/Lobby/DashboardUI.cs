@@ -104,6 +104,9 @@ public sealed class DashboardUI : SingleInstance<DashboardUI>
             case "setting":
                 openSetting();
                 break;
+            case "playcomputer":
+                PracticePanelUI.Create(Node);
+                break;
             case "freecoin":
                 AdsManager.Inst.onRewardCompletCallback = rewardVideoBonusCallback;
                 gs.OpenAlert(Node, "FREE COINS", "By watching reward video you get upto 5,000 coins.", 1, 2);

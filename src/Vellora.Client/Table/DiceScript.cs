@@ -3,6 +3,9 @@ using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Client.Ui;
+using Vellora.Protocol;
+using Vellora.Protocol.Dice;
+using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Table;
 
@@ -36,7 +39,8 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
             return;
         }
         ui.isDiceRolled = true;
-        GS.SocketHandler_OnSocketEmit("RC", new JsonObject());
+        // A fresh seed of our own with every roll: the die then depends on something the server could not know in advance.
+        GS.SocketHandler_OnSocketEmit(EventNames.RC, new RollRequest(FairDice.NewClientSeed()).ToData());
         RotateOtherUserDice();
         ui.diceIndicatorObj.SetActive(false);
     }

@@ -25,6 +25,8 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
     /// <summary>Played for a local win, then for another player's win.</summary>
     public string[] clips = { "sfx/win", "sfx/lose" };
     public double timer = 6;
+    /// <summary>Whether the round's dice checked out (the router checked them before this screen opened).</summary>
+    public DiceVerifyMark? diceMark;
 
     public void InitWinUI(JsonObject message)
     {
@@ -76,6 +78,7 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
                 cellTemplate(winnerListRect).Init(record, false, boot);
             }
         }
+        diceMark?.Show(FairDiceRecord.Current.Last);
         timer = JRUtility.DOUBLE_ParseAndGetValue(message, "time", 6);
         StartSequence(RoundTimer());
         if (GS.Inst.isSound && _ludoWinnerAudioSource != null)

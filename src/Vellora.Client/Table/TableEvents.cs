@@ -24,6 +24,7 @@ public static class TableEvents
             ui.ludoBootVal = gs.L_Table.tblBootedAmount;
         }
         gs.privateTableCode = JRUtility.STRING_ParseAndGetValue(data, "privateTableCode", "");
+        FairDiceRecord.Current.Snapshot(data);
         // A snapshot without a player list seats nobody.
         if (data["pi"] is JsonArray players)
         {
@@ -93,6 +94,7 @@ public static class TableEvents
     public static void OnRTS(JsonObject data)
     {
         GS.Inst.tableStatus = "RoundTimerStarted";
+        FairDiceRecord.Current.RoundStarts(data);
         var ui = LPlayUI.Inst;
         if (ui == null)
         {
@@ -106,6 +108,7 @@ public static class TableEvents
     public static void OnUTS(JsonObject data)
     {
         GS.Inst.tableStatus = "RoundStarted";
+        FairDiceRecord.Current.TurnStarts(JRUtility.INT_ParseAndGetValue(data, "nt", 0));
         LPlayUI.Inst?.PlayerTurn(data);
     }
 
@@ -140,6 +143,7 @@ public static class TableEvents
             TableLog.Warn("dice value out of range ignored: " + JRUtility.STRING_ParseAndGetValue(data, "dv", ""));
             return;
         }
+        FairDiceRecord.Current.Rolled(data, value);
         DiceScript.Inst?.ShowDiceResult(value);
     }
 
@@ -175,6 +179,7 @@ public static class TableEvents
     public static void OnUserWinner(JsonObject data)
     {
         GS.Inst.tableStatus = "winnerDeclare";
+        FairDiceRecord.Current.RoundEnds(data);
         LPlayUI.Inst?.OpenWinUI(data);
     }
 

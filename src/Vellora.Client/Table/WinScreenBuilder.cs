@@ -24,6 +24,7 @@ public static class WinScreenBuilder
         win.titleTxt = UiKit.Text(panel, "Title", "", 72, Palette.Gold, 880, 110, 0, 520, bold: true);
         win.winnerListRect = UiKit.Add(panel, "List", 860, 4 * (CellHeight + CellGap), 0, 90);
         win.newRoundLbl = UiKit.Text(panel, "NewRound", "", 38, Palette.Text, 880, 70, 0, -420);
+        win.diceMark = DiceVerifyMark.Build(panel, -335);
         UiKit.Button(panel, "menu", "ui/button_blue", "MENU", 360, 120, 0, -560, win.OnChooseBtnClick);
         for (var i = 0; i < 2; i++)
         {

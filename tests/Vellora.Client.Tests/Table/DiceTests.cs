@@ -23,7 +23,8 @@ public class DiceTests
 
         DiceScript.Inst!.OnDiceClick();
         Assert.Single(t.Sent, m => m.En == "RC");
-        Assert.Equal("{}", t.Sent.Single(m => m.En == "RC").Data.ToJsonString());
+        // The roll carries nothing but the roller's fresh seed.
+        Assert.Equal(["cs"], t.Sent.Single(m => m.En == "RC").Data.Select(p => p.Key));
         t.Feed("RD", new JsonObject { ["dv"] = value });
 
         var mine = t.Ui.LocalSeat!.playerPins;

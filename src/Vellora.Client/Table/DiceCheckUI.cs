@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Numerics;
+using Vellora.Client.Session;
+using Vellora.Client.Ui;
+using Vellora.Engine;
+
+namespace Vellora.Client.Table;
+
+/// <summary>
+/// "Check the dice": the finished round's seed, commitment and round id with every roll seen
+/// (seat, roll number, roller's seed, die), the verdict, and a button that copies it all as text.
+/// </summary>
+public sealed class DiceCheckUI : CurrentInstance<DiceCheckUI>
+{
+    public const string Title = "Check the dice";
+    public const float RowHeight = 52;
+
+    public Label verdictTxt = null!;
+    public Label factsTxt = null!;
+    public Node rowsParent = null!;
+    public CheckedRound round = null!;
+
+    public static DiceCheckUI Create(Node parent, CheckedRound round)
+    {
+        Inst?.Close();
+        var root = UiKit.Stretch(parent, "DiceCheckUI");
+        UiKit.Shade(root);
+        var ui = root.AddComponent<DiceCheckUI>();
+        ui.round = round;
+        var panel = UiKit.Panel(root, "Panel", 1000, 1640, 0, 0);
+        UiKit.Text(panel, "Title", Title, 64, Palette.Gold, 800, 90, 0, 750, bold: true);
+        UiKit.IconButton(panel, "close", "", 96, 430, 750, ui.OnUIClick, Palette.Red, caption: "X");
+
+        ui.verdictTxt = UiKit.Text(panel, "Verdict", "", 38, Palette.Text, 920, 110, 0, 650, bold: true);
+        ui.factsTxt = UiKit.Text(panel, "Facts", "", 26, Palette.TextMuted, 920, 230, 0, 480, alignment: TextAlignment.Left);
+
+        var header = UiKit.Add(panel, "Header", 920, RowHeight, 0, 335);
+        Columns(header, Palette.Gold, "SEAT", "N", "ROLLER'S SEED", "DIE");
+
+        var window = UiKit.Add(panel, "Rolls", 920, 1000, 0, -200);
+        UiKit.Picture(window, "ui/panel", Palette.Indigo, raycast: true);
+        window.AddComponent<Mask>();
+        var content = window.AddChild("Content");
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.Size = Vector2.Zero;
+        var stack = content.AddComponent<StackLayout>();
+        stack.Spacing = 2;
+        stack.Padding = 8;
+        window.AddComponent<ScrollView>().Content = content;
+        ui.rowsParent = content;
+
+        UiKit.Button(panel, "copy", "ui/button_green", "COPY AS TEXT", 440, 120, 0, -760, ui.OnUIClick, 44);
+        ui.Fill();
+        panel.LocalScale = Vector3.Zero;
+        panel.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
+        return ui;
+    }
+
+    private void Fill()
+    {
+        var v = round.Verdict;
+        verdictTxt.Color = v.Verified ? Palette.Green : Palette.Red;
+        verdictTxt.Text = v.Verified
+            ? $"{DiceVerifyMark.Verified}: {v.RollsChecked} rolls match the seed."
+            : DiceVerifyMark.Warning(round);
+        factsTxt.Text = "Round (fr): " + round.RoundId + "\nCommitment (fh): " + round.Commitment + "\nSeed (fs): "
+            + (round.Seed.Length > 0 ? round.Seed : "not revealed");
+        foreach (var r in round.Rolls)
+        {
+            var bad = v.FirstBadRoll == r;
+            var row = UiKit.Add(rowsParent, "Roll" + r.Number.ToString(CultureInfo.InvariantCulture), 900, RowHeight);
+            Columns(row, bad ? Palette.Red : Palette.Text, r.Seat.ToString(CultureInfo.InvariantCulture),
+                r.Number.ToString(CultureInfo.InvariantCulture), r.ClientSeed.Length > 0 ? r.ClientSeed : "(none)",
+                r.Die.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static void Columns(Node row, Color color, string seat, string n, string cs, string die)
+    {
+        UiKit.Text(row, "Seat", seat, 28, color, 110, RowHeight, -395, 0, bold: true);
+        UiKit.Text(row, "N", n, 28, color, 110, RowHeight, -285, 0);
+        var seed = UiKit.Text(row, "Cs", cs, 24, color, 560, RowHeight, 55, 0);
+        seed.WordWrap = false;
+        UiKit.Text(row, "Die", die, 30, color, 110, RowHeight, 395, 0, bold: true);
+    }
+
+    public void OnUIClick(string name)
+    {
+        GS.Inst.PlaySFX(0);
+        switch (name)
+        {
+            case "copy":
+                GS.CopyToClipboard(round.ToText());
+                GS.ShowToastMsg("The round's dice were copied as text.", 2);
+                break;
+            case "close":
+                Close();
+                break;
+        }
+    }
+
+    public void Close()
+    {
+        ForgetInstance();
+        Node.Destroy();
+    }
+}
