@@ -19,6 +19,7 @@ namespace Vellora.Server.Game;
 public sealed class GameService : IGameService, ITableLobby, IHostedService
 {
     private readonly IChipBank _bank;
+    private readonly SettlementJournal? _journal;
     private readonly GameSettings _settings;
     private readonly StakeLedger _ledger = new();
     private readonly TableContext _context;
@@ -36,13 +37,15 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         ILogger<GameService>? log = null,
         TimeProvider? time = null,
         IGameRandom? random = null,
-        ITableInvitations? invitations = null)
+        ITableInvitations? invitations = null,
+        SettlementJournal? journal = null)
     {
         _bank = bank;
+        _journal = journal;
         _settings = settings ?? new GameSettings();
         _log = (ILogger?)log ?? NullLogger.Instance;
         _context = new TableContext(_settings, bank, _ledger, random ?? new CryptoGameRandom(),
-            time ?? TimeProvider.System, _log, this) { Invitations = invitations ?? new NoInvitations() };
+            time ?? TimeProvider.System, _log, this, journal) { Invitations = invitations ?? new NoInvitations() };
         _private = new PrivateTables(this, bank, _ledger, _settings, _context.Time, _log);
         var sweep = TimeSpan.FromSeconds(Math.Clamp(_settings.PrivateTableIdleSeconds / 10, 1, 60));
         _idleSweep = _context.Time.CreateTimer(_ => _private.ExpireIdle(), null, sweep, sweep);
@@ -322,7 +325,20 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         }
     }
 
-    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    /// <summary>Settles the rounds a failing bank left in the journal before any table opens.</summary>
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        if (_journal is null) return;
+        try
+        {
+            var settled = await _journal.SettlePendingAsync(_bank, _log);
+            if (settled > 0) _log.LogWarning("Settled {Count} rounds kept in the settlement journal", settled);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.LogError(e, "The settlement journal {Path} cannot be read or rewritten; its rounds wait for the next start", _journal.Path);
+        }
+    }
 
     /// <summary>Stops every table; rounds still running are left unsettled, which moves no chips.</summary>
     public async Task StopAsync(CancellationToken cancellationToken)

@@ -60,6 +60,12 @@ public sealed record GameSettings
     /// <summary>The least time between two gifts of one player.</summary>
     public double GiftIntervalSeconds { get; init; } = 2;
 
+    /// <summary>Tries of a round's settlement when the bank fails, before the result goes to the journal.</summary>
+    public int SettleAttempts { get; init; } = 3;
+
+    /// <summary>The pause before the first retry of a failed settlement; each later one waits twice as long.</summary>
+    public double SettleRetrySeconds { get; init; } = 0.2;
+
     /// <summary>Reads "classic" or "quick" (any letter case); anything else is classic.</summary>
     public static RuleSet ParseRules(string? text) =>
         string.Equals(text?.Trim(), "quick", StringComparison.OrdinalIgnoreCase) ? RuleSet.Quick : RuleSet.Classic;

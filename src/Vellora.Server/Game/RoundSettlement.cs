@@ -56,46 +56,97 @@ internal sealed class RoundSettlement(TableContext ctx, string tableId, long boo
         _payers = payers;
     }
 
+    /// <summary>Told to the table when the bank failed and the result waits in the journal.</summary>
+    public const string KeptMessage =
+        "The chips of this round could not be saved just now. The result is kept and will be paid as soon as the server can save it.";
+
+    /// <summary>Told to the table when the round could not be settled and nothing could keep it.</summary>
+    public const string NotSettledMessage = "This round could not be settled, so no chips moved.";
+
     /// <summary>
     /// Settles the round for <paramref name="winner"/>: every payer loses the boot, the winner gains
-    /// the pot. Returns the payers and the pot paid out, which is 0 when the bank refused (no chips
-    /// moved then). The holds end either way.
+    /// the pot. A bank that fails is tried again; if it still fails, the result goes to the journal,
+    /// the boots stay held until the journal is settled, and the pot is still the round's. Returns
+    /// the payers, the pot paid or owed (0 when no chips moved and none are owed) and the word for
+    /// the table when the round was not settled now.
     /// </summary>
-    public async Task<(IReadOnlyList<TablePlayer> Payers, long Pot)> SettleAsync(TablePlayer winner)
+    public async Task<(IReadOnlyList<TablePlayer> Payers, long Pot, string? Notice)> SettleAsync(TablePlayer winner)
     {
         var payers = _payers;
         var pot = Pot;
         if (isPractice)
         {
             _payers = [];
-            return (payers, 0);
+            return (payers, 0, null);
         }
         var moves = payers.Select(p => new ChipMove(p.UserId, -boot, "boot"))
             .Append(new ChipMove(winner.UserId, pot, "pot"))
             .ToList();
-        IReadOnlyDictionary<long, long>? balances = null;
-        try
+        var tally = new RoundTally(payers.Select(p => p.UserId).ToList(), winner.UserId, isPrivate);
+        var (balances, failed) = await TryBankAsync(moves, tally);
+        string? notice = null;
+        if (balances is not null)
         {
-            balances = await ctx.Bank.SettleAsync(RoundId, moves,
-                new RoundTally(payers.Select(p => p.UserId).ToList(), winner.UserId, isPrivate));
-        }
-        catch (Exception e)
-        {
-            ctx.Log.LogError(e, "Table {Table}: settling round {Round} failed", tableId, RoundId);
-        }
-        Release(payers);
-        if (balances is null)
-        {
-            ctx.Log.LogError("Table {Table}: round {Round} was not settled; no chips moved", tableId, RoundId);
-            pot = 0;
-        }
-        else
-        {
+            Release(payers);
             foreach (var p in payers)
                 if (balances.TryGetValue(p.UserId, out var chips)) p.Account = p.Account with { Chips = chips };
         }
+        else if (failed && await TryKeepAsync(new PendingSettlement(RoundId, moves, tally)))
+        {
+            notice = KeptMessage;
+        }
+        else
+        {
+            Release(payers);
+            ctx.Log.LogError("Table {Table}: round {Round} was not settled; no chips moved", tableId, RoundId);
+            pot = 0;
+            notice = NotSettledMessage;
+        }
         _payers = [];
-        return (payers, pot);
+        return (payers, pot, notice);
+    }
+
+    /// <summary>The bank's balances, or null with whether it failed (true) or refused the round (false).</summary>
+    private async Task<(IReadOnlyDictionary<long, long>? Balances, bool Failed)> TryBankAsync(
+        List<ChipMove> moves, RoundTally tally)
+    {
+        var attempts = Math.Max(1, ctx.Settings.SettleAttempts);
+        var pause = TimeSpan.FromSeconds(Math.Max(0, ctx.Settings.SettleRetrySeconds));
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                // The same round id every time: an attempt that failed after the bank took it settles nothing twice.
+                var balances = await ctx.Bank.SettleAsync(RoundId, moves, tally);
+                if (balances is null) ctx.Log.LogError("Table {Table}: the bank refused round {Round}", tableId, RoundId);
+                return (balances, false);
+            }
+            catch (Exception e)
+            {
+                ctx.Log.LogError(e, "Table {Table}: settling round {Round} failed (try {Attempt} of {Attempts})",
+                    tableId, RoundId, attempt, attempts);
+                if (attempt >= attempts) return (null, true);
+            }
+            if (pause > TimeSpan.Zero) await Task.Delay(pause, ctx.Time);
+            pause *= 2;
+        }
+    }
+
+    /// <summary>Writes the round to the journal; false when there is none or the write failed too.</summary>
+    private async Task<bool> TryKeepAsync(PendingSettlement round)
+    {
+        if (ctx.Journal is null) return false;
+        try
+        {
+            await ctx.Journal.AppendAsync(round);
+            ctx.Log.LogWarning("Table {Table}: round {Round} is kept in the settlement journal for the next start", tableId, RoundId);
+            return true;
+        }
+        catch (Exception e)
+        {
+            ctx.Log.LogCritical(e, "Table {Table}: round {Round} could neither be settled nor kept; no chips moved", tableId, RoundId);
+            return false;
+        }
     }
 
     /// <summary>The table stops mid-round: the holds end and nothing is settled.</summary>

@@ -413,10 +413,14 @@ internal sealed partial class Table
         _phaseTimer.Cancel();
         PayOwedSnapshots();
         var winner = _seats[round.Winner!.Value]!;
-        var (payers, pot) = await Money.SettleAsync(winner);
+        var (payers, pot, notice) = await Money.SettleAsync(winner);
         var records = payers.Select(p => TableSnapshot.Record(this, p, tokens: null)).ToList();
         var message = TablePayloads.Winner(pot, TableSnapshot.Record(this, winner, tokens: null), records, Timings.ResultPauseSeconds, _dice!);
         Broadcast(EventNames.UserWinner, message);
+        // A round the bank did not take now is no silent success: everyone seated hears why.
+        if (notice is not null)
+            foreach (var p in Seated().Where(p => !p.IsBot))
+                p.Channel?.SendError(EventNames.UserWinner, notice);
         foreach (var p in payers.Where(p => !p.IsBot && ReferenceEquals(_seats[p.Seat], p)))
             Send(p, EventNames.UC, TablePayloads.Chips(Money.Available(p), p.Account.BonusChips));
         _ctx.Log.LogInformation("Table {Table}: round {Round} won by user {User} ({Pot} chips)", Id, Money.RoundId, winner.UserId, pot);

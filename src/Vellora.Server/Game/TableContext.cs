@@ -11,7 +11,8 @@ internal sealed record TableContext(
     IGameRandom Random,
     TimeProvider Time,
     ILogger Log,
-    ITableLobby Lobby)
+    ITableLobby Lobby,
+    SettlementJournal? Journal = null)
 {
     /// <summary>Buddy lists and invitations for the table's invite panel.</summary>
     public ITableInvitations Invitations { get; init; } = new NoInvitations();

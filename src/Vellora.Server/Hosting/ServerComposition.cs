@@ -25,6 +25,7 @@ public static class ServerComposition
         services.AddSingleton(_ => new SqliteDatabase(options.DatabasePath));
         services.AddSingleton<AccountStore>();
         services.AddSingleton<IChipBank, SqliteChipBank>();
+        services.AddSingleton(_ => SettlementJournal.Beside(options.DatabasePath));
         services.AddSingleton<ImageStore>();
         services.AddSingleton<UploadGate>();
         services.AddSingleton<ImageJanitor>();

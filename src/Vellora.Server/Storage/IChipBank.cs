@@ -22,6 +22,8 @@ public interface IChipBank
     /// round id. Fails whole (returns null) when any balance would go below zero.
     /// Returns the new balances of the accounts touched. With a <paramref name="tally"/>, the
     /// rounds played and won of its players move in the same transaction.
+    /// A round id settles once: settling it again moves nothing and returns the balances as they
+    /// are, so a caller that does not know whether a failed attempt went through simply retries.
     /// </summary>
     Task<IReadOnlyDictionary<long, long>?> SettleAsync(string roundId, IReadOnlyList<ChipMove> moves, RoundTally? tally = null);
 

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Vellora.Server.Hosting;
 
 namespace Vellora.Server.Storage;
@@ -32,10 +33,18 @@ public sealed class SqliteChipBank : IChipBank
             var now = Ledger.Now(_clock);
             var balances = new Dictionary<long, long>();
             using var transaction = c.BeginTransaction();
-            foreach (var move in moves)
+            if (!Claim(c, transaction, roundId, now))
+            {
+                // Settled before (a retry after a failure that had committed, or the journal): a success.
+                foreach (var user in moves.Select(m => m.UserId).Distinct())
+                    if (Balance(c, transaction, user) is { } chips) balances[user] = chips;
+                return balances;
+            }
+            // Accounts in user-id order, the same order every settlement takes its row locks in.
+            foreach (var move in moves.OrderBy(m => m.UserId))
             {
                 var balance = Ledger.Apply(c, transaction, move.UserId, move.Delta, roundId, move.Reason ?? "", now);
-                if (balance is null) return null;   // disposing the transaction rolls every move back
+                if (balance is null) return null;   // disposing the transaction rolls every move and the claim back
                 balances[move.UserId] = balance.Value;
             }
             if (tally is not null) Count(c, transaction, tally);
@@ -44,8 +53,28 @@ public sealed class SqliteChipBank : IChipBank
         });
     }
 
+    /// <summary>Claims the round for this settlement; false when it was settled already.</summary>
+    private static bool Claim(SqliteConnection c, SqliteTransaction transaction, string roundId, string now)
+    {
+        using var claim = c.CreateCommand();
+        claim.Transaction = transaction;
+        claim.CommandText = "INSERT INTO round_settlements(round_id, settled_at) VALUES ($r, $t) ON CONFLICT(round_id) DO NOTHING;";
+        claim.Parameters.AddWithValue("$r", roundId);
+        claim.Parameters.AddWithValue("$t", now);
+        return claim.ExecuteNonQuery() == 1;
+    }
+
+    private static long? Balance(SqliteConnection c, SqliteTransaction transaction, long userId)
+    {
+        using var read = c.CreateCommand();
+        read.Transaction = transaction;
+        read.CommandText = "SELECT chips FROM users WHERE id = $u;";
+        read.Parameters.AddWithValue("$u", userId);
+        return read.ExecuteScalar() is long chips ? chips : null;
+    }
+
     // The column names are this class's own, chosen by the table's mode, never request text.
-    private static void Count(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction transaction, RoundTally tally)
+    private static void Count(SqliteConnection c, SqliteTransaction transaction, RoundTally tally)
     {
         var (played, won) = tally.Private ? ("private_played", "private_won") : ("games_played", "games_won");
         foreach (var player in tally.Players.Distinct())

@@ -105,7 +105,21 @@ public sealed class SqliteDatabase : IDisposable
         );
         CREATE INDEX ix_rewarded_views_user ON rewarded_views(user_id, completed_at) WHERE spent_at IS NULL;
         """,
+        // 5: one row per settled round, claimed first in the settlement's transaction, so a round
+        // settled again (a retry, the journal after a restart) pays nothing twice. Rounds settled
+        // before now are claimed from the ledger.
+        """
+        CREATE TABLE round_settlements (
+            round_id   TEXT PRIMARY KEY,
+            settled_at TEXT NOT NULL
+        );
+        INSERT INTO round_settlements(round_id, settled_at)
+            SELECT round_id, MIN(created_at) FROM chip_ledger GROUP BY round_id;
+        """,
     ];
+
+    /// <summary>The schema version this build migrates to.</summary>
+    public static int LatestVersion => Migrations.Length;
 
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);

@@ -117,6 +117,6 @@ public sealed class CounterMigrationTests : IDisposable
         var accounts = new AccountStore(db, TimeProvider.System);
         Assert.Equal(new AccountStats(2, 2, 0, 0), await accounts.StatsAsync(1));
         Assert.Equal(new AccountStats(2, 0, 0, 0), await accounts.StatsAsync(2));
-        Assert.Equal(4, db.SchemaVersion);
+        Assert.Equal(SqliteDatabase.LatestVersion, db.SchemaVersion);
     }
 }

@@ -7,6 +7,7 @@ public sealed class MemoryChipBank(long botChips = 1_000_000) : IChipBank
 {
     private readonly Dictionary<long, Account> _accounts = new();
     private readonly Lock _gate = new();
+    private readonly HashSet<string> _settled = [];
     private long _nextId = 1;
 
     public List<(string RoundId, ChipMove Move)> Ledger { get; } = [];
@@ -53,6 +54,9 @@ public sealed class MemoryChipBank(long botChips = 1_000_000) : IChipBank
     {
         lock (_gate)
         {
+            if (_settled.Contains(roundId))
+                return Task.FromResult<IReadOnlyDictionary<long, long>?>(moves.Select(m => m.UserId).Distinct()
+                    .Where(_accounts.ContainsKey).ToDictionary(id => id, id => _accounts[id].Chips));
             var after = new Dictionary<long, long>();
             foreach (var m in moves)
             {
@@ -62,6 +66,7 @@ public sealed class MemoryChipBank(long botChips = 1_000_000) : IChipBank
             if (after.Values.Any(v => v < 0)) return Task.FromResult<IReadOnlyDictionary<long, long>?>(null);
             foreach (var (id, chips) in after) _accounts[id] = _accounts[id] with { Chips = chips };
             foreach (var m in moves) Ledger.Add((roundId, m));
+            _settled.Add(roundId);
             if (tally is not null) Tallies.Add(tally);
             return Task.FromResult<IReadOnlyDictionary<long, long>?>(after);
         }

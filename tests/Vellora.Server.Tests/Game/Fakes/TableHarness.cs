@@ -23,9 +23,15 @@ public sealed class TableHarness
     };
 
     public TableHarness(GameSettings? settings = null, params int[] dice)
+        : this(settings, bank: null, journal: null, dice)
+    {
+    }
+
+    /// <summary>Tables that settle through <paramref name="bank"/> (made over <see cref="Bank"/>) and keep failed rounds in <paramref name="journal"/>.</summary>
+    public TableHarness(GameSettings? settings, Func<MemoryChipBank, IChipBank>? bank, SettlementJournal? journal, params int[] dice)
     {
         Random = new ScriptedRandom(dice);
-        Service = new GameService(Bank, settings ?? Fast, random: Random);
+        Service = new GameService(bank?.Invoke(Bank) ?? Bank, settings ?? Fast, random: Random, journal: journal);
     }
 
     public MemoryChipBank Bank { get; } = new();
