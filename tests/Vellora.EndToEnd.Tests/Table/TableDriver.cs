@@ -33,6 +33,11 @@ public sealed class TableDriver : IDisposable
     private int _winners;
     private int _chipUpdatesAfterWin;
     private string _title = "";
+    private string _diceMark = "";
+    private bool _diceTick;
+    private int _rollsHeard;
+    private JsonArray _rollsChecked = new();
+    private string _diceRound = "";
     private int _opens;
 
     public TableDriver(string name, string configAddress, string baseAddress, string key, string iv, string folder, bool autoPlay,
@@ -108,6 +113,10 @@ public sealed class TableDriver : IDisposable
             case "playnow":
                 App.DashboardUI.OnUIClick("playnow");
                 break;
+            case "playcomputer":
+                App.DashboardUI.OnUIClick("playcomputer");
+                Vellora.Client.Lobby.PracticePanelUI.Inst!.OnUIClick("seats4");
+                break;
             case "drop":
                 Note("test drops the connection");
                 App.SocketHandler.Close();
@@ -168,6 +177,11 @@ public sealed class TableDriver : IDisposable
             ["winners"] = _winners,
             ["chipUpdatesAfterWin"] = _chipUpdatesAfterWin,
             ["title"] = _title,
+            ["diceMark"] = _diceMark,
+            ["diceTick"] = _diceTick,
+            ["rollsHeard"] = _rollsHeard,
+            ["rollsChecked"] = _rollsChecked.DeepClone(),
+            ["diceRound"] = _diceRound,
             ["turns"] = _turns.DeepClone(),
             ["snapshots"] = _snapshots.DeepClone(),
             ["errors"] = _errors.DeepClone(),
@@ -262,7 +276,15 @@ public sealed class TableDriver : IDisposable
             case "userWinner":
                 _winners++;
                 _title = L_WinUI.Inst?.titleTxt.Text ?? "";
-                Note("result shown: " + _title);
+                _diceMark = L_WinUI.Inst?.diceMark is { } mark && mark.Node.ActiveSelf ? mark.verdictTxt.Text : "";
+                _diceTick = L_WinUI.Inst?.diceMark?.tickObj.ActiveSelf ?? false;
+                var checkedRound = FairDiceRecord.Current.Last;
+                _rollsChecked = new JsonArray((checkedRound?.Rolls ?? []).Select(r => (JsonNode)r.Number).ToArray());
+                _diceRound = checkedRound?.RoundId ?? "";
+                Note("result shown: " + _title + " / " + _diceMark);
+                break;
+            case "RD":
+                _rollsHeard++;
                 break;
             case "UC" when _winners > 0:
                 _chipUpdatesAfterWin++;

@@ -71,6 +71,49 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
         var boardsB = sb["turns"]!.AsArray().Select(t => t!["board"]!.ToJsonString()).ToList();
         Assert.Equal(boardsA, boardsB);
         await AssertResultAndChips(sa, sb);
+        AssertDiceVerified(sa);
+        AssertDiceVerified(sb);
+    }
+
+    [Fact]
+    public async Task A_practice_round_against_three_bots_is_played_to_the_result_with_no_ledger_row()
+    {
+        using var a = NewClient("a", autoPlay: true);
+        Run(() => a.State["loginReady"]!.GetValue<bool>(), 30, "the login screen shows", a);
+        a.Do("guest");
+        Run(() => a.State["screen"]!.GetValue<string>() == "Dashboard" && !a.State["busy"]!.GetValue<bool>(), 30, "the dashboard shows", a);
+        a.Do("playcomputer");
+        // Bots sit down at once, well before the server's bot fill delay would pass.
+        Run(() => a.State["screen"]!.GetValue<string>() == "LudoPlay" && Seated(a) == 4, 1, "a practice table of four", a);
+        var rowsBefore = await LedgerRows();
+
+        Run(() => Winners(a) > 0, 90, "the practice round ends", a);
+        var s = a.State;
+        AssertInStep(a);
+        Assert.Equal(rowsBefore, await LedgerRows());
+        Assert.Equal(0, await LedgerRows(s["diceRound"]!.GetValue<string>()));
+        Assert.Equal(5000, s["chips"]!.GetValue<double>());
+        AssertDiceVerified(s);
+    }
+
+    /// <summary>The client checked every roll of the round it heard, and its result screen says so with the tick.</summary>
+    private static void AssertDiceVerified(JsonObject s)
+    {
+        Assert.Equal(DiceVerifyMark.Verified, s["diceMark"]!.GetValue<string>());
+        Assert.True(s["diceTick"]!.GetValue<bool>());
+        var numbers = s["rollsChecked"]!.AsArray().Select(n => n!.GetValue<long>()).ToList();
+        Assert.Equal(s["rollsHeard"]!.GetValue<int>(), numbers.Count);
+        Assert.Equal(Enumerable.Range(0, numbers.Count).Select(i => (long)i), numbers);
+    }
+
+    private async Task<long> LedgerRows(string? roundId = null)
+    {
+        await using var connection = new SqliteConnection($"Data Source={Path.Combine(_folder, "vellora.db")};Mode=ReadOnly");
+        await connection.OpenAsync();
+        await using var query = connection.CreateCommand();
+        query.CommandText = roundId is null ? "SELECT COUNT(*) FROM chip_ledger;" : "SELECT COUNT(*) FROM chip_ledger WHERE round_id = $r;";
+        if (roundId is not null) query.Parameters.AddWithValue("$r", roundId);
+        return (long)(await query.ExecuteScalarAsync())!;
     }
 
     [Fact]
