@@ -293,8 +293,8 @@ public sealed partial class GS : SingleInstance<GS>
         [EventNames.BuddyNotification] = (raw, _) => RouteBuddies(raw),
         [EventNames.AddBuddyReq] = (_, d) => TableEvents.OnAddBuddyRequestArrive(d, 0),
         [EventNames.InviteOnTableUser] = (_, d) => TableEvents.OnAddBuddyRequestArrive(d, 1),
-        [EventNames.InviteFriendsList] = (raw, d) => RouteInvite(raw, d),
-        [EventNames.InviteGlobalUser] = (raw, d) => RouteInvite(raw, d),
+        [EventNames.InviteFriendsList] = (raw, _) => RouteInvite(raw),
+        [EventNames.InviteGlobalUser] = (raw, _) => RouteInvite(raw),
         [EventNames.SendMsg] = (_, d) => ChatUI.Inst?.RefreshScroll(d),
         [EventNames.BuyGift] = (_, d) => TableEvents.OnSendGift(d),
         [EventNames.LeaderBoard] = (raw, _) => DashboardUI.Inst.openLeaderboard(EventNames.LeaderBoard, raw),
@@ -315,12 +315,13 @@ public sealed partial class GS : SingleInstance<GS>
             DashboardUI.Inst.OpenBuddiesUI(raw);
     }
 
-    private static void RouteInvite(JsonNode? raw, JsonObject data)
+    // The answer is an array: both the open panel and a new one get the array itself.
+    private static void RouteInvite(JsonNode? raw)
     {
         if (InviteUI.Inst != null)
             InviteUI.Inst.InitData(raw);
         else
-            TableEvents.OnOpenInviteFriends(data);
+            TableEvents.OnOpenInviteFriends(raw);
     }
 
     private void OnUserProfile(JsonObject data)

@@ -26,6 +26,9 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     public Func<Node, L_WinUI> winUITemplate = null!;
     public Func<Node, QuitAlertUI> quitAlertTemplate = null!;
     public Func<Node, GiftUI> giftUITemplate = null!;
+    public Func<Node, InviteUI> inviteUITemplate = null!;
+    /// <summary>The request cards: 0 a buddy request, 1 a table invitation.</summary>
+    public List<Func<Node, BuddyReqCell>> buddyReqTemplates = [];
     /// <summary>The flying gift picture.</summary>
     public Func<Node, Image> GiftImageRend = null!;
     public LudoOptionsUI optionsUI = null!;
@@ -249,7 +252,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         ludoPrivateCodeTxt.Text = "Private Code\n" + code;
         if (code.Length > 0 && gamePlayers.Count <= 1)
         {
-            TableInvitations.OpenPlayerInvitation(Node);
+            GS.Inst.PlayerInvitationUI(Node);
         }
     }
 
@@ -862,9 +865,20 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         + " coins amount. If you had not installed yet then go to the play store and download now! You can download that online ludo board game from "
         + storeAddress;
 
-    public void AddBuddyRequestArrive(JsonObject data, int index) => TableInvitations.AddBuddyRequestArrive(Node, data, index);
+    /// <summary>A request card of kind <paramref name="index"/>: on the dashboard while it is shown, on the table otherwise.</summary>
+    public void AddBuddyRequestArrive(JsonObject data, int index)
+    {
+        if (index < 0 || index >= buddyReqTemplates.Count)
+        {
+            GS.Inst.Log("dropped a request card of unknown kind " + index);
+            return;
+        }
+        var parent = GS.Inst._gameState == UIState.Dashboard && Lobby.DashboardUI.Inst != null ? Lobby.DashboardUI.Inst.Node : Node;
+        buddyReqTemplates[index](parent).Init(data, index);
+    }
 
-    public void OpenInviteFriends(JsonObject data) => TableInvitations.OpenInviteFriends(Node, data);
+    /// <summary>Opens the invite panel with the first list; the list is the event's array itself.</summary>
+    public void OpenInviteFriends(JsonNode? data) => inviteUITemplate(Node).Init(data);
 
     // ---- gifts -------------------------------------------------------------------------
 

@@ -187,7 +187,7 @@ public static class TableEvents
     public static void OnAddBuddyRequestArrive(JsonObject data, int kind) => LPlayUI.Inst?.AddBuddyRequestArrive(data, kind);
 
     /// <summary>"inviteFriendsList" and "inviteGlobalUser" when no invitation screen exists.</summary>
-    public static void OnOpenInviteFriends(JsonObject data) => LPlayUI.Inst?.OpenInviteFriends(data);
+    public static void OnOpenInviteFriends(JsonNode? data) => LPlayUI.Inst?.OpenInviteFriends(data);
 
     /// <summary>"buyGift".</summary>
     public static void OnSendGift(JsonObject data) => LPlayUI.Inst?.SendGift(data);

@@ -76,6 +76,9 @@ public static class TableScreenBuilder
         code.AddComponent<Button>().OnClick += () => ui.OnUIClick("private");
         ui.ludoPrivateCodeTxt = UiKit.Text(code, "Code", "", 30, Palette.Text, 320, 90, bold: true);
         ui.privateCodeCanvas = code.AddComponent<DrawOrder>();
+        // Drawn in its place until the code popup lifts it above its backdrop.
+        ui.privateCodeCanvas.Order = 1;
+        ui.privateCodeCanvas.Enabled = false;
         code.SetActive(false);
 
         // Dice with its roll indicator.
@@ -123,6 +126,8 @@ public static class TableScreenBuilder
         ui.winUITemplate = WinScreenBuilder.Build;
         ui.quitAlertTemplate = TableMenuLayout.BuildQuitAlert;
         ui.giftUITemplate = GiftLayout.Build;
+        ui.inviteUITemplate = InviteLayout.Build;
+        ui.buddyReqTemplates = [BuddyReqLayout.BuildBuddyRequest, BuddyReqLayout.BuildInvitation];
         ui.GiftImageRend = BuildGiftFlight;
         root.AddComponent<TableAutoPlay>();
 
