@@ -79,6 +79,9 @@ public sealed class VelloraServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(Enum.TryParse<LogLevel>(options.LogLevel, true, out var level) ? level : LogLevel.Information);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // With this category on, the host starts a diagnostics activity and a log scope for every
+        // request, and a socket keeps them for its whole life; it logs nothing above Information.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         if (options.LogToConsole) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
 
         using (var bootLogs = LoggerFactory.Create(l => { if (options.LogToConsole) l.AddSimpleConsole(c => c.SingleLine = true); }))
