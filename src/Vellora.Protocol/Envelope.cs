@@ -123,6 +123,26 @@ public sealed class Envelope
             reason = "envelope " + reason;
             return false;
         }
+        return ReadRequest(root, out en, out data, out reason);
+    }
+
+    /// <summary>The same as <see cref="TryReadRequest(string?, out string, out JsonObject, out string)"/>, from UTF-8 bytes.</summary>
+    public static bool TryReadRequest(ReadOnlySpan<byte> utf8, out string en, out JsonObject data, out string reason)
+    {
+        en = "";
+        data = new JsonObject();
+        if (!JsonText.TryParseObject(utf8, out var root, out reason))
+        {
+            reason = "envelope " + reason;
+            return false;
+        }
+        return ReadRequest(root, out en, out data, out reason);
+    }
+
+    private static bool ReadRequest(JsonObject root, out string en, out JsonObject data, out string reason)
+    {
+        en = "";
+        data = new JsonObject();
         if (!root.TryGetPropertyValue("en", out var name) || name is not JsonValue value
             || value.GetValueKind() != JsonValueKind.String || !value.TryGetValue(out string? text) || text.Length == 0)
         {

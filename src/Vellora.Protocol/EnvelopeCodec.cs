@@ -9,6 +9,8 @@ namespace Vellora.Protocol;
 /// </summary>
 public sealed class EnvelopeCodec
 {
+    private static readonly System.Text.UTF8Encoding Lenient = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
     private readonly PayloadCipher _cipher;
 
     public EnvelopeCodec(PayloadCipher cipher) => _cipher = cipher;
@@ -63,6 +65,36 @@ public sealed class EnvelopeCodec
             return false;
         }
         return Envelope.TryReadRequest(plainText, out en, out data, out reason);
+    }
+
+    /// <summary>
+    /// The same as <see cref="TryOpenRequest(string?, out string, out JsonObject, out string)"/> from the
+    /// cipher text's UTF-8 bytes, as they sit in a received frame: deciphered in a pooled buffer and
+    /// read as UTF-8, with no string in between.
+    /// </summary>
+    public bool TryOpenRequest(ReadOnlySpan<byte> cipherTextUtf8, out string en, out JsonObject data, out string reason)
+    {
+        en = "";
+        data = new JsonObject();
+        var text = cipherTextUtf8.Trim((byte)'"');
+        var plain = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(text.Length, 16));
+        try
+        {
+            if (!_cipher.TryDecryptBase64(text, plain, out var start, out var length, out var notBase64, out reason))
+            {
+                // Base64 with white space in it: the text form reads that too.
+                return notBase64 && TryOpenRequest(System.Text.Encoding.UTF8.GetString(text), out en, out data, out reason);
+            }
+            var utf8 = plain.AsSpan(start, length);
+            // Bytes that are not UTF-8 read as replacement characters, as the text form reads them.
+            return System.Text.Unicode.Utf8.IsValid(utf8)
+                ? Envelope.TryReadRequest(utf8, out en, out data, out reason)
+                : Envelope.TryReadRequest(Lenient.GetString(utf8), out en, out data, out reason);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(plain);
+        }
     }
 
     /// <summary>The payload object {"data": cipherText} as compact JSON text.</summary>

@@ -65,4 +65,33 @@ public static class JsonText
         obj = parsed;
         return true;
     }
+
+    /// <summary>Parses UTF-8 bytes that must hold a JSON object, with the same rules as the text form.</summary>
+    public static bool TryParseObject(ReadOnlySpan<byte> utf8, out JsonObject obj, out string reason)
+    {
+        obj = new JsonObject();
+        if (utf8.IsEmpty)
+        {
+            reason = "empty JSON text";
+            return false;
+        }
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(utf8, nodeOptions: default, documentOptions: ParseOptions);
+        }
+        catch (JsonException e)
+        {
+            reason = "not valid JSON: " + e.Message;
+            return false;
+        }
+        if (node is not JsonObject parsed)
+        {
+            reason = node is null ? "empty JSON text" : "JSON value is not an object";
+            return false;
+        }
+        obj = parsed;
+        reason = "";
+        return true;
+    }
 }

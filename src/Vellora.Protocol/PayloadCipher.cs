@@ -186,6 +186,62 @@ public sealed class PayloadCipher
         }
     }
 
+    /// <summary>
+    /// Deciphers Base64 cipher text given as UTF-8 bytes into <paramref name="destination"/> (at
+    /// least as long as the Base64 text); the plaintext is <paramref name="destination"/>[start..start+length],
+    /// a leading byte-order mark skipped as <see cref="TryDecrypt"/> does. False with a reason on any
+    /// fault; <paramref name="notBase64"/> says the text was not strict Base64 (the text form also
+    /// skips white space, so a caller may retry with it).
+    /// </summary>
+    public bool TryDecryptBase64(ReadOnlySpan<byte> base64Utf8, Span<byte> destination, out int start, out int length,
+        out bool notBase64, out string reason)
+    {
+        start = length = 0;
+        notBase64 = false;
+        if (base64Utf8.IsEmpty)
+        {
+            reason = "nothing to decipher";
+            return false;
+        }
+        var cipher = System.Buffers.ArrayPool<byte>.Shared.Rent(base64Utf8.Length);
+        try
+        {
+            if (System.Buffers.Text.Base64.DecodeFromUtf8(base64Utf8, cipher, out _, out var cipherLength)
+                != System.Buffers.OperationStatus.Done)
+            {
+                notBase64 = true;
+                reason = "cipher text is not valid Base64";
+                return false;
+            }
+            if (cipherLength == 0 || cipherLength % BlockSize != 0)
+            {
+                reason = $"cipher text holds {cipherLength} bytes, not a whole number of AES blocks";
+                return false;
+            }
+            if (!ThreadAes().TryDecryptCbc(cipher.AsSpan(0, cipherLength), _iv, destination, out length, PaddingMode.PKCS7))
+            {
+                reason = "cipher text does not fit the buffer";
+                return false;
+            }
+        }
+        catch (CryptographicException)
+        {
+            reason = "cipher text failed the padding check (wrong key, vector or damaged text)";
+            return false;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(cipher);
+        }
+        if (destination[..length].StartsWith(Bom))
+        {
+            start = Bom.Length;
+            length -= Bom.Length;
+        }
+        reason = "";
+        return true;
+    }
+
     // One AES state per thread and key: building one per frame costs more than the enciphering.
     [ThreadStatic] private static Aes? t_aes;
     [ThreadStatic] private static byte[]? t_aesKey;

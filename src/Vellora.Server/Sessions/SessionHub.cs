@@ -62,7 +62,7 @@ public sealed class SessionHub : ISocketEventHandler
 
     public void OnConnected(SocketIoConnection connection) => connection.State = new PlayerSession(connection, _codec);
 
-    public Task OnEventAsync(SocketIoConnection connection, string name, JsonElement argument)
+    public Task OnEventAsync(SocketIoConnection connection, string name, ReadOnlyMemory<byte> argument)
     {
         if (connection.State is not PlayerSession session) return Task.CompletedTask;
         switch (name)
@@ -71,7 +71,7 @@ public sealed class SessionHub : ISocketEventHandler
                 connection.Send(SocketIoFrames.HeartbeatReplyFrame);
                 return Task.CompletedTask;
             case EventNames.Req:
-                return OnRequestAsync(session, argument);
+                return OnRequestAsync(session, argument.Span);
             default:
                 _logger.LogDebug("{Session}: ignored socket event \"{Event}\"", session, name);
                 return Task.CompletedTask;
@@ -85,7 +85,7 @@ public sealed class SessionHub : ISocketEventHandler
         if (_sessions.Release(session)) Notify(() => _game.OnDisconnected(session));
     }
 
-    private Task OnRequestAsync(PlayerSession session, JsonElement argument)
+    private Task OnRequestAsync(PlayerSession session, ReadOnlySpan<byte> argument)
     {
         if (!TryDecode(session, argument, out var en, out var data)) return Task.CompletedTask;
 
@@ -137,39 +137,71 @@ public sealed class SessionHub : ISocketEventHandler
         return Task.CompletedTask;
     }
 
-    /// <summary>The text of a JSON string; null when it cannot be text (a lone surrogate escape).</summary>
-    private static string? TextOf(JsonElement text)
-    {
-        try
-        {
-            return text.GetString();
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
-    }
-
     private const string LaterNotLogged = "; later bad frames on this socket are counted, not logged";
 
-    private bool TryDecode(PlayerSession session, JsonElement argument, out string en, out JsonObject data)
+    /// <summary>
+    /// Reads the "req" argument {"data": "&lt;Base64&gt;"} from the received bytes and opens the
+    /// envelope: the cipher text is deciphered where it lies, with no string made of it.
+    /// </summary>
+    private bool TryDecode(PlayerSession session, ReadOnlySpan<byte> argument, out string en, out JsonObject data)
     {
         en = "";
         data = new JsonObject();
-        if (argument.ValueKind != JsonValueKind.Object
-            || !argument.TryGetProperty("data", out var body) || body.ValueKind != JsonValueKind.String)
+        string why;
+        if (!TryFindData(argument, out var cipherText, out var escaped))
         {
             if (session.Connection.CountBadFrame())
                 _logger.LogWarning("{Session}: dropped a \"req\" without a \"data\" text{Later}", session, LaterNotLogged);
             return false;
         }
-        if (!_codec.TryOpenRequest(TextOf(body), out en, out data, out var why))
+        var opened = escaped is null
+            ? _codec.TryOpenRequest(cipherText, out en, out data, out why)
+            : _codec.TryOpenRequest(escaped, out en, out data, out why);
+        if (!opened)
         {
             if (session.Connection.CountBadFrame())
                 _logger.LogWarning("{Session}: dropped a \"req\": {Why}{Later}", session, why, LaterNotLogged);
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The "data" text of an argument object: its raw bytes, or (rarely, when it holds JSON escapes)
+    /// its unescaped text. False when the argument is no object or has no "data" text.
+    /// </summary>
+    private static bool TryFindData(ReadOnlySpan<byte> argument, out ReadOnlySpan<byte> raw, out string? escaped)
+    {
+        raw = default;
+        escaped = null;
+        try
+        {
+            var reader = new Utf8JsonReader(argument);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isData = reader.ValueTextEquals("data");
+                reader.Read();
+                if (!isData)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                if (reader.TokenType != JsonTokenType.String) return false;
+                if (!reader.ValueIsEscaped)
+                {
+                    raw = reader.ValueSpan;
+                    return true;
+                }
+                escaped = reader.GetString();
+                return escaped is not null;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return false;   // a lone surrogate escape, say: no text to decipher
+        }
     }
 
     private void Notify(Action call)

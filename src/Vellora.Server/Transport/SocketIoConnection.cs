@@ -361,7 +361,7 @@ public sealed class SocketIoConnection : IWheelTimer
                 Drop("client disconnect");
                 break;
             case SocketIoPacketKind.Event:
-                return Dispatch(packet.EventName, packet.Argument);
+                return Dispatch(packet.EventName, packet.ArgumentOf(frame));
         }
         return ValueTask.CompletedTask;
     }
@@ -377,7 +377,7 @@ public sealed class SocketIoConnection : IWheelTimer
     /// reads on (pongs keep the connection alive); only a client that piles up events beyond the
     /// limit is made to wait.
     /// </summary>
-    private ValueTask Dispatch(string name, JsonElement argument)
+    private ValueTask Dispatch(string name, ReadOnlyMemory<byte> argument)
     {
         if (_handlerTail.IsCompleted)
         {
@@ -385,19 +385,27 @@ public sealed class SocketIoConnection : IWheelTimer
             if (!task.IsCompleted) _handlerTail = task;
             return ValueTask.CompletedTask;
         }
+        // The receive buffer is reused once this returns: a waiting event keeps its own copy.
         var waiting = Interlocked.Increment(ref _handlersWaiting);
-        _handlerTail = InvokeAfterAsync(_handlerTail, name, argument);
+        _handlerTail = InvokeAfterAsync(_handlerTail, name, OutboundFrame.Copy(argument.Span));
         return waiting > _settings.PendingEventLimit ? new ValueTask(_handlerTail) : ValueTask.CompletedTask;
     }
 
-    private async Task InvokeAfterAsync(Task previous, string name, JsonElement argument)
+    private async Task InvokeAfterAsync(Task previous, string name, OutboundFrame argument)
     {
-        await previous.ConfigureAwait(false);
-        Interlocked.Decrement(ref _handlersWaiting);
-        await Invoke(name, argument).ConfigureAwait(false);
+        try
+        {
+            await previous.ConfigureAwait(false);
+            Interlocked.Decrement(ref _handlersWaiting);
+            await Invoke(name, argument.Memory).ConfigureAwait(false);
+        }
+        finally
+        {
+            argument.Release();
+        }
     }
 
-    private Task Invoke(string name, JsonElement argument)
+    private Task Invoke(string name, ReadOnlyMemory<byte> argument)
     {
         try
         {

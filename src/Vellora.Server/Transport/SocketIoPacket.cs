@@ -5,18 +5,23 @@ using Vellora.Protocol;
 namespace Vellora.Server.Transport;
 
 /// <summary>
-/// One parsed client frame. For an event, <see cref="EventName"/> and the first argument
-/// (<see cref="Argument"/>, undefined when the event had none); <see cref="Error"/> says why a frame
-/// is invalid. The rules are the official parser's: what it refuses is <see cref="SocketIoPacketKind.Invalid"/>.
+/// One parsed client frame. For an event, <see cref="EventName"/> and where in the frame its first
+/// argument's JSON lies (<see cref="ArgumentStart"/>, <see cref="ArgumentLength"/>: 0 when the event
+/// had none); <see cref="Error"/> says why a frame is invalid. The rules are the official parser's:
+/// what it refuses is <see cref="SocketIoPacketKind.Invalid"/>.
 /// </summary>
 public readonly record struct SocketIoPacket(
     SocketIoPacketKind Kind,
     string Namespace = "/",
     string EventName = "",
-    JsonElement Argument = default,
+    int ArgumentStart = 0,
+    int ArgumentLength = 0,
     string Error = "",
     int Attachments = 0)
 {
+    /// <summary>The first argument's JSON bytes within the frame this packet was read from.</summary>
+    public ReadOnlyMemory<byte> ArgumentOf(ReadOnlyMemory<byte> frame) => frame.Slice(ArgumentStart, ArgumentLength);
+
     private const int MaxAttachments = 10;
 
     /// <summary>Event names a client may not send (the official server refuses them too).</summary>
@@ -42,12 +47,12 @@ public readonly record struct SocketIoPacket(
             case (byte)'0':
             case (byte)'5':
             case (byte)'6': return new SocketIoPacket(SocketIoPacketKind.Noop);
-            case (byte)'4': return ParseSocketIo(frame[1..]);
+            case (byte)'4': return ParseSocketIo(frame[1..], frame.Length);
             default: return Invalid("unknown Engine.IO packet type");
         }
     }
 
-    private static SocketIoPacket ParseSocketIo(ReadOnlySpan<byte> body)
+    private static SocketIoPacket ParseSocketIo(ReadOnlySpan<byte> body, int frameLength)
     {
         if (body.Length == 0) return Invalid("empty Socket.IO packet");
         // The WebSocket layer checks text frames too; this keeps the parser safe on its own.
@@ -90,21 +95,22 @@ public readonly record struct SocketIoPacket(
                 if (rest.Length > 0) return Invalid("DISCONNECT with a payload");
                 return new SocketIoPacket(SocketIoPacketKind.Disconnect, nsp);
             case (byte)'2':
-                return ParseEvent(nsp, rest);
+                return ParseEvent(nsp, rest, frameLength - rest.Length);
             case (byte)'3':
                 if (!IsJson(rest, JsonValueKind.Array)) return Invalid("ACK payload is not an array");
                 return new SocketIoPacket(SocketIoPacketKind.Ack, nsp);
             case (byte)'4':
                 return Invalid("CONNECT_ERROR from a client");
             default:
-                var binary = ParseEvent(nsp, rest, ack: type == '6');
+                var binary = ParseEvent(nsp, rest, frameLength - rest.Length, ack: type == '6');
                 return binary.Kind == SocketIoPacketKind.Invalid
                     ? binary
                     : new SocketIoPacket(SocketIoPacketKind.BinaryPending, nsp, Attachments: attachments);
         }
     }
 
-    private static SocketIoPacket ParseEvent(string nsp, ReadOnlySpan<byte> payload, bool ack = false)
+    /// <param name="offset">Where <paramref name="payload"/> starts in the frame.</param>
+    private static SocketIoPacket ParseEvent(string nsp, ReadOnlySpan<byte> payload, int offset, bool ack = false)
     {
         if (payload.Length == 0) return Invalid("EVENT without a payload");
         try
@@ -131,16 +137,18 @@ public readonly record struct SocketIoPacket(
                 }
                 reader.Read();
             }
-            var argument = default(JsonElement);
+            int start = 0, length = 0;
             if (reader.TokenType != JsonTokenType.EndArray)
             {
-                argument = JsonElement.ParseValue(ref reader);
+                start = (int)reader.TokenStartIndex;
+                reader.Skip();
+                length = (int)reader.BytesConsumed - start;
                 // The rest of the arguments are read only to check the JSON.
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) reader.Skip();
             }
             if (reader.TokenType != JsonTokenType.EndArray) return Invalid("EVENT payload is cut short");
             if (reader.Read()) return Invalid("text after the EVENT payload");
-            return new SocketIoPacket(SocketIoPacketKind.Event, nsp, name, argument);
+            return new SocketIoPacket(SocketIoPacketKind.Event, nsp, name, length == 0 ? 0 : offset + start, length);
         }
         catch (JsonException)
         {

@@ -79,14 +79,19 @@ public class FrameFuzzTests
             (4, Mutated(EnvelopeSeeds).Select(b => codec.Cipher.Encrypt(Encoding.UTF8.GetString(b) is { Length: > 0 } t ? t : "x"))));
         texts.Sample(text =>
         {
-            if (codec.TryOpenRequest(text, out var en, out var data, out var reason))
+            // The form read from received bytes agrees with the text form on every input.
+            var fromText = codec.TryOpenRequest(text, out var en, out var data, out var reason);
+            var fromBytes = codec.TryOpenRequest(Encoding.UTF8.GetBytes(text), out var en2, out var data2, out var reason2);
+            Assert.Equal(fromText, fromBytes);
+            if (fromText)
             {
-                Assert.NotNull(data);
-                Assert.NotNull(en);
+                Assert.Equal(en, en2);
+                Assert.Equal(data.ToJsonString(), data2.ToJsonString());
             }
             else
             {
                 Assert.NotEmpty(reason);
+                Assert.NotEmpty(reason2);
             }
         }, time: Seconds);
     }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Vellora.Server.Transport;
 
 namespace Vellora.Server.Tests.Transport;
@@ -11,12 +10,13 @@ public sealed class ScriptedHandler : ISocketEventHandler
 {
     public void OnConnected(SocketIoConnection connection) { }
 
-    public async Task OnEventAsync(SocketIoConnection connection, string name, JsonElement argument)
+    public async Task OnEventAsync(SocketIoConnection connection, string name, ReadOnlyMemory<byte> argument)
     {
         switch (name)
         {
             case "slow":
-                await Task.Delay(argument.GetInt32());
+                var wait = int.Parse(System.Text.Encoding.UTF8.GetString(argument.Span));
+                await Task.Delay(wait);
                 connection.Send("42[\"slow-done\"]");
                 break;
             case "echo":

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vellora.Server.Transport;
@@ -66,13 +67,17 @@ public class SocketIoPacketTests
         Assert.NotEmpty(packet.Error);
     }
 
-    [Fact]
-    public void An_event_keeps_its_first_argument_and_one_without_has_none()
+    [Theory]
+    [InlineData("42[\"req\",{\"data\":\"abc\"},\"ignored\"]", "{\"data\":\"abc\"}")]
+    [InlineData("4217[\"req\", \"a,]\" ,1]", "\"a,]\"")]
+    [InlineData("42/chat,[\"x\",[1,[2]]]", "[1,[2]]")]
+    [InlineData("42[\"n\",-1.5e3]", "-1.5e3")]
+    [InlineData("42[\"req\"]", "")]
+    public void An_event_points_at_its_first_argument_and_one_without_has_none(string frame, string argument)
     {
-        var withArgument = SocketIoPacket.Parse("42[\"req\",{\"data\":\"abc\"},\"ignored\"]");
-        Assert.Equal("abc", withArgument.Argument.GetProperty("data").GetString());
-
-        Assert.Equal(JsonValueKind.Undefined, SocketIoPacket.Parse("42[\"req\"]").Argument.ValueKind);
+        var bytes = Encoding.UTF8.GetBytes(frame);
+        var packet = SocketIoPacket.Parse(bytes);
+        Assert.Equal(argument, Encoding.UTF8.GetString(packet.ArgumentOf(bytes).Span));
     }
 
     [Fact]
@@ -88,7 +93,8 @@ public class SocketIoPacketTests
         Assert.Equal("40{\"sid\":\"s1\"}", SocketIoFrames.ConnectAck("s1"));
         Assert.Equal("44/x,{\"message\":\"Invalid namespace\"}", SocketIoFrames.ConnectError("/x", "Invalid namespace"));
         Assert.Equal("42[\"hb\",{}]", SocketIoFrames.Event("hb", null));
-        var quoted = SocketIoPacket.Parse(SocketIoFrames.Event("res", new JsonObject { ["data"] = "q\"" }));
-        Assert.Equal(("res", "q\""), (quoted.EventName, quoted.Argument.GetProperty("data").GetString()));
+        var text = Encoding.UTF8.GetBytes(SocketIoFrames.Event("res", new JsonObject { ["data"] = "q\"" }));
+        var quoted = SocketIoPacket.Parse(text);
+        Assert.Equal(("res", "q\""), (quoted.EventName, (string?)JsonNode.Parse(quoted.ArgumentOf(text).Span)!["data"]));
     }
 }
