@@ -10,6 +10,11 @@ public sealed class ServerOptions
     public string Urls { get; set; } = "http://127.0.0.1:0";
     /// <summary>The SQLite file; empty means vellora-server/vellora.db in the user's data folder.</summary>
     public string DatabasePath { get; set; } = "";
+    /// <summary>
+    /// A PostgreSQL connection string for the bank of cluster mode (accounts, chip ledger, round
+    /// settlements). A secret: never logged or shown. Empty keeps everything in the SQLite file.
+    /// </summary>
+    public string Postgres { get; set; } = "";
     /// <summary>Folder of uploaded pictures; empty means "images" beside the database.</summary>
     public string ImageDirectory { get; set; } = "";
     /// <summary>Host name the configuration tells clients to use; empty means the bound host.</summary>

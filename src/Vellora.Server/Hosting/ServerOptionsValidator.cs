@@ -97,6 +97,16 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
             || options.LogLevel.Trim().All(char.IsAsciiDigit))
             Fail(nameof(options.LogLevel), $"must be one of {string.Join(", ", Enum.GetNames<LogLevel>())} (got \"{options.LogLevel}\").");
 
+        // The connection string holds a password: the messages never repeat it.
+        if (!string.IsNullOrEmpty(options.Postgres))
+            Fail(nameof(options.Postgres), PostgresConnectionIsValid(options.Postgres)
+                ? "selects the PostgreSQL bank of cluster mode, which this server does not run yet: the embedded server keeps accounts, buddies and leaderboards in its SQLite file. Leave it empty."
+                : "is not a PostgreSQL connection string (its text is not shown).");
+
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
+
+    // Apart, so that a server without the setting never loads the PostgreSQL client.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool PostgresConnectionIsValid(string text) => Storage.Postgres.PostgresDatabase.IsValidConnectionString(text);
 }

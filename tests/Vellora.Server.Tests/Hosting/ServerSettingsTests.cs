@@ -37,6 +37,8 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("file", "TurnSeconds", "\"soon\"", "TurnSeconds")]
     [InlineData("file", "Stakes", "[100, \"x\"]", "Stakes")]
     [InlineData("file", "StartingChips", "-5", "StartingChips")]
+    [InlineData("args", "--postgres", "Host=127.0.0.1;Username=postgres;Password=pw-secret-1;Database=vellora", "Postgres")]
+    [InlineData("env", "VELLORA_POSTGRES", "Host = = ;Password=pw-secret-1", "Postgres")]
     public async Task A_bad_value_stops_with_one_line_naming_the_setting_and_exit_code_2(string where, string key, string value, string setting)
     {
         var env = new Dictionary<string, string?>();
@@ -57,6 +59,7 @@ public sealed class ServerSettingsTests : IDisposable
         var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"Setting {setting} (", line, StringComparison.Ordinal);
         if (setting == "CipherKey") Assert.DoesNotContain("short-key", line, StringComparison.Ordinal);
+        if (setting == "Postgres") Assert.DoesNotContain("pw-secret", line, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -19,7 +19,7 @@ public abstract class ChipBankContract
 
     protected abstract Task<long> SettlementRowsAsync(string round);
 
-    [Fact]
+    [BankFact]
     public async Task A_round_moves_chips_with_one_ledger_row_per_move_and_keeps_the_total()
     {
         var a = await GuestAsync("a");
@@ -51,7 +51,7 @@ public abstract class ChipBankContract
         { -100, 987654 },    // an account that does not exist
     };
 
-    [Theory]
+    [BankTheory]
     [MemberData(nameof(Failing))]
     public async Task A_failing_move_rolls_back_the_whole_round_and_releases_its_id(long lastDelta, long lastUserOffset)
     {
@@ -76,7 +76,7 @@ public abstract class ChipBankContract
         Assert.Equal(5100, (await Bank.GetAccountAsync(b.UserId))!.Chips);
     }
 
-    [Fact]
+    [BankFact]
     public async Task A_round_settled_again_moves_nothing_and_answers_with_the_balances()
     {
         var a = await GuestAsync("a");
@@ -94,7 +94,7 @@ public abstract class ChipBankContract
         Assert.Equal(new AccountStats(1, 1, 0, 0), await StatsAsync(b.UserId));
     }
 
-    [Fact]
+    [BankFact]
     public async Task Eight_concurrent_settlements_of_one_round_apply_once()
     {
         var players = new List<Account>();
@@ -122,7 +122,7 @@ public abstract class ChipBankContract
         Assert.Equal(new AccountStats(1, 1, 0, 0), await StatsAsync(players[2].UserId));
     }
 
-    [Fact]
+    [BankFact]
     public async Task Concurrent_rounds_neither_lock_up_nor_lose_chips()
     {
         var players = new List<Account>();
@@ -147,7 +147,7 @@ public abstract class ChipBankContract
         Assert.Equal(600, await LedgerRowsAsync(null));
     }
 
-    [Fact]
+    [BankFact]
     public async Task Bots_keep_their_account_and_are_topped_up_on_the_ledger_when_low()
     {
         var bot = await Bank.EnsureBotAsync("Max", "5");

@@ -1,0 +1,168 @@
+using Npgsql;
+
+namespace Vellora.Server.Storage.Postgres;
+
+/// <summary>
+/// The PostgreSQL database of accounts, the chip ledger and round settlements: a pooled data
+/// source, and the schema it creates and migrates itself on first use (an empty database is
+/// enough). Nodes starting together migrate one at a time under an advisory lock. The connection
+/// string holds a password: it is never logged; <see cref="Describe"/> names the server without it.
+/// </summary>
+public sealed class PostgresDatabase : IAsyncDisposable, IDisposable
+{
+    // Any constant both nodes agree on; it only names the lock the migrations take.
+    private const long MigrationLock = 0x56656C6C6F7261;
+
+    private static readonly string[] Migrations =
+    [
+        // 1: accounts, the chip ledger and one row per settled round.
+        """
+        CREATE TABLE users (
+            id             BIGINT  GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            kind           TEXT    NOT NULL,
+            provider_id    TEXT    NULL,
+            device_hash    TEXT    NULL,
+            user_name      TEXT    NOT NULL,
+            first_name     TEXT    NOT NULL DEFAULT '',
+            last_name      TEXT    NOT NULL DEFAULT '',
+            email          TEXT    NOT NULL DEFAULT '',
+            picture        TEXT    NOT NULL DEFAULT '',
+            region         TEXT    NOT NULL DEFAULT '',
+            chips          BIGINT  NOT NULL CHECK (chips >= 0),
+            bonus_chips    BIGINT  NOT NULL DEFAULT 0 CHECK (bonus_chips >= 0),
+            last_bonus_at  TIMESTAMPTZ NULL,
+            created_at     TIMESTAMPTZ NOT NULL,
+            games_played   INTEGER NOT NULL DEFAULT 0 CHECK (games_played >= 0),
+            games_won      INTEGER NOT NULL DEFAULT 0 CHECK (games_won >= 0 AND games_won <= games_played),
+            private_played INTEGER NOT NULL DEFAULT 0 CHECK (private_played >= 0),
+            private_won    INTEGER NOT NULL DEFAULT 0 CHECK (private_won >= 0 AND private_won <= private_played)
+        );
+        CREATE UNIQUE INDEX ux_users_device   ON users(device_hash)       WHERE device_hash IS NOT NULL;
+        CREATE UNIQUE INDEX ux_users_provider ON users(kind, provider_id) WHERE provider_id IS NOT NULL;
+        CREATE INDEX ix_users_chips ON users(chips DESC, id) WHERE kind <> 'bot';
+        CREATE TABLE chip_ledger (
+            id            BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            round_id      TEXT   NOT NULL,
+            user_id       BIGINT NOT NULL REFERENCES users(id),
+            delta         BIGINT NOT NULL,
+            balance_after BIGINT NOT NULL,
+            reason        TEXT   NOT NULL,
+            created_at    TIMESTAMPTZ NOT NULL
+        );
+        CREATE INDEX ix_ledger_user  ON chip_ledger(user_id, round_id);
+        CREATE INDEX ix_ledger_round ON chip_ledger(round_id);
+        CREATE TABLE round_settlements (
+            round_id   TEXT PRIMARY KEY,
+            settled_at TIMESTAMPTZ NOT NULL
+        );
+        """,
+    ];
+
+    private readonly NpgsqlDataSource _source;
+    private readonly SemaphoreSlim _migrated = new(1, 1);
+    private bool _ready;
+
+    public PostgresDatabase(string connectionString)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
+        Description = Describe(connectionString);
+        _source = NpgsqlDataSource.Create(connectionString);
+    }
+
+    /// <summary>The schema version this build migrates to.</summary>
+    public static int LatestVersion => Migrations.Length;
+
+    /// <summary>The server and database the connection string names, without password or other secrets.</summary>
+    public string Description { get; }
+
+    /// <summary>"Host=…;Port=…;Database=…;Username=…" of a connection string; never its password.</summary>
+    public static string Describe(string connectionString)
+    {
+        try
+        {
+            var b = new NpgsqlConnectionStringBuilder(connectionString);
+            return $"Host={b.Host};Port={b.Port};Database={b.Database};Username={b.Username}";
+        }
+        catch (ArgumentException)
+        {
+            return "(a connection string that cannot be read)";
+        }
+    }
+
+    /// <summary>True when the text reads as a connection string (its content is never shown).</summary>
+    public static bool IsValidConnectionString(string connectionString)
+    {
+        try
+        {
+            _ = new NpgsqlConnectionStringBuilder(connectionString);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>An open connection, the schema migrated first.</summary>
+    public async Task<NpgsqlConnection> OpenAsync()
+    {
+        if (!Volatile.Read(ref _ready)) await MigrateAsync().ConfigureAwait(false);
+        return await _source.OpenConnectionAsync().ConfigureAwait(false);
+    }
+
+    public async Task<int> SchemaVersionAsync()
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version;", c);
+        return Convert.ToInt32(await read.ExecuteScalarAsync().ConfigureAwait(false));
+    }
+
+    /// <summary>Creates or brings the schema up to date; safe to call from several nodes at once.</summary>
+    public async Task MigrateAsync()
+    {
+        await _migrated.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_ready) return;
+            await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+            await using var transaction = await c.BeginTransactionAsync().ConfigureAwait(false);
+            await Run(c, transaction, $"SELECT pg_advisory_xact_lock({MigrationLock});").ConfigureAwait(false);
+            await Run(c, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);").ConfigureAwait(false);
+            await using (var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version;", c, transaction))
+            {
+                var version = Convert.ToInt32(await read.ExecuteScalarAsync().ConfigureAwait(false));
+                for (var next = version; next < Migrations.Length; next++)
+                {
+                    await Run(c, transaction, Migrations[next]).ConfigureAwait(false);
+                    await using var mark = new NpgsqlCommand("DELETE FROM schema_version; INSERT INTO schema_version(version) VALUES (@v);", c, transaction);
+                    mark.Parameters.AddWithValue("v", next + 1);
+                    await mark.ExecuteNonQueryAsync().ConfigureAwait(false);
+                }
+            }
+            await transaction.CommitAsync().ConfigureAwait(false);
+            Volatile.Write(ref _ready, true);
+        }
+        finally
+        {
+            _migrated.Release();
+        }
+    }
+
+    private static async Task Run(NpgsqlConnection c, NpgsqlTransaction transaction, string sql)
+    {
+        await using var command = new NpgsqlCommand(sql, c, transaction);
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _migrated.Dispose();
+        return _source.DisposeAsync();
+    }
+
+    public void Dispose()
+    {
+        _migrated.Dispose();
+        _source.Dispose();
+    }
+}
