@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
@@ -138,8 +139,14 @@ public sealed class DesktopApp
         var http = new PrefetchHttp(httpClient, serverStart);
         if (Uri.TryCreate(settings.ConfigAddress, UriKind.Absolute, out var configAddress))
             http.Prefetch(configAddress).ContinueWith(_ => _watch.Mark("configuration"), TaskScheduler.Default);
-        var socket = new SocketIoClientAdapter(world.Inbox, log.CreateLogger("Vellora.Socket"),
-            maxInboundMessageBytes: settings.MaxInboundMessageBytes);
+        var socket = new PreconnectSocket(new SocketIoClientAdapter(world.Inbox, log.CreateLogger("Vellora.Socket"),
+            maxInboundMessageBytes: settings.MaxInboundMessageBytes));
+        if (serverStart is not null && configAddress is not null)
+        {
+            // The embedded server's socket is where its configuration will say: this host and port.
+            var where = new Config { proto = "http", host = configAddress.Host, port = configAddress.Port.ToString(CultureInfo.InvariantCulture) };
+            socket.Preconnect(new Uri(where.SocketAddress()), serverStart);
+        }
         socket.Opened += () => _watch.Mark("socket open");
         socket.Closed += why => log.Info($"socket closed: {why}");
         socket.Error += why => log.Info($"socket error: {why}");

@@ -41,6 +41,21 @@ public class BoardArtTests
     }
 
     [Fact]
+    public void A_picture_painted_in_bands_is_the_one_painted_whole()
+    {
+        static void Paint(Bitmap b)
+        {
+            b.Fill(Shape.Circle(50, 47, 40), Rgba.Hex("2F80ED"), 6f);
+            b.Fill(Shape.RoundRect(10, 30, 80, 20, 6), Rgba.White.WithAlpha(0.6f));
+            b.Shadow(Shape.Star(60, 60, 30, 12), 0, 3, 5, 0.4f);
+        }
+        var whole = new Bitmap(100, 97);
+        Paint(whole);
+        var banded = Bitmap.PaintInBands(100, 97, Paint);
+        Assert.Equal(whole.ToRgba32(), banded.ToRgba32());
+    }
+
+    [Fact]
     public void The_four_marks_are_four_different_shapes()
     {
         const int n = 64;

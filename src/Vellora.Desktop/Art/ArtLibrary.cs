@@ -14,10 +14,12 @@ public static class ArtLibrary
     /// <summary>Every piece but the logo: pure painting, so it runs while the window starts.</summary>
     public static IReadOnlyList<ArtPiece> PaintAllButLogo()
     {
+        // The marked board is the plain one with its marks painted over: painted once, in bands.
+        var board = new Lazy<Bitmap>(() => BoardArt.Paint(BoardSize), LazyThreadSafetyMode.ExecutionAndPublication);
         var jobs = new List<Func<ArtPiece>>
         {
-            () => new ArtPiece("board", BoardArt.Paint(BoardSize)),
-            () => new ArtPiece(ColourMarks.Marked("board"), BoardArt.Paint(BoardSize, marks: true)),
+            () => new ArtPiece("board", board.Value),
+            () => new ArtPiece(ColourMarks.Marked("board"), BoardArt.WithMarks(board.Value)),
             () => new ArtPiece("dice/idle", DiceArt.Face(160, 0)),
             () => new ArtPiece("icon/chip", IconArt.Chip(128)),
             () => new ArtPiece("icon/pot", IconArt.Pot(160)),

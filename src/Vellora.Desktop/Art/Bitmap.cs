@@ -8,11 +8,48 @@ public sealed class Bitmap
 {
     private readonly float[] _px;
 
+    // Rows this view paints (a band paints only its rows of a shared picture).
+    private readonly int _rowFrom, _rowTo;
+
     public Bitmap(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Width = width; Height = height;
         _px = new float[width * height * 4];
+        _rowTo = height;
+    }
+
+    private Bitmap(Bitmap whole, float[] px, int rowFrom, int rowTo)
+    {
+        Width = whole.Width; Height = whole.Height;
+        _px = px;
+        _rowFrom = rowFrom;
+        _rowTo = rowTo;
+    }
+
+    /// <summary>
+    /// A view of rows [<paramref name="from"/>, <paramref name="to"/>) that paints into this picture
+    /// and nowhere else. Painting is per pixel, so bands painted on several threads with the same
+    /// calls give exactly the picture one thread would.
+    /// </summary>
+    public Bitmap Band(int from, int to) => new(this, _px, Math.Clamp(from, 0, Height), Math.Clamp(to, 0, Height));
+
+    /// <summary>A copy to paint on further.</summary>
+    public Bitmap Clone()
+    {
+        var copy = new Bitmap(Width, Height);
+        Array.Copy(_px, copy._px, _px.Length);
+        return copy;
+    }
+
+    /// <summary>Paints a whole picture in horizontal bands in parallel; <paramref name="paint"/> makes the same calls for every band.</summary>
+    public static Bitmap PaintInBands(int width, int height, Action<Bitmap> paint)
+    {
+        var bmp = new Bitmap(width, height);
+        var bands = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var rows = (height + bands - 1) / bands;
+        Parallel.For(0, bands, b => paint(bmp.Band(b * rows, (b + 1) * rows)));
+        return bmp;
     }
 
     public int Width { get; }
@@ -35,6 +72,8 @@ public sealed class Bitmap
         var pad = softness;
         int x0 = Math.Max(0, (int)MathF.Floor(shape.X0 - pad)), y0 = Math.Max(0, (int)MathF.Floor(shape.Y0 - pad));
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(shape.X1 + pad)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(shape.Y1 + pad));
+        y0 = Math.Max(y0, _rowFrom);
+        y1 = Math.Min(y1, _rowTo - 1);
         for (var y = y0; y <= y1; y++)
         {
             var py = y + 0.5f;
@@ -55,7 +94,7 @@ public sealed class Bitmap
         for (var row = 0; row < src.Height; row++)
         {
             var ty = y + row;
-            if (ty < 0 || ty >= Height) continue;
+            if (ty < _rowFrom || ty >= _rowTo) continue;
             for (var col = 0; col < src.Width; col++)
             {
                 var tx = x + col;
@@ -74,6 +113,8 @@ public sealed class Bitmap
     {
         int x0 = Math.Max(0, (int)(x - spread)), y0 = Math.Max(0, (int)(y - spread));
         int x1 = Math.Min(Width - 1, (int)(x + mask.Width * scale + spread)), y1 = Math.Min(Height - 1, (int)(y + mask.Height * scale + spread));
+        y0 = Math.Max(y0, _rowFrom);
+        y1 = Math.Min(y1, _rowTo - 1);
         for (var py = y0; py <= y1; py++)
             for (var px = x0; px <= x1; px++)
             {

@@ -14,7 +14,27 @@ public static class BoardArt
     /// <param name="marks">paints each colour's shape in its yard and on its home column (colour-blind marks)</param>
     public static Bitmap Paint(int size, bool marks = false)
     {
-        var bmp = new Bitmap(size, size);
+        var bmp = Bitmap.PaintInBands(size, size, band => PaintBoard(band, size));
+        if (marks) AddMarks(bmp);
+        return bmp;
+    }
+
+    /// <summary>The colour-blind marks painted over a copy of a plain board.</summary>
+    public static Bitmap WithMarks(Bitmap plain)
+    {
+        var bmp = plain.Clone();
+        AddMarks(bmp);
+        return bmp;
+    }
+
+    private static void AddMarks(Bitmap bmp)
+    {
+        float c = bmp.Width / (float)Cells;
+        for (var k = 0; k < 4; k++) PaintMarks(bmp, c, k);
+    }
+
+    private static void PaintBoard(Bitmap bmp, int size)
+    {
         float c = size / (float)Cells;
         var board = Shape.RoundRect(0, 0, size, size, c * 0.35f);
         bmp.Fill(board, Palette.Grid.Shade(-0.15f));
@@ -29,9 +49,8 @@ public static class BoardArt
                 bmp.Fill(Shape.Rect(col * c + 1.5f, row * c + 1.5f, c - 3f, c - 3f), Palette.WarmWhite);
             }
 
-        for (var k = 0; k < 4; k++) PaintQuarter(bmp, c, k, marks);
+        for (var k = 0; k < 4; k++) PaintQuarter(bmp, c, k);
         PaintCentre(bmp, c);
-        return bmp;
     }
 
     /// <summary>Cells of the cross outside the centre square.</summary>
@@ -49,7 +68,7 @@ public static class BoardArt
         return (col, row);
     }
 
-    private static void PaintQuarter(Bitmap bmp, float c, int k, bool marks)
+    private static void PaintQuarter(Bitmap bmp, float c, int k)
     {
         var color = Palette.Seats[k];
         var light = Palette.Light(color);
@@ -94,9 +113,13 @@ public static class BoardArt
             bmp.Fill(spot.Grow(-c * 0.09f), light);
             bmp.Fill(Shape.Circle(sx * c, sy * c + c * 0.05f, c * 0.3f).Rotate(mid, mid, deg), light.Shade(-0.08f), c * 0.12f);
         }
+    }
 
-        if (!marks) return;
-        // The colour's shape, upright, in the middle of the yard's panel and on each home square.
+    /// <summary>The colour's shape, upright, in the middle of its yard's panel and on each of its home squares.</summary>
+    private static void PaintMarks(Bitmap bmp, float c, int k)
+    {
+        var mid = bmp.Width / 2f;
+        float deg = 90f * k;
         var (yx, yy) = Turned(3f * c, 12f * c, mid, deg);
         bmp.Fill(ColourMarks.Shape(k, yx, yy, c * 1.05f), ColourMarks.Ink(0.85f), c * 0.04f);
         foreach (var (hc, hr) in HomeColumn)

@@ -46,25 +46,29 @@ public sealed class MipChain
 
     private static void Halve(byte[] d, int src, int sw, int sh, int dst, int dw, int dh)
     {
-        for (var y = 0; y < dh; y++)
+        // Rows are independent: large levels are shared out among threads.
+        if (dw * dh >= 128 * 1024) Parallel.For(0, dh, y => HalveRow(d, src, sw, sh, dst, dw, y));
+        else for (var y = 0; y < dh; y++) HalveRow(d, src, sw, sh, dst, dw, y);
+    }
+
+    private static void HalveRow(byte[] d, int src, int sw, int sh, int dst, int dw, int y)
+    {
+        int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min(y * 2 + 1, sh - 1);
+        for (var x = 0; x < dw; x++)
         {
-            int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min(y * 2 + 1, sh - 1);
-            for (var x = 0; x < dw; x++)
+            int x0 = Math.Min(x * 2, sw - 1), x1 = Math.Min(x * 2 + 1, sw - 1);
+            int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4, c = src + (y1 * sw + x0) * 4, e = src + (y1 * sw + x1) * 4;
+            int wa = d[a + 3], wb = d[b + 3], wc = d[c + 3], we = d[e + 3];
+            var sum = wa + wb + wc + we;
+            var o = dst + (y * dw + x) * 4;
+            if (sum == 0)
             {
-                int x0 = Math.Min(x * 2, sw - 1), x1 = Math.Min(x * 2 + 1, sw - 1);
-                int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4, c = src + (y1 * sw + x0) * 4, e = src + (y1 * sw + x1) * 4;
-                int wa = d[a + 3], wb = d[b + 3], wc = d[c + 3], we = d[e + 3];
-                var sum = wa + wb + wc + we;
-                var o = dst + (y * dw + x) * 4;
-                if (sum == 0)
-                {
-                    d[o] = d[o + 1] = d[o + 2] = d[o + 3] = 0;
-                    continue;
-                }
-                for (var k = 0; k < 3; k++)
-                    d[o + k] = (byte)((d[a + k] * wa + d[b + k] * wb + d[c + k] * wc + d[e + k] * we + sum / 2) / sum);
-                d[o + 3] = (byte)((sum + 2) / 4);
+                d[o] = d[o + 1] = d[o + 2] = d[o + 3] = 0;
+                continue;
             }
+            for (var k = 0; k < 3; k++)
+                d[o + k] = (byte)((d[a + k] * wa + d[b + k] * wb + d[c + k] * wc + d[e + k] * we + sum / 2) / sum);
+            d[o + 3] = (byte)((sum + 2) / 4);
         }
     }
 
