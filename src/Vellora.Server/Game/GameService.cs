@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -169,17 +168,13 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
                 channel.SendError(EventNames.SelectTableAndJoin, "Your account could not be found. Please sign in again.");
                 return;
             }
-            var available = account.Chips - _ledger.Held(account.UserId);
-            var stakes = _settings.Stakes.Where(s => s > 0).Order().ToList();
-            var affordable = stakes.Where(s => s * _settings.BalancePerBoot <= available).ToList();
-            if (stakes.Count == 0 || affordable.Count == 0)
+            var stake = StakeChoice.Highest(_settings, account.Chips - _ledger.Held(account.UserId), out var refusal);
+            if (stake == 0)
             {
-                var needed = (stakes.FirstOrDefault() is var min && min > 0 ? min : 100) * _settings.BalancePerBoot;
-                channel.SendError(EventNames.SelectTableAndJoin,
-                    $"You need at least {needed.ToString("N0", CultureInfo.InvariantCulture)} chips to play. Collect free coins and try again.");
+                channel.SendError(EventNames.SelectTableAndJoin, refusal);
                 return;
             }
-            var table = ClaimSeat(affordable[^1]);
+            var table = ClaimSeat(stake);
             if (!_tableOf.TryAdd(account.UserId, table))
             {
                 // A second quick play raced this one; the player keeps the first seat.

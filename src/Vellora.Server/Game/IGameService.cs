@@ -14,6 +14,9 @@ public interface IGameService
     /// <summary>The table the user is still seated at, for "tbid" in the login answer; null when none.</summary>
     string? TableIdOf(long userId);
 
+    /// <summary>As <see cref="TableIdOf"/>, for a game layer that must ask another node.</summary>
+    Task<string?> TableIdOfAsync(long userId) => Task.FromResult(TableIdOf(userId));
+
     /// <summary>A player signed in (again) on this channel; a seat they still hold now talks to it.</summary>
     void OnSignedIn(IPlayerChannel channel, Account account);
 

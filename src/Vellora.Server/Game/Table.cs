@@ -37,8 +37,10 @@ internal sealed partial class Table
     private bool _turnOpen;
     private DateTimeOffset _phaseEnds;
 
-    public Table(TableContext ctx, TableSettings settings)
+    /// <param name="id">The table's id; a new one when null (a cluster names its tables before they open).</param>
+    public Table(TableContext ctx, TableSettings settings, string? id = null)
     {
+        Id = id ?? Guid.NewGuid().ToString("N");
         _ctx = ctx;
         Settings = settings.Checked();
         MaxSeats = Settings.Seats;
@@ -52,7 +54,7 @@ internal sealed partial class Table
         Touch();
     }
 
-    public string Id { get; } = Guid.NewGuid().ToString("N");
+    public string Id { get; }
     public TableSettings Settings { get; }
     public long Boot => Settings.Boot;
     public int MaxSeats { get; }

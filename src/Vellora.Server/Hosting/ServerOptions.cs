@@ -22,6 +22,18 @@ public sealed class ServerOptions
     /// <summary>Port the configuration tells clients to use; 0 means the bound port.</summary>
     public int PublicPort { get; set; }
 
+    // Cluster mode: several nodes behind one address; the embedded default needs none of these.
+    /// <summary>"embedded" (one process, SQLite; the default) or "orleans" (a node of a cluster).</summary>
+    public string ClusterMode { get; set; } = ServerModes.Embedded;
+    /// <summary>host:port of the Redis that holds membership, grain state and reminders.</summary>
+    public string Redis { get; set; } = "";
+    /// <summary>Port the node talks to the other nodes on.</summary>
+    public int SiloPort { get; set; }
+    /// <summary>Port cluster clients connect to.</summary>
+    public int GatewayPort { get; set; }
+    /// <summary>Nodes with the same cluster id form one cluster.</summary>
+    public string ClusterId { get; set; } = "";
+
     // Cipher: both empty means a generated pair kept in a file beside the database.
     public string? CipherKey { get; set; }
     public string? CipherIv { get; set; }

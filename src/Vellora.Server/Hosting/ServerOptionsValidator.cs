@@ -25,6 +25,26 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         if (string.IsNullOrWhiteSpace(options.Urls)) Fail(nameof(options.Urls), "must name at least one address to listen on.");
         if (options.PublicPort is < 0 or > 65535) Fail(nameof(options.PublicPort), $"must be a port from 0 to 65535 (got {options.PublicPort}).");
 
+        if (ServerModes.IsCluster(options.ClusterMode))
+        {
+            if (!RedisEndpoint.TryParse(options.Redis, out _))
+                Fail(nameof(options.Redis), $"must be host:port of the Redis server in cluster mode (got \"{options.Redis}\").");
+            // The connection string may carry a password: named, never shown.
+            if (string.IsNullOrWhiteSpace(options.Postgres))
+                Fail(nameof(options.Postgres), "must be the PostgreSQL connection string in cluster mode.");
+            else if (!PostgresConnectionIsValid(options.Postgres))
+                Fail(nameof(options.Postgres), "is not a PostgreSQL connection string (its text is not shown).");
+            if (options.SiloPort is < 1 or > 65535) Fail(nameof(options.SiloPort), $"must be a port from 1 to 65535 in cluster mode (got {options.SiloPort}).");
+            if (options.GatewayPort is < 1 or > 65535) Fail(nameof(options.GatewayPort), $"must be a port from 1 to 65535 in cluster mode (got {options.GatewayPort}).");
+            else if (options.GatewayPort == options.SiloPort) Fail(nameof(options.GatewayPort), "must differ from the silo port.");
+            if (string.IsNullOrWhiteSpace(options.ClusterId) || options.ClusterId.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')))
+                Fail(nameof(options.ClusterId), $"must be letters, digits, '-', '_' or '.' in cluster mode (got \"{options.ClusterId}\").");
+        }
+        else if (!ServerModes.IsEmbedded(options.ClusterMode))
+        {
+            Fail(nameof(options.ClusterMode), $"must be embedded or orleans (got \"{options.ClusterMode}\").");
+        }
+
         var hasKey = !string.IsNullOrEmpty(options.CipherKey);
         var hasIv = !string.IsNullOrEmpty(options.CipherIv);
         if (hasKey && options.CipherKey!.Length is not (16 or 24 or 32))
@@ -98,9 +118,9 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
             Fail(nameof(options.LogLevel), $"must be one of {string.Join(", ", Enum.GetNames<LogLevel>())} (got \"{options.LogLevel}\").");
 
         // The connection string holds a password: the messages never repeat it.
-        if (!string.IsNullOrEmpty(options.Postgres))
+        if (!string.IsNullOrEmpty(options.Postgres) && !ServerModes.IsCluster(options.ClusterMode))
             Fail(nameof(options.Postgres), PostgresConnectionIsValid(options.Postgres)
-                ? "selects the PostgreSQL bank of cluster mode, which this server does not run yet: the embedded server keeps accounts, buddies and leaderboards in its SQLite file. Leave it empty."
+                ? "is the bank of cluster mode (--cluster-mode orleans): the embedded server keeps accounts, buddies and leaderboards in its SQLite file. Leave it empty."
                 : "is not a PostgreSQL connection string (its text is not shown).");
 
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);

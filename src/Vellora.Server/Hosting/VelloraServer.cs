@@ -88,6 +88,7 @@ public sealed class VelloraServer : IAsyncDisposable
         {
             var secrets = CipherSecrets.Resolve(options, bootLogs.CreateLogger("Vellora.Server"));
             builder.Services.AddVelloraServer(options, secrets);
+            if (ServerModes.IsCluster(options.ClusterMode)) Cluster.ClusterComposition.AddClusterNode(builder, options);
             if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             configureServices?.Invoke(builder.Services);
             var app = builder.Build();

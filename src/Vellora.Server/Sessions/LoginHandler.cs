@@ -79,10 +79,24 @@ public sealed class LoginHandler
             replaced.Close("signed in elsewhere");
         }
 
-        session.Send(EventName, Answer(account, _game.TableIdOf(account.UserId)));
+        session.Send(EventName, Answer(account, await SeatOfAsync(account.UserId)));
         session.Send(EventNames.TableList, new JsonArray(_options.Stakes.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()));
         _logger.LogInformation("{Session}: signed in ({Kind})", session, account.Kind);
         Notify(() => _game.OnSignedIn(session, account));
+    }
+
+    private async Task<string?> SeatOfAsync(long userId)
+    {
+        try
+        {
+            return await _game.TableIdOfAsync(userId);
+        }
+        catch (Exception e)
+        {
+            // The seat is still there; the player finds it again by quick play.
+            _logger.LogError(e, "Looking up the table of user {User} failed", userId);
+            return null;
+        }
     }
 
     private async Task<(Account? Account, string? Error)> SignInAsync(LoginRequest request)

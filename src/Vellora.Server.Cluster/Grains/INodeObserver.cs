@@ -1,0 +1,19 @@
+using Orleans.Concurrency;
+
+namespace Vellora.Server.Cluster.Grains;
+
+/// <summary>
+/// The node a player's socket is on, as a table reaches it: events for that player go here and
+/// the node hands them to the socket. A one-way call never reports a dead node, hence the lease
+/// (<see cref="ITableGrain.Renew"/>).
+/// </summary>
+public interface INodeObserver : IGrainObserver
+{
+    /// <summary>
+    /// An event envelope for one player; <paramref name="error"/> set means an error answer to
+    /// <paramref name="en"/>. One-way calls may arrive out of order: <paramref name="seq"/> counts
+    /// the envelopes of one <paramref name="stream"/> (one table's channel to the player) from 0.
+    /// </summary>
+    [OneWay]
+    Task Deliver(long userId, string stream, long seq, string en, string? json, string? error);
+}

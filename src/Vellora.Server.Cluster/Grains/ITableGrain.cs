@@ -1,0 +1,23 @@
+namespace Vellora.Server.Cluster.Grains;
+
+/// <summary>One table of the cluster, keyed by its id; its players may sit on any node.</summary>
+public interface ITableGrain : IGrainWithStringKey
+{
+    /// <summary>Seats the player (the lobby has claimed the seat); false when the table has no seat for them.</summary>
+    Task<bool> Join(long userId, long boot, INodeObserver node, int colour);
+
+    Task SignedIn(long userId, INodeObserver node);
+
+    Task Disconnected(long userId);
+
+    Task Leave(long userId);
+
+    /// <summary>A table request; <paramref name="json"/> is the request's data object.</summary>
+    Task Request(long userId, INodeObserver node, string en, string json);
+
+    /// <summary>The player asks for the board again (<paramref name="en"/> names what they asked with).</summary>
+    Task Resync(long userId, INodeObserver node, string en);
+
+    /// <summary>The socket's node says it still serves the player: events keep going there.</summary>
+    Task Renew(long userId, INodeObserver node);
+}

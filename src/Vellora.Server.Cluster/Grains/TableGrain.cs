@@ -1,0 +1,79 @@
+using Microsoft.Extensions.Logging;
+
+namespace Vellora.Server.Cluster.Grains;
+
+/// <summary>A table's home in the cluster: one activation, the table's game inside it.</summary>
+[CollectionAgeLimit(Minutes = 120)]
+public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grains, ILogger<TableGrain> log)
+    : Grain, ITableGrain, ITableEvents
+{
+    private ITableRuntime? _runtime;
+    private long _boot;
+
+    private string Id => this.GetPrimaryKeyString();
+
+    public async Task<bool> Join(long userId, long boot, INodeObserver node, int colour)
+    {
+        if (_runtime is null)
+        {
+            _boot = boot;
+            _runtime = factory.Open(Id, boot, this);
+        }
+        return await _runtime.JoinAsync(userId, node, colour);
+    }
+
+    public Task SignedIn(long userId, INodeObserver node) => With(r => r.SignedIn(userId, node), userId);
+
+    public Task Disconnected(long userId) => With(r => r.Disconnected(userId), userId);
+
+    public Task Leave(long userId) => With(r => r.Leave(userId), userId);
+
+    public Task Request(long userId, INodeObserver node, string en, string json) => With(r => r.Request(userId, node, en, json), userId);
+
+    public Task Resync(long userId, INodeObserver node, string en) => With(r => r.Resync(userId, node, en), userId);
+
+    public Task Renew(long userId, INodeObserver node) => With(r => r.Renew(userId, node), userId);
+
+    private Task With(Action<ITableRuntime> act, long userId)
+    {
+        if (_runtime is not null)
+        {
+            act(_runtime);
+            return Task.CompletedTask;
+        }
+        // Nobody sits here any more (the table was lost with its node): free the player.
+        log.LogInformation("Table {Table} is not open; user {User} is unseated", Id, userId);
+        return grains.GetGrain<IPlayerGrain>(userId).Unseat(Id);
+    }
+
+    // Called from the table's own loop, off the grain's scheduler: only grain calls from here.
+    void ITableEvents.Unseated(long userId)
+    {
+        _ = Quietly(grains.GetGrain<IPlayerGrain>(userId).Unseat(Id));
+        if (_boot > 0) _ = Quietly(grains.GetGrain<ILobbyGrain>(_boot).ReleaseSeat(Id));
+    }
+
+    void ITableEvents.Closed()
+    {
+        if (_boot > 0) _ = Quietly(grains.GetGrain<ILobbyGrain>(_boot).Closed(Id));
+    }
+
+    private async Task Quietly(Task call)
+    {
+        try
+        {
+            await call;
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "Table {Table}: a cluster call failed", Id);
+        }
+    }
+
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (_runtime is not null) await _runtime.DisposeAsync();
+        _runtime = null;
+        await base.OnDeactivateAsync(reason, cancellationToken);
+    }
+}

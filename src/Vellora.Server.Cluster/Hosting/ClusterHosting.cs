@@ -1,0 +1,48 @@
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Orleans.Configuration;
+using StackExchange.Redis;
+
+namespace Vellora.Server.Cluster;
+
+/// <summary>Makes a server process a node of the cluster: an Orleans silo co-hosted with the web server.</summary>
+public static class ClusterHosting
+{
+    /// <summary>The grain storage of every grain that keeps state.</summary>
+    public const string StorageName = "vellora";
+
+    public static void AddVelloraCluster(this IHostApplicationBuilder builder, ClusterNodeSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        ArgumentNullException.ThrowIfNull(settings);
+        builder.UseOrleans(silo =>
+        {
+            silo.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = settings.ClusterId;
+                o.ServiceId = settings.ServiceId;
+            });
+            silo.ConfigureEndpoints(IPAddress.Loopback, settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: false);
+            // A lost node is noticed in about a second rather than ten; one vote suits two or three nodes.
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                o.NumMissedProbesLimit = 2;
+                o.NumVotesForDeathDeclaration = 1;
+            });
+            silo.UseRedisClustering(o => o.ConfigurationOptions = Redis(settings));
+            silo.AddRedisGrainStorage(StorageName, o => o.ConfigurationOptions = Redis(settings));
+            silo.UseRedisReminderService(o => o.ConfigurationOptions = Redis(settings));
+            // Plain JSON without CLR type names: a renamed class still reads its stored state.
+            silo.UseSystemTextJsonGrainStorageSerializer();
+        });
+    }
+
+    private static ConfigurationOptions Redis(ClusterNodeSettings s)
+    {
+        var options = new ConfigurationOptions { AbortOnConnectFail = false };
+        options.EndPoints.Add(s.RedisHost, s.RedisPort);
+        return options;
+    }
+}

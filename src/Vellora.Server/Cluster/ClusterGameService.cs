@@ -1,0 +1,235 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Orleans;
+using Vellora.Protocol;
+using Vellora.Protocol.Requests;
+using Vellora.Server.Cluster.Grains;
+using Vellora.Server.Dispatch;
+using Vellora.Server.Game;
+using Vellora.Server.Sessions;
+using Vellora.Server.Storage;
+
+namespace Vellora.Server.Cluster;
+
+/// <summary>
+/// The game layer of a cluster node: this node's sockets, and the grains that hold seats and
+/// tables for the whole cluster. Table events for this node's players come back through
+/// <see cref="INodeObserver"/>. Requests of one player run one after another, as on one socket.
+/// </summary>
+internal sealed class ClusterGameService : IGameService, INodeObserver
+{
+    public const string NoTableMessage = "No table is available right now. Please try again.";
+
+    private readonly IGrainFactory _grains;
+    private readonly IChipBank _bank;
+    private readonly GameSettings _settings;
+    private readonly StakeLedger _ledger;
+    private readonly ILogger _log;
+    private readonly ConcurrentDictionary<long, IPlayerChannel> _channels = new();
+    private readonly ConcurrentDictionary<long, Task> _queues = new();
+    private readonly ConcurrentDictionary<long, OrderedInbox> _inboxes = new();
+    private readonly Lazy<INodeObserver> _self;
+
+    public ClusterGameService(IGrainFactory grains, IChipBank bank, GameSettings settings, StakeLedger ledger,
+        ILogger<ClusterGameService> log)
+    {
+        _grains = grains;
+        _bank = bank;
+        _settings = settings;
+        _ledger = ledger;
+        _log = log;
+        // Made on first use: the silo starts after the game layer is built.
+        _self = new Lazy<INodeObserver>(() => _grains.CreateObjectReference<INodeObserver>(this));
+    }
+
+    /// <summary>This node, as the player grains record where a socket is.</summary>
+    public string Node { get; } = Environment.MachineName + "/" + Guid.NewGuid().ToString("N")[..12];
+
+    private INodeObserver Self => _self.Value;
+
+    private IPlayerGrain Player(long userId) => _grains.GetGrain<IPlayerGrain>(userId);
+
+    private ITableGrain Table(string id) => _grains.GetGrain<ITableGrain>(id);
+
+    // Only the player grain knows; the login's asynchronous form asks it.
+    public string? TableIdOf(long userId) => null;
+
+    public Task<string?> TableIdOfAsync(long userId) => Player(userId).Table();
+
+    public void OnSignedIn(IPlayerChannel channel, Account account)
+    {
+        _channels[channel.UserId] = channel;
+        Enqueue(channel, "sign-in", async () =>
+        {
+            await Player(channel.UserId).Connected(Node);
+            if (await Player(channel.UserId).Table() is { } table) await Table(table).SignedIn(channel.UserId, Self);
+        });
+    }
+
+    public void OnDisconnected(IPlayerChannel channel)
+    {
+        if (!_channels.TryRemove(new KeyValuePair<long, IPlayerChannel>(channel.UserId, channel))) return;
+        _inboxes.TryRemove(channel.UserId, out _);
+        Enqueue(channel, "disconnect", async () =>
+        {
+            await Player(channel.UserId).Disconnected(Node);
+            if (await Player(channel.UserId).Table() is { } table) await Table(table).Disconnected(channel.UserId);
+        });
+    }
+
+    public void OnLogout(IPlayerChannel channel)
+    {
+        Enqueue(channel, "logout", async () =>
+        {
+            if (await Player(channel.UserId).Table() is { } table) await Table(table).Leave(channel.UserId);
+        });
+        OnDisconnected(channel);
+    }
+
+    public void OnRequest(IPlayerChannel channel, string en, JsonObject data)
+    {
+        switch (RequestLevels.Of(en))
+        {
+            case RequestLevel.Lobby when en == EventNames.SelectTableAndJoin:
+                var quick = QuickPlayRequest.Read(data);
+                Enqueue(channel, en, () => QuickPlayAsync(channel, quick));
+                break;
+            case RequestLevel.Lobby when en == EventNames.RJT:
+                var rejoin = RejoinRequest.Read(data);
+                Enqueue(channel, en, () => RejoinAsync(channel, rejoin));
+                break;
+            case RequestLevel.Lobby:
+                channel.SendError(en, RequestLevels.NotAvailableMessage);
+                break;
+            case RequestLevel.Table when TableRequests.Handlers.Handles(en):
+                var json = data.ToJsonString();
+                Enqueue(channel, en, () => ToTableAsync(channel, en, json));
+                break;
+            case RequestLevel.Table:
+                channel.SendError(en, RequestLevels.NotAvailableMessage);
+                break;
+            default:
+                _log.LogDebug("Game layer dropped request {Event} of user {User}", en, channel.UserId);
+                break;
+        }
+    }
+
+    private async Task ToTableAsync(IPlayerChannel channel, string en, string json)
+    {
+        if (await Player(channel.UserId).Table() is { } table)
+            await Table(table).Request(channel.UserId, Self, en, json);
+        else if (en is EventNames.LeaveTable or EventNames.LeaveClubRoom)
+            channel.Send(en, TablePayloads.Left(channel.UserId));
+        else
+            channel.SendError(en, "You are not seated at a table.");
+    }
+
+    private async Task RejoinAsync(IPlayerChannel channel, RejoinRequest request)
+    {
+        if (await Player(channel.UserId).Table() is { } table && (request.TableId is null || request.TableId == table))
+            await Table(table).Resync(channel.UserId, Self, EventNames.RJT);
+        else
+            channel.SendError(EventNames.RJT, "This table is no longer available.");
+    }
+
+    private async Task QuickPlayAsync(IPlayerChannel channel, QuickPlayRequest request)
+    {
+        const string en = EventNames.SelectTableAndJoin;
+        var userId = channel.UserId;
+        if (await Player(userId).Table() is { } current)
+        {
+            await Table(current).Resync(userId, Self, en);
+            return;
+        }
+        var account = await _bank.GetAccountAsync(userId);
+        if (account is null)
+        {
+            channel.SendError(en, "Your account could not be found. Please sign in again.");
+            return;
+        }
+        var stake = StakeChoice.Highest(_settings, account.Chips - _ledger.Held(userId), out var refusal);
+        if (stake == 0)
+        {
+            channel.SendError(en, refusal);
+            return;
+        }
+        var lobby = _grains.GetGrain<ILobbyGrain>(stake);
+        var claimed = await lobby.ClaimSeat(_settings.TableSeats);
+        var seated = await Player(userId).Seat(claimed);
+        if (seated != claimed)
+        {
+            // Another node seated the player meanwhile: they keep that seat.
+            await lobby.ReleaseSeat(claimed);
+            await Table(seated).Resync(userId, Self, en);
+            return;
+        }
+        if (!await Table(claimed).Join(userId, stake, Self, request.Colour))
+        {
+            await Player(userId).Unseat(claimed);
+            await lobby.ReleaseSeat(claimed);
+            channel.SendError(en, "The table is full. Please try again.");
+        }
+    }
+
+    /// <summary>Runs the player's requests in arrival order; a failure is logged and answered, never lost.</summary>
+    private void Enqueue(IPlayerChannel channel, string en, Func<Task> work)
+    {
+        var userId = channel.UserId;
+        async Task Run(Task previous)
+        {
+            try
+            {
+                await previous;
+            }
+            catch
+            {
+                // Reported where it happened.
+            }
+            try
+            {
+                await work();
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Request {Event} of user {User} failed", en, userId);
+                if (en is not ("sign-in" or "disconnect" or "logout")) channel.SendError(en, NoTableMessage);
+            }
+        }
+        lock (_queues)
+        {
+            var previous = _queues.TryGetValue(userId, out var p) ? p : Task.CompletedTask;
+            var next = Run(previous);
+            _queues[userId] = next;
+            _ = next.ContinueWith(t =>
+            {
+                lock (_queues) _queues.TryRemove(new KeyValuePair<long, Task>(userId, t));
+            }, TaskScheduler.Default);
+        }
+    }
+
+    Task INodeObserver.Deliver(long userId, string stream, long seq, string en, string? json, string? error)
+    {
+        _inboxes.GetOrAdd(userId, _ => new OrderedInbox()).Accept(stream, seq, () => Hand(userId, en, json, error));
+        return Task.CompletedTask;
+    }
+
+    private void Hand(long userId, string en, string? json, string? error)
+    {
+        if (!_channels.TryGetValue(userId, out var channel) || !channel.IsOpen) return;
+        if (error is not null)
+        {
+            channel.SendError(en, error);
+            return;
+        }
+        try
+        {
+            channel.Send(en, json is null ? null : JsonNode.Parse(json));
+        }
+        catch (JsonException e)
+        {
+            _log.LogWarning(e, "Dropped an unreadable {Event} for user {User}", en, userId);
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Vellora.Server.Cluster.Grains;
+using Vellora.Server.Game;
+
+namespace Vellora.Server.Cluster;
+
+/// <summary>
+/// The server's table class inside a table grain: the same seating, round cycle and settlement as
+/// the embedded server, with players' channels that lead to their sockets' nodes.
+/// </summary>
+internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
+{
+    private readonly Table _table;
+    private readonly ITableEvents _events;
+    private readonly TableContext _ctx;
+    private readonly ConcurrentDictionary<long, RemoteChannel> _channels = new();
+
+    public ClusterTableRuntime(TableContext shared, string tableId, long boot, ITableEvents events)
+    {
+        _events = events;
+        _ctx = shared with { Lobby = this };
+        _table = new Table(_ctx, TableSettings.Public(_ctx.Settings, boot), tableId);
+    }
+
+    public async Task<bool> JoinAsync(long userId, INodeObserver node, int colour)
+    {
+        var account = await _ctx.Bank.GetAccountAsync(userId);
+        if (account is null || !_table.TryClaimSeat()) return false;
+        var channel = ChannelFor(userId, node);
+        _table.Post(() => _table.Join(channel, account, colour));
+        return true;
+    }
+
+    public void SignedIn(long userId, INodeObserver node)
+    {
+        var channel = new RemoteChannel(userId, node);
+        _channels[userId] = channel;
+        _table.Post(() => _table.SignedIn(channel));
+    }
+
+    public void Disconnected(long userId)
+    {
+        if (!_channels.TryGetValue(userId, out var channel)) return;
+        channel.Close();
+        _table.Post(() => _table.Disconnected(channel));
+    }
+
+    public void Leave(long userId)
+    {
+        if (_channels.TryGetValue(userId, out var channel)) _table.Post(() => _table.LeaveAsync(channel));
+    }
+
+    public void Request(long userId, INodeObserver node, string en, string json)
+    {
+        JsonObject data;
+        try
+        {
+            data = JsonNode.Parse(json) as JsonObject ?? new JsonObject();
+        }
+        catch (JsonException)
+        {
+            _ctx.Log.LogWarning("Table {Table}: dropped request {Event} of user {User} with unreadable data", _table.Id, en, userId);
+            return;
+        }
+        var channel = ChannelFor(userId, node);
+        _table.Post(() => _table.RequestAsync(channel, en, data));
+    }
+
+    public void Resync(long userId, INodeObserver node, string en)
+    {
+        var channel = ChannelFor(userId, node);
+        _table.Post(() => _table.Resync(channel, en));
+    }
+
+    public void Renew(long userId, INodeObserver node) => ChannelFor(userId, node);
+
+    /// <summary>The open channel to the player's node; a new one when the player came back through another node.</summary>
+    private RemoteChannel ChannelFor(long userId, INodeObserver node) =>
+        _channels.AddOrUpdate(userId,
+            _ => new RemoteChannel(userId, node),
+            (_, old) => old.IsOpen && old.Node.Equals(node) ? old : new RemoteChannel(userId, node));
+
+    public async ValueTask DisposeAsync() => await _table.ShutDownAsync();
+
+    void ITableLobby.Unseated(long userId, Table table)
+    {
+        _channels.TryRemove(userId, out _);
+        _events.Unseated(userId);
+    }
+
+    void ITableLobby.Closed(Table table) => _events.Closed();
+}

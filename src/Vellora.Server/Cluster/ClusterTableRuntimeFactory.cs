@@ -1,0 +1,25 @@
+using Microsoft.Extensions.Logging;
+using Vellora.Server.Cluster.Grains;
+using Vellora.Server.Game;
+using Vellora.Server.Storage;
+
+namespace Vellora.Server.Cluster;
+
+/// <summary>Opens the tables of the grains this node hosts, with the services every table shares.</summary>
+internal sealed class ClusterTableRuntimeFactory(
+    GameSettings settings, IChipBank bank, StakeLedger ledger, TimeProvider time, ILogger<ClusterTableRuntimeFactory> log)
+    : ITableRuntimeFactory
+{
+    private readonly TableContext _shared = new(settings, bank, ledger, new CryptoGameRandom(), time, log, NoLobby.Instance);
+
+    public ITableRuntime Open(string tableId, long boot, ITableEvents events) =>
+        new ClusterTableRuntime(_shared, tableId, boot, events);
+
+    // Every runtime puts itself in its context's place.
+    private sealed class NoLobby : ITableLobby
+    {
+        public static readonly NoLobby Instance = new();
+        public void Unseated(long userId, Table table) { }
+        public void Closed(Table table) { }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Vellora.Cluster.Tests;
+
+/// <summary>One server process in cluster mode, started from the server's build output and killed afterwards.</summary>
+public sealed class ServerNode : IAsyncDisposable
+{
+    public const string Key = "0123456789abcdef0123456789abcdef";
+    public const string Iv = "fedcba9876543210";
+
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    private ServerNode(Process process, string name, int port)
+    {
+        _process = process;
+        Name = name;
+        BaseAddress = new Uri($"http://127.0.0.1:{port}/");
+    }
+
+    public string Name { get; }
+    public Uri BaseAddress { get; }
+
+    /// <summary>What the node printed, for a failing test's message.</summary>
+    public string Output => string.Join("\n", _lines.TakeLast(60));
+
+    public IReadOnlyCollection<string> Lines => _lines;
+
+    public static async Task<ServerNode> StartAsync(string name, string redis, string postgres, string clusterId,
+        string databasePath, IReadOnlyDictionary<string, string> settings)
+    {
+        var port = FreePort.Next();
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(ServerAssembly());
+        var args = new List<string>
+        {
+            "--urls", $"http://127.0.0.1:{port}", "--cluster-mode", "orleans", "--redis", redis, "--postgres", postgres,
+            "--silo-port", FreePort.Next().ToString(), "--gateway-port", FreePort.Next().ToString(), "--cluster-id", clusterId,
+            "--cipher-key", Key, "--cipher-iv", Iv, "--database-path", databasePath,
+        };
+        foreach (var (k, v) in settings) args.AddRange(["--" + k, v]);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DOTNET_gcServer"] = "0";
+        var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
+        var node = new ServerNode(process, name, port);
+        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnLine(string? line)
+        {
+            if (line is null) return;
+            node._lines.Enqueue(line);
+            if (line.StartsWith("Vellora server listening on", StringComparison.Ordinal)) listening.TrySetResult();
+        }
+        process.OutputDataReceived += (_, e) => OnLine(e.Data);
+        process.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            await Task.WhenAny(listening.Task, process.WaitForExitAsync()).WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        catch (TimeoutException)
+        {
+        }
+        if (!listening.Task.IsCompleted)
+        {
+            var output = node.Output;
+            await node.DisposeAsync();
+            throw new InvalidOperationException($"node {name} did not start:\n{output}");
+        }
+        return node;
+    }
+
+    /// <summary>The node dies as a crash kills it: SIGKILL, nothing flushed, nobody told.</summary>
+    public void KillHard()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+    }
+
+    private static string ServerAssembly()
+    {
+        // The server's own output has its runtime settings; the copy beside the tests may not.
+        var here = Path.Combine(AppContext.BaseDirectory, "Vellora.Server.dll");
+        if (File.Exists(Path.ChangeExtension(here, ".runtimeconfig.json"))) return here;
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vellora.slnx"))) dir = dir.Parent;
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Debug";
+        return Path.Combine(dir?.FullName ?? ".", "src", "Vellora.Server", "bin", configuration, "net10.0", "Vellora.Server.dll");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            KillHard();
+            await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+        {
+        }
+        _process.Dispose();
+    }
+}

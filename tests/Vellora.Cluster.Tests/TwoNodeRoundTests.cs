@@ -1,0 +1,83 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Vellora.LoadGen;
+using Vellora.Protocol;
+using Xunit.Abstractions;
+
+namespace Vellora.Cluster.Tests;
+
+public sealed class TwoNodeRoundTests(ITestOutputHelper output)
+{
+    // Two seats and no bots, so quick play must put the two players together; the quick rule set ends the round soon.
+    private static readonly Dictionary<string, string> FastRound = new()
+    {
+        ["rule-set"] = "quick",
+        ["max-players-per-table"] = "2",
+        ["round-start-seconds"] = "0.2",
+        ["turn-seconds"] = "15",
+        ["bot-fill-seconds"] = "600",
+        ["bot-think-seconds"] = "0.01",
+        ["no-move-seconds"] = "0.01",
+        ["animation-scale"] = "0",
+        ["result-pause-seconds"] = "60",
+        ["log-level"] = "Warning",
+    };
+
+    [ClusterFact]
+    public async Task Players_on_two_nodes_are_seated_together_by_quick_play_and_see_each_others_moves()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        var folder = Directory.CreateTempSubdirectory("vellora-cluster-").FullName;
+        var clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
+        var database = Path.Combine(folder, "bank.db");
+        await using var a = await ServerNode.StartAsync("A", redis.Address, "Host=127.0.0.1;Database=vellora", clusterId, database, FastRound);
+        await using var b = await ServerNode.StartAsync("B", redis.Address, "Host=127.0.0.1;Database=vellora", clusterId, database, FastRound);
+
+        var codec = new EnvelopeCodec(new PayloadCipher(ServerNode.Key, ServerNode.Iv));
+        var stats = new PlayerStats();
+        await using var onA = new HeadlessPlayer(codec, stats, "cluster-a-" + Guid.NewGuid().ToString("N"), TimeSpan.Zero);
+        await using var onB = new HeadlessPlayer(codec, stats, "cluster-b-" + Guid.NewGuid().ToString("N"), TimeSpan.Zero);
+        var seenA = Watch(onA, out var wonA);
+        var seenB = Watch(onB, out var wonB);
+
+        try
+        {
+            await onA.StartAsync(a.BaseAddress, TimeSpan.FromSeconds(15));
+            await onB.StartAsync(b.BaseAddress, TimeSpan.FromSeconds(15));
+            var winner = await wonA.WaitAsync(TimeSpan.FromSeconds(60));
+            var winnerOnB = await wonB.WaitAsync(TimeSpan.FromSeconds(10));
+
+            Assert.Equal(winner.ToJsonString(), winnerOnB.ToJsonString());
+            var players = winner["pi"]!.AsArray().Select(p => (string)p!["_id"]!).Order().ToList();
+            Assert.Equal(new[] { onA.UserId, onB.UserId }.Order(), players);
+            // Each saw the other's moves relayed across the nodes, and both boards matched the server's at every turn.
+            Assert.Contains("MUK", seenA);
+            Assert.Contains("MUK", seenB);
+            Assert.True(stats.BoardChecks >= 4, $"only {stats.BoardChecks} turns were checked");
+            Assert.Equal(0, stats.BoardMismatches);
+            Assert.Empty(stats.Errors);
+        }
+        catch
+        {
+            output.WriteLine("A:\n" + a.Output + "\nB:\n" + b.Output);
+            output.WriteLine("events on A: " + string.Join(" ", seenA) + "\nevents on B: " + string.Join(" ", seenB));
+            throw;
+        }
+    }
+
+    private static ConcurrentQueue<string> Watch(HeadlessPlayer player, out Task<JsonObject> result)
+    {
+        var seen = new ConcurrentQueue<string>();
+        var won = new TaskCompletionSource<JsonObject>(TaskCreationOptions.RunContinuationsAsynchronously);
+        player.Observer = (en, data) =>
+        {
+            seen.Enqueue(en);
+            if (en != "userWinner") return;
+            // One round is the test; no new table afterwards.
+            player.KeepPlaying = false;
+            won.TrySetResult(data);
+        };
+        result = won.Task;
+        return seen;
+    }
+}
