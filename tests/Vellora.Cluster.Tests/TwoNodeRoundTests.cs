@@ -26,12 +26,8 @@ public sealed class TwoNodeRoundTests(ITestOutputHelper output)
     [ClusterFact]
     public async Task Players_on_two_nodes_are_seated_together_by_quick_play_and_see_each_others_moves()
     {
-        await using var redis = await RedisProcess.StartAsync();
-        var folder = Directory.CreateTempSubdirectory("vellora-cluster-").FullName;
-        var clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
-        var database = Path.Combine(folder, "bank.db");
-        await using var a = await ServerNode.StartAsync("A", redis.Address, "Host=127.0.0.1;Database=vellora", clusterId, database, FastRound);
-        await using var b = await ServerNode.StartAsync("B", redis.Address, "Host=127.0.0.1;Database=vellora", clusterId, database, FastRound);
+        await using var cluster = await TestCluster.StartAsync(FastRound);
+        var (a, b) = (cluster.A, cluster.B);
 
         var codec = new EnvelopeCodec(new PayloadCipher(ServerNode.Key, ServerNode.Iv));
         var stats = new PlayerStats();
@@ -56,6 +52,10 @@ public sealed class TwoNodeRoundTests(ITestOutputHelper output)
             Assert.True(stats.BoardChecks >= 4, $"only {stats.BoardChecks} turns were checked");
             Assert.Equal(0, stats.BoardMismatches);
             Assert.Empty(stats.Errors);
+            // One settlement, and every chip accounted for by the ledger.
+            Assert.Equal(1, await cluster.CountAsync("SELECT COUNT(*) FROM round_settlements"));
+            Assert.Equal(await cluster.CountAsync("SELECT COALESCE(SUM(delta), 0) FROM chip_ledger"),
+                await cluster.CountAsync("SELECT SUM(chips) FROM users"));
         }
         catch
         {

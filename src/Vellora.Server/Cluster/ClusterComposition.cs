@@ -4,7 +4,10 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Vellora.Server.Cluster.Grains;
 using Vellora.Server.Game;
+using Microsoft.Extensions.Hosting;
 using Vellora.Server.Hosting;
+using Vellora.Server.Storage;
+using Vellora.Server.Storage.Postgres;
 
 namespace Vellora.Server.Cluster;
 
@@ -20,6 +23,15 @@ internal static class ClusterComposition
         if (!RedisEndpoint.TryParse(options.Redis, out var redis))
             throw new InvalidOperationException("The Redis address is not host:port.");
         builder.AddVelloraCluster(new ClusterNodeSettings(redis.Host, redis.Port, options.SiloPort, options.GatewayPort, options.ClusterId.Trim()));
+        // Accounts and chips in the PostgreSQL bank every node shares; the schema first, before the silo and the sockets.
+        builder.Services.AddSingleton(_ => new PostgresDatabase(options.Postgres));
+        builder.Services.AddSingleton<PostgresAccountStore>();
+        builder.Services.RemoveAll<IChipBank>();
+        builder.Services.AddSingleton<IChipBank>(sp => new PostgresChipBank(sp.GetRequiredService<PostgresDatabase>(),
+            sp.GetRequiredService<PostgresAccountStore>(), options.BotStartingChips, sp.GetRequiredService<TimeProvider>()));
+        builder.Services.RemoveAll<IGuestSignIn>();
+        builder.Services.AddSingleton<IGuestSignIn>(sp => sp.GetRequiredService<PostgresAccountStore>());
+        builder.Services.Insert(0, ServiceDescriptor.Singleton<IHostedService, PostgresMigration>());
         builder.Services.RemoveAll<IGameService>();
         builder.Services.AddSingleton<IGameService, ClusterGameService>();
         // One ledger of held boots for every table this node hosts.

@@ -24,6 +24,7 @@ public static class ServerComposition
         services.AddSingleton(_ => new PayloadCipher(secrets.Key, secrets.Iv));
         services.AddSingleton(_ => new SqliteDatabase(options.DatabasePath));
         services.AddSingleton<AccountStore>();
+        services.AddSingleton<IGuestSignIn>(sp => sp.GetRequiredService<AccountStore>());
         services.AddSingleton<IChipBank, SqliteChipBank>();
         services.AddSingleton(_ => SettlementJournal.Beside(options.DatabasePath));
         services.AddSingleton<ImageStore>();

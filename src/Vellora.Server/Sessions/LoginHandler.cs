@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
 using Vellora.Protocol.Requests;
@@ -22,6 +21,7 @@ public sealed class LoginHandler
     private const string DefaultRegion = "in";
 
     private readonly AccountStore _accounts;
+    private readonly IGuestSignIn _guests;
     private readonly SessionRegistry _sessions;
     private readonly IGameService _game;
     private readonly ServerOptions _options;
@@ -31,9 +31,10 @@ public sealed class LoginHandler
 
     public const string UnverifiedMessage = "This sign-in could not be verified. Please sign in again.";
 
-    public LoginHandler(AccountStore accounts, SessionRegistry sessions, IGameService game, ServerOptions options,
+    public LoginHandler(AccountStore accounts, IGuestSignIn guests, SessionRegistry sessions, IGameService game, ServerOptions options,
         IdentityProvider identity, ImageStore images, ILogger<LoginHandler> logger)
     {
+        _guests = guests;
         _identity = identity;
         _images = images;
         _accounts = accounts;
@@ -56,8 +57,9 @@ public sealed class LoginHandler
             }
             account = found.Account!;
         }
-        catch (SqliteException e)
+        catch (System.Data.Common.DbException e)
         {
+            // SQLite or, in cluster mode, PostgreSQL.
             _logger.LogError(e, "{Session}: login failed in storage", session);
             session.SendError(EventName, "Login failed. Please try again.");
             return;
@@ -106,7 +108,7 @@ public sealed class LoginHandler
             var device = request.DeviceId;
             if (device.Length == 0 || device.Length > MaxIdLength) return (null, "This device cannot be identified.");
             var avatar = RandomNumberGenerator.GetInt32(BuiltInAvatars).ToString();
-            return (await _accounts.SignInGuestAsync(device, _options.StartingChips, avatar, DefaultRegion), null);
+            return (await _guests.SignInGuestAsync(device, _options.StartingChips, avatar, DefaultRegion), null);
         }
         if (!request.IsKnownKind) return (null, "Unknown login type.");
 

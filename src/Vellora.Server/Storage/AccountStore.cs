@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace Vellora.Server.Storage;
 
 /// <summary>Finds and creates accounts, and the account-level chip grants (sign-up, free coins, bot funds).</summary>
-public sealed class AccountStore
+public sealed class AccountStore : IGuestSignIn
 {
     private const string Columns =
         "id, kind, user_name, first_name, last_name, email, picture, region, chips, bonus_chips, COALESCE(provider_id, '')";

@@ -3,7 +3,7 @@ using Npgsql;
 namespace Vellora.Server.Storage.Postgres;
 
 /// <summary>Finds and creates accounts on PostgreSQL, with their sign-up grant and bot funds on the ledger.</summary>
-public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock)
+public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock) : IGuestSignIn
 {
     private const string Columns =
         "id, kind, user_name, first_name, last_name, email, picture, region, chips, bonus_chips, COALESCE(provider_id, '')";

@@ -1,0 +1,75 @@
+using Npgsql;
+using Vellora.Server.Tests.Storage.Postgres;
+
+namespace Vellora.Cluster.Tests;
+
+/// <summary>
+/// Two nodes of one cluster with their own Redis and PostgreSQL, all on free loopback ports in
+/// temporary folders, stopped afterwards. A fresh cluster id and database per test: nothing an
+/// earlier run left can join in.
+/// </summary>
+public sealed class TestCluster : IAsyncDisposable
+{
+    private readonly RedisProcess _redis;
+    private readonly PostgresServer _postgres;
+    private readonly string _folder;
+
+    private TestCluster(RedisProcess redis, PostgresServer postgres, string bank, string folder)
+    {
+        _redis = redis;
+        _postgres = postgres;
+        Bank = bank;
+        _folder = folder;
+    }
+
+    public string Bank { get; }
+    public ServerNode A { get; private set; } = null!;
+    public ServerNode B { get; private set; } = null!;
+
+    public static async Task<TestCluster> StartAsync(IReadOnlyDictionary<string, string> settings)
+    {
+        var postgres = new PostgresServer();
+        var redisTask = RedisProcess.StartAsync();
+        await postgres.InitializeAsync();
+        var redis = await redisTask;
+        var bank = await postgres.CreateDatabaseAsync();
+        var folder = Directory.CreateTempSubdirectory("vellora-cluster-").FullName;
+        var cluster = new TestCluster(redis, postgres, bank, folder);
+        var id = "test-" + Guid.NewGuid().ToString("N")[..8];
+        try
+        {
+            // The first node alone, so it migrates the bank and forms the cluster before the second joins.
+            cluster.A = await ServerNode.StartAsync("A", redis.Address, bank, id, Path.Combine(folder, "a.db"), settings);
+            cluster.B = await ServerNode.StartAsync("B", redis.Address, bank, id, Path.Combine(folder, "b.db"), settings);
+        }
+        catch
+        {
+            await cluster.DisposeAsync();
+            throw;
+        }
+        return cluster;
+    }
+
+    public async Task<long> CountAsync(string sql)
+    {
+        await using var c = new NpgsqlConnection(Bank);
+        await c.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, c);
+        return Convert.ToInt64(await command.ExecuteScalarAsync());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (B is not null) await B.DisposeAsync();
+        if (A is not null) await A.DisposeAsync();
+        await _redis.DisposeAsync();
+        await _postgres.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
