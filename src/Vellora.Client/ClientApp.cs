@@ -73,6 +73,7 @@ public sealed class ClientApp
         managers.AddChild("FacebookLoginManager").AddComponent<FacebookLoginManager>();
         managers.AddChild("GoogleLoginManager").AddComponent<GoogleLoginManager>();
         managers.AddChild("AppleSigninManager").AddComponent<AppleSigninManager>();
+        managers.AddChild("FirebaseManager").AddComponent<FirebaseManager>();
 
         LoginUI = LoginLayout.Build(MainScreen);
         DashboardUI = DashboardLayout.Build(MainScreen);

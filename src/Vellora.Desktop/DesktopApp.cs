@@ -154,6 +154,7 @@ public sealed class DesktopApp
         var serverAddress = configAddress ?? new Uri("http://127.0.0.1/");
         var identity = new IdentityStandIn(world, http, serverAddress,
             Path.Combine(folders.Data, "facebook-session.json"), log.Info, Raylib.SetClipboardText);
+        using var push = new PushMailboxClient(http, serverAddress, Path.Combine(folders.Data, "push-token"), log: log.Info);
         var platform = new ClientPlatform
         {
             Socket = socket,
@@ -165,6 +166,8 @@ public sealed class DesktopApp
             // House adverts from our server; the second network fills less often, as a backup does.
             PrimaryAds = new HouseAdNetwork(world, http, serverAddress, "house", 0.9, primary: true),
             SecondaryAds = new HouseAdNetwork(world, http, serverAddress, "house-backup", 0.6, primary: false),
+            Push = push,
+            Analytics = new JsonLinesAnalyticsSink(Path.Combine(folders.Data, "analytics.jsonl"), log: log.Info),
             Picker = new PathPromptFilePicker(world),
             Log = log.Info,
         };

@@ -16,7 +16,8 @@ public static class HouseAdViews
         strip.AnchorMax = new Vector2(0.5f, 0);
         strip.LocalPosition = new Vector3(0, 75, 0);
         strip.AddComponent<DrawOrder>().Order = DrawOrderOnTop - 1;
-        UiKit.Picture(strip, "ui/white", new Color(0.1f, 0.07f, 0.25f, 0.95f), raycast: true);
+        // Taps pass through: the strip must never swallow a tap meant for the table beneath.
+        UiKit.Picture(strip, "ui/white", new Color(0.1f, 0.07f, 0.25f, 0.95f));
         UiKit.Picture(strip, "TagBack", "ui/rounded", Palette.Gold, 90, 60, -470, 0);
         UiKit.Text(strip, "Tag", "AD", 34, Palette.TextDark, 90, 60, -470, 0, bold: true);
         UiKit.Text(strip, "Headline", creative.Headline, 40, Palette.Text, 760, 56, 20, 30, bold: true, alignment: TextAlignment.Left);

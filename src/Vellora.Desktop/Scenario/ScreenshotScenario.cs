@@ -102,6 +102,7 @@ public sealed class ScreenshotScenario
         }
         var gs = GS.Inst;
         if (gs is null) return;
+        if (DismissHouseAdvert(now)) return;
         switch (_stage)
         {
             case Stage.Login:
@@ -344,6 +345,25 @@ public sealed class ScreenshotScenario
             _log($"screenshot scenario: picked {tokens[0].Node.Name}");
         }
     }
+
+    /// <summary>A house advert over the screen (the app-open card, an interstitial) is closed the way a player would.</summary>
+    private bool DismissHouseAdvert(double now)
+    {
+        foreach (var name in HouseAdverts)
+        {
+            if (_world.Root.Find(name + "/close") is not { } close) continue;
+            if (now - _lastAct >= 0.5 && TapNode(close))
+            {
+                _lastAct = now;
+                _quietSince = -1;
+                _log($"screenshot scenario: closed the {name} advert");
+            }
+            return true;
+        }
+        return false;
+    }
+
+    private static readonly string[] HouseAdverts = ["HouseAppOpen", "HouseInterstitial"];
 
     private void Tap(string buttonName, double now)
     {

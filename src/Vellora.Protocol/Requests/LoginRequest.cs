@@ -12,6 +12,9 @@ public sealed record LoginRequest(string Kind, string DeviceId, string ProviderI
 
     public string Token { get; init; } = "";
 
+    /// <summary>The device's push token ("firebaseTokenId"); empty until the push service gave one.</summary>
+    public string PushToken { get; init; } = "";
+
     /// <summary>The provider id field of each social login kind.</summary>
     public static IReadOnlyDictionary<string, string> ProviderIdField { get; } = new Dictionary<string, string>
     {
@@ -29,6 +32,6 @@ public sealed record LoginRequest(string Kind, string DeviceId, string ProviderI
         var kind = RequestText.Read(data, "ult");
         var provider = ProviderIdField.TryGetValue(kind, out var field) ? RequestText.Read(data, field) : "";
         return new LoginRequest(kind, RequestText.Read(data, "DeviceId"), provider, RequestText.Read(data, "un"),
-            RequestText.Read(data, "ue"), RequestText.Read(data, "pp")) { Token = RequestText.Read(data, TokenField) };
+            RequestText.Read(data, "ue"), RequestText.Read(data, "pp")) { Token = RequestText.Read(data, TokenField), PushToken = RequestText.Read(data, "firebaseTokenId") };
     }
 }

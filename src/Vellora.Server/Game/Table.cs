@@ -215,16 +215,24 @@ internal sealed partial class Table
     public Task ShutDownAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var posted = _loop.TryPost(() =>
+        var posted = _loop.TryPost(async () =>
         {
             lock (_admission) _closed = true;
             _phaseTimer.Cancel();
             _bots.Cancel();
+            // A round cut short: the held boots go back (nothing was moved) and their players are told.
+            var refunded = Money.Payers.Where(p => !p.IsBot).Select(p => p.UserId).ToList();
             Money.Abandon();
             _round = null;
             _loop.Complete();
-            done.TrySetResult();
-            return Task.CompletedTask;
+            try
+            {
+                foreach (var userId in refunded) await _ctx.Refunds.RefundedAsync(userId, Boot);
+            }
+            finally
+            {
+                done.TrySetResult();
+            }
         });
         if (!posted) done.TrySetResult(); // already closed
         return done.Task;

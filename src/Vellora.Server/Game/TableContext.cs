@@ -16,4 +16,7 @@ internal sealed record TableContext(
 {
     /// <summary>Buddy lists and invitations for the table's invite panel.</summary>
     public ITableInvitations Invitations { get; init; } = new NoInvitations();
+
+    /// <summary>Who hears of a stake given back when a round is cut short.</summary>
+    public IRefundNotices Refunds { get; init; } = new NoRefundNotices();
 }

@@ -45,6 +45,9 @@ public static class ServerComposition
         services.AddSingleton<LoginHandler>();
         services.AddSingleton<BuddyStore>();
         services.AddSingleton(SocialLimits.From(options));
+        services.AddSingleton<Push.PushMailbox>();
+        services.AddSingleton<IInvitationMailbox>(sp => sp.GetRequiredService<Push.PushMailbox>());
+        services.AddSingleton<IRefundNotices>(sp => sp.GetRequiredService<Push.PushMailbox>());
         services.TryAddSingleton<IInvitationMailbox, NoInvitationMailbox>();
         services.AddSingleton<BuddyRequests>();
         services.AddSingleton<ITableInvitations, TableInvitations>();

@@ -97,6 +97,7 @@ public sealed class VelloraServer : IAsyncDisposable
             HttpEndpoints.Map(app);
             Identity.IdentityEndpoint.Map(app);
             Ads.HouseAdsEndpoint.Map(app);
+            Push.PushEndpoints.Map(app);
             SocketIoEndpoint.Map(app);
 
             // Sockets are closed before Kestrel drains requests.

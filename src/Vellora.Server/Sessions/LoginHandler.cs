@@ -26,15 +26,17 @@ public sealed class LoginHandler
     private readonly IGameService _game;
     private readonly ServerOptions _options;
     private readonly IdentityProvider _identity;
+    private readonly Push.PushMailbox _push;
     private readonly ImageStore _images;
     private readonly ILogger<LoginHandler> _logger;
 
     public const string UnverifiedMessage = "This sign-in could not be verified. Please sign in again.";
 
     public LoginHandler(AccountStore accounts, IGuestSignIn guests, SessionRegistry sessions, IGameService game, ServerOptions options,
-        IdentityProvider identity, ImageStore images, ILogger<LoginHandler> logger)
+        IdentityProvider identity, ImageStore images, Push.PushMailbox push, ILogger<LoginHandler> logger)
     {
         _guests = guests;
+        _push = push;
         _identity = identity;
         _images = images;
         _accounts = accounts;
@@ -56,6 +58,8 @@ public sealed class LoginHandler
                 return;
             }
             account = found.Account!;
+            // Pushes for this player now go to the device the login came from.
+            await _push.BindAsync(request.PushToken, account.UserId);
         }
         catch (System.Data.Common.DbException e)
         {

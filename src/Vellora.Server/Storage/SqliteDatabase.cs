@@ -116,6 +116,23 @@ public sealed class SqliteDatabase : IDisposable
         INSERT INTO round_settlements(round_id, settled_at)
             SELECT round_id, MIN(created_at) FROM chip_ledger GROUP BY round_id;
         """,
+        // 6: the push mailbox: registered devices (bound to the account that signed in last on
+        // them) and the messages queued per device until it fetches them.
+        """
+        CREATE TABLE push_devices (
+            token       TEXT    PRIMARY KEY,
+            user_id     INTEGER NULL REFERENCES users(id),
+            created_at  TEXT    NOT NULL
+        );
+        CREATE INDEX ix_push_devices_user ON push_devices(user_id) WHERE user_id IS NOT NULL;
+        CREATE TABLE push_messages (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            token       TEXT    NOT NULL REFERENCES push_devices(token),
+            payload     TEXT    NOT NULL,
+            created_at  TEXT    NOT NULL
+        );
+        CREATE INDEX ix_push_messages_token ON push_messages(token, id);
+        """,
     ];
 
     /// <summary>The schema version this build migrates to.</summary>

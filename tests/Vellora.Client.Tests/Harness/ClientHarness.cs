@@ -34,6 +34,8 @@ public sealed class ClientHarness : IDisposable
     /// <summary>The two advert networks: the primary serves every kind, the secondary interstitials and videos.</summary>
     public FakeAdNetwork PrimaryAds { get; set; } = new();
     public FakeAdNetwork SecondaryAds { get; set; } = new(servesAll: false);
+    public FakePush Push { get; } = new();
+    public FakeAnalytics Analytics { get; } = new();
     public FakePicker Picker { get; } = new();
     public SettingsStore Settings { get; }
     public string SettingsPath { get; }
@@ -70,6 +72,8 @@ public sealed class ClientHarness : IDisposable
             Apple = Apple,
             PrimaryAds = PrimaryAds,
             SecondaryAds = SecondaryAds,
+            Push = Push,
+            Analytics = Analytics,
             Picker = Picker,
             Log = line => { lock (LogLines) LogLines.Add(line); },
         }, new ClientConfig

@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Vellora.Protocol;
+using Vellora.Server.Game;
+using Vellora.Server.Social;
+using Vellora.Server.Storage;
+
+namespace Vellora.Server.Push;
+
+/// <summary>
+/// The push service of our own: a device registers and gets a random token, a login binds the
+/// token to the account, and messages for a player queue per token (kept in the database, so they
+/// wait across restarts) until the device fetches them.
+/// </summary>
+public sealed class PushMailbox : IInvitationMailbox, IRefundNotices
+{
+    public const int MaxQueued = 50;
+    public const int TokenLength = 32;
+
+    private readonly SqliteDatabase _db;
+    private readonly TimeProvider _clock;
+    private readonly ILogger<PushMailbox> _logger;
+
+    public PushMailbox(SqliteDatabase db, TimeProvider clock, ILogger<PushMailbox> logger)
+    {
+        _db = db;
+        _clock = clock;
+        _logger = logger;
+    }
+
+    public static bool IsToken(string? token) =>
+        token is { Length: TokenLength } && token.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+
+    public Task<string> RegisterAsync() =>
+        _db.WriteAsync(c =>
+        {
+            var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenLength / 2));
+            using var insert = c.CreateCommand();
+            insert.CommandText = "INSERT INTO push_devices(token, created_at) VALUES ($t, $n);";
+            insert.Parameters.AddWithValue("$t", token);
+            insert.Parameters.AddWithValue("$n", Ledger.Now(_clock));
+            insert.ExecuteNonQuery();
+            return token;
+        });
+
+    /// <summary>The device of this token now belongs to the account (the last sign-in on a device wins).</summary>
+    public Task BindAsync(string token, long userId)
+    {
+        if (!IsToken(token)) return Task.CompletedTask;
+        return _db.WriteAsync(c =>
+        {
+            using var bind = c.CreateCommand();
+            bind.CommandText = "UPDATE push_devices SET user_id = $u WHERE token = $t;";
+            bind.Parameters.AddWithValue("$u", userId);
+            bind.Parameters.AddWithValue("$t", token);
+            return bind.ExecuteNonQuery();
+        });
+    }
+
+    /// <summary>Queues a message for every device of the player; the oldest go when a queue is full.</summary>
+    public Task PostAsync(long inviteeId, JsonObject notificationData)
+    {
+        var text = notificationData.ToJsonString();
+        return _db.WriteAsync(c =>
+        {
+            using var transaction = c.BeginTransaction();
+            using var insert = c.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = """
+                INSERT INTO push_messages(token, payload, created_at)
+                SELECT token, $p, $n FROM push_devices WHERE user_id = $u;
+                DELETE FROM push_messages WHERE id IN (
+                    SELECT m.id FROM push_messages m JOIN push_devices d ON d.token = m.token AND d.user_id = $u
+                    WHERE (SELECT COUNT(*) FROM push_messages n WHERE n.token = m.token AND n.id > m.id) >= $max);
+                """;
+            insert.Parameters.AddWithValue("$p", text);
+            insert.Parameters.AddWithValue("$n", Ledger.Now(_clock));
+            insert.Parameters.AddWithValue("$u", inviteeId);
+            insert.Parameters.AddWithValue("$max", MaxQueued);
+            insert.ExecuteNonQuery();
+            transaction.Commit();
+            return 0;
+        });
+    }
+
+    /// <summary>Hands over and removes what waits for the token; null for a token never registered.</summary>
+    public Task<IReadOnlyList<string>?> TakeAsync(string token)
+    {
+        if (!IsToken(token)) return Task.FromResult<IReadOnlyList<string>?>(null);
+        return _db.WriteAsync<IReadOnlyList<string>?>(c =>
+        {
+            using var transaction = c.BeginTransaction();
+            using var known = c.CreateCommand();
+            known.Transaction = transaction;
+            known.CommandText = "SELECT COUNT(*) FROM push_devices WHERE token = $t;";
+            known.Parameters.AddWithValue("$t", token);
+            if (Convert.ToInt64(known.ExecuteScalar()) == 0) return null;
+            var messages = new List<string>();
+            using (var read = c.CreateCommand())
+            {
+                read.Transaction = transaction;
+                read.CommandText = "SELECT payload FROM push_messages WHERE token = $t ORDER BY id;";
+                read.Parameters.AddWithValue("$t", token);
+                using var reader = read.ExecuteReader();
+                while (reader.Read()) messages.Add(reader.GetString(0));
+            }
+            using var delete = c.CreateCommand();
+            delete.Transaction = transaction;
+            delete.CommandText = "DELETE FROM push_messages WHERE token = $t;";
+            delete.Parameters.AddWithValue("$t", token);
+            delete.ExecuteNonQuery();
+            transaction.Commit();
+            return messages;
+        });
+    }
+
+    public async Task RefundedAsync(long userId, long amount)
+    {
+        try
+        {
+            await PostAsync(userId, new JsonObject
+            {
+                ["type"] = PushApi.PlayRefunded,
+                ["message"] = "The game server stopped during your round. Your boot of "
+                              + amount.ToString("N0", CultureInfo.InvariantCulture) + " was refunded.",
+            });
+        }
+        catch (SqliteException e)
+        {
+            _logger.LogError(e, "Could not queue the refund notice of user {User}", userId);
+        }
+    }
+}
