@@ -35,9 +35,14 @@ public sealed class HeadlessClient : IDisposable
     public HouseAdNetwork? PrimaryAds { get; }
     public HouseAdNetwork? SecondaryAds { get; }
 
+    /// <summary>The push mailbox client, when the client was built with it.</summary>
+    public PushMailboxClient? Push { get; }
+
     public HeadlessClient(Uri configAddress, Uri baseAddress, string key, string iv, string settingsPath, string dataFolder,
-        double? primaryAdFill = null, double secondaryAdFill = 0)
+        double? primaryAdFill = null, double secondaryAdFill = 0, bool push = false)
     {
+        if (push)
+            Push = new PushMailboxClient(_http, baseAddress, Path.Combine(dataFolder, "push-token"), TimeSpan.FromMilliseconds(250));
         if (primaryAdFill is { } fill)
         {
             PrimaryAds = new HouseAdNetwork(World, _http, baseAddress, "house", fill, primary: true);
@@ -58,6 +63,7 @@ public sealed class HeadlessClient : IDisposable
             Google = Identity,
             PrimaryAds = PrimaryAds,
             SecondaryAds = SecondaryAds,
+            Push = Push,
             Log = line => { lock (Log) Log.Add(line); },
         }, new ClientConfig
         {
@@ -88,6 +94,17 @@ public sealed class HeadlessClient : IDisposable
         }
     }
 
+    /// <summary>The data of the requests this client sent with the given event name.</summary>
+    public List<JsonObject> SentData(string en)
+    {
+        var cipher = new PayloadCipher(_key, _iv);
+        return Socket.Requests
+            .Select(json => JsonNode.Parse(json)?["data"]?.GetValue<string>() is { } text ? JsonNode.Parse(cipher.Decrypt(text)) as JsonObject : null)
+            .Where(e => e?["en"]?.GetValue<string>() == en)
+            .Select(e => e!["data"] as JsonObject ?? [])
+            .ToList();
+    }
+
     /// <summary>The requests this client sent with the given event name.</summary>
     public int CountSent(string en)
     {
@@ -102,6 +119,7 @@ public sealed class HeadlessClient : IDisposable
         World.ApplicationQuit();
         World.Step(Frame);
         Socket.Dispose();
+        Push?.Dispose();
         _http.Dispose();
     }
 }
