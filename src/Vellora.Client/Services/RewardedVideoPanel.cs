@@ -39,7 +39,11 @@ public sealed class RewardedVideoPanel : SingleInstance<RewardedVideoPanel>
         RewardedVideoPanel panel = root.AddComponent<RewardedVideoPanel>();
         UiKit.Text(root, "Tag", "REWARDED VIDEO", 40, Palette.Gold, 900, 60, 0, 620, bold: true);
         Node screen = UiKit.Panel(root, "Screen", 960, 620, 0, 220, "ui/rounded", new Color(0.16f, 0.13f, 0.4f));
-        UiKit.Picture(screen, "Glow", "ui/glow", Palette.Gold.WithAlpha(0.3f), 700, 700, 0, 0);
+        Image glow = UiKit.Picture(screen, "Glow", "ui/glow", Palette.Gold.WithAlpha(0.3f), 700, 700, 0, 0);
+        AxisRotate spin = glow.Node.AddComponent<AxisRotate>();
+        spin.isYAxis = false;
+        spin.isZAxis = true;
+        spin.speed = 0.3f;
         UiKit.Text(screen, "Headline", creative.Headline, 64, Palette.Text, 880, 110, 0, 150, bold: true);
         UiKit.Text(screen, "Body", creative.Body, 42, Palette.TextMuted, 860, 200, 0, -30);
         UiKit.Picture(screen, "Play", "ui/round", Palette.Gold, 120, 120, 0, -210);
