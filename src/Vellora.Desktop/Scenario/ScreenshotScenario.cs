@@ -11,9 +11,9 @@ namespace Vellora.Desktop.Scenario;
 
 /// <summary>
 /// The scripted session behind --screenshot-dir: guest login, the dashboard, the lobby's panels
-/// (private table, settings, leaderboard, profile), quick play, a roll and a move of the local
+/// (private table, settings, leaderboard, profile, practice), quick play, a roll and a move of the local
 /// player, the table's menu, the chat panel with a bubble, the gift popup and a gift in flight,
-/// then the result. Every step waits on what the server made
+/// then the result with its dice mark and the check of the round's dice. Every step waits on what the server made
 /// the client show (screen state, table status, the result screen), never on a fixed time, and
 /// taps go through the same pointer path as the mouse. The whole run is bounded.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class ScreenshotScenario
     /// <summary>The client's game time runs this much faster in the session: animations stay smooth, the round ends sooner.</summary>
     public const float TimeScale = 1f;
 
-    private enum Stage { Login, Dashboard, Lobby, Table, TableMarks, Menu, Chat, Gifts, Result, Done }
+    private enum Stage { Login, Dashboard, Lobby, Table, TableMarks, Menu, Chat, Gifts, Result, DiceCheck, Done }
 
     /// <summary>A lobby panel to capture: the button that opens it, when it is ready, and how it closes.</summary>
     private sealed record Panel(string Button, string File, Func<bool> Ready, Action Close, Func<bool> Gone);
@@ -39,6 +39,8 @@ public sealed class ScreenshotScenario
             () => LeaderboardUI.Inst?.OnUIBtnClick("close"), () => LeaderboardUI.Inst is null),
         new("profile", "profile.png", () => ProfileUI.Inst is not null,
             () => ProfileUI.Inst?.onUIClick("close"), () => ProfileUI.Inst is null),
+        new("playcomputer", "practice.png", () => PracticePanelUI.Inst is not null,
+            () => PracticePanelUI.Inst?.OnUIClick("close"), () => PracticePanelUI.Inst is null),
     ];
 
     private int _panel;
@@ -149,7 +151,16 @@ public sealed class ScreenshotScenario
             case Stage.Result:
                 if (gs._gameState == UIState.LudoPlay && gs.tableStatus == "RoundStarted") Play(now);
                 if (_table.ResultShown && Settled(now) && Shot(now, "result.png"))
-                    Next(Stage.Done, now);
+                    Next(Stage.DiceCheck, now);
+                break;
+            case Stage.DiceCheck:
+                // The result's dice mark opens the check of the round's rolls, which outlives the result screen.
+                if (DiceCheckUI.Inst is null)
+                {
+                    if (now - _stageSince > 20) Fail("the result's dice check did not open");
+                    else Tap(DiceVerifyMark.OpenCheckButton, now);
+                }
+                else if (Settled(now) && Shot(now, "dice-check.png")) Next(Stage.Done, now);
                 break;
         }
     }
