@@ -27,17 +27,17 @@ public sealed class DiceCheckUI : CurrentInstance<DiceCheckUI>
         UiKit.Shade(root);
         var ui = root.AddComponent<DiceCheckUI>();
         ui.round = round;
-        var panel = UiKit.Panel(root, "Panel", 1000, 1640, 0, 0);
-        UiKit.Text(panel, "Title", Title, 64, Palette.Gold, 800, 90, 0, 750, bold: true);
-        UiKit.IconButton(panel, "close", "", 96, 430, 750, ui.OnUIClick, Palette.Red, caption: "X");
+        var panel = UiKit.Panel(root, "Panel", 1000, 1520, 0, 60);
+        UiKit.Text(panel, "Title", Title, 64, Palette.Gold, 800, 90, 0, 680, bold: true);
+        UiKit.IconButton(panel, "close", "", 96, 430, 680, ui.OnUIClick, Palette.Red, caption: "X");
 
-        ui.verdictTxt = UiKit.Text(panel, "Verdict", "", 38, Palette.Text, 920, 110, 0, 650, bold: true);
-        ui.factsTxt = UiKit.Text(panel, "Facts", "", 26, Palette.TextMuted, 920, 230, 0, 480, alignment: TextAlignment.Left);
+        ui.verdictTxt = UiKit.Text(panel, "Verdict", "", 38, Palette.Text, 920, 100, 0, 590, bold: true);
+        ui.factsTxt = UiKit.Text(panel, "Facts", "", 26, Palette.TextMuted, 920, 200, 0, 440, alignment: TextAlignment.Left);
 
-        var header = UiKit.Add(panel, "Header", 920, RowHeight, 0, 335);
+        var header = UiKit.Add(panel, "Header", 920, RowHeight, 0, 300);
         Columns(header, Palette.Gold, "SEAT", "N", "ROLLER'S SEED", "DIE");
 
-        var window = UiKit.Add(panel, "Rolls", 920, 1000, 0, -200);
+        var window = UiKit.Add(panel, "Rolls", 920, 880, 0, -170);
         UiKit.Picture(window, "ui/panel", Palette.Indigo, raycast: true);
         window.AddComponent<Mask>();
         var content = window.AddChild("Content");
@@ -51,7 +51,7 @@ public sealed class DiceCheckUI : CurrentInstance<DiceCheckUI>
         window.AddComponent<ScrollView>().Content = content;
         ui.rowsParent = content;
 
-        UiKit.Button(panel, "copy", "ui/button_green", "COPY AS TEXT", 440, 120, 0, -760, ui.OnUIClick, 44);
+        UiKit.Button(panel, "copy", "ui/button_green", "COPY AS TEXT", 440, 110, 0, -680, ui.OnUIClick, 44);
         ui.Fill();
         panel.LocalScale = Vector3.Zero;
         panel.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
