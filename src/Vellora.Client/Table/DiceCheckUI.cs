@@ -101,6 +101,12 @@ public sealed class DiceCheckUI : CurrentInstance<DiceCheckUI>
         }
     }
 
+    /// <summary>The check belongs to the table it was opened at: leaving the table closes it.</summary>
+    protected override void Update()
+    {
+        if (GS.Inst._gameState != UIState.LudoPlay) Close();
+    }
+
     public void Close()
     {
         ForgetInstance();

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Vellora.Client.Session;
 using Vellora.Client.Table;
 using Vellora.Engine;
 using Vellora.Protocol.Dice;
@@ -73,6 +74,11 @@ public class FairDiceCheckTests
         t.Step(8);
         Assert.Null(L_WinUI.Inst);
         Assert.NotNull(DiceCheckUI.Inst);
+
+        // Back in the lobby it is gone, and does not come back with the next table.
+        GS.OpenScreenUI("DashboardUI");
+        t.Step(0.1);
+        Assert.Null(DiceCheckUI.Inst);
     }
 
     [Fact]
