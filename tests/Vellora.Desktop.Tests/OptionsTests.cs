@@ -18,11 +18,14 @@ public class OptionsTests
     [Fact]
     public void Reads_every_option()
     {
-        var o = DesktopOptions.Parse(["--server", "https://example.test/config", "--autoplay", "--screenshot-dir", "shots", "--frame-stats"], out var error);
+        var o = DesktopOptions.Parse(["--server", "https://example.test/config", "--autoplay", "--screenshot-dir", "shots", "--frame-stats",
+            "--measure-start", "--measure-idle"], out var error);
         Assert.Null(error);
         Assert.Equal(new Uri("https://example.test/config"), o!.Server);
         Assert.True(o.Autoplay);
         Assert.True(o.FrameStats);
+        Assert.True(o.MeasureStart);
+        Assert.True(o.MeasureIdle);
         Assert.Equal(Path.GetFullPath("shots"), o.ScreenshotDir);
     }
 

@@ -29,6 +29,9 @@ public sealed class SettingsValidationTests : IDisposable
     [InlineData("file", "CipherKey", "0123456789", "Setting Client:CipherKey (VELLORA_CIPHER_KEY)")]
     [InlineData("env", "VELLORA_MAX_INBOUND_MESSAGE_BYTES", "lots", "Setting Client:MaxInboundMessageBytes (VELLORA_MAX_INBOUND_MESSAGE_BYTES)")]
     [InlineData("file", "MaxInboundMessageBytes", "0", "Setting Client:MaxInboundMessageBytes (VELLORA_MAX_INBOUND_MESSAGE_BYTES)")]
+    [InlineData("env", "VELLORA_FRAME_RATE", "5", "Setting Client:FrameRate (VELLORA_FRAME_RATE)")]
+    [InlineData("file", "FrameRate", "fast", "Setting Client:FrameRate (VELLORA_FRAME_RATE)")]
+    [InlineData("env", "VELLORA_COLOUR_BLIND_MARKS", "maybe", "Setting Client:ColourBlindMarks (VELLORA_COLOUR_BLIND_MARKS)")]
     [InlineData("args", "--server", "ftp://host/config", "--server")]
     [InlineData("args", "--fast", null, "--fast")]
     public void A_bad_value_stops_with_one_line_naming_the_setting_and_exit_code_2(string where, string key, string? value, string naming)
