@@ -170,7 +170,7 @@ public sealed class SessionHub : ISocketEventHandler
     /// The "data" text of an argument object: its raw bytes, or (rarely, when it holds JSON escapes)
     /// its unescaped text. False when the argument is no object or has no "data" text.
     /// </summary>
-    private static bool TryFindData(ReadOnlySpan<byte> argument, out ReadOnlySpan<byte> raw, out string? escaped)
+    internal static bool TryFindData(ReadOnlySpan<byte> argument, out ReadOnlySpan<byte> raw, out string? escaped)
     {
         raw = default;
         escaped = null;
