@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Headless players against the stand-alone server, split over several load processes so that the
+# players' own work does not become the latency being measured; the books are checked afterwards.
+#   bench/play-run.sh PROCESSES PLAYERS_EACH SECONDS [more load generator options, e.g. --drop-rate 0.005]
+# Build first: dotnet build -c Release bench/Vellora.LoadGen.
+set -euo pipefail
+here="$(cd "$(dirname "$0")/.." && pwd)"
+procs=$1 each=$2 secs=$3; shift 3
+work="$(mktemp -d)"
+port=$((20000 + RANDOM % 10000))
+dotnet "$here/src/Vellora.Server/bin/Release/net10.0/Vellora.Server.dll" --urls "http://127.0.0.1:$port" \
+  --database-path "$work/v.db" --cipher-key 0123456789abcdef0123456789ABCDEF --cipher-iv fedcba9876543210 \
+  --rule-set quick --round-start-seconds 2 --result-pause-seconds 2 --bot-fill-seconds 30 \
+  --send-queue-limit 4096 --max-connections-per-address 0 --log-level Warning --log-to-console false &
+server=$!
+trap 'kill "$server" 2>/dev/null || true; rm -rf "$work"' EXIT
+for _ in $(seq 100); do curl -s "http://127.0.0.1:$port/health" > /dev/null && break; sleep 0.1; done
+loaders=()
+for p in $(seq "$procs"); do
+  dotnet "$here/bench/Vellora.LoadGen/bin/Release/net10.0/Vellora.LoadGen.dll" --clients "$each" --seconds "$secs" \
+    --server "http://127.0.0.1:$port/" --key 0123456789abcdef0123456789ABCDEF --iv fedcba9876543210 \
+    --server-pid "$server" --database "$work/v.db" "$@" > "$work/load-$p.out" 2>&1 &
+  loaders+=($!)
+done
+status=0
+for l in "${loaders[@]}"; do wait "$l" || status=1; done
+for p in $(seq "$procs"); do
+  echo "load process $p:"
+  grep -h -E 'players  |RC->RD latency|board checks|connections cut|server process|ledger|error x' "$work/load-$p.out" | sed 's/^/  /'
+done
+exit $status
