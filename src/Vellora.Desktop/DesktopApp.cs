@@ -215,7 +215,8 @@ public sealed class DesktopApp
         var table = new TableBridge();
         keys.Game = table;
         var scenario = _options.ScreenshotDir is { } dir ? new Scenario.ScreenshotScenario(dir, world, renderer.List, pointer, table, table, log.Info,
-            on => renderer.ColourBlindMarks = on || settings.ColourBlindMarks) : null;
+            on => renderer.ColourBlindMarks = on || settings.ColourBlindMarks,
+            serverStart is null ? null : new Scenario.ScenarioFriend(serverStart)) : null;
         var stats = new FrameStats();
 
         // Ctrl+C or a polite kill closes the game like its window does.

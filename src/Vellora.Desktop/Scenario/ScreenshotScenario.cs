@@ -24,7 +24,7 @@ public sealed class ScreenshotScenario
     /// <summary>The client's game time runs this much faster in the session: animations stay smooth, the round ends sooner.</summary>
     public const float TimeScale = 1f;
 
-    private enum Stage { Login, Dashboard, Lobby, Table, TableMarks, Menu, Chat, Gifts, Result, DiceCheck, Done }
+    private enum Stage { Login, Dashboard, Lobby, Buddies, Table, TableMarks, Menu, Chat, Gifts, Result, DiceCheck, Done }
 
     /// <summary>A lobby panel to capture: the button that opens it, when it is ready, and how it closes.</summary>
     private sealed record Panel(string Button, string File, Func<bool> Ready, Action Close, Func<bool> Gone);
@@ -45,6 +45,12 @@ public sealed class ScreenshotScenario
 
     private int _panel;
     private bool _panelShot;
+
+    /// <summary>The pictures of the buddies screen and the invitation card, taken when a friend on the embedded server can send them.</summary>
+    public static readonly string[] BuddyShots = { "buddies.png", "invitation.png" };
+
+    private readonly ScenarioFriend? _friend;
+    private Task? _friendWork;
 
     /// <summary>The extra pictures of the table's own panels, taken between the table and the result.</summary>
     public static readonly string[] PanelShots = { "menu.png", "chat.png", "gifts.png", "gift.png" };
@@ -67,8 +73,9 @@ public sealed class ScreenshotScenario
 
     /// <param name="colourMarks">switches the colour-blind marks on and off, for the board captured with them; null skips that picture</param>
     public ScreenshotScenario(string dir, World world, DrawList list, PointerRouter pointer, IGameKeys keys, ITableWatch table, Action<string> log,
-        Action<bool>? colourMarks = null)
+        Action<bool>? colourMarks = null, ScenarioFriend? friend = null)
     {
+        _friend = friend;
         _colourMarks = colourMarks;
         _table = table;
         _dir = dir;
@@ -118,6 +125,9 @@ public sealed class ScreenshotScenario
                 break;
             case Stage.Lobby:
                 Lobby(now);
+                break;
+            case Stage.Buddies:
+                BuddiesStep(now);
                 break;
             case Stage.Table:
                 if (gs._gameState == UIState.Dashboard) Tap("playnow", now);
@@ -170,7 +180,7 @@ public sealed class ScreenshotScenario
     {
         if (_panel >= Panels.Length)
         {
-            Next(Stage.Table, now);
+            Next(_friend is null ? Stage.Table : Stage.Buddies, now);
             return;
         }
         var panel = Panels[_panel];
@@ -194,6 +204,62 @@ public sealed class ScreenshotScenario
         _panelShot = false;
         _quietSince = -1;
     }
+
+    /// <summary>
+    /// The friend asks to be buddies; the buddies screen's request tab shows it. Then the friend
+    /// invites the player and the card is captured on the dashboard; declining sends nothing.
+    /// </summary>
+    private void BuddiesStep(double now)
+    {
+        var gs = GS.Inst;
+        if (_friendWork is { IsFaulted: true })
+        {
+            Fail("the screenshot friend failed: " + _friendWork.Exception!.GetBaseException().Message);
+            return;
+        }
+        switch (_step)
+        {
+            case 0:
+                _friendWork = _friend!.AskAsync(gs.myProfile._id);
+                Advance(now);
+                break;
+            case 1:
+                if (!_friendWork!.IsCompleted) break;
+                if (BuddiesUI.Inst is null) Tap("buddies", now);
+                else Advance(now);
+                break;
+            case 2:
+                if (BuddiesUI.Inst is { currentStatus: BuddiesUI.Requests }) Advance(now);
+                else if (Settled(now)) Tap(BuddiesUI.Requests, now);
+                break;
+            case 3:
+                var entries = BuddiesUI.Inst!.buddieParent.Children.Count(n => !n.IsDestroying);
+                if (entries > 0 && Settled(now) && Shot(now, "buddies.png")) Advance(now);
+                else if (now - _stepSince > 15) Fail("the buddies screen showed no pending request");
+                break;
+            case 4:
+                if (BuddiesUI.Inst is not null)
+                {
+                    if (now - _lastAct > 0.5) { BuddiesUI.Inst.onBuddieOptionCLick("close"); _lastAct = now; }
+                    break;
+                }
+                _friendWork = _friend!.InviteAsync(gs.myProfile._id, 1000);
+                Advance(now);
+                break;
+            case 5:
+                if (Cards().Count > 0 && Settled(now) && Shot(now, "invitation.png")) Advance(now);
+                else if (now - _stepSince > 15) Fail("no invitation card came");
+                break;
+            default:
+                var open = Cards();
+                if (open.Count == 0) { Next(Stage.Table, now); break; }
+                if (now - _lastAct > 0.5) { open[0].onBuddyOptionClick("declineinvitereq"); _lastAct = now; }
+                break;
+        }
+    }
+
+    private static List<BuddyReqCell> Cards() => DashboardUI.Inst?.Node.Children
+        .Where(n => !n.IsDestroying).Select(n => n.GetComponent<BuddyReqCell>()).OfType<BuddyReqCell>().ToList() ?? [];
 
     // The menu: open it, take the picture, close it.
     private void MenuStep(double now)
