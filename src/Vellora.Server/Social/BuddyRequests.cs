@@ -23,6 +23,7 @@ public sealed class BuddyRequests
     public const string TooManyPending = "You have too many open buddy requests. Please wait for answers first.";
     public const string ListFull = "Your buddy list is full.";
     public const string OtherListFull = "This player's buddy list is full.";
+    public const string ReceiverFull = "This player has too many open buddy requests. Please try again later.";
     public const string TooFast = "Too many buddy requests. Please wait a minute and try again.";
     public const string NoLongerOpen = "This request is no longer open.";
     public const string BlockSelf = "You cannot block yourself.";
@@ -84,7 +85,9 @@ public sealed class BuddyRequests
                     BuddyAddResult.AlreadyBuddies => AlreadyBuddies,
                     BuddyAddResult.SenderBlocks => UnblockFirst,
                     BuddyAddResult.TooManyPending => TooManyPending,
+                    BuddyAddResult.ReceiverFull => ReceiverFull,
                     BuddyAddResult.TooManyBuddies => ListFull,
+                    BuddyAddResult.TargetFull => OtherListFull,
                     _ => NotFound,
                 });
                 break;
@@ -119,6 +122,9 @@ public sealed class BuddyRequests
                 break;
             case BuddyAnswerResult.TooManyBuddies:
                 session.SendError(en, ListFull);
+                break;
+            case BuddyAnswerResult.SenderFull:
+                session.SendError(en, OtherListFull);
                 break;
             default:
                 session.SendError(en, NoLongerOpen);

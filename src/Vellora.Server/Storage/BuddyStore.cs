@@ -24,10 +24,14 @@ public enum BuddyAddResult
     /// <summary>The sender blocked the target.</summary>
     SenderBlocks,
     TooManyPending,
+    /// <summary>The target has as many open requests as a player may hold.</summary>
+    ReceiverFull,
     TooManyBuddies,
+    /// <summary>The target has as many buddies as a player may keep.</summary>
+    TargetFull,
 }
 
-public enum BuddyAnswerResult { Accepted, Rejected, NotOpen, TooManyBuddies }
+public enum BuddyAnswerResult { Accepted, Rejected, NotOpen, TooManyBuddies, SenderFull }
 
 public enum InviteResult { Invited, AlreadyInvited, Skipped }
 
@@ -77,8 +81,8 @@ public sealed class BuddyStore
                     ("$a", sender), ("$b", target)) is not null)
             {
                 // They asked first: this request answers theirs.
-                if (BuddyCount(c, tx, sender) >= Limits.MaxBuddies || BuddyCount(c, tx, target) >= Limits.MaxBuddies)
-                    return new BuddyRequestSent(BuddyAddResult.TooManyBuddies);
+                if (BuddyCount(c, tx, sender) >= Limits.MaxBuddies) return new BuddyRequestSent(BuddyAddResult.TooManyBuddies);
+                if (BuddyCount(c, tx, target) >= Limits.MaxBuddies) return new BuddyRequestSent(BuddyAddResult.TargetFull);
                 MakePair(c, tx, sender, target);
                 tx.Commit();
                 return new BuddyRequestSent(BuddyAddResult.BecameBuddies);
@@ -87,10 +91,7 @@ public sealed class BuddyStore
             if (Count(c, tx, "SELECT COUNT(*) FROM buddy_requests WHERE sender_id = $a;", sender) >= Limits.MaxPendingPerSender)
                 return new BuddyRequestSent(BuddyAddResult.TooManyPending);
             if (Count(c, tx, "SELECT COUNT(*) FROM buddy_requests WHERE receiver_id = $a;", target) >= Limits.MaxPendingPerReceiver)
-            {
-                // The receiver's inbox is full; like a block, this is not the sender's to know.
-                return new BuddyRequestSent(BuddyAddResult.Swallowed);
-            }
+                return new BuddyRequestSent(BuddyAddResult.ReceiverFull);
             var token = NewToken();
             Execute(c, tx, "INSERT INTO buddy_requests(sender_id, receiver_id, token, created_at) VALUES ($a, $b, $t, $n);",
                 ("$a", sender), ("$b", target), ("$t", token), ("$n", Now()));
@@ -106,8 +107,8 @@ public sealed class BuddyStore
             var found = Scalar(c, tx, "SELECT 1 FROM buddy_requests WHERE token = $t AND receiver_id = $a AND sender_id = $b;",
                 ("$t", token), ("$a", receiver), ("$b", sender));
             if (found is null) return BuddyAnswerResult.NotOpen;
-            if (accept && (BuddyCount(c, tx, receiver) >= Limits.MaxBuddies || BuddyCount(c, tx, sender) >= Limits.MaxBuddies))
-                return BuddyAnswerResult.TooManyBuddies;
+            if (accept && BuddyCount(c, tx, receiver) >= Limits.MaxBuddies) return BuddyAnswerResult.TooManyBuddies;
+            if (accept && BuddyCount(c, tx, sender) >= Limits.MaxBuddies) return BuddyAnswerResult.SenderFull;
             Execute(c, tx, "DELETE FROM buddy_requests WHERE token = $t;", ("$t", token));
             if (accept) MakePair(c, tx, receiver, sender);
             tx.Commit();
