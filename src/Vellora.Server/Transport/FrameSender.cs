@@ -179,7 +179,14 @@ internal sealed class FrameSender
             _inFlight = false;
             ReleaseQueue();
         }
-        _failed(e);
+        try
+        {
+            _failed(e);
+        }
+        catch (Exception)
+        {
+            // Cutting off a connection that is already gone: nothing is left to do.
+        }
     }
 
     private void ReleaseQueue()

@@ -76,15 +76,21 @@ public static class SocketIoEndpoint
     {
         var upgraded = await UpgradeAsync(context);
         if (upgraded is null) return;
+        // A write that fails after the request has ended must not touch its recycled context.
+        var ended = 0;
+        void Abort()
+        {
+            if (Volatile.Read(ref ended) == 0) context.Abort();
+        }
         var wire = new WireStream(upgraded);
-        var sender = new FrameSender(upgraded, settings.SendQueueLimit, _ => context.Abort());
+        var sender = new FrameSender(upgraded, settings.SendQueueLimit, _ => Abort());
         wire.Attach(sender);
         var socket = System.Net.WebSockets.WebSocket.CreateFromStream(wire, new System.Net.WebSockets.WebSocketCreationOptions
         {
             IsServer = true,
             KeepAliveInterval = TimeSpan.Zero,
         });
-        var connection = new SocketIoConnection(socket, sender, settings, handler, logger, wheel, context.Abort, receivePool);
+        var connection = new SocketIoConnection(socket, sender, settings, handler, logger, wheel, Abort, receivePool);
         registry.Add(connection);
         try
         {
@@ -92,6 +98,7 @@ public static class SocketIoEndpoint
         }
         finally
         {
+            Volatile.Write(ref ended, 1);
             registry.Remove(connection);
         }
     }
