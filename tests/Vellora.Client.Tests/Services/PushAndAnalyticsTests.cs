@@ -98,6 +98,14 @@ public sealed class PushAndAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void Opening_the_settings_reports_its_event()
+    {
+        _h.SignInAsGuest();
+        _h.App.DashboardUI.OnUIClick("setting");
+        Assert.Equal(["setting"], _h.Analytics.Events);
+    }
+
+    [Fact]
     public void Without_its_dependencies_the_service_stays_off_and_events_are_dropped()
     {
         using var h = new ClientHarness(beforeBuild: b => b.Push.Status = "Missing");

@@ -1,11 +1,10 @@
 using System.Text.Json.Nodes;
+using Vellora.Client.Services;
 
 namespace Vellora.Client.Lobby.Forward;
 
-/// <summary>The analytics events the lobby reports ("privateTable", "joinTable", "setting"); a no-op until analytics arrives.</summary>
+/// <summary>The analytics events the lobby reports ("privateTable", "joinTable", "setting"), through the push and analytics manager.</summary>
 public static class LobbyAnalytics
 {
-    public static void CustomeEvents(string ename, JsonObject? obj)
-    {
-    }
+    public static void CustomeEvents(string ename, JsonObject? obj) => FirebaseManager.Inst?.CustomeEvents(ename, obj);
 }
