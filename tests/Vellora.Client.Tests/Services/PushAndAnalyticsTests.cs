@@ -102,6 +102,7 @@ public sealed class PushAndAnalyticsTests : IDisposable
     {
         _h.SignInAsGuest();
         _h.App.DashboardUI.OnUIClick("setting");
+        _h.Step();
         Assert.Equal(["setting"], _h.Analytics.Events);
     }
 
