@@ -74,7 +74,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         }
         _loaded[kind] = creative;
         Loaded?.Invoke(kind);
-        if (kind == AdKind.Banner && _bannerWanted)
+        if (kind == AdKind.Banner && _bannerWanted && BannerNode is null)
             PutUpBanner();
     }
 
@@ -116,7 +116,8 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     private void PutUpBanner()
     {
-        if (!_loaded.Remove(AdKind.Banner, out HouseCreative? creative))
+        // One banner at a time: a preloaded one waits for the next request.
+        if (BannerNode is not null || !_loaded.Remove(AdKind.Banner, out HouseCreative? creative))
             return;
         _banner = HouseAdViews.Banner(Layer ?? _world.Root, creative);
         _banner.SetActive(_bannerVisible);

@@ -11,17 +11,18 @@ public static class HouseAdViews
 
     public static Node Banner(Node parent, HouseCreative creative)
     {
-        Node strip = UiKit.Add(parent, "HouseBanner", UiKit.CanvasWidth, 150);
+        // A thin strip, so the local seat's plate just above it stays in view.
+        Node strip = UiKit.Add(parent, "HouseBanner", UiKit.CanvasWidth, 100);
         strip.AnchorMin = new Vector2(0.5f, 0);
         strip.AnchorMax = new Vector2(0.5f, 0);
-        strip.LocalPosition = new Vector3(0, 75, 0);
+        strip.LocalPosition = new Vector3(0, 50, 0);
         strip.AddComponent<DrawOrder>().Order = DrawOrderOnTop - 1;
         // Taps pass through: the strip must never swallow a tap meant for the table beneath.
-        UiKit.Picture(strip, "ui/white", new Color(0.1f, 0.07f, 0.25f, 0.95f));
-        UiKit.Picture(strip, "TagBack", "ui/rounded", Palette.Gold, 90, 60, -470, 0);
-        UiKit.Text(strip, "Tag", "AD", 34, Palette.TextDark, 90, 60, -470, 0, bold: true);
-        UiKit.Text(strip, "Headline", creative.Headline, 40, Palette.Text, 760, 56, 20, 30, bold: true, alignment: TextAlignment.Left);
-        UiKit.Text(strip, "Body", creative.Body, 30, Palette.TextMuted, 760, 56, 20, -30, alignment: TextAlignment.Left);
+        UiKit.Picture(strip, "ui/white", new Color(0.1f, 0.07f, 0.25f, 1f));
+        UiKit.Picture(strip, "TagBack", "ui/rounded", Palette.Gold, 80, 50, -480, 0);
+        UiKit.Text(strip, "Tag", "AD", 30, Palette.TextDark, 80, 50, -480, 0, bold: true);
+        UiKit.Text(strip, "Headline", creative.Headline, 34, Palette.Text, 820, 46, 30, 20, bold: true, alignment: TextAlignment.Left);
+        UiKit.Text(strip, "Body", creative.Body, 26, Palette.TextMuted, 820, 40, 30, -22, alignment: TextAlignment.Left);
         return strip;
     }
 

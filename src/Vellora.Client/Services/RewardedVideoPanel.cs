@@ -35,7 +35,7 @@ public sealed class RewardedVideoPanel : SingleInstance<RewardedVideoPanel>
     {
         Node root = UiKit.Stretch(parent, "RewardedVideo");
         root.AddComponent<DrawOrder>().Order = HouseAdViews.DrawOrderOnTop;
-        UiKit.Picture(root, "ui/white", new Color(0.02f, 0.01f, 0.06f, 0.92f), raycast: true);
+        UiKit.Picture(root, "ui/white", new Color(0.02f, 0.01f, 0.06f, 1f), raycast: true);
         RewardedVideoPanel panel = root.AddComponent<RewardedVideoPanel>();
         UiKit.Text(root, "Tag", "REWARDED VIDEO", 40, Palette.Gold, 900, 60, 0, 620, bold: true);
         Node screen = UiKit.Panel(root, "Screen", 960, 620, 0, 220, "ui/rounded", new Color(0.16f, 0.13f, 0.4f));

@@ -44,7 +44,7 @@ public sealed class SignInDialog
         Node panel = UiKit.Panel(root, "Panel", 960, 940, 0, 40);
         UiKit.Picture(panel, "Band", "ui/rounded", accent, 960, 150, 0, 395);
         UiKit.Text(panel, "Title", "Sign in with " + provider, 56, Palette.Text, 900, 110, 0, 395, bold: true);
-        UiKit.Text(panel, "Hint", "Your " + provider + " account", 38, Palette.TextMuted, 880, 60, 0, 270);
+        UiKit.Text(panel, "Hint", "Your " + provider + " account", 36, Palette.TextMuted, 880, 50, 0, 290);
 
         TextInput name = Field(panel, "Name", "Your name", 150, 20);
         TextInput email = Field(panel, "Email", "you@example.org", -60, 254);
@@ -62,7 +62,7 @@ public sealed class SignInDialog
 
     private static TextInput Field(Node panel, string label, string placeholder, float y, int limit)
     {
-        UiKit.Text(panel, label + "Label", label == "Email" ? "E-mail" : label, 36, Palette.TextMuted, 820, 50, 0, y + 85,
+        UiKit.Text(panel, label + "Label", label == "Email" ? "E-mail" : label, 36, Palette.TextMuted, 820, 50, 0, y + 78,
             alignment: TextAlignment.Left);
         Node field = UiKit.Add(panel, label, 820, 100, 0, y);
         UiKit.Picture(field, "ui/rounded", Color.White, raycast: true);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vellora.Client.Lobby;
+using Vellora.Client.Services;
 using Vellora.Client.Session;
 using Vellora.Client.Social;
 using Vellora.Client.Table;
@@ -24,10 +25,10 @@ public sealed class ScreenshotScenario
     /// <summary>The client's game time runs this much faster in the session: animations stay smooth, the round ends sooner.</summary>
     public const float TimeScale = 1f;
 
-    private enum Stage { Login, Dashboard, Lobby, Buddies, Table, TableMarks, Menu, Chat, Gifts, Result, DiceCheck, Done }
+    private enum Stage { Login, SignIn, Dashboard, Rewarded, Lobby, Buddies, Table, TableMarks, Menu, Chat, Gifts, Result, DiceCheck, Done }
 
     /// <summary>A lobby panel to capture: the button that opens it, when it is ready, and how it closes.</summary>
-    private sealed record Panel(string Button, string File, Func<bool> Ready, Action Close, Func<bool> Gone);
+    private sealed record Panel(string Button, string File, Func<bool> Ready, Action Close, Func<bool> Gone, string? Then = null);
 
     private static readonly Panel[] Panels =
     [
@@ -116,12 +117,18 @@ public sealed class ScreenshotScenario
         {
             case Stage.Login:
                 if (gs._gameState == UIState.Login && Settled(now) && Shot(now, "login.png"))
-                    Next(Stage.Dashboard, now);
+                    Next(Stage.SignIn, now);
+                break;
+            case Stage.SignIn:
+                SignInStep(now);
                 break;
             case Stage.Dashboard:
                 if (gs._gameState == UIState.Login) Tap("guest", now);
                 if (gs._gameState == UIState.Dashboard && Settled(now) && Shot(now, "dashboard.png"))
-                    Next(Stage.Lobby, now);
+                    Next(Stage.Rewarded, now);
+                break;
+            case Stage.Rewarded:
+                RewardedStep(now);
                 break;
             case Stage.Lobby:
                 Lobby(now);
@@ -186,7 +193,10 @@ public sealed class ScreenshotScenario
         var panel = Panels[_panel];
         if (!_panelShot)
         {
-            if (!panel.Ready()) Tap(panel.Button, now);
+            if (!panel.Ready())
+            {
+                if (panel.Then is not { } then || !Tap(then, now)) Tap(panel.Button, now);
+            }
             else if (Settled(now) && Shot(now, panel.File)) _panelShot = true;
             return;
         }
@@ -423,6 +433,69 @@ public sealed class ScreenshotScenario
         }
     }
 
+    /// <summary>The Google sign-in dialog: opened from the login screen, captured with a name typed, cancelled.</summary>
+    private void SignInStep(double now)
+    {
+        var dialog = _world.Root.Find("SignInDialog");
+        switch (_step)
+        {
+            case 0:
+                if (dialog is null) Tap("google", now);
+                else
+                {
+                    dialog.Find("Panel/Name")?.GetComponent<TextInput>()?.SetTextWithoutNotify("Ada Lovelace");
+                    _step = 1;
+                    _stepSince = now;
+                }
+                break;
+            case 1:
+                // The busy overlay waits behind the dialog for its answer, so "settled" means drawn a moment.
+                if (dialog is not null && now - _stepSince >= 0.5 && Shot(now, "signin.png")) _step = 2;
+                break;
+            case 2:
+                if (dialog?.Find("Panel/cancel") is { } cancel)
+                {
+                    if (now - _lastAct >= 0.5 && TapNode(cancel)) _lastAct = now;
+                }
+                else if (GS.Inst is { _gameState: UIState.Login })
+                {
+                    Next(Stage.Dashboard, now);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Free coins: the offer, its WATCH button, the video captured while it counts down, then closed early.</summary>
+    private void RewardedStep(double now)
+    {
+        var video = _world.Root.Find("RewardedVideo");
+        switch (_step)
+        {
+            case 0:
+                if (video is null)
+                {
+                    if (!Tap("freecoins", now)) Tap("freecoin", now);
+                }
+                else if (video.Find("Countdown")?.GetComponent<Label>()?.Text is { } text && text.StartsWith("Reward in ", StringComparison.Ordinal)
+                         && now - _stepSince > 2 && Shot(now, "rewarded.png"))
+                {
+                    _step = 1;
+                }
+                if (video is null) _stepSince = now;
+                break;
+            case 1:
+                if (video?.Find("close") is { } close)
+                {
+                    if (now - _lastAct >= 0.5 && TapNode(close)) _lastAct = now;
+                }
+                else
+                {
+                    Next(Stage.Lobby, now);
+                }
+                break;
+        }
+    }
+
     /// <summary>A house advert over the screen (the app-open card, an interstitial) is closed the way a player would.</summary>
     private bool DismissHouseAdvert(double now)
     {
@@ -442,18 +515,19 @@ public sealed class ScreenshotScenario
 
     private static readonly string[] HouseAdverts = ["HouseAppOpen", "HouseInterstitial"];
 
-    private void Tap(string buttonName, double now)
+    private bool Tap(string buttonName, double now)
     {
-        if (now - _lastAct < 0.5) return;
+        if (now - _lastAct < 0.5) return false;
         for (var i = _list.Count - 1; i >= 0; i--)
         {
             var node = _list[i].Node;
             if (node.Name == buttonName && node.GetComponent<Button>() is { CanClick: true } && TapNode(node))
             {
                 _lastAct = now;
-                return;
+                return true;
             }
         }
+        return false;
     }
 
     /// <summary>Presses and releases the pointer on the node's centre as drawn last frame.</summary>
