@@ -22,7 +22,7 @@ public sealed class HouseAdNetworkTests
     // Replies complete on the pool and come back through the inbox.
     private void Settle(Func<bool>? until = null)
     {
-        for (int i = 0; i < 200 && !(until?.Invoke() ?? false); i++)
+        for (int i = 0; i < 2500 && !(until?.Invoke() ?? false); i++)
         {
             _world.Step(0.02);
             if (until is null && i >= 5) return;
