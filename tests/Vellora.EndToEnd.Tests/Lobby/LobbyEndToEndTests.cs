@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Vellora.Client;
 using Vellora.Client.Lobby;
@@ -12,6 +10,7 @@ using Vellora.Engine.Platform;
 using Vellora.Protocol;
 using Vellora.Server.Hosting;
 using Vellora.Server.Storage;
+using static Vellora.EndToEnd.Tests.Table.Drivers;
 
 namespace Vellora.EndToEnd.Tests.Lobby;
 
@@ -22,9 +21,7 @@ namespace Vellora.EndToEnd.Tests.Lobby;
 /// </summary>
 public sealed class LobbyEndToEndTests : IAsyncLifetime
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vellora-e2e-lobby-" + Guid.NewGuid().ToString("N"));
-    private ServerOptions _options = null!;
-    private VelloraServer _server = null!;
+    private readonly EndToEndServer _host = new("lobby");
 
     /// <summary>A chooser that hands over one picture.</summary>
     private sealed class OnePicture(byte[] png) : IFilePicker
@@ -34,12 +31,11 @@ public sealed class LobbyEndToEndTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(_folder);
-        _options = new ServerOptions
+        await _host.StartAsync(new ServerOptions
         {
-            Urls = $"http://127.0.0.1:{FreePort()}",
-            DatabasePath = Path.Combine(_folder, "vellora.db"),
-            ImageDirectory = Path.Combine(_folder, "images"),
+            Urls = EndToEndServer.FreeLoopbackUrl(),
+            DatabasePath = _host.DatabasePath,
+            ImageDirectory = _host.ImageDirectory,
             CipherKey = "e2e-lobby-key-0123456789abcdef01",
             CipherIv = "e2e-lobby-iv-012",
             RuleSet = "quick",
@@ -50,19 +46,12 @@ public sealed class LobbyEndToEndTests : IAsyncLifetime
             ResultPauseSeconds = 30,
             AnimationScale = 0.2,
             LogToConsole = false,
-        };
-        _server = await VelloraServer.StartAsync(_options);
+        });
     }
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await _host.StopAsync();
 
-    private TableDriver Client(string name, bool autoPlay = false, IFilePicker? picker = null) =>
-        new(name, _server.ConfigAddress.ToString(), _server.BaseAddress.ToString(), _server.CipherKey, _server.CipherIv,
-            Path.Combine(_folder, name), autoPlay, picker);
+    private TableDriver Client(string name, bool autoPlay = false, IFilePicker? picker = null) => _host.NewDriver(name, autoPlay, picker);
 
     [Fact]
     public async Task A_private_table_for_two_is_made_joined_by_its_code_refuses_a_third_and_plays_a_round_without_bots()
@@ -88,7 +77,7 @@ public sealed class LobbyEndToEndTests : IAsyncLifetime
         Run(() => a.State["winners"]!.GetValue<int>() > 0 && b.State["winners"]!.GetValue<int>() > 0, 120, "the round ends", a, b, c);
         Assert.Equal(2, a.State["seated"]!.GetValue<int>());
 
-        var accounts = _server.Services.GetRequiredService<AccountStore>();
+        var accounts = _host.Server.Services.GetRequiredService<AccountStore>();
         var ids = new[] { a, b }.Select(d => long.Parse(d.State["id"]!.GetValue<string>())).ToArray();
         var stats = new List<AccountStats>();
         foreach (var id in ids) stats.Add(await accounts.StatsAsync(id));
@@ -143,8 +132,7 @@ public sealed class LobbyEndToEndTests : IAsyncLifetime
             Assert.Matches("^[0-9a-f]{32}\\.png$", stored);
         }
 
-        await _server.DisposeAsync();
-        _server = await VelloraServer.StartAsync(_options);
+        await _host.RestartAsync();
 
         using var again = Client("d");
         SignIn(again);
@@ -177,23 +165,4 @@ public sealed class LobbyEndToEndTests : IAsyncLifetime
 
     private static string? Alert(TableDriver c) => c.Inside(app => app.MainScreen.Children
         .Select(n => n.GetComponent<AlertUI>()).FirstOrDefault(a => a is not null && !a.Node.IsDestroying)?.msg.Text);
-
-    private static void Run(Func<bool> condition, double wallSeconds, string what, params TableDriver[] clients)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
-        var frame = 0;
-        while (frame++ % 16 != 0 || !condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail($"not within {wallSeconds} s: {what}\n" + string.Join("\n--\n", clients.Select(c => c.Name + ":\n" + c.LogTail())));
-            foreach (var c in clients) c.Step();
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

@@ -11,26 +11,20 @@ namespace Vellora.EndToEnd.Tests.Session;
 
 public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vellora-e2e-ads-" + Guid.NewGuid().ToString("N"));
-    private VelloraServer _server = null!;
+    private readonly EndToEndServer _host = new("ads");
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(_folder);
-        _server = await VelloraServer.StartAsync(new ServerOptions
+        await _host.StartAsync(new ServerOptions
         {
-            DatabasePath = Path.Combine(_folder, "vellora.db"),
+            DatabasePath = _host.DatabasePath,
             LogToConsole = false,
             RewardedVideoSeconds = 1.5,
             FreeCoinsCooldownSeconds = 0,
         });
     }
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await _host.StopAsync();
 
     private static string? AlertText(HeadlessClient c) =>
         c.App.DashboardUI.Node.Find("AlertUI/Obj/Panel/Message")?.GetComponent<Label>()?.Text
@@ -38,7 +32,7 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
 
     private long LedgerFreeCoins(long userId)
     {
-        using var c = _server.Services.GetRequiredService<SqliteDatabase>().Open();
+        using var c = _host.Server.Services.GetRequiredService<SqliteDatabase>().Open();
         using var q = c.CreateCommand();
         q.CommandText = "SELECT COALESCE(SUM(delta), 0) FROM chip_ledger WHERE user_id = $u AND reason = 'free-coins';";
         q.Parameters.AddWithValue("$u", userId);
@@ -59,8 +53,8 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task A_house_video_watched_to_the_end_credits_the_bonus_on_the_server_the_ledger_and_the_header_and_a_bare_claim_is_refused()
     {
-        using var client = new HeadlessClient(_server.ConfigAddress, _server.BaseAddress, _server.CipherKey, _server.CipherIv,
-            Path.Combine(_folder, "settings.json"), _folder, primaryAdFill: 1);
+        using var client = new HeadlessClient(_host.Server.ConfigAddress, _host.Server.BaseAddress, _host.Server.CipherKey, _host.Server.CipherIv,
+            Path.Combine(_host.Folder, "settings.json"), _host.Folder, primaryAdFill: 1);
         client.Drive(() => client.App.LoginUI.IsShown && client.App.LoginUI.splashUI.LocalScale.X == 0, 20, "the login screen shows");
         client.App.LoginUI.OnUIBtnCLick("guest");
         client.Drive(() => client.App.DashboardUI.IsShown && client.App.DashboardUI.userCoinTxt.Text == "5,000", 20, "the guest is on the dashboard");
@@ -99,6 +93,6 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
 
         client.Drive(() => client.App.DashboardUI.userCoinTxt.Text == "6,000", 10, "the header shows the bonus");
         Assert.Equal(1000, LedgerFreeCoins(userId));
-        Assert.Equal(6000, (await _server.Services.GetRequiredService<AccountStore>().GetAsync(userId))!.Chips);
+        Assert.Equal(6000, (await _host.Server.Services.GetRequiredService<AccountStore>().GetAsync(userId))!.Chips);
     }
 }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
@@ -10,6 +8,7 @@ using Vellora.Protocol;
 using Vellora.EndToEnd.Tests.Session;
 using Vellora.Server.Hosting;
 using Vellora.Server.Storage;
+using static Vellora.EndToEnd.Tests.Table.Drivers;
 
 namespace Vellora.EndToEnd.Tests.Table;
 
@@ -19,17 +18,15 @@ namespace Vellora.EndToEnd.Tests.Table;
 /// </summary>
 public sealed class TableRoundEndToEndTests : IAsyncLifetime
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vellora-e2e-table-" + Guid.NewGuid().ToString("N"));
-    private VelloraServer _server = null!;
+    private readonly EndToEndServer _host = new("table");
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(_folder);
-        _server = await VelloraServer.StartAsync(new ServerOptions
+        await _host.StartAsync(new ServerOptions
         {
-            Urls = $"http://127.0.0.1:{FreePort()}",
-            DatabasePath = Path.Combine(_folder, "vellora.db"),
-            ImageDirectory = Path.Combine(_folder, "images"),
+            Urls = EndToEndServer.FreeLoopbackUrl(),
+            DatabasePath = _host.DatabasePath,
+            ImageDirectory = _host.ImageDirectory,
             CipherKey = "e2e-table-key-0123456789abcdef01",
             CipherIv = "e2e-table-iv-012",
             RuleSet = "quick",
@@ -44,11 +41,7 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
         });
     }
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await _host.StopAsync();
 
     [Fact]
     public async Task Two_players_and_two_bots_play_a_round_to_the_result_with_every_board_in_step()
@@ -108,7 +101,7 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
 
     private async Task<long> LedgerRows(string? roundId = null)
     {
-        await using var connection = new SqliteConnection($"Data Source={Path.Combine(_folder, "vellora.db")};Mode=ReadOnly");
+        await using var connection = new SqliteConnection($"Data Source={_host.DatabasePath};Mode=ReadOnly");
         await connection.OpenAsync();
         await using var query = connection.CreateCommand();
         query.CommandText = roundId is null ? "SELECT COUNT(*) FROM chip_ledger;" : "SELECT COUNT(*) FROM chip_ledger WHERE round_id = $r;";
@@ -192,7 +185,7 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
         Run(() => GiftsLanded(a) == 4 && GiftsLanded(b) == 4, 10, "every seat's gift button shows the gift on both screens", a, b);
         var charged = await GiftCharges(long.Parse(idA));
         Assert.Equal([-4L * price], charged);
-        var account = await _server.Services.GetRequiredService<IChipBank>().GetAccountAsync(long.Parse(idA));
+        var account = await _host.Server.Services.GetRequiredService<IChipBank>().GetAccountAsync(long.Parse(idA));
         // Both screens show A's balance after paying: the chips less the boot still held this round.
         var shown = GS.FormatNumber(account!.Chips - 500);
         Run(() => ChipsShownFor(a, idA) == shown && ChipsShownFor(b, idA) == shown, 10, "both screens show A's new balance", a, b);
@@ -231,7 +224,7 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
 
     private async Task<List<long>> GiftCharges(long userId)
     {
-        await using var connection = new SqliteConnection($"Data Source={Path.Combine(_folder, "vellora.db")};Mode=ReadOnly");
+        await using var connection = new SqliteConnection($"Data Source={_host.DatabasePath};Mode=ReadOnly");
         await connection.OpenAsync();
         await using var query = connection.CreateCommand();
         query.CommandText = "SELECT delta FROM chip_ledger WHERE user_id = $u AND reason = 'gift' ORDER BY id;";
@@ -244,8 +237,7 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
 
     // ---- helpers ------------------------------------------------------------------------------
 
-    private TableDriver NewClient(string name, bool autoPlay) =>
-        new(name, _server.ConfigAddress.ToString(), _server.BaseAddress.ToString(), _server.CipherKey, _server.CipherIv, Path.Combine(_folder, name), autoPlay);
+    private TableDriver NewClient(string name, bool autoPlay) => _host.NewDriver(name, autoPlay);
 
     /// <summary>Both sign in as guests and ask for quick play together, so they share a table the bots then fill.</summary>
     private static void SitDown(TableDriver a, TableDriver b)
@@ -272,24 +264,6 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
     private static int ChipUpdates(TableDriver c) => c.State["chipUpdatesAfterWin"]!.GetValue<int>();
 
     private static int Turns(TableDriver c) => c.State["turns"]!.AsArray().Count;
-
-    /// <summary>Steps both clients frame by frame until the condition holds (checked every 16 frames).</summary>
-    private static void Run(Func<bool> condition, double wallSeconds, string what, params TableDriver[] clients)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
-        var frame = 0;
-        while (frame++ % 16 != 0 || !condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                Assert.Fail($"not within {wallSeconds} s: {what}\n" + string.Join("\n--\n", clients.Select(c => c.Name + ":\n" + c.LogTail())));
-            }
-            foreach (var c in clients)
-            {
-                c.Step();
-            }
-        }
-    }
 
     private static void AssertInStep(TableDriver client, int fromTurn = 0, int toTurn = int.MaxValue, bool strict = true)
     {
@@ -322,7 +296,7 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
 
     private async Task AssertResultAndChips(JsonObject sa, JsonObject sb)
     {
-        var bank = _server.Services.GetRequiredService<IChipBank>();
+        var bank = _host.Server.Services.GetRequiredService<IChipBank>();
         foreach (var s in new[] { sa, sb })
         {
             var id = s["id"]!.GetValue<string>();
@@ -340,12 +314,5 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
             var won = s["title"]!.GetValue<string>() == "Congratulations";
             Assert.Equal(won, s["chips"]!.GetValue<double>() > startingChips);
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
