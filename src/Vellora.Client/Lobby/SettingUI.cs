@@ -27,7 +27,7 @@ public sealed class SettingUI : CurrentInstance<SettingUI>
 
     protected override void Start()
     {
-        Obj.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
+        PopupMotion.Open(Obj);
         soundOnObj.SetActive(gs.isSound);
         vibrateOnObj.SetActive(gs.isVibrate);
         notificationOnObj.SetActive(gs.isNotification);
@@ -77,6 +77,6 @@ public sealed class SettingUI : CurrentInstance<SettingUI>
         if (_closing)
             return;
         _closing = true;
-        Obj.ScaleTo(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => Node.Destroy());
+        PopupMotion.Close(Obj, Node);
     }
 }

@@ -48,7 +48,7 @@ public sealed class AlertUI : CurrentInstance<AlertUI>
         msg.Text = msgText;
     }
 
-    protected override void Start() => Obj.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
+    protected override void Start() => PopupMotion.Open(Obj);
 
     public void onUIClick(string name)
     {
@@ -73,6 +73,6 @@ public sealed class AlertUI : CurrentInstance<AlertUI>
         if (_closing)
             return;
         _closing = true;
-        Obj.ScaleTo(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => Node.Destroy());
+        PopupMotion.Close(Obj, Node);
     }
 }

@@ -12,11 +12,9 @@ public sealed class QuitAlertUI : CurrentInstance<QuitAlertUI>
     public Node soundOnObj = null!;
     public Node vibrateOnObj = null!;
 
-    public const float AnimSeconds = 0.3f;
-
     protected override void Start()
     {
-        Obj.ScaleTo(1f, AnimSeconds).SetEase(Ease.OutBack);
+        PopupMotion.Open(Obj);
         soundOnObj.SetActive(GS.Inst.isSound);
         vibrateOnObj.SetActive(GS.Inst.isVibrate);
     }
@@ -42,7 +40,7 @@ public sealed class QuitAlertUI : CurrentInstance<QuitAlertUI>
                 break;
             case "no":
                 Obj.KillTweens();
-                Obj.ScaleTo(0f, AnimSeconds).SetEase(Ease.InBack).OnComplete(() => Node.Destroy());
+                PopupMotion.Close(Obj, Node);
                 break;
         }
     }
