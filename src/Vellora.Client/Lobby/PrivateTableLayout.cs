@@ -33,8 +33,7 @@ public static class PrivateTableLayout
     {
         Node holder = UiKit.Add(root, "PrivateTable", 960, 1340);
         Node panel = UiKit.Panel(holder, "Panel", 960, 1340);
-        Title(panel, "CREATE TABLE", 620);
-        UiKit.IconButton(panel, "close", "", 96, 420, 620, ui.onUIClick, Palette.Red, caption: "X");
+        UiKit.TitleBar(panel, "CREATE TABLE", 620, 420, ui.onUIClick, barWidth: 600);
 
         Caption(panel, "EntryCaption", "ENTRY", 470);
         Node stepper = UiKit.Add(panel, "Stepper", 840, 150, 0, 360);
@@ -68,8 +67,7 @@ public static class PrivateTableLayout
     {
         Node holder = UiKit.Add(root, "JoinTable", 960, 1000);
         Node panel = UiKit.Panel(holder, "Panel", 960, 1000);
-        Title(panel, "JOIN TABLE", 450);
-        UiKit.IconButton(panel, "close", "", 96, 420, 450, ui.onUIClick, Palette.Red, caption: "X");
+        UiKit.TitleBar(panel, "JOIN TABLE", 450, 420, ui.onUIClick, barWidth: 600);
 
         Caption(panel, "CodeCaption", "PRIVATE CODE", 300);
         Node field = UiKit.Add(panel, "JoinTableField", 760, 140, 0, 170);
@@ -109,12 +107,6 @@ public static class PrivateTableLayout
         UiKit.Picture(tick, "icon/tick", Color.White);
         tick.SetActive(shown);
         return tick;
-    }
-
-    private static void Title(Node panel, string text, float y)
-    {
-        UiKit.Picture(panel, "TitleBar", "ui/button_gold", Palette.Gold, 600, 120, 0, y);
-        UiKit.Text(panel, "Title", text, 58, Palette.TextDark, 580, 110, 0, y, bold: true);
     }
 
     private static void Caption(Node panel, string name, string text, float y) =>

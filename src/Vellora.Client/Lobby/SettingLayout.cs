@@ -19,9 +19,7 @@ public static class SettingLayout
 
         Node obj = UiKit.Add(root, "Obj", 940, 1400);
         Node panel = UiKit.Panel(obj, "Panel", 940, 1400);
-        UiKit.Picture(panel, "TitleBar", "ui/button_gold", Palette.Gold, 560, 120, 0, 650);
-        UiKit.Text(panel, "Title", "SETTINGS", 58, Palette.TextDark, 540, 110, 0, 650, bold: true);
-        UiKit.IconButton(panel, "close", "", 96, 410, 650, click, Palette.Red, caption: "X");
+        UiKit.TitleBar(panel, "SETTINGS", 650, 410, click);
 
         ui.soundOnObj = Switch(panel, "sound", "SOUND", 460, click);
         ui.vibrateOnObj = Switch(panel, "vibrate", "VIBRATION", 280, click);

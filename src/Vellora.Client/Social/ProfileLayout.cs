@@ -22,9 +22,7 @@ public static class ProfileLayout
 
         Node obj = UiKit.Add(root, "Obj", 960, 1380);
         Node card = UiKit.Panel(obj, "Card", 960, 1380);
-        UiKit.Picture(card, "TitleBar", "ui/button_gold", Palette.Gold, 560, 120, 0, 640);
-        UiKit.Text(card, "Title", "PROFILE", 58, Palette.TextDark, 540, 110, 0, 640, bold: true);
-        UiKit.IconButton(card, "close", "", 96, 420, 640, click, Palette.Red, caption: "X");
+        UiKit.TitleBar(card, "PROFILE", 640, 420, click);
 
         // Picture and its edit button.
         ui.profileImg = IMGLoader.Create(card, "ProfileImg", 300, -230, 360);

@@ -110,4 +110,12 @@ public static class UiKit
             Text(node, "Caption", caption, size * 0.5f, Palette.Text, size, size, bold: true);
         return button;
     }
+
+    /// <summary>A popup card's head: the gold bar with its title, and the red close button ("close") at its right.</summary>
+    public static void TitleBar(Node card, string title, float y, float closeX, Action<string> handler, float barWidth = 560)
+    {
+        Picture(card, "TitleBar", "ui/button_gold", Palette.Gold, barWidth, 120, 0, y);
+        Text(card, "Title", title, 58, Palette.TextDark, barWidth - 20, 110, 0, y, bold: true);
+        IconButton(card, "close", "", 96, closeX, y, handler, Palette.Red, caption: "X");
+    }
 }
