@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Options;
+using Vellora.Protocol;
 
 namespace Vellora.Desktop;
 
@@ -26,9 +27,9 @@ public sealed class ClientSettingsValidator : IValidateOptions<ClientSettings>
         WebAddress(nameof(options.AndroidAppLink), options.AndroidAppLink);
         WebAddress(nameof(options.PrivacyPolicyUrl), options.PrivacyPolicyUrl);
         WebAddress(nameof(options.MoreGamesUrl), options.MoreGamesUrl);
-        if (options.CipherKey.Length is not (0 or 16 or 24 or 32))
+        if (options.CipherKey.Length > 0 && !PayloadCipher.IsKeyLength(options.CipherKey.Length))
             Fail(nameof(options.CipherKey), $"must be 16, 24 or 32 characters (it has {options.CipherKey.Length}).");
-        if (options.CipherIv.Length is not (0 or 16))
+        if (options.CipherIv.Length is not 0 and not PayloadCipher.VectorLength)
             Fail(nameof(options.CipherIv), $"must be 16 characters (it has {options.CipherIv.Length}).");
         if (options.MaxInboundMessageBytes <= 0)
             Fail(nameof(options.MaxInboundMessageBytes), $"must be a positive number of bytes (got {options.MaxInboundMessageBytes}).");

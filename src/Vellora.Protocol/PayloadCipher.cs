@@ -30,6 +30,12 @@ public sealed class PayloadCipher
         _iv = AsciiBytes(ivText);
     }
 
+    /// <summary>How many characters the vector text has.</summary>
+    public const int VectorLength = BlockSize;
+
+    /// <summary>Whether a key text of this many characters makes a key: AES-128, -192 or -256.</summary>
+    public static bool IsKeyLength(int length) => length is 16 or 24 or 32;
+
     /// <summary>Key size in bits chosen by the key text's length (128, 192 or 256).</summary>
     public int KeySizeBits => _key.Length * 8;
 
@@ -44,7 +50,7 @@ public sealed class PayloadCipher
         {
             return "cipher vector text is empty";
         }
-        if (keyText.Length is not (16 or 24 or 32))
+        if (!IsKeyLength(keyText.Length))
         {
             return $"cipher key text has {keyText.Length} characters; it must have 16, 24 or 32";
         }

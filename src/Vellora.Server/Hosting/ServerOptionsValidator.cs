@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Vellora.Protocol;
 
 namespace Vellora.Server.Hosting;
 
@@ -47,9 +48,9 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
 
         var hasKey = !string.IsNullOrEmpty(options.CipherKey);
         var hasIv = !string.IsNullOrEmpty(options.CipherIv);
-        if (hasKey && options.CipherKey!.Length is not (16 or 24 or 32))
+        if (hasKey && !PayloadCipher.IsKeyLength(options.CipherKey!.Length))
             Fail(nameof(options.CipherKey), $"must be 16, 24 or 32 characters (it has {options.CipherKey.Length}).");
-        if (hasIv && options.CipherIv!.Length != 16)
+        if (hasIv && options.CipherIv!.Length != PayloadCipher.VectorLength)
             Fail(nameof(options.CipherIv), $"must be 16 characters (it has {options.CipherIv.Length}).");
         if (hasKey && !hasIv) Fail(nameof(options.CipherIv), "must be set together with the cipher key (or leave both empty).");
         if (hasIv && !hasKey) Fail(nameof(options.CipherKey), "must be set together with the cipher vector (or leave both empty).");
