@@ -7,7 +7,9 @@ using Vellora.EndToEnd.Tests.Table;
 using Vellora.Engine;
 using Vellora.Protocol;
 using Vellora.Protocol.Requests;
+using Microsoft.Extensions.DependencyInjection;
 using Vellora.Server.Hosting;
+using Vellora.Server.Storage;
 
 namespace Vellora.EndToEnd.Tests.Social;
 
@@ -70,7 +72,11 @@ public sealed class BuddiesEndToEndTests : IAsyncLifetime
         Run(() => Cards(b).Count == 1, 20, "B sees the request card", a, b);
         Assert.Equal("<color=yellow>" + aName + "</color> send you friend request!", b.Inside(_ => Cards(b)[0].msgTxt.Text));
         b.Inside(_ => Cards(b)[0].onBuddyOptionClick("acceptbuddyreq"));
-        Run(() => Cards(b).Count == 0 && !b.State["busy"]!.GetValue<bool>(), 20, "the card goes", a, b);
+        Run(() => Cards(b).Count == 0, 20, "the card goes", a, b);
+        // The answer is on its way; the lists are asked for once the server has made the pair.
+        var store = _server.Services.GetRequiredService<BuddyStore>();
+        var aId = long.Parse(a.State["id"]!.GetValue<string>());
+        Run(() => store.AreBuddiesAsync(aId, long.Parse(bId)).GetAwaiter().GetResult(), 20, "the server makes them buddies", a, b);
 
         // Both lists show the other, online.
         foreach (var (me, other) in new[] { (a, bName), (b, aName) })
@@ -104,11 +110,10 @@ public sealed class BuddiesEndToEndTests : IAsyncLifetime
         Assert.Equal(tableId, b.Inside(_ => GS.Inst.L_Table._id));
 
         // A blocks B; B's next request is answered as sent and reaches no one.
-        var aId = a.State["id"]!.GetValue<string>();
         a.Inside(_ => GS.SocketHandler_OnSocketEmit(EventNames.BlockUser, new BuddyTargetRequest(bId).ToJson()));
         a.Inside(_ => GS.SocketHandler_OnSocketEmit(EventNames.BlockUserList, new()));
         Run(() => a.Inside(_ => BuddiesUI.Inst) is not null && Buddies(a).Count == 1, 20, "A's block list holds B", a, b);
-        b.Inside(_ => GS.SocketHandler_OnSocketEmit(EventNames.AddBuddy, new BuddyTargetRequest(aId).ToJson()));
+        b.Inside(_ => GS.SocketHandler_OnSocketEmit(EventNames.AddBuddy, new BuddyTargetRequest(aId.ToString()).ToJson()));
         Run(() => b.Inside(_ => ToastShown()) == "Buddy request sent succesfully!", 20, "B hears the request was sent", a, b);
         a.Inside(_ => BuddiesUI.Inst!.onBuddieOptionCLick(BuddiesUI.Requests));
         Run(() => a.Inside(_ => BuddiesUI.Inst!.noDataObj.ActiveSelf && BuddiesUI.Inst.msgText.Text == "No Requests"), 20,
