@@ -88,10 +88,13 @@ public sealed class HeadlessPlayer : IAsyncDisposable
     /// Cuts the connection as a lost network does, waits, then comes back on a new one: the same
     /// device signs in again and, when the server names its table, rejoins it and rebuilds the
     /// board from the snapshot. Its board is not checked until that snapshot has come.
+    /// <paramref name="server"/> names another server to come back to.
     /// </summary>
-    public async Task CutAndReturnAsync(TimeSpan pause, TimeSpan timeout)
+    public async Task CutAndReturnAsync(TimeSpan pause, TimeSpan timeout, Uri? server = null)
     {
         if (_server is null || _stopping) return;
+        // Another node of a cluster, when the first one is gone.
+        if (server is not null) _server = server;
         var old = _socket;
         lock (_gate)
         {

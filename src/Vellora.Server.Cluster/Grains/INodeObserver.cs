@@ -13,7 +13,9 @@ public interface INodeObserver : IGrainObserver
     /// An event envelope for one player; <paramref name="error"/> set means an error answer to
     /// <paramref name="en"/>. One-way calls may arrive out of order: <paramref name="seq"/> counts
     /// the envelopes of one <paramref name="stream"/> (one table's channel to the player) from 0.
+    /// <paramref name="mark"/> is where the table's round stood when it sent this, for the key
+    /// of the player's next move.
     /// </summary>
     [OneWay]
-    Task Deliver(long userId, string stream, long seq, string en, string? json, string? error);
+    Task Deliver(long userId, string stream, long seq, MoveKey mark, string en, string? json, string? error);
 }

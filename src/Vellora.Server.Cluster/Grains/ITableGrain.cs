@@ -12,8 +12,8 @@ public interface ITableGrain : IGrainWithStringKey
 
     Task Leave(long userId);
 
-    /// <summary>A table request; <paramref name="json"/> is the request's data object.</summary>
-    Task Request(long userId, INodeObserver node, string en, string json);
+    /// <summary>A table request; <paramref name="json"/> is the request's data object; a move carries its <paramref name="key"/>.</summary>
+    Task Request(long userId, INodeObserver node, string en, string json, MoveKey? key);
 
     /// <summary>The player asks for the board again (<paramref name="en"/> names what they asked with).</summary>
     Task Resync(long userId, INodeObserver node, string en);

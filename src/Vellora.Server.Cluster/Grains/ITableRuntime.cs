@@ -14,7 +14,7 @@ public interface ITableRuntime : IAsyncDisposable
 
     void Leave(long userId);
 
-    void Request(long userId, INodeObserver node, string en, string json);
+    void Request(long userId, INodeObserver node, string en, string json, MoveKey? key);
 
     void Resync(long userId, INodeObserver node, string en);
 

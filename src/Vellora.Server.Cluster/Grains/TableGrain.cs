@@ -2,8 +2,12 @@ using Microsoft.Extensions.Logging;
 
 namespace Vellora.Server.Cluster.Grains;
 
-/// <summary>A table's home in the cluster: one activation, the table's game inside it.</summary>
+/// <summary>
+/// A table's home in the cluster: one activation, the table's game inside it. It opens on the
+/// node of the player who opened it, so at least one player's events stay on one machine.
+/// </summary>
 [CollectionAgeLimit(Minutes = 120)]
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grains, ILogger<TableGrain> log)
     : Grain, ITableGrain, ITableEvents
 {
@@ -28,7 +32,8 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
 
     public Task Leave(long userId) => With(r => r.Leave(userId), userId);
 
-    public Task Request(long userId, INodeObserver node, string en, string json) => With(r => r.Request(userId, node, en, json), userId);
+    public Task Request(long userId, INodeObserver node, string en, string json, MoveKey? key) =>
+        With(r => r.Request(userId, node, en, json, key), userId);
 
     public Task Resync(long userId, INodeObserver node, string en) => With(r => r.Resync(userId, node, en), userId);
 

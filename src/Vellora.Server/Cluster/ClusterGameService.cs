@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Orleans;
+using Orleans.Runtime;
 using Vellora.Protocol;
 using Vellora.Protocol.Requests;
 using Vellora.Server.Cluster.Grains;
@@ -30,6 +31,7 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
     private readonly ConcurrentDictionary<long, IPlayerChannel> _channels = new();
     private readonly ConcurrentDictionary<long, Task> _queues = new();
     private readonly ConcurrentDictionary<long, OrderedInbox> _inboxes = new();
+    private readonly ConcurrentDictionary<long, MoveKey> _marks = new();
     private readonly Lazy<INodeObserver> _self;
 
     public ClusterGameService(IGrainFactory grains, IChipBank bank, GameSettings settings, StakeLedger ledger,
@@ -56,15 +58,15 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
     // Only the player grain knows; the login's asynchronous form asks it.
     public string? TableIdOf(long userId) => null;
 
-    public Task<string?> TableIdOfAsync(long userId) => Player(userId).Table();
+    public Task<string?> TableIdOfAsync(long userId) => Retried(() => Player(userId).Table());
 
     public void OnSignedIn(IPlayerChannel channel, Account account)
     {
         _channels[channel.UserId] = channel;
         Enqueue(channel, "sign-in", async () =>
         {
-            await Player(channel.UserId).Connected(Node);
-            if (await Player(channel.UserId).Table() is { } table) await Table(table).SignedIn(channel.UserId, Self);
+            await Retried(() => Player(channel.UserId).Connected(Node));
+            if (await Retried(() => Player(channel.UserId).Table()) is { } table) await Retried(() => Table(table).SignedIn(channel.UserId, Self));
         });
     }
 
@@ -72,10 +74,11 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
     {
         if (!_channels.TryRemove(new KeyValuePair<long, IPlayerChannel>(channel.UserId, channel))) return;
         _inboxes.TryRemove(channel.UserId, out _);
+        _marks.TryRemove(channel.UserId, out _);
         Enqueue(channel, "disconnect", async () =>
         {
-            await Player(channel.UserId).Disconnected(Node);
-            if (await Player(channel.UserId).Table() is { } table) await Table(table).Disconnected(channel.UserId);
+            await Retried(() => Player(channel.UserId).Disconnected(Node));
+            if (await Retried(() => Player(channel.UserId).Table()) is { } table) await Retried(() => Table(table).Disconnected(channel.UserId));
         });
     }
 
@@ -83,7 +86,7 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
     {
         Enqueue(channel, "logout", async () =>
         {
-            if (await Player(channel.UserId).Table() is { } table) await Table(table).Leave(channel.UserId);
+            if (await Retried(() => Player(channel.UserId).Table()) is { } table) await Retried(() => Table(table).Leave(channel.UserId));
         });
         OnDisconnected(channel);
     }
@@ -118,8 +121,10 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
 
     private async Task ToTableAsync(IPlayerChannel channel, string en, string json)
     {
-        if (await Player(channel.UserId).Table() is { } table)
-            await Table(table).Request(channel.UserId, Self, en, json);
+        // A move is keyed once, so every retry of it carries the same key.
+        var key = en == EventNames.MUK ? _marks.GetValueOrDefault(channel.UserId, MoveKey.None) : null;
+        if (await Retried(() => Player(channel.UserId).Table()) is { } table)
+            await Retried(() => Table(table).Request(channel.UserId, Self, en, json, key));
         else if (en is EventNames.LeaveTable or EventNames.LeaveClubRoom)
             channel.Send(en, TablePayloads.Left(channel.UserId));
         else
@@ -128,8 +133,8 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
 
     private async Task RejoinAsync(IPlayerChannel channel, RejoinRequest request)
     {
-        if (await Player(channel.UserId).Table() is { } table && (request.TableId is null || request.TableId == table))
-            await Table(table).Resync(channel.UserId, Self, EventNames.RJT);
+        if (await Retried(() => Player(channel.UserId).Table()) is { } table && (request.TableId is null || request.TableId == table))
+            await Retried(() => Table(table).Resync(channel.UserId, Self, EventNames.RJT));
         else
             channel.SendError(EventNames.RJT, "This table is no longer available.");
     }
@@ -138,9 +143,9 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
     {
         const string en = EventNames.SelectTableAndJoin;
         var userId = channel.UserId;
-        if (await Player(userId).Table() is { } current)
+        if (await Retried(() => Player(userId).Table()) is { } current)
         {
-            await Table(current).Resync(userId, Self, en);
+            await Retried(() => Table(current).Resync(userId, Self, en));
             return;
         }
         var account = await _bank.GetAccountAsync(userId);
@@ -172,6 +177,36 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
             channel.SendError(en, "The table is full. Please try again.");
         }
     }
+
+    /// <summary>
+    /// A grain call that meets a lost node is tried again: the grain comes back on a live node
+    /// once the cluster has noticed (about a second). Moves are keyed, the rest are safe to repeat.
+    /// </summary>
+    private static async Task<T> Retried<T>(Func<Task<T>> call)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await call();
+            }
+            catch (Exception e) when (attempt < RetryAttempts && IsNodeLoss(e))
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(300 * attempt));
+            }
+        }
+    }
+
+    private static Task<bool> Retried(Func<Task> call) => Retried(async () =>
+    {
+        await call();
+        return true;
+    });
+
+    private const int RetryAttempts = 5;
+
+    private static bool IsNodeLoss(Exception e) =>
+        e is SiloUnavailableException or OrleansMessageRejectionException or TimeoutException;
 
     /// <summary>Runs the player's requests in arrival order; a failure is logged and answered, never lost.</summary>
     private void Enqueue(IPlayerChannel channel, string en, Func<Task> work)
@@ -209,9 +244,14 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
         }
     }
 
-    Task INodeObserver.Deliver(long userId, string stream, long seq, string en, string? json, string? error)
+    Task INodeObserver.Deliver(long userId, string stream, long seq, MoveKey mark, string en, string? json, string? error)
     {
-        _inboxes.GetOrAdd(userId, _ => new OrderedInbox()).Accept(stream, seq, () => Hand(userId, en, json, error));
+        _inboxes.GetOrAdd(userId, _ => new OrderedInbox()).Accept(stream, seq, () =>
+        {
+            // What the player has heard last is what their next move answers.
+            _marks[userId] = mark;
+            Hand(userId, en, json, error);
+        });
         return Task.CompletedTask;
     }
 

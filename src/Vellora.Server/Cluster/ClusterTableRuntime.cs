@@ -36,7 +36,7 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
 
     public void SignedIn(long userId, INodeObserver node)
     {
-        var channel = new RemoteChannel(userId, node);
+        var channel = new RemoteChannel(userId, node, Mark);
         _channels[userId] = channel;
         _table.Post(() => _table.SignedIn(channel));
     }
@@ -53,7 +53,7 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
         if (_channels.TryGetValue(userId, out var channel)) _table.Post(() => _table.LeaveAsync(channel));
     }
 
-    public void Request(long userId, INodeObserver node, string en, string json)
+    public void Request(long userId, INodeObserver node, string en, string json, MoveKey? key)
     {
         JsonObject data;
         try
@@ -66,7 +66,17 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
             return;
         }
         var channel = ChannelFor(userId, node);
-        _table.Post(() => _table.RequestAsync(channel, en, data));
+        _table.Post(() =>
+        {
+            if (key is not null && !_table.IsCurrentMove(key.RoundId, key.Moves))
+            {
+                // Played already (the call that carried it failed on the way back), or from a round that ended.
+                _ctx.Log.LogInformation("Table {Table}: user {User} repeated a move of round {Round} after {Moves} moves; not played again",
+                    _table.Id, userId, key.RoundId, key.Moves);
+                return Task.CompletedTask;
+            }
+            return _table.RequestAsync(channel, en, data);
+        });
     }
 
     public void Resync(long userId, INodeObserver node, string en)
@@ -80,8 +90,11 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
     /// <summary>The open channel to the player's node; a new one when the player came back through another node.</summary>
     private RemoteChannel ChannelFor(long userId, INodeObserver node) =>
         _channels.AddOrUpdate(userId,
-            _ => new RemoteChannel(userId, node),
-            (_, old) => old.IsOpen && old.Node.Equals(node) ? old : new RemoteChannel(userId, node));
+            _ => new RemoteChannel(userId, node, Mark),
+            (_, old) => old.IsOpen && old.Node.Equals(node) ? old : new RemoteChannel(userId, node, Mark));
+
+    // Read on the table's loop, where every send comes from.
+    private MoveKey Mark() => new(_table.Money.RoundId, _table.MovesPlayed);
 
     public async ValueTask DisposeAsync() => await _table.ShutDownAsync();
 

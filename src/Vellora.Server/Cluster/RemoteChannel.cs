@@ -5,7 +5,7 @@ using Vellora.Server.Sessions;
 namespace Vellora.Server.Cluster;
 
 /// <summary>A player's connection as a table in the cluster sees it: sends go to the node their socket is on.</summary>
-internal sealed class RemoteChannel(long userId, INodeObserver node) : IPlayerChannel
+internal sealed class RemoteChannel(long userId, INodeObserver node, Func<MoveKey> mark) : IPlayerChannel
 {
     private volatile bool _open = true;
     private long _seq = -1;
@@ -21,10 +21,10 @@ internal sealed class RemoteChannel(long userId, INodeObserver node) : IPlayerCh
     public void Close() => _open = false;
 
     public void Send(string en, JsonNode? data) =>
-        Observe(Node.Deliver(UserId, _stream, Interlocked.Increment(ref _seq), en, data?.ToJsonString(), null));
+        Observe(Node.Deliver(UserId, _stream, Interlocked.Increment(ref _seq), mark(), en, data?.ToJsonString(), null));
 
     public void SendError(string en, string message) =>
-        Observe(Node.Deliver(UserId, _stream, Interlocked.Increment(ref _seq), en, null, message));
+        Observe(Node.Deliver(UserId, _stream, Interlocked.Increment(ref _seq), mark(), en, null, message));
 
     // One-way calls report nothing worth waiting for; a fault is only kept from going unobserved.
     private static void Observe(Task call)

@@ -98,6 +98,16 @@ internal sealed partial class Table
     /// <summary>The dice of the round from its countdown to its result; null between rounds.</summary>
     public RoundDice? Dice => _status == TableStatus.Waiting || _status == TableStatus.WinnerDeclare ? null : _dice;
 
+    /// <summary>Moves played in the round so far; with the round id, the key a retried move is checked by.</summary>
+    public long MovesPlayed { get; private set; }
+
+    /// <summary>
+    /// A move sent when the player had last heard of round <paramref name="roundId"/> after
+    /// <paramref name="moves"/> moves is still the move the table waits for. A move retried after
+    /// it was played carries an older count and is not played twice.
+    /// </summary>
+    public bool IsCurrentMove(string roundId, long moves) => roundId == Money.RoundId && moves == MovesPlayed;
+
     /// <summary>The seat whose turn it is may act (between two turns it may not).</summary>
     public bool TurnOpen => _turnOpen;
 
@@ -285,6 +295,7 @@ internal sealed partial class Table
         }
 
         Money.Begin(payers, _dice!.RoundId);
+        MovesPlayed = 0;
         Touch();
         foreach (var p in payers)
         {
@@ -376,6 +387,7 @@ internal sealed partial class Table
     {
         var round = _round!;
         var result = round.Move(token);
+        MovesPlayed++;
         _turnOpen = false;
         _phaseTimer.Cancel();
         Broadcast(EventNames.MUK, TablePayloads.Move(result.Outcome), except: player);

@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Vellora.LoadGen;
+using Vellora.Protocol;
+using Xunit.Abstractions;
+
+namespace Vellora.Cluster.Tests;
+
+public sealed class NodeLossTests(ITestOutputHelper output)
+{
+    // As the two-node round, with a little think time so the round is still open when the node dies.
+    private static readonly Dictionary<string, string> Round = new()
+    {
+        ["rule-set"] = "quick",
+        ["max-players-per-table"] = "2",
+        ["round-start-seconds"] = "0.2",
+        ["turn-seconds"] = "15",
+        ["bot-fill-seconds"] = "600",
+        ["no-move-seconds"] = "0.05",
+        ["animation-scale"] = "0",
+        ["result-pause-seconds"] = "60",
+        ["log-level"] = "Information",
+    };
+
+    [ClusterFact]
+    public async Task A_player_whose_node_is_killed_mid_round_is_back_through_the_other_node_within_5_s_and_the_round_settles_once()
+    {
+        await using var cluster = await TestCluster.StartAsync(Round);
+        var codec = new EnvelopeCodec(new PayloadCipher(ServerNode.Key, ServerNode.Iv));
+        var stats = new PlayerStats();
+        await using var onA = new HeadlessPlayer(codec, stats, "loss-a-" + Guid.NewGuid().ToString("N"), TimeSpan.FromMilliseconds(40));
+        await using var onB = new HeadlessPlayer(codec, stats, "loss-b-" + Guid.NewGuid().ToString("N"), TimeSpan.FromMilliseconds(40));
+        var seenA = new ConcurrentQueue<string>();
+        var seenB = new ConcurrentQueue<string>();
+        var wonA = Watch(onA, seenA);
+        var wonB = Watch(onB, seenB);
+        var turnsOnB = 0;
+        var midRound = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var snapshotAgain = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var killed = false;
+        var previous = onB.Observer!;
+        onB.Observer = (en, data) =>
+        {
+            previous(en, data);
+            if (en == "UTS" && Interlocked.Increment(ref turnsOnB) == 6) midRound.TrySetResult();
+            if (en == "GT" && Volatile.Read(ref killed)) snapshotAgain.TrySetResult();
+        };
+
+        try
+        {
+            // A opens the table, so it lives on A; B's player is the one whose node dies.
+            await onA.StartAsync(cluster.A.BaseAddress, TimeSpan.FromSeconds(15));
+            await WaitForAsync(seenA, "GT");
+            await onB.StartAsync(cluster.B.BaseAddress, TimeSpan.FromSeconds(15));
+            await midRound.Task.WaitAsync(TimeSpan.FromSeconds(30));
+
+            Volatile.Write(ref killed, true);
+            cluster.B.KillHard();
+            var clock = Stopwatch.StartNew();
+            await onB.CutAndReturnAsync(TimeSpan.Zero, TimeSpan.FromSeconds(5), cluster.A.BaseAddress);
+            await snapshotAgain.Task.WaitAsync(TimeSpan.FromSeconds(5) - clock.Elapsed);
+            var back = clock.Elapsed;
+            output.WriteLine($"back at the table through A {back.TotalMilliseconds:F0} ms after the kill");
+            Assert.True(back < TimeSpan.FromSeconds(5), $"took {back}");
+
+            var winner = await wonA.WaitAsync(TimeSpan.FromSeconds(60));
+            var winnerOnB = await wonB.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(winner.ToJsonString(), winnerOnB.ToJsonString());
+            // The board the snapshot rebuilt matched the server's at every later turn.
+            Assert.Equal(0, stats.BoardMismatches);
+            Assert.Equal(1, await cluster.CountAsync("SELECT COUNT(*) FROM round_settlements"));
+            Assert.Equal(await cluster.CountAsync("SELECT COALESCE(SUM(delta), 0) FROM chip_ledger"),
+                await cluster.CountAsync("SELECT SUM(chips) FROM users"));
+        }
+        catch
+        {
+            output.WriteLine("A:\n" + cluster.A.Output + "\nB:\n" + cluster.B.Output);
+            output.WriteLine("events on A: " + string.Join(" ", seenA) + "\nevents on B: " + string.Join(" ", seenB));
+            throw;
+        }
+    }
+
+    private static async Task WaitForAsync(ConcurrentQueue<string> seen, string en)
+    {
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!seen.Contains(en))
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"no {en}: {string.Join(" ", seen)}");
+            await Task.Delay(20);
+        }
+    }
+
+    private static Task<JsonObject> Watch(HeadlessPlayer player, ConcurrentQueue<string> seen)
+    {
+        var won = new TaskCompletionSource<JsonObject>(TaskCreationOptions.RunContinuationsAsynchronously);
+        player.Observer = (en, data) =>
+        {
+            seen.Enqueue(en);
+            if (en != "userWinner") return;
+            player.KeepPlaying = false;
+            won.TrySetResult(data);
+        };
+        return won.Task;
+    }
+}
