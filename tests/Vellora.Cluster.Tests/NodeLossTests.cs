@@ -7,6 +7,8 @@ using Xunit.Abstractions;
 
 namespace Vellora.Cluster.Tests;
 
+// Clusters one at a time: each starts three servers and its timings should not compete.
+[Collection("cluster")]
 public sealed class NodeLossTests(ITestOutputHelper output)
 {
     // As the two-node round, with a little think time so the round is still open when the node dies.

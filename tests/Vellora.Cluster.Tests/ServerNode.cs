@@ -27,7 +27,23 @@ public sealed class ServerNode : IAsyncDisposable
 
     public IReadOnlyCollection<string> Lines => _lines;
 
+    /// <summary>Starts the node; a port taken between choosing and binding it is chosen again.</summary>
     public static async Task<ServerNode> StartAsync(string name, string redis, string postgres, string clusterId,
+        string databasePath, IReadOnlyDictionary<string, string> settings)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await TryStartAsync(name, redis, postgres, clusterId, databasePath, settings);
+            }
+            catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("already in use", StringComparison.Ordinal))
+            {
+            }
+        }
+    }
+
+    private static async Task<ServerNode> TryStartAsync(string name, string redis, string postgres, string clusterId,
         string databasePath, IReadOnlyDictionary<string, string> settings)
     {
         var port = FreePort.Next();

@@ -6,6 +6,8 @@ using Xunit.Abstractions;
 
 namespace Vellora.Cluster.Tests;
 
+// Clusters one at a time: each starts three servers and its timings should not compete.
+[Collection("cluster")]
 public sealed class TwoNodeRoundTests(ITestOutputHelper output)
 {
     // Two seats and no bots, so quick play must put the two players together; the quick rule set ends the round soon.
@@ -46,9 +48,11 @@ public sealed class TwoNodeRoundTests(ITestOutputHelper output)
             Assert.Equal(winner.ToJsonString(), winnerOnB.ToJsonString());
             var players = winner["pi"]!.AsArray().Select(p => (string)p!["_id"]!).Order().ToList();
             Assert.Equal(new[] { onA.UserId, onB.UserId }.Order(), players);
-            // Each saw the other's moves relayed across the nodes, and both boards matched the server's at every turn.
-            Assert.Contains("MUK", seenA);
-            Assert.Contains("MUK", seenB);
+            // Every turn reached both nodes; the winner's moves reached the other node (a move is not
+            // echoed to its mover), and both boards matched the server's at every turn.
+            Assert.Equal(seenA.Count(e => e == "UTS"), seenB.Count(e => e == "UTS"));
+            var winnerId = (string)winner["user"]![0]!["_id"]!;
+            Assert.Contains("MUK", winnerId == onA.UserId ? seenB : seenA);
             Assert.True(stats.BoardChecks >= 4, $"only {stats.BoardChecks} turns were checked");
             Assert.Equal(0, stats.BoardMismatches);
             Assert.Empty(stats.Errors);

@@ -4,6 +4,7 @@ namespace Vellora.Server.Cluster.Grains;
 /// Seat claims of one stake. Kept in memory: after a crash the lobby starts empty and opens new
 /// tables, while the tables themselves keep the seats they hold and refuse a seat they lack.
 /// </summary>
+[Orleans.GrainDirectory.GrainDirectory(ClusterHosting.DirectoryName)]
 public sealed class LobbyGrain : Grain, ILobbyGrain
 {
     private readonly Dictionary<string, (int Claimed, int Seats)> _tables = new();

@@ -3,6 +3,7 @@ using Orleans.Runtime;
 namespace Vellora.Server.Cluster.Grains;
 
 /// <inheritdoc cref="IPlayerGrain"/>
+[Orleans.GrainDirectory.GrainDirectory(ClusterHosting.DirectoryName)]
 public sealed class PlayerGrain(
     [PersistentState("player", ClusterHosting.StorageName)] IPersistentState<PlayerState> state) : Grain, IPlayerGrain
 {

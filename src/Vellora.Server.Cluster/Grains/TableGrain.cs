@@ -6,6 +6,7 @@ namespace Vellora.Server.Cluster.Grains;
 /// A table's home in the cluster: one activation, the table's game inside it. It opens on the
 /// node of the player who opened it, so at least one player's events stay on one machine.
 /// </summary>
+[Orleans.GrainDirectory.GrainDirectory(ClusterHosting.DirectoryName)]
 [CollectionAgeLimit(Minutes = 120)]
 [Orleans.Placement.PreferLocalPlacement]
 public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grains, ILogger<TableGrain> log)

@@ -12,6 +12,13 @@ public static class ClusterHosting
     /// <summary>The grain storage of every grain that keeps state.</summary>
     public const string StorageName = "vellora";
 
+    /// <summary>
+    /// Where the grains that must never be active twice are registered: in Redis, so the entry
+    /// outlives the node that held it. (With the built-in directory, the entries a killed node
+    /// held are lost, and the next call opens a second, empty table beside the live one.)
+    /// </summary>
+    public const string DirectoryName = "vellora";
+
     public static void AddVelloraCluster(this IHostApplicationBuilder builder, ClusterNodeSettings settings)
     {
         ArgumentNullException.ThrowIfNull(builder);
@@ -32,6 +39,7 @@ public static class ClusterHosting
                 o.NumVotesForDeathDeclaration = 1;
             });
             silo.UseRedisClustering(o => o.ConfigurationOptions = Redis(settings));
+            silo.AddRedisGrainDirectory(DirectoryName, o => o.ConfigurationOptions = Redis(settings));
             silo.AddRedisGrainStorage(StorageName, o => o.ConfigurationOptions = Redis(settings));
             silo.UseRedisReminderService(o => o.ConfigurationOptions = Redis(settings));
             // Plain JSON without CLR type names: a renamed class still reads its stored state.

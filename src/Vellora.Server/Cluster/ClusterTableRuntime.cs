@@ -36,8 +36,13 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
 
     public void SignedIn(long userId, INodeObserver node)
     {
-        var channel = new RemoteChannel(userId, node, Mark);
-        _channels[userId] = channel;
+        RemoteChannel channel;
+        lock (_channels)
+        {
+            if (_channels.TryGetValue(userId, out var old)) old.Close();
+            channel = new RemoteChannel(userId, node, Mark);
+            _channels[userId] = channel;
+        }
         _table.Post(() => _table.SignedIn(channel));
     }
 
@@ -88,19 +93,35 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
     public void Renew(long userId, INodeObserver node) => ChannelFor(userId, node);
 
     /// <summary>The open channel to the player's node; a new one when the player came back through another node.</summary>
-    private RemoteChannel ChannelFor(long userId, INodeObserver node) =>
-        _channels.AddOrUpdate(userId,
-            _ => new RemoteChannel(userId, node, Mark),
-            (_, old) => old.IsOpen && old.Node.Equals(node) ? old : new RemoteChannel(userId, node, Mark));
+    private RemoteChannel ChannelFor(long userId, INodeObserver node)
+    {
+        lock (_channels)
+        {
+            if (_channels.TryGetValue(userId, out var old) && old.IsOpen && old.Node.Equals(node)) return old;
+            old?.Close();
+            var fresh = new RemoteChannel(userId, node, Mark);
+            _channels[userId] = fresh;
+            return fresh;
+        }
+    }
 
     // Read on the table's loop, where every send comes from.
     private MoveKey Mark() => new(_table.Money.RoundId, _table.MovesPlayed);
 
-    public async ValueTask DisposeAsync() => await _table.ShutDownAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _table.ShutDownAsync();
+        lock (_channels) foreach (var c in _channels.Values) c.Close();
+    }
 
     void ITableLobby.Unseated(long userId, Table table)
     {
-        _channels.TryRemove(userId, out _);
+        // The table still tells the player why they left; the pump ends a little later.
+        lock (_channels)
+        {
+            if (_channels.TryRemove(userId, out var gone))
+                _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ => gone.Close(), TaskScheduler.Default);
+        }
         _events.Unseated(userId);
     }
 
