@@ -30,6 +30,7 @@ public sealed class LoginHandler
     private readonly ImageStore _images;
     private readonly ILogger<LoginHandler> _logger;
 
+    public const string SocialUnavailableMessage = "This sign-in is not available on this server yet. Please play as a guest.";
     public const string UnverifiedMessage = "This sign-in could not be verified. Please sign in again.";
 
     public LoginHandler(AccountStore accounts, IGuestSignIn guests, SessionRegistry sessions, IGameService game, ServerOptions options,
@@ -115,6 +116,8 @@ public sealed class LoginHandler
             return (await _guests.SignInGuestAsync(device, _options.StartingChips, avatar, DefaultRegion), null);
         }
         if (!request.IsKnownKind) return (null, "Unknown login type.");
+        // The cluster's bank keeps guests' accounts only; a social account made in a node's own file would hold no chips there.
+        if (Hosting.ServerModes.IsCluster(_options.ClusterMode)) return (null, SocialUnavailableMessage);
 
         var kind = request.Kind;
         var providerId = request.ProviderId;
