@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vellora.Client.Session;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 
@@ -13,6 +14,13 @@ public static class PrivateTableLayout
 {
     /// <summary>Most characters the code field takes; codes are six, the rest is room for stray spaces.</summary>
     public const int CodeFieldLimit = 16;
+
+    /// <summary>Distance between two stakes on the carousel.</summary>
+    public const float StakeSpacing = 260;
+    public const float StakeWindowWidth = 480;
+
+    // Wide enough that a drag never meets its ends: the carousel wraps its items instead.
+    private const float StripWidth = 200_000;
 
     private static readonly string[] ColourNames = ["BLUE", "YELLOW", "RED", "GREEN"];
 
@@ -37,9 +45,20 @@ public static class PrivateTableLayout
 
         Caption(panel, "EntryCaption", "ENTRY", 470);
         Node stepper = UiKit.Add(panel, "Stepper", 840, 150, 0, 360);
-        UiKit.Picture(stepper, "Plate", "ui/panel", Palette.Indigo, 480, 130);
-        UiKit.Picture(stepper, "Chip", "icon/chip", Color.White, 80, 80, -170, 0);
-        ui.betAmountTxt = UiKit.Text(stepper, "BetAmount", "0", 60, Palette.Gold, 320, 110, 30, 0, bold: true);
+        // The stakes ride a strip inside a clipped window; the marker is the middle they snap to.
+        Node window = UiKit.Add(stepper, "Stakes", StakeWindowWidth, 130);
+        window.AddComponent<Mask>();
+        // The plate takes the press, so a drag anywhere on it moves the strip.
+        UiKit.Picture(window, "ui/panel", Palette.Indigo, raycast: true);
+        Node strip = UiKit.Add(window, "Strip", StripWidth, 130);
+        ScrollView drag = window.AddComponent<ScrollView>();
+        drag.Content = strip;
+        drag.Horizontal = true;
+        drag.Vertical = false;
+        ui.stakeStrip = strip;
+        ui.stakeCenter = UiKit.Add(window, "Center", 1, 1);
+        ui.stakeDrag = drag;
+        ui.betAmountTxt = UiKit.Text(strip, "BetAmount", "0", 60, Palette.Gold, StakeSpacing, 110, 0, 0, bold: true);
         UiKit.Button(stepper, "minus", "ui/button_red", "-", 150, 130, -345, 0, ui.onBetSelectionClick, 80);
         UiKit.Button(stepper, "plus", "ui/button_green", "+", 150, 130, 345, 0, ui.onBetSelectionClick, 80);
 
@@ -61,6 +80,23 @@ public static class PrivateTableLayout
 
         UiKit.Button(panel, "createRoom", "ui/button_green", "CREATE", 600, 170, 0, -480, ui.onUIClick, 64);
         return holder;
+    }
+
+    /// <summary>One stake per item, spaced along the strip, each shrunk by its distance from the middle.</summary>
+    public static List<Label> BuildStakes(PrivateTableUI ui, IReadOnlyList<double> stakes, float worldScale)
+    {
+        var labels = new List<Label>();
+        for (int i = 0; i < stakes.Count; i++)
+        {
+            Node item = UiKit.Add(ui.stakeStrip, "Stake" + i, StakeSpacing, 130, i * StakeSpacing, 0);
+            UiKit.Picture(item, "Chip", "icon/chip", Color.White, 56, 56, -95, 0);
+            labels.Add(UiKit.Text(item, "Amount", GS.FormatNumber(stakes[i]), 56, Palette.Gold, 190, 110, 25, 0, bold: true));
+            CustomeFish lens = item.AddComponent<CustomeFish>();
+            lens.center = ui.stakeCenter;
+            lens._rect = item;
+            lens.divident = StakeSpacing * worldScale;
+        }
+        return labels;
     }
 
     private static Node BuildJoin(Node root, PrivateTableUI ui)

@@ -28,6 +28,13 @@ public sealed class PrivateTableUI : CurrentInstance<PrivateTableUI>
     public int lobbyIndex;
     public TextInput joinTableField = null!;
 
+    /// <summary>The stake carousel: the strip that slides, its middle marker, its drag and snap.</summary>
+    public Node stakeStrip = null!;
+    public Node stakeCenter = null!;
+    public ScrollView stakeDrag = null!;
+    public ScrollRectSnap_CS? stakeSnap;
+    public List<Label> stakeLabels = [];
+
     private bool _closing;
 
     private static GS gs => GS.Inst;
@@ -40,6 +47,38 @@ public sealed class PrivateTableUI : CurrentInstance<PrivateTableUI>
     {
         privateTable.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
         LobbyAnalytics.CustomeEvents("privateTable", null);
+        BuildCarousel();
+        UpdateAmount();
+    }
+
+    /// <summary>Lays the received stakes on the carousel once; fewer than two stay still.</summary>
+    private void BuildCarousel()
+    {
+        List<double> stakes = gs._config.tableList;
+        if (stakeLabels.Count > 0 || stakes.Count == 0)
+            return;
+        float scale = Node.LossyScale.X;
+        stakeLabels = PrivateTableLayout.BuildStakes(this, stakes, scale);
+        betAmountTxt.Node.SetActive(false);
+        if (stakes.Count < 2)
+            return;
+        stakeSnap = stakeStrip.AddComponent<ScrollRectSnap_CS>();
+        stakeSnap.panel = stakeStrip;
+        stakeSnap.center = stakeCenter;
+        stakeSnap._objects = stakeLabels.Select(l => l.Node.Parent!).ToArray();
+        // Items wrap once they are more than half the ring away, so the ring stays round the middle.
+        stakeSnap.targetPos = (int)(stakes.Count * PrivateTableLayout.StakeSpacing * scale / 2);
+    }
+
+    /// <summary>The snapped item is the stake: a drag that settles on another item chooses it.</summary>
+    protected override void Update()
+    {
+        if (stakeSnap is null || stakeSnap._objects.Length < 2)
+            return;
+        int nearest = stakeSnap.NearestNow();
+        if (nearest < 0 || nearest == lobbyIndex)
+            return;
+        lobbyIndex = nearest;
         UpdateAmount();
     }
 
@@ -57,6 +96,8 @@ public sealed class PrivateTableUI : CurrentInstance<PrivateTableUI>
             return;
         lobbyIndex = Math.Clamp(lobbyIndex, 0, stakes.Count - 1);
         _ludoTable.entryAmount = stakes[lobbyIndex];
+        if (lobbyIndex < stakeLabels.Count)
+            betAmountTxt = stakeLabels[lobbyIndex];
         betAmountTxt.Text = GS.FormatNumber(_ludoTable.entryAmount);
     }
 
@@ -68,7 +109,26 @@ public sealed class PrivateTableUI : CurrentInstance<PrivateTableUI>
             lobbyIndex--;
         else if (name == "plus" && lobbyIndex < last)
             lobbyIndex++;
+        else
+        {
+            UpdateAmount();
+            return;
+        }
         UpdateAmount();
+        BringToMiddle(lobbyIndex, name == "plus" ? 1 : -1);
+    }
+
+    /// <summary>
+    /// Puts the item just under half a step short of the middle, coming from the side it lies on,
+    /// so it is the nearest one at once and the snap eases it the rest of the way.
+    /// </summary>
+    private void BringToMiddle(int index, int side)
+    {
+        if (stakeSnap is null || index >= stakeSnap._objects.Length)
+            return;
+        stakeDrag.StopMovement();
+        float x = -stakeSnap._objects[index].LocalPosition.X + side * 0.45f * PrivateTableLayout.StakeSpacing;
+        stakeStrip.LocalPosition = stakeStrip.LocalPosition with { X = x };
     }
 
     public void OnPlayerColorClick(int index)

@@ -14,6 +14,13 @@ public static class GiftLayout
     public const float Gap = 20;
     public const float SheetWidth = 1000;
     public const float SheetHeight = 1160;
+    public const int Rows = 3;
+    public const int CellsPerPage = Columns * Rows;
+    public const float GridWidth = Columns * CellWidth + (Columns - 1) * Gap;
+    public const float GridHeight = Rows * CellHeight + (Rows - 1) * Gap;
+
+    /// <summary>Distance between two pages of the grid.</summary>
+    public const float PageStride = GridWidth + Gap * 2;
 
     /// <summary>The sheet's place when shown and when hidden.</summary>
     public static readonly Vector2 Shown = new(0, -300);
@@ -33,9 +40,10 @@ public static class GiftLayout
         UiKit.Picture(sheet, "TitleBar", "ui/button_gold", Color.White, 440, 110, 0, SheetHeight / 2 - 10);
         UiKit.Text(sheet, "Title", "SEND A GIFT", 50, Palette.TextDark, 420, 100, 0, SheetHeight / 2 - 10, bold: true);
         var to = UiKit.Text(sheet, "To", "", 38, Palette.TextMuted, 800, 56, 0, SheetHeight / 2 - 100, bold: true);
-        var rows = 3;
-        var gridHeight = rows * CellHeight + (rows - 1) * Gap;
-        var grid = UiKit.Add(sheet, "Grid", Columns * CellWidth + (Columns - 1) * Gap, gridHeight, 0, 50);
+        // The window clips; the strip inside holds every page side by side and is what slides.
+        var window = UiKit.Add(sheet, "Grid", GridWidth, GridHeight, 0, 50);
+        window.AddComponent<Mask>();
+        var grid = UiKit.Add(window, "Cells", GridWidth, GridHeight);
 
         var ui = root.AddComponent<GiftUI>();
         UiKit.IconButton(sheet, "close", "icon/close", 104, SheetWidth / 2 - 30, SheetHeight / 2 - 10, ui.OnUIBtnClick, disc: Palette.Red);
@@ -63,10 +71,11 @@ public static class GiftLayout
                 index++;
             }
         }
+        var page = index / CellsPerPage;
         var col = index % Columns;
-        var row = index / Columns;
-        var x = -grid.Size.X / 2 + CellWidth / 2 + col * (CellWidth + Gap);
-        var y = grid.Size.Y / 2 - CellHeight / 2 - row * (CellHeight + Gap);
+        var row = index % CellsPerPage / Columns;
+        var x = -GridWidth / 2 + CellWidth / 2 + col * (CellWidth + Gap) + page * PageStride;
+        var y = GridHeight / 2 - CellHeight / 2 - row * (CellHeight + Gap);
         var node = UiKit.Add(grid, "Gift" + index, CellWidth, CellHeight, x, y);
         var cell = node.AddComponent<GiftCell>();
         cell.BG = UiKit.Picture(node, "ui/panel", Palette.PanelEdge, raycast: true);
@@ -77,5 +86,41 @@ public static class GiftLayout
         cell.priceText = UiKit.Text(node, "Price", "", 38, Palette.Text, 130, 50, 24, -82, bold: true, alignment: TextAlignment.Left);
         node.AddComponent<Button>().OnClick += cell.OnBuy;
         return cell;
+    }
+
+    /// <summary>
+    /// With more cells than one page holds, widens the strip over all pages, lets it be dragged
+    /// sideways and hands it to a pager that snaps it to whole pages; one page stays still.
+    /// </summary>
+    public static ScrollSanp? Paginate(GiftUI ui)
+    {
+        var strip = ui.container;
+        var cells = strip.Children.Where(c => !c.IsDestroying && !c.IsDestroyed).ToList();
+        var pages = (cells.Count + CellsPerPage - 1) / CellsPerPage;
+        if (pages < 2 || strip.Parent is not { } window)
+        {
+            return null;
+        }
+        var width = GridWidth + (pages - 1) * PageStride;
+        // The pivot stays on page 0's centre, so the strip's x is minus the page offset.
+        var pivot = new Vector2(GridWidth / 2 / width, 0.5f);
+        strip.Size = new Vector2(width, GridHeight);
+        strip.Pivot = pivot;
+        foreach (var cell in cells)
+        {
+            cell.AnchorMin = pivot;
+            cell.AnchorMax = pivot;
+        }
+        var scroll = window.AddComponent<ScrollView>();
+        scroll.Content = strip;
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        var markers = UiKit.Add(window, "Pages", GridWidth, 1);
+        var pager = window.AddComponent<ScrollSanp>();
+        pager.ScrollPanel = strip;
+        pager._Panels = Enumerable.Range(0, pages).Select(p => UiKit.Add(markers, "Page" + p, 1, 1, p * PageStride)).ToArray();
+        pager.InitMainSnap();
+        ui.pageScroll = scroll;
+        return pager;
     }
 }

@@ -19,6 +19,12 @@ public sealed class GiftUI : CurrentInstance<GiftUI>
     public Node container = null!;
     public Func<Node, GiftCell> giftCellTemplate = null!;
 
+    /// <summary>Set when the gifts fill more than one page: the pager and the drag that feeds it.</summary>
+    public ScrollSanp? pager;
+    public ScrollView? pageScroll;
+    public int page;
+    private bool _wasDragging;
+
     /// <summary>Raised with the newly selected cell; every cell listens.</summary>
     public readonly Broadcast<GiftCell> selectCell = new();
     public GiftCell? _selectedCell;
@@ -58,6 +64,62 @@ public sealed class GiftUI : CurrentInstance<GiftUI>
             first ??= cell;
         }
         first?.OnBuy();
+        pager = GiftLayout.Paginate(this);
+    }
+
+    protected override void Update()
+    {
+        if (pager is null || pageScroll is null)
+        {
+            return;
+        }
+        if (pageScroll.IsDragging)
+        {
+            _wasDragging = true;
+            container.KillTweens();
+            return;
+        }
+        if (!_wasDragging)
+        {
+            return;
+        }
+        // A released drag settles on a whole page: the nearest one, or the next one in the
+        // direction of a flick.
+        _wasDragging = false;
+        var velocity = pageScroll.Velocity.X;
+        pageScroll.StopMovement();
+        ShowPage(NearestPage(container.LocalPosition.X, velocity, page, pager._Panels.Length));
+    }
+
+    public void ShowPage(int index)
+    {
+        if (pager is null)
+        {
+            return;
+        }
+        page = Math.Clamp(index, 0, pager._Panels.Length - 1);
+        pager.DirectOptionSelect(page);
+    }
+
+    /// <summary>The page a strip at <paramref name="x"/> should settle on.</summary>
+    public static int NearestPage(float x, float velocity, int current, int pages)
+    {
+        if (pages < 1)
+        {
+            return 0;
+        }
+        var at = -x / GiftLayout.PageStride;
+        var target = (int)MathF.Round(at);
+        const float flick = 300;
+        if (velocity < -flick && at > current)
+        {
+            target = Math.Max(target, current + 1);
+        }
+        else if (velocity > flick && at < current)
+        {
+            target = Math.Min(target, current - 1);
+        }
+        return Math.Clamp(target, 0, pages - 1);
     }
 
     public void OnUIBtnClick(string str)

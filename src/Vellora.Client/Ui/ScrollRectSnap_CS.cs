@@ -40,12 +40,30 @@ public sealed class ScrollRectSnap_CS : Behaviour
             else if (distReposition[i] < -targetPos)
                 item.LocalPosition = item.LocalPosition with { X = item.LocalPosition.X - wrap };
         }
-        float smallest = distance.Min();
-        for (int i = 0; i < objectsLength; i++)
-            if (distance[i] == smallest)
-                minobjectNum = i;
+        minobjectNum = Nearest(distance);
         float target = -_objects[minobjectNum].LocalPosition.X;
         float x = panel.LocalPosition.X;
         panel.LocalPosition = panel.LocalPosition with { X = x + (target - x) * Math.Min(Time.DeltaTime, 1f) };
+    }
+
+    /// <summary>The item nearest the centre where things stand now (the later one on a tie); -1 without items.</summary>
+    public int NearestNow()
+    {
+        if (center is null || _objects.Length == 0)
+            return -1;
+        return Nearest(_objects.Select(o => Math.Abs(center.Position.X - o.Position.X)).ToArray());
+    }
+
+    private static int Nearest(float[] distances)
+    {
+        int nearest = -1;
+        float smallest = float.PositiveInfinity;
+        for (int i = 0; i < distances.Length; i++)
+            if (distances[i] <= smallest)
+            {
+                smallest = distances[i];
+                nearest = i;
+            }
+        return nearest;
     }
 }

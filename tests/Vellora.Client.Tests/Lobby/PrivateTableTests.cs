@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Vellora.Client.Lobby;
+using Vellora.Client.Session;
 using Vellora.Client.Tests.Harness;
 using Vellora.Engine;
 using Vellora.Protocol;
@@ -148,5 +149,73 @@ public sealed class PrivateTableTests : IDisposable
         Assert.Same(ui, PrivateTableUI.Inst);
         Assert.Equal(500, ui._ludoTable.entryAmount);
         Assert.False(_h.App.Preloader.IsShown);
+    }
+
+    private static float Spacing => PrivateTableLayout.StakeSpacing;
+
+    /// <summary>Where item <paramref name="i"/> stands from the carousel's middle, in strip units.</summary>
+    private static float FromMiddle(PrivateTableUI ui, int i) =>
+        ui.stakeSnap!._objects[i].Position.X - ui.stakeCenter.Position.X;
+
+    // The snap eases by the frame time's share of the way each frame, so it is given a few seconds.
+    private void Drag(PrivateTableUI ui, float dx)
+    {
+        ui.stakeDrag.BeginDrag();
+        ui.stakeDrag.ScrollBy(new System.Numerics.Vector2(dx, 0));
+        _h.Step();
+        ui.stakeDrag.EndDrag(System.Numerics.Vector2.Zero);
+        _h.RunFor(8);
+    }
+
+    [Theory]
+    [InlineData(-0.6f, 1, 500)]    // a little over half a step left: the next stake
+    [InlineData(-2.3f, 2, 1000)]
+    [InlineData(-0.3f, 0, 100)]    // less than half a step: back to where it was
+    [InlineData(0.8f, 3, 5000)]    // right from the first: the ring brings the last one round
+    public void A_drag_snaps_the_nearest_stake_to_the_middle_and_that_stake_is_sent(float steps, int index, double stake)
+    {
+        PrivateTableUI ui = OpenCreate(100, 500, 1000, 5000);
+        _h.Step();
+        Drag(ui, steps * Spacing);
+
+        Assert.Equal(index, ui.lobbyIndex);
+        Assert.Equal(GS.FormatNumber(stake), ui.betAmountTxt.Text);
+        Assert.Equal(0, FromMiddle(ui, index), 1.0);
+        // The lens keeps the snapped stake full size and shrinks its neighbours.
+        Node snapped = ui.stakeSnap!._objects[index];
+        Assert.Equal(1, snapped.LocalScale.X, 2);
+        Assert.All(ui.stakeSnap._objects.Where(o => o != snapped), o => Assert.True(o.LocalScale.X < 0.75f));
+
+        ui.onUIClick("createRoom");
+        Assert.Equal(stake, LastSent(EventNames.CreatePrivateTable)["bv"]!.GetValue<float>());
+    }
+
+    [Fact]
+    public void The_stepper_slides_the_carousel_and_a_drag_after_it_starts_from_its_stake()
+    {
+        PrivateTableUI ui = OpenCreate(100, 500, 1000);
+        _h.Step();
+        ui.onBetSelectionClick("plus");
+        ui.onBetSelectionClick("plus");
+        _h.RunFor(8);
+        Assert.Equal(2, ui.lobbyIndex);
+        Assert.Equal(0, FromMiddle(ui, 2), 1.0);
+
+        Drag(ui, 0.7f * Spacing);
+        Assert.Equal("500", ui.betAmountTxt.Text);
+        ui.onUIClick("createRoom");
+        Assert.Equal(500, LastSent(EventNames.CreatePrivateTable)["bv"]!.GetValue<float>());
+    }
+
+    [Fact]
+    public void A_single_stake_stays_in_the_middle_whatever_the_drag()
+    {
+        PrivateTableUI ui = OpenCreate(250);
+        _h.Step();
+        Drag(ui, -1.5f * Spacing);
+        Assert.Null(ui.stakeSnap);
+        Assert.Equal("250", ui.betAmountTxt.Text);
+        ui.onUIClick("createRoom");
+        Assert.Equal(250, LastSent(EventNames.CreatePrivateTable)["bv"]!.GetValue<float>());
     }
 }

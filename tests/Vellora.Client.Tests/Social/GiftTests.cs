@@ -184,4 +184,53 @@ public class GiftTests
         t.Feed("UC", new JsonObject { ["chips"] = 900, ["bonusChips"] = 0 });
         Assert.Equal("900", mine.playerChips.Text);
     }
+
+    private static void AddGifts(int count)
+    {
+        var list = GS.Inst.giftDetailList;
+        for (var i = list.Count; i < count; i++)
+        {
+            list.Add(new GiftDetail { id = i, price = 100 * (i + 1), ImgSprite = GS.Inst.GiftSprites[i % GS.Inst.GiftSprites.Count] });
+        }
+    }
+
+    [Theory]
+    [InlineData(-0.3f, 0f, 0)]       // a short drag slides back
+    [InlineData(-0.6f, 0f, 1)]       // past half a page: the next one
+    [InlineData(-0.2f, -900f, 1)]    // a short flick still turns the page
+    [InlineData(-3f, 0f, 2)]         // never past the last page
+    [InlineData(0.5f, 0f, 0)]        // nor before the first
+    public void Dragging_the_gift_grid_settles_on_a_whole_page(float pages, float velocity, int page)
+    {
+        using var t = TableFixture.Create();
+        t.SeatAll("RoundStarted");
+        AddGifts(GiftLayout.CellsPerPage * 2 + 3);
+        var ui = Open(t, 2);
+        Assert.NotNull(ui.pager);
+        Assert.Equal(3, ui.pager!._Panels.Length);
+
+        ui.pageScroll!.BeginDrag();
+        ui.pageScroll.ScrollBy(new System.Numerics.Vector2(pages * GiftLayout.PageStride, 0));
+        t.Frames(1);
+        ui.pageScroll.EndDrag(new System.Numerics.Vector2(velocity, 0));
+        t.Step(1.0);
+
+        Assert.Equal(page, ui.page);
+        Assert.Equal(-page * GiftLayout.PageStride, ui.container.LocalPosition.X, 1.0);
+        // The first cell of the page shown sits in the window's top-left slot.
+        var first = Cells(ui)[page * GiftLayout.CellsPerPage].Node;
+        var slot = ui.container.Parent!.TransformPoint(new System.Numerics.Vector3(-GiftLayout.GridWidth / 2 + GiftLayout.CellWidth / 2, 0, 0));
+        Assert.Equal(slot.X, first.Position.X, 1.0);
+    }
+
+    [Fact]
+    public void One_page_of_gifts_does_not_scroll()
+    {
+        using var t = TableFixture.Create();
+        t.SeatAll("RoundStarted");
+        var ui = Open(t, 2);
+        Assert.True(Cells(ui).Count <= GiftLayout.CellsPerPage);
+        Assert.Null(ui.pager);
+        Assert.Null(ui.container.Parent!.GetComponent<Vellora.Engine.ScrollView>());
+    }
 }
