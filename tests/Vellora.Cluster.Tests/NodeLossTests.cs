@@ -83,10 +83,50 @@ public sealed class NodeLossTests(ITestOutputHelper output)
         }
     }
 
-    private static async Task WaitForAsync(ConcurrentQueue<string> seen, string en)
+    [ClusterFact]
+    public async Task A_table_lost_with_its_node_frees_its_players_to_sit_again_and_moves_no_chips()
     {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!seen.Contains(en))
+        await using var cluster = await TestCluster.StartAsync(Round);
+        var codec = new EnvelopeCodec(new PayloadCipher(ServerNode.Key, ServerNode.Iv));
+        var stats = new PlayerStats();
+        await using var onA = new HeadlessPlayer(codec, stats, "lost-a-" + Guid.NewGuid().ToString("N"), TimeSpan.FromMilliseconds(40));
+        await using var onB = new HeadlessPlayer(codec, stats, "lost-b-" + Guid.NewGuid().ToString("N"), TimeSpan.FromMilliseconds(40));
+        var seenA = new ConcurrentQueue<string>();
+        var seenB = new ConcurrentQueue<string>();
+        _ = Watch(onA, seenA);
+        _ = Watch(onB, seenB);
+
+        try
+        {
+            // B opens the table, so it lives on B and dies with it.
+            await onB.StartAsync(cluster.B.BaseAddress, TimeSpan.FromSeconds(15));
+            await WaitForAsync(seenB, "GT");
+            await onA.StartAsync(cluster.A.BaseAddress, TimeSpan.FromSeconds(15));
+            await WaitForAsync(seenA, "UTS");
+            var chips = await cluster.CountAsync("SELECT SUM(chips) FROM users");
+            onA.KeepPlaying = false;
+            cluster.B.KillHard();
+
+            await onA.SendAsync("RJT", new JsonObject { ["_id"] = onA.UserId });
+            await WaitForAsync(seenA, "RJT!", TimeSpan.FromSeconds(10));
+            await onA.SendAsync("selectTableAndJoin", new JsonObject { ["kukariColor"] = 0 });
+            await WaitForAsync(seenA, "GT", TimeSpan.FromSeconds(10), count: 2);
+
+            Assert.Equal(0, await cluster.CountAsync("SELECT COUNT(*) FROM round_settlements"));
+            Assert.Equal(chips, await cluster.CountAsync("SELECT SUM(chips) FROM users"));
+        }
+        catch
+        {
+            output.WriteLine("A:\n" + cluster.A.Output);
+            output.WriteLine("events on A: " + string.Join(" ", seenA) + "\nevents on B: " + string.Join(" ", seenB));
+            throw;
+        }
+    }
+
+    private static async Task WaitForAsync(ConcurrentQueue<string> seen, string en, TimeSpan? within = null, int count = 1)
+    {
+        var until = DateTime.UtcNow + (within ?? TimeSpan.FromSeconds(15));
+        while (seen.Count(e => e == en) < count)
         {
             if (DateTime.UtcNow > until) throw new TimeoutException($"no {en}: {string.Join(" ", seen)}");
             await Task.Delay(20);

@@ -1,9 +1,9 @@
 namespace Vellora.Server.Cluster.Grains;
 
 /// <summary>
-/// One player across the cluster, keyed by user id: the node their socket is on, the table they
-/// sit at, and the boots held for rounds not yet settled, so one player can neither sit at two
-/// tables nor stake the same chips twice from two nodes.
+/// One player across the cluster, keyed by user id: the node their socket is on and the one table
+/// they sit at. One seat in the whole cluster means one table holds their boot, so the same chips
+/// cannot be staked twice from two nodes (that table's node holds and settles them).
 /// </summary>
 public interface IPlayerGrain : IGrainWithIntegerKey
 {
@@ -22,11 +22,4 @@ public interface IPlayerGrain : IGrainWithIntegerKey
 
     /// <summary>The player left this table (an older table's news does not unseat them from a newer one).</summary>
     Task Unseat(string tableId);
-
-    /// <summary>Holds a boot against <paramref name="balance"/>; false when the chips are already staked.</summary>
-    Task<bool> TryHold(long amount, long balance);
-
-    Task Release(long amount);
-
-    Task<long> Held();
 }

@@ -12,11 +12,15 @@ public interface ITableGrain : IGrainWithStringKey
 
     Task Leave(long userId);
 
-    /// <summary>A table request; <paramref name="json"/> is the request's data object; a move carries its <paramref name="key"/>.</summary>
-    Task Request(long userId, INodeObserver node, string en, string json, MoveKey? key);
+    /// <summary>
+    /// A table request; <paramref name="json"/> is the request's data object; a move carries its
+    /// <paramref name="key"/>. False when the table is no longer open (lost with its node): the
+    /// player is unseated and the caller answers as for a player who sits nowhere.
+    /// </summary>
+    Task<bool> Request(long userId, INodeObserver node, string en, string json, MoveKey? key);
 
-    /// <summary>The player asks for the board again (<paramref name="en"/> names what they asked with).</summary>
-    Task Resync(long userId, INodeObserver node, string en);
+    /// <summary>The player asks for the board again (<paramref name="en"/> names what they asked with); false as for <see cref="Request"/>.</summary>
+    Task<bool> Resync(long userId, INodeObserver node, string en);
 
     /// <summary>The socket's node says it still serves the player: events keep going there.</summary>
     Task Renew(long userId, INodeObserver node);

@@ -43,22 +43,6 @@ public sealed class PlayerGrain(
         await SaveAsync();
     }
 
-    public async Task<bool> TryHold(long amount, long balance)
-    {
-        if (amount < 0 || S.Held + amount > balance) return false;
-        S.Held += amount;
-        await SaveAsync();
-        return true;
-    }
-
-    public async Task Release(long amount)
-    {
-        S.Held = Math.Max(0, S.Held - amount);
-        await SaveAsync();
-    }
-
-    public Task<long> Held() => Task.FromResult(S.Held);
-
     private async Task SaveAsync()
     {
         try

@@ -6,5 +6,4 @@ public sealed class PlayerState
 {
     [Id(0)] public string Node { get; set; } = "";
     [Id(1)] public string? TableId { get; set; }
-    [Id(2)] public long Held { get; set; }
 }

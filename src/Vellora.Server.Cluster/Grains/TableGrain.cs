@@ -33,23 +33,24 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
 
     public Task Leave(long userId) => With(r => r.Leave(userId), userId);
 
-    public Task Request(long userId, INodeObserver node, string en, string json, MoveKey? key) =>
+    public Task<bool> Request(long userId, INodeObserver node, string en, string json, MoveKey? key) =>
         With(r => r.Request(userId, node, en, json, key), userId);
 
-    public Task Resync(long userId, INodeObserver node, string en) => With(r => r.Resync(userId, node, en), userId);
+    public Task<bool> Resync(long userId, INodeObserver node, string en) => With(r => r.Resync(userId, node, en), userId);
 
     public Task Renew(long userId, INodeObserver node) => With(r => r.Renew(userId, node), userId);
 
-    private Task With(Action<ITableRuntime> act, long userId)
+    private async Task<bool> With(Action<ITableRuntime> act, long userId)
     {
         if (_runtime is not null)
         {
             act(_runtime);
-            return Task.CompletedTask;
+            return true;
         }
         // Nobody sits here any more (the table was lost with its node): free the player.
         log.LogInformation("Table {Table} is not open; user {User} is unseated", Id, userId);
-        return grains.GetGrain<IPlayerGrain>(userId).Unseat(Id);
+        await grains.GetGrain<IPlayerGrain>(userId).Unseat(Id);
+        return false;
     }
 
     // Called from the table's own loop, off the grain's scheduler: only grain calls from here.

@@ -123,9 +123,10 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
     {
         // A move is keyed once, so every retry of it carries the same key.
         var key = en == EventNames.MUK ? _marks.GetValueOrDefault(channel.UserId, MoveKey.None) : null;
-        if (await Retried(() => Player(channel.UserId).Table()) is { } table)
-            await Retried(() => Table(table).Request(channel.UserId, Self, en, json, key));
-        else if (en is EventNames.LeaveTable or EventNames.LeaveClubRoom)
+        if (await Retried(() => Player(channel.UserId).Table()) is { } table
+            && await Retried(() => Table(table).Request(channel.UserId, Self, en, json, key)))
+            return;
+        if (en is EventNames.LeaveTable or EventNames.LeaveClubRoom)
             channel.Send(en, TablePayloads.Left(channel.UserId));
         else
             channel.SendError(en, "You are not seated at a table.");
@@ -133,21 +134,19 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
 
     private async Task RejoinAsync(IPlayerChannel channel, RejoinRequest request)
     {
-        if (await Retried(() => Player(channel.UserId).Table()) is { } table && (request.TableId is null || request.TableId == table))
-            await Retried(() => Table(table).Resync(channel.UserId, Self, EventNames.RJT));
-        else
-            channel.SendError(EventNames.RJT, "This table is no longer available.");
+        if (await Retried(() => Player(channel.UserId).Table()) is { } table && (request.TableId is null || request.TableId == table)
+            && await Retried(() => Table(table).Resync(channel.UserId, Self, EventNames.RJT)))
+            return;
+        channel.SendError(EventNames.RJT, "This table is no longer available.");
     }
 
     private async Task QuickPlayAsync(IPlayerChannel channel, QuickPlayRequest request)
     {
         const string en = EventNames.SelectTableAndJoin;
         var userId = channel.UserId;
-        if (await Retried(() => Player(userId).Table()) is { } current)
-        {
-            await Retried(() => Table(current).Resync(userId, Self, en));
+        // A seat at a table lost with its node is given up there; the player is seated anew.
+        if (await Retried(() => Player(userId).Table()) is { } current && await Retried(() => Table(current).Resync(userId, Self, en)))
             return;
-        }
         var account = await _bank.GetAccountAsync(userId);
         if (account is null)
         {
@@ -167,7 +166,7 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
         {
             // Another node seated the player meanwhile: they keep that seat.
             await lobby.ReleaseSeat(claimed);
-            await Table(seated).Resync(userId, Self, en);
+            if (!await Retried(() => Table(seated).Resync(userId, Self, en))) channel.SendError(en, NoTableMessage);
             return;
         }
         if (!await Table(claimed).Join(userId, stake, Self, request.Colour))
