@@ -6,7 +6,9 @@ public static class ServerModes
     public const string Embedded = "embedded";
     public const string Orleans = "orleans";
 
-    public static bool IsEmbedded(string? mode) => string.Equals(mode?.Trim(), Embedded, StringComparison.OrdinalIgnoreCase);
+    /// <summary>An empty mode is the default one.</summary>
+    public static bool IsEmbedded(string? mode) =>
+        string.IsNullOrWhiteSpace(mode) || string.Equals(mode.Trim(), Embedded, StringComparison.OrdinalIgnoreCase);
 
     public static bool IsCluster(string? mode) => string.Equals(mode?.Trim(), Orleans, StringComparison.OrdinalIgnoreCase);
 }
