@@ -6,7 +6,7 @@ using Vellora.Engine;
 namespace Vellora.Client.Lobby;
 
 /// <summary>
-/// Builds the private-table window: a shade, the create panel (stake stepper, colour ticks,
+/// Builds the private-table window: a shade, the create panel (stake carousel with arrows, colour ticks,
 /// seat ticks, create button) and the join panel (code field, colour ticks, join button). Both
 /// panels start closed; the opener scales one of them up.
 /// </summary>
