@@ -9,7 +9,8 @@ public class TableFaultTests
     [Fact]
     public async Task A_player_away_when_the_boot_is_collected_is_unseated_without_paying()
     {
-        var h = new TableHarness(TableHarness.Fast with { RoundStartSeconds = 0.5 });
+        // The countdown runs from the second seat; it must outlast the third sign-in on a loaded machine.
+        var h = new TableHarness(TableHarness.Fast with { RoundStartSeconds = 2 });
         var (a, _, _) = await h.SeatAsync("Asha");
         var (b, accountB, _) = await h.SeatAsync("Bilal");
         var (c, _, _) = await h.SeatAsync("Chen");
