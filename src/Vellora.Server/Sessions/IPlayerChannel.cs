@@ -17,9 +17,6 @@ public interface IPlayerChannel
     /// <summary>Sends the event envelope {"en": en, "data": data} enciphered as <see cref="EventNames.Res"/>.</summary>
     void Send(string en, JsonNode? data);
 
-    /// <summary>Sends one seat's part of a table's broadcast; by default a copy of its data like any envelope.</summary>
-    void Send(BroadcastEnvelope envelope) => Send(envelope.En, envelope.CopyOfData());
-
     /// <summary>Sends {"en": en, "data": {}, "status": "error", "message": message}.</summary>
     void SendError(string en, string message);
 }

@@ -32,25 +32,6 @@ internal static class ResponseFrames
     private static bool TryBuild(PayloadCipher cipher, string en, JsonNode? data, string? errorMessage, out OutboundFrame frame)
     {
         frame = default;
-        if (!TryBuild(cipher, en, data, errorMessage, ArrayPool<byte>.Shared, out var buffer, out var length)) return false;
-        frame = OutboundFrame.Rented(buffer, length);
-        return true;
-    }
-
-    /// <summary>The frame of {"en", "data"} once, for every connection that shares <paramref name="cipher"/>.</summary>
-    public static bool TryBuildShared(PayloadCipher cipher, string en, JsonNode? data, ArrayPool<byte> pool, out SharedFrame? frame)
-    {
-        frame = null;
-        if (!TryBuild(cipher, en, data, errorMessage: null, pool, out var buffer, out var length)) return false;
-        frame = new SharedFrame(buffer, length, pool);
-        return true;
-    }
-
-    private static bool TryBuild(PayloadCipher cipher, string en, JsonNode? data, string? errorMessage, ArrayPool<byte> pool,
-        out byte[] buffer, out int length)
-    {
-        buffer = [];
-        length = 0;
         var json = t_json ??= new ArrayBufferWriter<byte>(1024);
         json.ResetWrittenCount();
         var writer = t_writer ??= Envelope.NewWriter(json);
@@ -70,7 +51,7 @@ internal static class ResponseFrames
         var base64 = PayloadCipher.Base64Length(json.WrittenCount);
         var payload = Prefix.Length + base64 + Suffix.Length;
         var header = WebSocketFraming.HeaderLength(payload);
-        buffer = pool.Rent(header + payload);
+        var buffer = ArrayPool<byte>.Shared.Rent(header + payload);
         WebSocketFraming.WriteTextHeader(buffer, payload);
         Prefix.CopyTo(buffer.AsSpan(header));
         var ok = cipher.TryEncryptToBase64(json.WrittenSpan, buffer.AsSpan(header + Prefix.Length, base64), out var written)
@@ -78,12 +59,11 @@ internal static class ResponseFrames
         if (json.Capacity > KeepScratchBytes) t_json = null;   // a rare huge answer leaves no big scratch behind
         if (!ok)
         {
-            pool.Return(buffer);
-            buffer = [];
+            ArrayPool<byte>.Shared.Return(buffer);
             return false;
         }
         Suffix.CopyTo(buffer.AsSpan(header + Prefix.Length + base64));
-        length = header + payload;
+        frame = OutboundFrame.Rented(buffer, header + payload);
         return true;
     }
 }
