@@ -11,10 +11,10 @@ public sealed record InvitationFacts(string TableId, long Boot, long InviterId, 
 /// </summary>
 public interface ITableInvitations
 {
-    /// <summary>The "inviteFriendsList" answer: the inviter's buddies, minus blocks either way and players seated here.</summary>
+    /// <summary>The <see cref="Vellora.Protocol.EventNames.InviteFriendsList"/> answer: the inviter's buddies, minus blocks either way and players seated here.</summary>
     Task FriendsListAsync(IPlayerChannel from, IReadOnlySet<long> seatedHere);
 
-    /// <summary>The "inviteGlobalUser" answer: players found by part of their name.</summary>
+    /// <summary>The <see cref="Vellora.Protocol.EventNames.InviteGlobalUser"/> answer: players found by part of their name.</summary>
     Task SearchAsync(IPlayerChannel from, string name, IReadOnlySet<long> seatedHere);
 
     /// <summary>Invites the listed players to the inviter's table and tells those online.</summary>

@@ -7,7 +7,7 @@ using Vellora.Server.Transport;
 namespace Vellora.Server.Sessions;
 
 /// <summary>
-/// Builds the whole answer frame 42["res",{"data":"&lt;Base64&gt;"}] in one pooled buffer: the
+/// Builds the whole answer frame 42[<see cref="EventNames.Res"/>,{"data":"&lt;Base64&gt;"}] in one pooled buffer: the
 /// envelope is written as UTF-8 into a per-thread scratch buffer, enciphered, and its Base64 lands
 /// straight in the frame behind the WebSocket header. No string, node or array is made per answer.
 /// </summary>

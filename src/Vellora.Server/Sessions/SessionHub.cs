@@ -140,7 +140,7 @@ public sealed class SessionHub : ISocketEventHandler
     private const string LaterNotLogged = "; later bad frames on this socket are counted, not logged";
 
     /// <summary>
-    /// Reads the "req" argument {"data": "&lt;Base64&gt;"} from the received bytes and opens the
+    /// Reads the <see cref="EventNames.Req"/> argument {"data": "&lt;Base64&gt;"} from the received bytes and opens the
     /// envelope: the cipher text is deciphered where it lies, with no string made of it.
     /// </summary>
     private bool TryDecode(PlayerSession session, ReadOnlySpan<byte> argument, out string en, out JsonObject data)
