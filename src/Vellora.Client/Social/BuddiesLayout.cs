@@ -32,19 +32,8 @@ public static class BuddiesLayout
             UiKit.Button(root, BuddiesUI.Requests, "ui/button_blue", "REQUESTS", 330, 130, 345, 660, ui.onBuddieOptionCLick, 44),
         ];
 
-        Node window = UiKit.Add(root, "List", 1020, 1420, 0, -130);
-        UiKit.Picture(window, "ui/panel", Palette.PanelDark.WithAlpha(0.85f), raycast: true);
-        window.AddComponent<Mask>();
-        Node content = window.AddChild("Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.Size = new Vector2(0, 0);
-        StackLayout stack = content.AddComponent<StackLayout>();
-        stack.Spacing = 14;
-        stack.Padding = 16;
-        ScrollView scroll = window.AddComponent<ScrollView>();
-        scroll.Content = content;
+        Node content = UiKit.ScrollList(root, "List", 1020, 1420, 0, -130, Palette.PanelDark.WithAlpha(0.85f), 14, 16);
+        Node window = content.Parent!;
         ui.buddieParent = content;
 
         ui.msgText = UiKit.Text(window, "NoData", "No Buddies", 52, Palette.TextMuted, 900, 200);

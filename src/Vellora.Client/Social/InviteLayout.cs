@@ -39,18 +39,8 @@ public static class InviteLayout
         ui.inviteFriendField.CharacterLimit = 20;
         UiKit.Button(panel, "search", "ui/button_blue", "SEARCH", 260, 120, 350, 520, ui.onUIClick, 42);
 
-        Node window = UiKit.Add(panel, "List", 980, 1050, 0, -20);
-        UiKit.Picture(window, "ui/panel", Palette.Indigo.WithAlpha(0.9f), raycast: true);
-        window.AddComponent<Mask>();
-        Node content = window.AddChild("Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.Size = new Vector2(0, 0);
-        StackLayout stack = content.AddComponent<StackLayout>();
-        stack.Spacing = 12;
-        stack.Padding = 14;
-        window.AddComponent<ScrollView>().Content = content;
+        Node content = UiKit.ScrollList(panel, "List", 980, 1050, 0, -20, Palette.Indigo.WithAlpha(0.9f), 12, 14);
+        Node window = content.Parent!;
         ui._cellParent = content;
         ui.noBuddyObj = UiKit.Text(window, "NoBuddy", "No buddies to invite.\nSearch for a player by name.", 44, Palette.TextMuted, 880, 200).Node;
         ui.noBuddyObj.SetActive(false);

@@ -31,19 +31,8 @@ public static class LeaderboardLayout
         ui.topwinner = UiKit.Button(root, EventNames.LeaderBoardWinRatio, "ui/button_blue", "TOP WINNERS", 500, 140, 255, 660,
             ui.OnUIBtnClick, 48);
 
-        Node window = UiKit.Add(root, "List", 1020, 1420, 0, -130);
-        UiKit.Picture(window, "ui/panel", Palette.PanelDark.WithAlpha(0.85f), raycast: true);
-        window.AddComponent<Mask>();
-        Node content = window.AddChild("Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.Size = new Vector2(0, 0);
-        StackLayout stack = content.AddComponent<StackLayout>();
-        stack.Spacing = 14;
-        stack.Padding = 16;
-        ScrollView scroll = window.AddComponent<ScrollView>();
-        scroll.Content = content;
+        Node content = UiKit.ScrollList(root, "List", 1020, 1420, 0, -130, Palette.PanelDark.WithAlpha(0.85f), 14, 16);
+        Node window = content.Parent!;
         ui.leaderboardParent = content;
 
         ui.errorMsg = UiKit.Text(window, "ErrorMsg", "No players on the board yet.\nPlay a round and be the first!", 46,

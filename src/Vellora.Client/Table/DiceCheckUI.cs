@@ -37,18 +37,7 @@ public sealed class DiceCheckUI : CurrentInstance<DiceCheckUI>
         var header = UiKit.Add(panel, "Header", 920, RowHeight, 0, 300);
         Columns(header, Palette.Gold, "SEAT", "N", "ROLLER'S SEED", "DIE");
 
-        var window = UiKit.Add(panel, "Rolls", 920, 880, 0, -170);
-        UiKit.Picture(window, "ui/panel", Palette.Indigo, raycast: true);
-        window.AddComponent<Mask>();
-        var content = window.AddChild("Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.Size = Vector2.Zero;
-        var stack = content.AddComponent<StackLayout>();
-        stack.Spacing = 2;
-        stack.Padding = 8;
-        window.AddComponent<ScrollView>().Content = content;
+        Node content = UiKit.ScrollList(panel, "Rolls", 920, 880, 0, -170, Palette.Indigo, 2, 8);
         ui.rowsParent = content;
 
         UiKit.Button(panel, "copy", "ui/button_green", "COPY AS TEXT", 440, 110, 0, -680, ui.OnUIClick, 44);

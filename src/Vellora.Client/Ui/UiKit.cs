@@ -118,4 +118,25 @@ public static class UiKit
         Text(card, "Title", title, 58, Palette.TextDark, barWidth - 20, 110, 0, y, bold: true);
         IconButton(card, "close", "", 96, closeX, y, handler, Palette.Red, caption: "X");
     }
+    /// <summary>
+    /// A clipped scrolling window with a top-anchored content column that stacks its rows; returns
+    /// the content, under which the rows go. The window is the content's parent.
+    /// </summary>
+    public static Node ScrollList(Node parent, string name, float width, float height, float x, float y,
+        Color background, float spacing, float padding)
+    {
+        Node window = Add(parent, name, width, height, x, y);
+        Picture(window, "ui/panel", background, raycast: true);
+        window.AddComponent<Mask>();
+        Node content = window.AddChild("Content");
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.Size = Vector2.Zero;
+        StackLayout stack = content.AddComponent<StackLayout>();
+        stack.Spacing = spacing;
+        stack.Padding = padding;
+        window.AddComponent<ScrollView>().Content = content;
+        return content;
+    }
 }
