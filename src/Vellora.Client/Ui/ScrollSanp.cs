@@ -10,10 +10,24 @@ public sealed class ScrollSanp : Behaviour
     public Node[] _Panels = [];
     public int bttnDistance;
 
-    /// <summary>Raised with the page index before the slide starts.</summary>
-    public static event Action<int>? onSelectSubMenu;
+    /// <summary>Raised with the page index before the slide starts; each client hears its own pagers.</summary>
+    public static event Action<int>? onSelectSubMenu
+    {
+        add => Listeners.Handlers += value;
+        remove => Listeners.Handlers -= value;
+    }
 
-    public static void OnSelectSubMenu(int index) => onSelectSubMenu?.Invoke(index);
+    public static void OnSelectSubMenu(int index) => Listeners.Handlers?.Invoke(index);
+
+    private sealed class PagerListeners
+    {
+        public Action<int>? Handlers;
+    }
+
+    // Outside any client (a bare world in a test) the pagers share one list.
+    private static readonly PagerListeners Unscoped = new();
+
+    private static PagerListeners Listeners => ClientScope.Current?.Shared<PagerListeners>() ?? Unscoped;
 
     /// <summary>Measures the page spacing and shows page 0; fewer than two pages leave the pager as it is.</summary>
     public void InitMainSnap()
