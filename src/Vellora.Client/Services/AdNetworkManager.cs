@@ -76,7 +76,16 @@ public abstract class AdNetworkManager<T> : SingleInstance<T> where T : AdNetwor
 
     protected virtual void OnLoaded(AdKind kind) { }
 
-    protected virtual void OnFailed(AdKind kind, string why) => gs.Log(GetType().Name + ": " + kind + " failed: " + why);
+    /// <summary>A load that found no advert is tried again later; otherwise one empty answer would leave the slot empty for the run.</summary>
+    protected virtual void OnFailed(AdKind kind, string why)
+    {
+        gs.Log(GetType().Name + ": " + kind + " failed: " + why);
+        if (kind == AdKind.RewardedVideo)
+            Invoke(() => network?.Load(AdKind.RewardedVideo), RetrySeconds);
+    }
+
+    /// <summary>How long an empty rewarded slot waits before asking its network again.</summary>
+    public const double RetrySeconds = 5;
 
     protected virtual void OnOpened(AdKind kind) { }
 
