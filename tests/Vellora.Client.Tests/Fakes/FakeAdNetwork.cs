@@ -56,11 +56,13 @@ public sealed class FakeAdNetwork(bool servesAll = true) : IAdNetwork
 
     public void Earn() => Rewarded?.Invoke();
 
+    public void Fail(AdKind kind) => Failed?.Invoke(kind, "no fill");
+
     public void ShowBanner(BannerPosition position) => Calls.Add("banner " + position);
     public void SetBannerVisible(bool visible, bool destroy) => Calls.Add($"banner visible={visible} destroy={destroy}");
 
     public event Action<AdKind>? Loaded;
-    public event Action<AdKind, string>? Failed { add { } remove { } }
+    public event Action<AdKind, string>? Failed;
     public event Action<AdKind>? Opened;
     public event Action<AdKind>? Closed;
     public event Action? Rewarded;

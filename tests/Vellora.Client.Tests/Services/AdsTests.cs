@@ -78,6 +78,17 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_rewarded_answer_is_asked_again_after_a_few_seconds()
+    {
+        Primary.Calls.Clear();
+        Primary.Fail(AdKind.RewardedVideo);
+        _h.RunFor(AdmobAdManagar.RetrySeconds - 1);
+        Assert.DoesNotContain("load RewardedVideo", Primary.Calls);
+        _h.RunFor(2);
+        Assert.Single(Primary.Calls, "load RewardedVideo");
+    }
+
+    [Fact]
     public void A_skipped_secondary_video_pays_nothing_and_a_watched_one_pays_once()
     {
         AdsManager.Inst._rewardPriority = AdsPriority.Secondary;
