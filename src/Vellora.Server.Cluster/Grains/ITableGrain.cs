@@ -3,8 +3,14 @@ namespace Vellora.Server.Cluster.Grains;
 /// <summary>One table of the cluster, keyed by its id; its players may sit on any node.</summary>
 public interface ITableGrain : IGrainWithStringKey
 {
-    /// <summary>Seats the player (the lobby has claimed the seat); false when the table has no seat for them.</summary>
-    Task<bool> Join(long userId, long boot, INodeObserver node, int colour);
+    /// <summary>
+    /// Seats the player (for a public table the lobby has claimed the seat). A table not yet open
+    /// opens with <paramref name="spec"/>; with no spec only an open table seats anyone.
+    /// </summary>
+    Task<JoinAnswer> Join(long userId, TableSpec? spec, INodeObserver node, int colour);
+
+    /// <summary>What the table was opened with; null when it is not open.</summary>
+    Task<TableSpec?> Spec();
 
     Task SignedIn(long userId, INodeObserver node);
 

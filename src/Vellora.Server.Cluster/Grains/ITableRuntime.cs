@@ -6,6 +6,9 @@ namespace Vellora.Server.Cluster.Grains;
 /// </summary>
 public interface ITableRuntime : IAsyncDisposable
 {
+    /// <summary>The table has closed: it seats nobody any more.</summary>
+    bool IsClosed { get; }
+
     Task<bool> JoinAsync(long userId, INodeObserver node, int colour);
 
     void SignedIn(long userId, INodeObserver node);
@@ -32,5 +35,5 @@ public interface ITableEvents
 /// <summary>Makes the game of a new table; the server supplies it.</summary>
 public interface ITableRuntimeFactory
 {
-    ITableRuntime Open(string tableId, long boot, ITableEvents events);
+    ITableRuntime Open(string tableId, TableSpec spec, ITableEvents events);
 }

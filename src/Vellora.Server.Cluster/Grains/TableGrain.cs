@@ -13,19 +13,23 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
     : Grain, ITableGrain, ITableEvents
 {
     private ITableRuntime? _runtime;
-    private long _boot;
+    private TableSpec? _spec;
 
     private string Id => this.GetPrimaryKeyString();
 
-    public async Task<bool> Join(long userId, long boot, INodeObserver node, int colour)
+    public async Task<JoinAnswer> Join(long userId, TableSpec? spec, INodeObserver node, int colour)
     {
         if (_runtime is null)
         {
-            _boot = boot;
-            _runtime = factory.Open(Id, boot, this);
+            if (spec is null) return JoinAnswer.Gone;
+            _spec = spec;
+            _runtime = factory.Open(Id, spec, this);
         }
-        return await _runtime.JoinAsync(userId, node, colour);
+        if (_runtime.IsClosed) return JoinAnswer.Gone;
+        return await _runtime.JoinAsync(userId, node, colour) ? JoinAnswer.Seated : JoinAnswer.Full;
     }
+
+    public Task<TableSpec?> Spec() => Task.FromResult(_runtime is { IsClosed: false } ? _spec : null);
 
     public Task SignedIn(long userId, INodeObserver node) => With(r => r.SignedIn(userId, node), userId);
 
@@ -57,12 +61,14 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
     void ITableEvents.Unseated(long userId)
     {
         _ = Quietly(grains.GetGrain<IPlayerGrain>(userId).Unseat(Id));
-        if (_boot > 0) _ = Quietly(grains.GetGrain<ILobbyGrain>(_boot).ReleaseSeat(Id));
+        if (_spec is { IsPublic: true }) _ = Quietly(grains.GetGrain<ILobbyGrain>(_spec.Boot).ReleaseSeat(Id));
     }
 
     void ITableEvents.Closed()
     {
-        if (_boot > 0) _ = Quietly(grains.GetGrain<ILobbyGrain>(_boot).Closed(Id));
+        if (_spec is { IsPublic: true }) _ = Quietly(grains.GetGrain<ILobbyGrain>(_spec.Boot).Closed(Id));
+        // The code opens nothing once its table is gone.
+        if (_spec?.PrivateCode is { Length: > 0 } code) _ = Quietly(grains.GetGrain<IPrivateCodeGrain>(code).Release(Id));
     }
 
     private async Task Quietly(Task call)

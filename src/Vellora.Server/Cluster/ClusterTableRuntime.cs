@@ -17,13 +17,23 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
     private readonly ITableEvents _events;
     private readonly TableContext _ctx;
     private readonly ConcurrentDictionary<long, RemoteChannel> _channels = new();
+    private readonly ITimer? _idleSweep;
 
-    public ClusterTableRuntime(TableContext shared, string tableId, long boot, ITableEvents events)
+    public ClusterTableRuntime(TableContext shared, string tableId, TableSettings settings, ITableEvents events)
     {
         _events = events;
         _ctx = shared with { Lobby = this };
-        _table = new Table(_ctx, TableSettings.Public(_ctx.Settings, boot), tableId);
+        _table = new Table(_ctx, settings, tableId);
+        if (_table.Settings.IsPrivate)
+        {
+            // As the embedded server sweeps its private tables: one that stands idle too long closes.
+            var idle = TimeSpan.FromSeconds(Math.Max(1, _ctx.Settings.PrivateTableIdleSeconds));
+            var every = TimeSpan.FromSeconds(Math.Clamp(_ctx.Settings.PrivateTableIdleSeconds / 10, 1, 60));
+            _idleSweep = _ctx.Time.CreateTimer(_ => _table.Post(() => _table.ExpireIfIdleAsync(idle)), null, every, every);
+        }
     }
+
+    public bool IsClosed => _table.IsClosed;
 
     public async Task<bool> JoinAsync(long userId, INodeObserver node, int colour)
     {
@@ -110,6 +120,7 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
 
     public async ValueTask DisposeAsync()
     {
+        if (_idleSweep is not null) await _idleSweep.DisposeAsync();
         await _table.ShutDownAsync();
         lock (_channels) foreach (var c in _channels.Values) c.Close();
     }
@@ -125,5 +136,9 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
         _events.Unseated(userId);
     }
 
-    void ITableLobby.Closed(Table table) => _events.Closed();
+    void ITableLobby.Closed(Table table)
+    {
+        _idleSweep?.Dispose();
+        _events.Closed();
+    }
 }

@@ -12,8 +12,8 @@ internal sealed class ClusterTableRuntimeFactory(
 {
     private readonly TableContext _shared = new(settings, bank, ledger, new CryptoGameRandom(), time, log, NoLobby.Instance);
 
-    public ITableRuntime Open(string tableId, long boot, ITableEvents events) =>
-        new ClusterTableRuntime(_shared, tableId, boot, events);
+    public ITableRuntime Open(string tableId, TableSpec spec, ITableEvents events) =>
+        new ClusterTableRuntime(_shared, tableId, TableSpecs.ToSettings(spec, settings), events);
 
     // Every runtime puts itself in its context's place.
     private sealed class NoLobby : ITableLobby
