@@ -18,4 +18,12 @@ public interface INodeObserver : IGrainObserver
     /// </summary>
     [OneWay]
     Task Deliver(long userId, string stream, long seq, MoveKey mark, string en, string? json, string? error);
+
+    /// <summary>
+    /// News from another player (a buddy request, an invitation) for this node's socket of
+    /// <paramref name="userId"/>; <paramref name="json"/> is the event's data. Dropped when the
+    /// socket has gone meanwhile: the news is stored where the player finds it later.
+    /// </summary>
+    [OneWay]
+    Task Notify(long userId, string en, string json);
 }

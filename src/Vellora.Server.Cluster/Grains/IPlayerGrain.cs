@@ -7,9 +7,16 @@ namespace Vellora.Server.Cluster.Grains;
 /// </summary>
 public interface IPlayerGrain : IGrainWithIntegerKey
 {
-    Task Connected(string node);
+    /// <summary>The player's socket is on <paramref name="node"/>, reached through <paramref name="observer"/>.</summary>
+    Task Connected(string node, INodeObserver observer);
 
     Task Disconnected(string node);
+
+    /// <summary>
+    /// Hands news from another player to the node of the socket; false when the player is away
+    /// (or this activation does not know their node's observer yet).
+    /// </summary>
+    Task<bool> Notify(string en, string json);
 
     /// <summary>The node the socket is on; empty when away.</summary>
     Task<string> Node();

@@ -7,10 +7,16 @@ namespace Vellora.Server.Cluster.Grains;
 public sealed class PlayerGrain(
     [PersistentState("player", ClusterHosting.StorageName)] IPersistentState<PlayerState> state) : Grain, IPlayerGrain
 {
+    // Only in memory: an observer reference lives as long as its node. Kept alive while the
+    // player is online, so news for them finds their node however long they stay in the lobby.
+    private INodeObserver? _observer;
+
     private PlayerState S => state.State;
 
-    public async Task Connected(string node)
+    public async Task Connected(string node, INodeObserver observer)
     {
+        _observer = observer;
+        DelayDeactivation(Timeout.InfiniteTimeSpan);
         if (S.Node == node) return;
         S.Node = node;
         await SaveAsync();
@@ -21,7 +27,16 @@ public sealed class PlayerGrain(
         // A newer socket on another node keeps its presence.
         if (S.Node != node) return;
         S.Node = "";
+        _observer = null;
+        DelayDeactivation(TimeSpan.Zero);
         await SaveAsync();
+    }
+
+    public Task<bool> Notify(string en, string json)
+    {
+        if (S.Node.Length == 0 || _observer is null) return Task.FromResult(false);
+        _ = _observer.Notify(this.GetPrimaryKeyLong(), en, json);
+        return Task.FromResult(true);
     }
 
     public Task<string> Node() => Task.FromResult(S.Node);

@@ -32,6 +32,9 @@ internal static class ClusterComposition
         builder.Services.RemoveAll<IGuestSignIn>();
         builder.Services.AddSingleton<IGuestSignIn>(sp => sp.GetRequiredService<PostgresAccountStore>());
         builder.Services.Insert(0, ServiceDescriptor.Singleton<IHostedService, PostgresMigration>());
+        // News between players reaches a socket on any node.
+        builder.Services.RemoveAll<Sessions.IPlayerNotifier>();
+        builder.Services.AddSingleton<Sessions.IPlayerNotifier, ClusterPlayerNotifier>();
         builder.Services.RemoveAll<IGameService>();
         builder.Services.AddSingleton<IGameService, ClusterGameService>();
         // One ledger of held boots for every table this node hosts.

@@ -65,7 +65,7 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
         _channels[channel.UserId] = channel;
         Enqueue(channel, "sign-in", async () =>
         {
-            await Retried(() => Player(channel.UserId).Connected(Node));
+            await Retried(() => Player(channel.UserId).Connected(Node, Self));
             if (await Retried(() => Player(channel.UserId).Table()) is { } table) await Retried(() => Table(table).SignedIn(channel.UserId, Self));
         });
     }
@@ -251,6 +251,12 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
             _marks[userId] = mark;
             Hand(userId, en, json, error);
         });
+        return Task.CompletedTask;
+    }
+
+    Task INodeObserver.Notify(long userId, string en, string json)
+    {
+        Hand(userId, en, json, null);
         return Task.CompletedTask;
     }
 

@@ -39,6 +39,7 @@ public static class ServerComposition
             TimerWheel.TickFor(options.PingIntervalMs, options.PingTimeoutMs, options.ConnectTimeoutMs),
             sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<SessionRegistry>();
+        services.TryAddSingleton<IPlayerNotifier, LocalPlayerNotifier>();
         services.AddSingleton<AccountRequests>();
         services.AddSingleton<LeaderboardStore>();
         services.AddSingleton<LeaderboardRequests>();

@@ -14,13 +14,13 @@ internal static class BuddyJson
     public static long? ParseId(string text) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : null;
 
-    public static bool IsOnline(SessionRegistry sessions, long userId) => sessions.Find(userId) is { IsOpen: true };
-
     /// <summary>A bare array of <paramref name="entries"/>, online ones first (each group in stored order), at most <paramref name="limit"/>.</summary>
-    public static JsonArray List(IEnumerable<BuddyEntry> entries, SessionRegistry sessions, int limit, bool blocked = false, bool withToken = false)
+    public static async Task<JsonArray> ListAsync(IEnumerable<BuddyEntry> entries, IPlayerNotifier presence, int limit, bool blocked = false, bool withToken = false)
     {
+        var rows = entries.ToList();
+        var live = await presence.OnlineAsync(rows.Select(e => e.UserId));
         var array = new JsonArray();
-        foreach (var (entry, online) in entries.Select(e => (e, IsOnline(sessions, e.UserId))).OrderByDescending(p => p.Item2).Take(limit))
+        foreach (var (entry, online) in rows.Select(e => (e, live.Contains(e.UserId))).OrderByDescending(p => p.Item2).Take(limit))
         {
             var json = new JsonObject
             {

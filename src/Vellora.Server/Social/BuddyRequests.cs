@@ -32,17 +32,17 @@ public sealed class BuddyRequests
 
     private readonly BuddyStore _store;
     private readonly AccountStore _accounts;
-    private readonly SessionRegistry _sessions;
+    private readonly IPlayerNotifier _players;
     private readonly SocialLimits _limits;
     private readonly SenderLimits _requestGate;
     private readonly ILogger<BuddyRequests> _logger;
 
-    public BuddyRequests(BuddyStore store, AccountStore accounts, SessionRegistry sessions, SocialLimits limits,
+    public BuddyRequests(BuddyStore store, AccountStore accounts, IPlayerNotifier players, SocialLimits limits,
         TimeProvider time, ILogger<BuddyRequests> logger)
     {
         _store = store;
         _accounts = accounts;
-        _sessions = sessions;
+        _players = players;
         _limits = limits;
         _requestGate = new SenderLimits(limits.BuddyRequestsPerMinute, SocialLimits.Window, time);
         _logger = logger;
@@ -94,13 +94,12 @@ public sealed class BuddyRequests
         }
     });
 
-    /// <summary>The card of a new request, to the target's live session; an offline target finds it in their notifications.</summary>
+    /// <summary>The card of a new request, to the target's live socket; an offline target finds it in their notifications.</summary>
     private async Task DeliverAsync(long sender, long target, string token)
     {
-        if (_sessions.Find(target) is not { IsOpen: true } live) return;
         var from = await _accounts.GetAsync(sender);
         if (from is null) return;
-        live.Send(EventNames.AddBuddyReq, new JsonObject
+        await _players.NotifyAsync(target, EventNames.AddBuddyReq, new JsonObject
         {
             ["pp"] = from.Picture, ["userName"] = from.UserName, ["s"] = token, ["_id"] = BuddyJson.Id(sender),
         });
@@ -166,13 +165,13 @@ public sealed class BuddyRequests
         });
 
     public Task BuddyListAsync(PlayerSession session) => Guarded(session, EventNames.BuddyList, async () =>
-        session.Send(EventNames.BuddyList, BuddyJson.List(await _store.BuddiesAsync(session.UserId, _store.Limits.MaxBuddies), _sessions, _limits.ListLength)));
+        session.Send(EventNames.BuddyList, await BuddyJson.ListAsync(await _store.BuddiesAsync(session.UserId, _store.Limits.MaxBuddies), _players, _limits.ListLength)));
 
     public Task BlockUserListAsync(PlayerSession session) => Guarded(session, EventNames.BlockUserList, async () =>
-        session.Send(EventNames.BlockUserList, BuddyJson.List(await _store.BlockedAsync(session.UserId, _store.Limits.MaxBlocks), _sessions, _limits.ListLength, blocked: true)));
+        session.Send(EventNames.BlockUserList, await BuddyJson.ListAsync(await _store.BlockedAsync(session.UserId, _store.Limits.MaxBlocks), _players, _limits.ListLength, blocked: true)));
 
     public Task NotificationsAsync(PlayerSession session) => Guarded(session, EventNames.BuddyNotification, async () =>
-        session.Send(EventNames.BuddyNotification, BuddyJson.List(await _store.PendingAsync(session.UserId, _store.Limits.MaxPendingPerReceiver), _sessions, _limits.ListLength, withToken: true)));
+        session.Send(EventNames.BuddyNotification, await BuddyJson.ListAsync(await _store.PendingAsync(session.UserId, _store.Limits.MaxPendingPerReceiver), _players, _limits.ListLength, withToken: true)));
 
     /// <summary>True when the two are buddies, for the profile card's buddy button.</summary>
     public Task<bool> AreBuddiesAsync(long a, long b) => _store.AreBuddiesAsync(a, b);

@@ -21,7 +21,7 @@ public sealed class TableInvitations : ITableInvitations
 
     private readonly BuddyStore _store;
     private readonly AccountStore _accounts;
-    private readonly SessionRegistry _sessions;
+    private readonly IPlayerNotifier _players;
     private readonly IInvitationMailbox _mailbox;
     private readonly SocialLimits _limits;
     private readonly TimeProvider _time;
@@ -29,12 +29,12 @@ public sealed class TableInvitations : ITableInvitations
     private readonly SenderLimits _searchGate;
     private readonly ILogger<TableInvitations> _logger;
 
-    public TableInvitations(BuddyStore store, AccountStore accounts, SessionRegistry sessions, IInvitationMailbox mailbox,
+    public TableInvitations(BuddyStore store, AccountStore accounts, IPlayerNotifier players, IInvitationMailbox mailbox,
         SocialLimits limits, TimeProvider time, ILogger<TableInvitations> logger)
     {
         _store = store;
         _accounts = accounts;
-        _sessions = sessions;
+        _players = players;
         _mailbox = mailbox;
         _limits = limits;
         _time = time;
@@ -46,7 +46,7 @@ public sealed class TableInvitations : ITableInvitations
     public Task FriendsListAsync(IPlayerChannel from, IReadOnlySet<long> seatedHere) => Guarded(from, EventNames.InviteFriendsList, async () =>
     {
         var buddies = await _store.InvitableBuddiesAsync(from.UserId, _store.Limits.MaxBuddies);
-        from.Send(EventNames.InviteFriendsList, BuddyJson.List(buddies.Where(b => !seatedHere.Contains(b.UserId)), _sessions, _limits.ListLength));
+        from.Send(EventNames.InviteFriendsList, await BuddyJson.ListAsync(buddies.Where(b => !seatedHere.Contains(b.UserId)), _players, _limits.ListLength));
     });
 
     public Task SearchAsync(IPlayerChannel from, string name, IReadOnlySet<long> seatedHere) => Guarded(from, EventNames.InviteGlobalUser, async () =>
@@ -66,7 +66,7 @@ public sealed class TableInvitations : ITableInvitations
         // Names are short; a longer text can match nothing anyway.
         if (text.Length > AccountRequests.MaxNameLength) text = text[..AccountRequests.MaxNameLength];
         var found = await _store.SearchAsync(from.UserId, text, _limits.SearchLength + seatedHere.Count);
-        from.Send(en, BuddyJson.List(found.Where(f => !seatedHere.Contains(f.UserId)), _sessions, _limits.SearchLength));
+        from.Send(en, await BuddyJson.ListAsync(found.Where(f => !seatedHere.Contains(f.UserId)), _players, _limits.SearchLength));
     });
 
     public Task InviteAsync(IPlayerChannel from, InvitationFacts facts, IReadOnlyList<string> invitees) => Guarded(from, EventNames.InviteOnTableUser, async () =>
@@ -90,8 +90,7 @@ public sealed class TableInvitations : ITableInvitations
         foreach (var (invitee, result) in results)
         {
             if (result != InviteResult.Invited) continue;
-            if (_sessions.Find(invitee) is { IsOpen: true } live) live.Send(en, card.DeepClone());
-            else await _mailbox.PostAsync(invitee, new JsonObject { ["type"] = "PLAY_INVITATION", ["tableId"] = facts.TableId, ["senderUser"] = inviter.UserName });
+            if (!await _players.NotifyAsync(invitee, en, card.DeepClone())) await _mailbox.PostAsync(invitee, new JsonObject { ["type"] = "PLAY_INVITATION", ["tableId"] = facts.TableId, ["senderUser"] = inviter.UserName });
         }
         // The inviter hears nothing back: this event name would show them an invitation card.
         _logger.LogInformation("User {User} invited {Count} players to table {Table}", facts.InviterId,
