@@ -50,6 +50,9 @@ public sealed class HeadlessPlayer : IAsyncDisposable
     /// <summary>Sees every deciphered event after the player has handled it (tests watch with this).</summary>
     public Action<string, JsonObject>? Observer { get; set; }
 
+    /// <summary>Sees every error answer: the request's name and the server's text.</summary>
+    public Action<string, string>? ErrorObserver { get; set; }
+
     /// <summary>Asks for a new table whenever it is taken off one.</summary>
     public bool KeepPlaying { get; set; } = true;
 
@@ -145,6 +148,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
         if (envelope.IsError)
         {
             _stats.CountError(envelope.En, envelope.Message ?? "");
+            ErrorObserver?.Invoke(envelope.En, envelope.Message ?? "");
             if (envelope.En == "GAME_LOGIN") _signedIn.TrySetException(new InvalidOperationException(envelope.Message));
         }
         else

@@ -29,4 +29,10 @@ public interface IPlayerGrain : IGrainWithIntegerKey
 
     /// <summary>The player left this table (an older table's news does not unseat them from a newer one).</summary>
     Task Unseat(string tableId);
+
+    /// <summary>False once the player has tried <paramref name="limit"/> wrong private-table codes within <paramref name="window"/>, on any node.</summary>
+    Task<bool> MayTryCode(int limit, TimeSpan window);
+
+    /// <summary>Counts a wrong private-table code.</summary>
+    Task WrongCode(TimeSpan window);
 }

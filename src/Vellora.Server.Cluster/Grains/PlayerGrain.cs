@@ -5,11 +5,14 @@ namespace Vellora.Server.Cluster.Grains;
 /// <inheritdoc cref="IPlayerGrain"/>
 [Orleans.GrainDirectory.GrainDirectory(ClusterHosting.DirectoryName)]
 public sealed class PlayerGrain(
-    [PersistentState("player", ClusterHosting.StorageName)] IPersistentState<PlayerState> state) : Grain, IPlayerGrain
+    [PersistentState("player", ClusterHosting.StorageName)] IPersistentState<PlayerState> state, TimeProvider time) : Grain, IPlayerGrain
 {
     // Only in memory: an observer reference lives as long as its node. Kept alive while the
     // player is online, so news for them finds their node however long they stay in the lobby.
     private INodeObserver? _observer;
+
+    // Kept in memory: the window is a minute, far shorter than an idle player grain lives.
+    private readonly Queue<DateTimeOffset> _wrongCodes = new();
 
     private PlayerState S => state.State;
 
@@ -56,6 +59,25 @@ public sealed class PlayerGrain(
         if (S.TableId != tableId) return;
         S.TableId = null;
         await SaveAsync();
+    }
+
+    public Task<bool> MayTryCode(int limit, TimeSpan window)
+    {
+        Trim(window);
+        return Task.FromResult(_wrongCodes.Count < Math.Max(1, limit));
+    }
+
+    public Task WrongCode(TimeSpan window)
+    {
+        Trim(window);
+        _wrongCodes.Enqueue(time.GetUtcNow());
+        return Task.CompletedTask;
+    }
+
+    private void Trim(TimeSpan window)
+    {
+        var since = time.GetUtcNow() - window;
+        while (_wrongCodes.Count > 0 && _wrongCodes.Peek() <= since) _wrongCodes.Dequeue();
     }
 
     private async Task SaveAsync()

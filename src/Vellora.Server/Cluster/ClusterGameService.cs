@@ -19,7 +19,7 @@ namespace Vellora.Server.Cluster;
 /// tables for the whole cluster. Table events for this node's players come back through
 /// <see cref="INodeObserver"/>. Requests of one player run one after another, as on one socket.
 /// </summary>
-internal sealed class ClusterGameService : IGameService, INodeObserver
+internal sealed partial class ClusterGameService : IGameService, INodeObserver
 {
     public const string NoTableMessage = "No table is available right now. Please try again.";
 
@@ -27,6 +27,7 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
     private readonly IChipBank _bank;
     private readonly GameSettings _settings;
     private readonly StakeLedger _ledger;
+    private readonly ITableInvitations _invitations;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<long, IPlayerChannel> _channels = new();
     private readonly ConcurrentDictionary<long, Task> _queues = new();
@@ -35,8 +36,9 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
     private readonly Lazy<INodeObserver> _self;
 
     public ClusterGameService(IGrainFactory grains, IChipBank bank, GameSettings settings, StakeLedger ledger,
-        ILogger<ClusterGameService> log)
+        ITableInvitations invitations, ILogger<ClusterGameService> log)
     {
+        _invitations = invitations;
         _grains = grains;
         _bank = bank;
         _settings = settings;
@@ -102,6 +104,22 @@ internal sealed class ClusterGameService : IGameService, INodeObserver
             case RequestLevel.Lobby when en == EventNames.RJT:
                 var rejoin = RejoinRequest.Read(data);
                 Enqueue(channel, en, () => RejoinAsync(channel, rejoin));
+                break;
+            case RequestLevel.Lobby when en == EventNames.CreatePrivateTable:
+                var create = CreatePrivateTableRequest.Read(data);
+                Enqueue(channel, en, () => CreatePrivateAsync(channel, create));
+                break;
+            case RequestLevel.Lobby when en == EventNames.JoinPrivateTable:
+                var join = JoinPrivateTableRequest.Read(data);
+                Enqueue(channel, en, () => JoinPrivateAsync(channel, join));
+                break;
+            case RequestLevel.Lobby when en == EventNames.PlayComputer:
+                var practice = PlayComputerRequest.Read(data);
+                Enqueue(channel, en, () => PracticeAsync(channel, practice));
+                break;
+            case RequestLevel.Lobby when en == EventNames.AcceptTableInviteReq:
+                var accept = AcceptTableInviteRequest.Read(data);
+                Enqueue(channel, en, () => AcceptInvitationAsync(channel, accept));
                 break;
             case RequestLevel.Lobby:
                 channel.SendError(en, RequestLevels.NotAvailableMessage);

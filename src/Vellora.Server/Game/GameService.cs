@@ -204,7 +204,7 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         }
         if (!request.IsValid)
         {
-            channel.SendError(en, "Choose a table of 2, 3 or 4 seats.");
+            channel.SendError(en, PracticeSeats);
             return;
         }
         var account = await _bank.GetAccountAsync(channel.UserId);
@@ -218,6 +218,7 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
             raced.Post(() => raced.Resync(channel, en));
     }
 
+    public const string PracticeSeats = "Choose a table of 2, 3 or 4 seats.";
     public const string InvitationGone = "This invitation is no longer valid.";
     public const string TableGone = "This table is no longer available.";
 

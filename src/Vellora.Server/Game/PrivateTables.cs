@@ -20,11 +20,15 @@ internal sealed class PrivateTables
     public const string TooManyTries = "Too many wrong codes. Please wait a minute and try again.";
     public const string Full = "This private table is full.";
     public const string AlreadySeated = "You are already seated at a table. Leave it first.";
+    public const string BadSeats = "A private table seats 2, 3 or 4 players.";
+    public const string StakeNotOffered = "This stake is not offered. Please choose one of the lobby's stakes.";
+    public const string NoAccount = "Your account could not be found. Please sign in again.";
 
     /// <summary>How far a stake sent as a single-precision number may lie from the stake it means.</summary>
     public const double StakeTolerance = 0.5;
 
-    private static readonly TimeSpan FailureWindow = TimeSpan.FromMinutes(1);
+    /// <summary>How long a wrong code counts against its player.</summary>
+    internal static readonly TimeSpan FailureWindow = TimeSpan.FromMinutes(1);
 
     private readonly GameService _lobby;
     private readonly IChipBank _bank;
@@ -69,18 +73,18 @@ internal sealed class PrivateTables
         }
         if (!request.Seats.Present || !request.Seats.Readable || request.Seats.Value is < 2 or > 4)
         {
-            channel.SendError(en, "A private table seats 2, 3 or 4 players.");
+            channel.SendError(en, BadSeats);
             return;
         }
         if (StakeFor(request.Stake, _settings.Stakes) is not { } stake)
         {
-            channel.SendError(en, "This stake is not offered. Please choose one of the lobby's stakes.");
+            channel.SendError(en, StakeNotOffered);
             return;
         }
         var account = await _bank.GetAccountAsync(channel.UserId);
         if (account is null)
         {
-            channel.SendError(en, "Your account could not be found. Please sign in again.");
+            channel.SendError(en, NoAccount);
             return;
         }
         if (Unaffordable(account, stake) is { } why)
@@ -138,7 +142,7 @@ internal sealed class PrivateTables
         var account = await _bank.GetAccountAsync(channel.UserId);
         if (account is null)
         {
-            channel.SendError(en, "Your account could not be found. Please sign in again.");
+            channel.SendError(en, NoAccount);
             return;
         }
         if (Unaffordable(account, table.Boot) is { } why)
@@ -174,23 +178,29 @@ internal sealed class PrivateTables
     }
 
     /// <summary>The quick-play rule: the boot may be at most a share of the chips not held by other rounds.</summary>
-    internal string? Unaffordable(Account account, long boot)
+    internal string? Unaffordable(Account account, long boot) => Unaffordable(account, boot, _ledger, _settings);
+
+    /// <inheritdoc cref="Unaffordable(Account, long)"/>
+    internal static string? Unaffordable(Account account, long boot, StakeLedger ledger, GameSettings settings)
     {
-        var available = account.Chips - _ledger.Held(account.UserId);
-        if (boot * (long)_settings.BalancePerBoot <= available) return null;
-        var needed = boot * (long)_settings.BalancePerBoot;
+        var available = account.Chips - ledger.Held(account.UserId);
+        if (boot * (long)settings.BalancePerBoot <= available) return null;
+        var needed = boot * (long)settings.BalancePerBoot;
         return $"You need at least {needed.ToString("N0", CultureInfo.InvariantCulture)} chips for this table.";
     }
+
+    /// <summary>A code drawn from a cryptographic source; unique only once its registry accepts it.</summary>
+    internal static string RandomCode() => string.Create(PrivateTableCode.Length, 0, (span, _) =>
+    {
+        for (var i = 0; i < span.Length; i++)
+            span[i] = PrivateTableCode.Alphabet[RandomNumberGenerator.GetInt32(PrivateTableCode.Alphabet.Length)];
+    });
 
     private string NewCode()
     {
         while (true)
         {
-            var code = string.Create(PrivateTableCode.Length, 0, (span, _) =>
-            {
-                for (var i = 0; i < span.Length; i++)
-                    span[i] = PrivateTableCode.Alphabet[RandomNumberGenerator.GetInt32(PrivateTableCode.Alphabet.Length)];
-            });
+            var code = RandomCode();
             if (!_byCode.ContainsKey(code)) return code;
         }
     }
