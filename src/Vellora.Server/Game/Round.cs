@@ -1,3 +1,5 @@
+using Vellora.Protocol;
+
 namespace Vellora.Server.Game;
 
 /// <summary>
@@ -20,6 +22,49 @@ public sealed class Round
         if (!_seats.Contains(firstSeat)) throw new ArgumentException("the first seat must play", nameof(firstSeat));
         foreach (var s in _seats) Board.Place(s);
         TurnSeat = firstSeat;
+    }
+
+    /// <summary>A round where a record left it; the record is checked as a round would have made it.</summary>
+    internal static Round FromRecord(RoundRecord r)
+    {
+        var seats = r.Seats.Distinct().Order().ToList();
+        // A round that ended by seats leaving may be down to its winner.
+        if (seats.Count < (r.Phase == TurnPhase.Finished ? 1 : 2) || seats.Any(s => s is < 0 or >= BoardFacts.Colours))
+            throw new FormatException("the stored round's seats are not a round's");
+        if (r.Phase != TurnPhase.Finished && !seats.Contains(r.TurnSeat)) throw new FormatException("the stored turn is not a seat of the round");
+        var round = new Round(r.Rules, seats) { TurnSeat = r.TurnSeat };
+        for (var seat = 0; seat < BoardFacts.Colours; seat++)
+        {
+            var tokens = seat < r.Tokens.Count ? r.Tokens[seat] : null;
+            if (tokens is null) round.Board.Remove(seat);
+            else round.Board.Place(seat, tokens);
+        }
+        if (r.Dice is < 0 or > 6 || r.SixesInRow < 0) throw new FormatException("the stored roll is out of range");
+        if (r.Winner is { } w && !r.Seats.Contains(w)) throw new FormatException("the stored winner does not play");
+        if ((r.Phase == TurnPhase.Finished) != r.Winner.HasValue) throw new FormatException("a finished round has a winner and only then");
+        round.Phase = r.Phase;
+        round.Dice = r.Dice;
+        round.SixesInRow = r.SixesInRow;
+        round.Winner = r.Winner;
+        return round;
+    }
+
+    internal RoundRecord ToRecord() => new()
+    {
+        Rules = Rules,
+        Seats = [.. _seats],
+        Tokens = [.. Enumerable.Range(0, BoardFacts.Colours).Select(s => Board.HasTokens(s) ? Board.Tokens(s) : null)],
+        TurnSeat = TurnSeat,
+        Phase = Phase,
+        Dice = Dice,
+        SixesInRow = SixesInRow,
+        Winner = Winner,
+    };
+
+    private Round(RuleSet rules, List<int> seats)
+    {
+        Rules = rules;
+        _seats = seats;
     }
 
     public RuleSet Rules { get; }

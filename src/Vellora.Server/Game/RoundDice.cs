@@ -43,6 +43,27 @@ internal sealed class RoundDice
     /// <summary>The seed's bytes; the table never sends them before the result.</summary>
     internal ReadOnlySpan<byte> Seed => _seed;
 
+    /// <summary>The dice as a record keeps them; the seed goes with it, since the rolls to come depend on it.</summary>
+    public DiceRecord ToRecord() => new()
+    {
+        RoundId = RoundId,
+        Seed = FairDice.SeedText(_seed),
+        NextRoll = NextRoll,
+        Last = Last is { } l ? new RollRecord { Seat = l.Seat, Number = l.Number, ClientSeed = l.ClientSeed, Die = l.Die } : null,
+    };
+
+    /// <summary>The dice where a record left them: the same seed and roll count, so every later roll is the one it would have been.</summary>
+    public static RoundDice FromRecord(DiceRecord r)
+    {
+        if (!FairDice.TryParseSeed(r.Seed, out var seed)) throw new FormatException("the stored round seed is unreadable");
+        if (r.NextRoll < 0) throw new FormatException("the stored roll count is negative");
+        return new RoundDice(r.RoundId, seed)
+        {
+            NextRoll = r.NextRoll,
+            Last = r.Last is { } l ? new RolledDie(l.Seat, l.Number, l.ClientSeed, l.Die) : null,
+        };
+    }
+
     public RolledDie Roll(int seat, string clientSeed)
     {
         var cs = FairDice.CleanClientSeed(clientSeed);

@@ -27,6 +27,16 @@ public sealed class StakeLedger
         }
     }
 
+    /// <summary>
+    /// Holds a boot staked before this node knew of it (a table rebuilt here after its node was
+    /// lost): the stake was accepted then and is held whatever the balance says now.
+    /// </summary>
+    public void Restore(long userId, long amount)
+    {
+        if (amount <= 0) return;
+        lock (_gate) _held[userId] = _held.GetValueOrDefault(userId) + amount;
+    }
+
     public void Release(long userId, long amount)
     {
         lock (_gate)

@@ -47,7 +47,7 @@ internal sealed partial class Table
         _seats = new TablePlayer?[BoardFacts.Colours];
         _seatOrder = SeatOrder(MaxSeats);
         _colourRotation = ctx.Random.Next(BoardFacts.Colours);
-        _loop = new TableLoop(Id, ctx.Time, ctx.Log);
+        _loop = new TableLoop(Id, ctx.Time, ctx.Log, ctx.Records is null ? null : CommitAsync);
         _phaseTimer = _loop.NewTimer();
         _bots = new BotSeating(this, ctx, _loop.NewTimer());
         Money = new RoundSettlement(ctx, Id, Settings.Boot, Settings.IsPrivate, Settings.IsPractice);
@@ -149,6 +149,7 @@ internal sealed partial class Table
             ReleaseSeat();
             already.Channel = channel;
             SendSnapshot(already);
+            ResumeTurnOf(already);
             return;
         }
         var seat = SeatFor(askedColour);
@@ -198,6 +199,7 @@ internal sealed partial class Table
             return;
         }
         player.Channel = channel;
+        player.Restored = false;
         if (TableRequests.Handlers.TryGet(en, out var handler)) await handler(this, player, data);
         else channel.SendError(en, RequestLevels.NotAvailableMessage);
     }
@@ -216,6 +218,7 @@ internal sealed partial class Table
         }
         player.Channel = channel;
         SendSnapshot(player);
+        ResumeTurnOf(player);
     }
 
     /// <summary>
@@ -228,7 +231,7 @@ internal sealed partial class Table
         var posted = _loop.TryPost(async () =>
         {
             lock (_admission) _closed = true;
-            _phaseTimer.Cancel();
+            Disarm();
             _bots.Cancel();
             // A round cut short: the held boots go back (nothing was moved) and their players are told.
             var refunded = Money.Payers.Where(p => !p.IsBot).Select(p => p.UserId).ToList();
@@ -258,13 +261,14 @@ internal sealed partial class Table
         // The seed is fixed, and its commitment shown, before anyone can roll.
         _dice = RoundDice.Draw(_ctx.Random);
         Broadcast(EventNames.RTS, TablePayloads.Countdown(Timings.RoundStartSeconds, _dice));
-        _phaseTimer.Start(Timings.RoundStartSeconds, CollectBootAsync);
+        Arm(PendingStep.CollectBoot, Timings.RoundStartSeconds, CollectBootAsync);
     }
 
     private async Task CollectBootAsync()
     {
         _status = TableStatus.CollectingBootValue;
-        foreach (var p in Seated().Where(p => !p.IsBot && p.Channel is not { IsOpen: true }).ToList())
+        // A player restored with the table counts as present: their node calls in within a moment.
+        foreach (var p in Seated().Where(p => !p.IsBot && !p.Restored && p.Channel is not { IsOpen: true }).ToList())
         {
             // A player whose connection is gone would pay for a round they never see.
             _seats[p.Seat] = null;
@@ -309,7 +313,7 @@ internal sealed partial class Table
             Send(p, EventNames.UC, TablePayloads.Chips(Money.Available(p), p.Account.BonusChips));
         _ctx.Log.LogInformation("Table {Table}: round {Round} starts with seats {Seats}", Id, Money.RoundId, string.Join(",", _round.Seats));
         // The boot flies into the pot for a second on every client.
-        _phaseTimer.Start(1.0 * Timings.AnimationScale, StartTurnAsync);
+        Arm(PendingStep.StartTurn, 1.0 * Timings.AnimationScale, StartTurnAsync);
     }
 
     private Task StartTurnAsync()
@@ -327,8 +331,8 @@ internal sealed partial class Table
         _phaseEnds = Now + TimeSpan.FromSeconds(Timings.TurnSeconds);
         Broadcast(EventNames.UTS, TablePayloads.TurnStart(round.TurnSeat, Timings.TurnSeconds, round.Board.Tokens(round.TurnSeat)));
         PayOwedSnapshots();
-        if (player.IsBot) _phaseTimer.Start(BotThinkSeconds(), () => BotRollAsync(player));
-        else _phaseTimer.Start(Timings.TurnSeconds + Timings.TurnGraceSeconds, () => TurnMissedAsync(player));
+        if (player.IsBot) Arm(PendingStep.BotRoll, BotThinkSeconds(), () => BotRollAsync(player));
+        else Arm(PendingStep.TurnMissed, Timings.TurnSeconds + Timings.TurnGraceSeconds, () => TurnMissedAsync(player));
         return Task.CompletedTask;
     }
 
@@ -369,11 +373,11 @@ internal sealed partial class Table
         Broadcast(EventNames.RD, TablePayloads.Dice(roll));
         if (result.Next == TurnStep.AwaitMove)
         {
-            if (player.IsBot) _phaseTimer.Start(BotThinkSeconds(), () => BotMoveAsync(player));
+            if (player.IsBot) Arm(PendingStep.BotMove, BotThinkSeconds(), () => BotMoveAsync(player));
             return;
         }
         _turnOpen = false;
-        _phaseTimer.Start(Timings.NoMoveSeconds, StartTurnAsync);
+        Arm(PendingStep.StartTurn, Timings.NoMoveSeconds, StartTurnAsync);
     }
 
     private async Task BotMoveAsync(TablePlayer bot)
@@ -389,14 +393,14 @@ internal sealed partial class Table
         var result = round.Move(token);
         MovesPlayed++;
         _turnOpen = false;
-        _phaseTimer.Cancel();
+        Disarm();
         Broadcast(EventNames.MUK, TablePayloads.Move(result.Outcome), except: player);
         if (result.Next == TurnStep.RoundOver)
         {
             await FinishRoundAsync();
             return;
         }
-        _phaseTimer.Start(AnimationSeconds(result.Outcome), StartTurnAsync);
+        Arm(PendingStep.StartTurn, AnimationSeconds(result.Outcome), StartTurnAsync);
     }
 
     /// <summary>A bot's pause, 70 % to 130 % of the setting, so bots do not play like clockwork.</summary>
@@ -432,9 +436,12 @@ internal sealed partial class Table
         var round = _round!;
         _status = TableStatus.WinnerDeclare;
         _turnOpen = false;
-        _phaseTimer.Cancel();
+        Disarm();
         PayOwedSnapshots();
         var winner = _seats[round.Winner!.Value]!;
+        // The result is kept before any chips move: a table rebuilt mid-settlement settles again, and the bank pays a round once.
+        _settling = true;
+        await CommitAsync();
         var (payers, pot, notice) = await Money.SettleAsync(winner);
         var records = payers.Select(p => TableSnapshot.Record(this, p, tokens: null)).ToList();
         var message = TablePayloads.Winner(pot, TableSnapshot.Record(this, winner, tokens: null), records, Timings.ResultPauseSeconds, _dice!);
@@ -448,13 +455,14 @@ internal sealed partial class Table
         _ctx.Log.LogInformation("Table {Table}: round {Round} won by user {User} ({Pot} chips)", Id, Money.RoundId, winner.UserId, pot);
 
         _round = null;
+        _settling = false;
         Touch();
         foreach (var p in Seated())
         {
             p.InRound = false;
             p.Misses = 0;
         }
-        _phaseTimer.Start(Timings.ResultPauseSeconds, NextRoundAsync);
+        Arm(PendingStep.NextRound, Timings.ResultPauseSeconds, NextRoundAsync);
     }
 
     private async Task NextRoundAsync()
@@ -499,14 +507,14 @@ internal sealed partial class Table
             else if (turnMoved)
             {
                 _turnOpen = false;
-                _phaseTimer.Cancel();
+                Disarm();
                 await StartTurnAsync();
             }
         }
         if (await CloseIfNobodyLeftAsync()) return;
         if (_status == TableStatus.RoundTimerStarted && Seated().Count() < 2)
         {
-            _phaseTimer.Cancel();
+            Disarm();
             _status = TableStatus.Waiting;
         }
         _bots.Schedule();
@@ -535,7 +543,7 @@ internal sealed partial class Table
             if (_claimed > 0) return false;
             _closed = true;
         }
-        _phaseTimer.Cancel();
+        Disarm();
         _bots.Cancel();
         _status = TableStatus.Waiting;
         _loop.Complete();

@@ -19,4 +19,7 @@ internal sealed record TableContext(
 
     /// <summary>Who hears of a stake given back when a round is cut short.</summary>
     public IRefundNotices Refunds { get; init; } = new NoRefundNotices();
+
+    /// <summary>Where the table keeps its record after every change; none for the embedded server, which keeps nothing.</summary>
+    public ITableRecordSink? Records { get; init; }
 }

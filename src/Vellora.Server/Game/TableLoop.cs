@@ -14,12 +14,15 @@ internal sealed class TableLoop
     private readonly string _tableId;
     private readonly ILogger _log;
     private readonly TimeProvider _time;
+    private readonly Func<Task>? _afterStep;
 
-    public TableLoop(string tableId, TimeProvider time, ILogger log)
+    /// <param name="afterStep">Runs after every step, before the next one (a table that keeps a record writes it here).</param>
+    public TableLoop(string tableId, TimeProvider time, ILogger log, Func<Task>? afterStep = null)
     {
         _tableId = tableId;
         _time = time;
         _log = log;
+        _afterStep = afterStep;
         _ = Task.Run(RunAsync);
     }
 
@@ -43,18 +46,39 @@ internal sealed class TableLoop
     /// <summary>No step is taken after the ones already queued.</summary>
     public void Complete() => _inbox.Writer.TryComplete();
 
+    private volatile bool _busy;
+
+    /// <summary>A step (or what runs after it) is under way; read from any thread.</summary>
+    public bool Busy => _busy;
+
     private async Task RunAsync()
     {
         await foreach (var step in _inbox.Reader.ReadAllAsync())
         {
-            try
-            {
-                await step();
-            }
-            catch (Exception e)
-            {
-                _log.LogError(e, "Table {Table}: a step failed", _tableId);
-            }
+            _busy = true;
+            await RunStepAsync(step);
+            _busy = false;
+        }
+    }
+
+    private async Task RunStepAsync(Func<Task> step)
+    {
+        try
+        {
+            await step();
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Table {Table}: a step failed", _tableId);
+        }
+        if (_afterStep is null) return;
+        try
+        {
+            await _afterStep();
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Table {Table}: keeping the table's record failed", _tableId);
         }
     }
 }

@@ -5,11 +5,12 @@ using Vellora.Protocol;
 namespace Vellora.Server.Game;
 
 /// <summary>A seated player, human or bot, as one table sees them.</summary>
-internal sealed class TablePlayer(Account account, int seat, int colour, IPlayerChannel? channel)
+internal sealed class TablePlayer(Account account, int seat, int colour, IPlayerChannel? channel, bool? isBot = null)
 {
     public Account Account { get; set; } = account;
     public long UserId => Account.UserId;
-    public bool IsBot => Channel is null;
+    /// <summary>A bot has no connection; a human restored from a record has none until they call in again.</summary>
+    public bool IsBot { get; } = isBot ?? channel is null;
     public int Seat { get; } = seat;
 
     /// <summary>0 Blue, 1 Yellow, 2 Red, 3 Green; seat plus the table's offset, so every client derives the same colours.</summary>
@@ -30,6 +31,41 @@ internal sealed class TablePlayer(Account account, int seat, int colour, IPlayer
     /// <summary>Asked for a snapshot between two turns; it goes out when the next turn opens.</summary>
     public bool SnapshotOwed { get; set; }
 
+    /// <summary>Rebuilt from a record and not heard from since: whether the turn waits for them is settled when they call in.</summary>
+    public bool Restored { get; set; }
+
     /// <summary>Paid the boot of the round in progress.</summary>
     public bool InRound { get; set; }
+
+    public SeatRecord ToRecord() => new()
+    {
+        UserId = UserId,
+        Seat = Seat,
+        Colour = Colour,
+        IsBot = IsBot,
+        Misses = Misses,
+        InRound = InRound,
+        Kind = Account.Kind,
+        UserName = Account.UserName,
+        FirstName = Account.FirstName,
+        LastName = Account.LastName,
+        Picture = Account.Picture,
+        Region = Account.Region,
+        Chips = Account.Chips,
+        BonusChips = Account.BonusChips,
+    };
+
+    /// <summary>The player a record names, with no connection yet (the e-mail is not kept; the table never shows it).</summary>
+    public static TablePlayer FromRecord(SeatRecord r)
+    {
+        if (r.Seat is < 0 or >= BoardFacts.Colours || r.Colour is < 0 or >= BoardFacts.Colours)
+            throw new FormatException("a stored seat or colour is out of range");
+        var account = new Account(r.UserId, r.Kind, r.UserName, r.FirstName, r.LastName, "", r.Picture, r.Region, r.Chips, r.BonusChips);
+        return new TablePlayer(account, r.Seat, r.Colour, channel: null, isBot: r.IsBot)
+        {
+            Misses = r.Misses,
+            InRound = r.InRound,
+            Restored = !r.IsBot,
+        };
+    }
 }
