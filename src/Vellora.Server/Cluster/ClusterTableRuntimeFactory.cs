@@ -7,10 +7,15 @@ namespace Vellora.Server.Cluster;
 
 /// <summary>Opens the tables of the grains this node hosts, with the services every table shares.</summary>
 internal sealed class ClusterTableRuntimeFactory(
-    GameSettings settings, IChipBank bank, StakeLedger ledger, TimeProvider time, ILogger<ClusterTableRuntimeFactory> log)
+    GameSettings settings, IChipBank bank, StakeLedger ledger, TimeProvider time, ITableInvitations invitations,
+    ILogger<ClusterTableRuntimeFactory> log)
     : ITableRuntimeFactory
 {
-    private readonly TableContext _shared = new(settings, bank, ledger, new CryptoGameRandom(), time, log, NoLobby.Instance);
+    // Invitations from a table reach an invitee on any node through the player notifier.
+    private readonly TableContext _shared = new(settings, bank, ledger, new CryptoGameRandom(), time, log, NoLobby.Instance)
+    {
+        Invitations = invitations,
+    };
 
     public ITableRuntime Open(string tableId, TableSpec spec, ITableEvents events) =>
         new ClusterTableRuntime(_shared, tableId, TableSpecs.ToSettings(spec, settings), events);
