@@ -58,6 +58,9 @@ public sealed class HeadlessPlayer : IAsyncDisposable
 
     public string UserId { get; private set; } = "";
 
+    /// <summary>The number of the server this player plays on, in the run's list (for per-node figures).</summary>
+    public int ServerIndex { get; init; }
+
     /// <summary>Results this player has seen.</summary>
     public int RoundsSeen { get; private set; }
 
@@ -202,6 +205,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
                 {
                     _status = "CollectingBootValue";
                     _roundId = JRUtility.STRING_ParseAndGetValue(data, "qId", "");
+                    if (_roundId.Length > 0) _stats.CountRoundStart(_roundId, ServerIndex);
                 }
                 break;
             case "UTS":
@@ -300,7 +304,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
             _dice = dice;
             if (_rollSentAt != 0)
             {
-                _stats.AddRollLatency(Stopwatch.GetElapsedTime(_rollSentAt));
+                _stats.AddRollLatency(Stopwatch.GetElapsedTime(_rollSentAt), ServerIndex);
                 _rollSentAt = 0;
             }
             if (_turnSeat != _mySeat || _mySeat < 0) return;

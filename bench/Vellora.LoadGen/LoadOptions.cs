@@ -11,13 +11,19 @@ public sealed class LoadOptions
     public double ThinkMs { get; set; } = 300;
     public int ConnectParallelism { get; set; } = 64;
 
-    /// <summary>A running server's base address; none starts one in this process.</summary>
-    public Uri? Server { get; set; }
+    /// <summary>A running server's base address (the first of <see cref="Servers"/>); none starts one in this process.</summary>
+    public Uri? Server => Servers.Count > 0 ? Servers[0] : null;
+
+    /// <summary>Running servers (the nodes of a cluster); players are spread over them in turn.</summary>
+    public List<Uri> Servers { get; } = [];
     public string? Key { get; set; }
     public string? Iv { get; set; }
 
     /// <summary>The process id of the server, for its CPU and memory; defaults to this process.</summary>
-    public int? ServerPid { get; set; }
+    public int? ServerPid => ServerPids.Count > 0 ? ServerPids[0] : null;
+
+    /// <summary>The servers' processes, in the order of <see cref="Servers"/>.</summary>
+    public List<int> ServerPids { get; } = [];
 
     /// <summary>Rule set of an in-process server.</summary>
     public string Rules { get; set; } = "quick";
@@ -31,6 +37,15 @@ public sealed class LoadOptions
     /// <summary>The server's SQLite file, for the ledger check after a run against a running server.</summary>
     public string? Database { get; set; }
 
+    /// <summary>A cluster's PostgreSQL bank (an Npgsql connection string), for the books check after the run.</summary>
+    public string? Postgres { get; set; }
+
+    /// <summary>A file to which every round a player saw through is written with that player's server, one line each.</summary>
+    public string? RoundNodes { get; set; }
+
+    /// <summary>A file to which every RC→RD time is written with the player's server ("SERVER MS"), to merge several load processes.</summary>
+    public string? RollSamples { get; set; }
+
     /// <summary>Idle mode: sockets among the idle ones that time a heartbeat once a second.</summary>
     public int Probes { get; set; } = 50;
 
@@ -41,15 +56,20 @@ public sealed class LoadOptions
           --rounds R         stop once R rounds have been completed (default: no bound)
           --think-ms MS      players wait up to MS before rolling and before moving (default 300)
           --connect-parallelism N  sign-ins in flight at once (default 64)
-          --server URL       a running server's base address (default: start one in this process)
+          --server URL[,URL...]  a running server's base address (default: start one in this process);
+                             several (the nodes of a cluster) get the players in turn and are reported apart
           --key K --iv V     its cipher key and vector (required with --server)
-          --server-pid PID   the server's process, for its CPU and memory
+          --server-pid PID[,PID...]  the servers' processes, in the same order, for their CPU and memory
           --rules quick|classic  rule set of the in-process server (default quick)
           --mode play|heartbeat|idle  play rounds (default); "hb" round trips flat out on every
                              connection; or hold idle connections while --probes of them time one "hb" a second
           --drop-rate F      play mode: cut a random F share of the players' connections every second
                              (0.01 = 1 %); each comes back, signs in again and rejoins its table
           --database PATH    the running server's SQLite file, to check the ledger after the run
+          --postgres CONN    a cluster's PostgreSQL bank (Npgsql connection string), to check the books after the run
+          --round-nodes PATH write "ROUND SERVER" for every round a player saw through (to count shared tables
+                             across several load processes)
+          --roll-samples PATH  write "SERVER MS" for every RC->RD time (to merge several load processes)
           --probes N         idle mode: connections that time heartbeats (default 50)
         """;
 
@@ -66,22 +86,29 @@ public sealed class LoadOptions
                 case "--rounds": o.Rounds = PositiveInt(Next()); break;
                 case "--think-ms": o.ThinkMs = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--connect-parallelism": o.ConnectParallelism = PositiveInt(Next()); break;
-                case "--server": o.Server = new Uri(Next(), UriKind.Absolute); break;
+                case "--server": o.Servers.AddRange(List(Next()).Select(u => new Uri(u, UriKind.Absolute))); break;
                 case "--key": o.Key = Next(); break;
                 case "--iv": o.Iv = Next(); break;
-                case "--server-pid": o.ServerPid = PositiveInt(Next()); break;
+                case "--server-pid": o.ServerPids.AddRange(List(Next()).Select(PositiveInt)); break;
                 case "--rules": o.Rules = Next(); break;
                 case "--mode": o.Mode = ModeName(Next()); break;
                 case "--drop-rate": o.DropRate = Fraction(Next()); break;
                 case "--database": o.Database = Next(); break;
+                case "--postgres": o.Postgres = Next(); break;
+                case "--round-nodes": o.RoundNodes = Next(); break;
+                case "--roll-samples": o.RollSamples = Next(); break;
                 case "--probes": o.Probes = PositiveInt(Next()); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         if (o.Server is not null && o.Mode == "play" && (o.Key is null || o.Iv is null)) throw new ArgumentException("--server needs --key and --iv");
-        if (o.Server is { } s && !s.IsLoopback) throw new ArgumentException("load is only ever sent to a loopback address");
+        if (o.Servers.Any(s => !s.IsLoopback)) throw new ArgumentException("load is only ever sent to a loopback address");
+        if (o.ServerPids.Count > 0 && o.ServerPids.Count != Math.Max(1, o.Servers.Count))
+            throw new ArgumentException("--server-pid needs one process id for every --server address");
         return o;
     }
+
+    private static string[] List(string text) => text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     private static int PositiveInt(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new ArgumentException($"not a positive number: {text}");

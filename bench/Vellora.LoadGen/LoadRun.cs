@@ -4,10 +4,19 @@ using Vellora.Protocol;
 
 namespace Vellora.LoadGen;
 
-/// <summary>Signs in a crowd of headless players, lets them play for a bounded time and reports.</summary>
-public sealed class LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec, ProcessMeter meter, TextWriter output,
-    string? database = null)
+/// <summary>
+/// Signs in a crowd of headless players, lets them play for a bounded time and reports. Given
+/// several servers (the nodes of a cluster), player i plays on server i mod n, and the latency,
+/// CPU and memory are reported per server too.
+/// </summary>
+public sealed class LoadRun(LoadOptions options, IReadOnlyList<Uri> servers, EnvelopeCodec codec, IReadOnlyList<ProcessMeter> meters,
+    TextWriter output, string? database = null)
 {
+    public LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec, ProcessMeter meter, TextWriter output, string? database = null)
+        : this(options, [server], codec, [meter], output, database)
+    {
+    }
+
     public PlayerStats Stats { get; } = new();
 
     public async Task<int> RunAsync()
@@ -15,7 +24,7 @@ public sealed class LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec
         var runId = Guid.NewGuid().ToString("N")[..8];
         var players = new List<HeadlessPlayer>();
         var clock = Stopwatch.StartNew();
-        var cpuAtStart = meter.CpuTime();
+        var cpuAtStart = meters.Select(m => m.CpuTime()).ToArray();
         var failed = 0;
         using var gate = new SemaphoreSlim(options.ConnectParallelism);
         var think = TimeSpan.FromMilliseconds(Math.Max(0, options.ThinkMs));
@@ -24,9 +33,9 @@ public sealed class LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec
             await gate.WaitAsync();
             try
             {
-                var p = new HeadlessPlayer(codec, Stats, $"loadgen-{runId}-{i}", think);
+                var p = new HeadlessPlayer(codec, Stats, $"loadgen-{runId}-{i}", think) { ServerIndex = i % servers.Count };
                 lock (players) players.Add(p);
-                await p.StartAsync(server, TimeSpan.FromSeconds(30));
+                await p.StartAsync(servers[p.ServerIndex], TimeSpan.FromSeconds(30));
             }
             catch (Exception e)
             {
@@ -77,8 +86,8 @@ public sealed class LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec
             output.WriteLine($"{clock.Elapsed.TotalSeconds,6:F0} s  rounds {Stats.Rounds}  rolls {Stats.RollCount}  RC->RD p50 {Stats.RollPercentile(50):F2} ms  p99 {Stats.RollPercentile(99):F2} ms");
         }
         var elapsed = clock.Elapsed;
-        var cpu = meter.CpuTime() - cpuAtStart;
-        var memory = meter.ResidentBytes();
+        var cpu = meters.Select((m, i) => m.CpuTime() - cpuAtStart[i]).ToArray();
+        var memory = meters.Select(m => m.ResidentBytes()).ToArray();
         await Task.WhenAll(returns);
 
         await Task.WhenAll(players.Select(async p =>
@@ -87,7 +96,7 @@ public sealed class LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec
         }));
         await Task.WhenAll(players.Select(async p => await p.DisposeAsync()));
 
-        var who = meter.IsSelf ? "process (server and players)" : "server process";
+        var who = meters[0].IsSelf ? "process (server and players)" : "server process";
         output.WriteLine("---");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"players               {options.Clients - failed} of {options.Clients}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run time              {elapsed.TotalSeconds:F1} s"));
@@ -95,17 +104,37 @@ public sealed class LoadRun(LoadOptions options, Uri server, EnvelopeCodec codec
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rolls measured        {Stats.RollCount}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RC->RD latency        p50 {Stats.RollPercentile(50):F2} ms, p99 {Stats.RollPercentile(99):F2} ms, max {Stats.RollPercentile(100):F2} ms"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"board checks          {Stats.BoardChecks} ({Stats.BoardMismatches} mismatched, {Stats.MismatchesAfterReturn} of them by players who had come back)"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{who} CPU  {cpu.TotalSeconds:F1} s = {100 * cpu.TotalSeconds / elapsed.TotalSeconds:F0} % of one core"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{who} memory  {memory / (1024.0 * 1024):F0} MiB resident"));
+        if (servers.Count > 1)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"rounds across servers {Stats.SharedRounds} of {Stats.RoundsStarted} started with this run's players of more than one server at the table"));
+            for (var i = 0; i < servers.Count; i++)
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"server {i + 1} RC->RD      p50 {Stats.RollPercentileOf(i, 50):F2} ms, p99 {Stats.RollPercentileOf(i, 99):F2} ms, max {Stats.RollPercentileOf(i, 100):F2} ms, {Stats.RollCountOf(i)} rolls ({servers[i]})"));
+        }
+        for (var i = 0; i < meters.Count; i++)
+        {
+            var name = meters.Count > 1 ? $"server {i + 1} process" : who;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} CPU  {cpu[i].TotalSeconds:F1} s = {100 * cpu[i].TotalSeconds / elapsed.TotalSeconds:F0} % of one core"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} memory  {memory[i] / (1024.0 * 1024):F0} MiB resident"));
+        }
+        if (options.RollSamples is { } samples)
+            await File.WriteAllLinesAsync(samples, Stats.RollSamples.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Server + 1} {r.Ms:F3}")));
+        if (options.RoundNodes is { } file)
+            await File.WriteAllLinesAsync(file, Stats.RoundServers.SelectMany(r =>
+                Enumerable.Range(0, servers.Count).Where(i => (r.Value & (1 << i)) != 0).Select(i => $"{r.Key} {i + 1}")));
         if (options.DropRate > 0)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"connections cut        {cuts} ({returnFailures} players could not come back)"));
         var ledgerHolds = true;
-        if (database is not null)
+        var audit = options.Postgres is { } bank ? await LedgerAudit.ReadPostgresAsync(bank)
+            : database is not null ? LedgerAudit.Read(database)
+            : null;
+        if (audit is not null)
         {
-            var audit = LedgerAudit.Read(database);
             ledgerHolds = audit.Holds;
+            var rounds = audit.Settlements is { } settled ? $", {settled} settlement rows, rounds out of step {audit.RoundsOutOfStep}" : "";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ledger                Σ balances {audit.Balances}, Σ ledger {audit.Ledger}, accounts out of step {audit.AccountsOutOfStep}: {(audit.Holds ? "holds" : "BROKEN")}"));
+                $"ledger                Σ balances {audit.Balances}, Σ ledger {audit.Ledger}, accounts out of step {audit.AccountsOutOfStep}{rounds}: {(audit.Holds ? "holds" : "BROKEN")}"));
         }
         foreach (var (error, count) in Stats.Errors.OrderByDescending(e => e.Value).Take(10))
             output.WriteLine($"error x{count}: {error}");

@@ -8,6 +8,8 @@ public sealed class PlayerStats
     private readonly ConcurrentQueue<double> _rollMs = new();
     private readonly ConcurrentDictionary<string, int> _errors = new();
     private readonly ConcurrentDictionary<string, byte> _rounds = new();
+    private readonly ConcurrentDictionary<string, int> _roundServers = new();   // round id -> the servers its players were on, as bits
+    private readonly ConcurrentDictionary<int, ConcurrentQueue<double>> _rollMsByServer = new();
     private long _wins;
     private long _checks;
     private long _mismatches;
@@ -28,6 +30,18 @@ public sealed class PlayerStats
         if (won) Interlocked.Increment(ref _wins);
     }
 
+    /// <summary>A player on server number <paramref name="server"/> (of the run's list) is at the table as the round starts.</summary>
+    public void CountRoundStart(string roundId, int server) =>
+        _roundServers.AddOrUpdate(roundId, 1 << server, (_, seen) => seen | (1 << server));
+
+    /// <summary>Rounds started with this run's players on more than one server at the table.</summary>
+    public long SharedRounds => _roundServers.Values.Count(bits => (bits & (bits - 1)) != 0);
+
+    public long RoundsStarted => _roundServers.Count;
+
+    /// <summary>Every round started with the servers of this run's players at its table, as bits.</summary>
+    public IReadOnlyDictionary<string, int> RoundServers => _roundServers;
+
     public void CountBoardCheck(bool matched, bool afterReturn = false)
     {
         Interlocked.Increment(ref _checks);
@@ -47,14 +61,30 @@ public sealed class PlayerStats
 
     public void CountError(string en, string message) => _errors.AddOrUpdate($"{en}: {message}", 1, (_, n) => n + 1);
 
-    public void AddRollLatency(TimeSpan elapsed) => _rollMs.Enqueue(elapsed.TotalMilliseconds);
+    public void AddRollLatency(TimeSpan elapsed, int server = 0)
+    {
+        _rollMs.Enqueue(elapsed.TotalMilliseconds);
+        _rollMsByServer.GetOrAdd(server, _ => new ConcurrentQueue<double>()).Enqueue(elapsed.TotalMilliseconds);
+    }
 
     public int RollCount => _rollMs.Count;
 
+    /// <summary>Every RC to RD time in milliseconds with the number of its player's server.</summary>
+    public IEnumerable<(int Server, double Ms)> RollSamples =>
+        _rollMsByServer.SelectMany(kv => kv.Value.Select(ms => (kv.Key, ms)));
+
+    public int RollCountOf(int server) => _rollMsByServer.TryGetValue(server, out var q) ? q.Count : 0;
+
     /// <summary>The given percentile (0..100) of RC to RD times in milliseconds; 0 with no samples.</summary>
-    public double RollPercentile(double percentile)
+    public double RollPercentile(double percentile) => Percentile(_rollMs, percentile);
+
+    /// <summary>The same for the players on one server.</summary>
+    public double RollPercentileOf(int server, double percentile) =>
+        _rollMsByServer.TryGetValue(server, out var q) ? Percentile(q, percentile) : 0;
+
+    private static double Percentile(ConcurrentQueue<double> samples, double percentile)
     {
-        var sorted = _rollMs.ToArray();
+        var sorted = samples.ToArray();
         if (sorted.Length == 0) return 0;
         Array.Sort(sorted);
         var rank = (int)Math.Ceiling(percentile / 100 * sorted.Length) - 1;

@@ -29,10 +29,13 @@ public static class Program
             return await new HeartbeatRun(options, target, new ProcessMeter(options.ServerPid), Console.Out).RunAsync();
         }
 
-        if (options.Server is { } address)
+        if (options.Server is not null)
         {
             var codec = new EnvelopeCodec(new PayloadCipher(options.Key!, options.Iv!));
-            return await new LoadRun(options, address, codec, new ProcessMeter(options.ServerPid), Console.Out, options.Database).RunAsync();
+            IReadOnlyList<ProcessMeter> meters = options.ServerPids.Count > 0
+                ? options.ServerPids.Select(pid => new ProcessMeter(pid)).ToList()
+                : [new ProcessMeter(null)];
+            return await new LoadRun(options, options.Servers, codec, meters, Console.Out, options.Database).RunAsync();
         }
 
         var folder = Path.Combine(Path.GetTempPath(), "vellora-loadgen-" + Guid.NewGuid().ToString("N"));
