@@ -21,7 +21,7 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
     {
         if (_runtime is null)
         {
-            if (spec is null) return JoinAnswer.Gone;
+            if (spec is null) return Unopened(JoinAnswer.Gone);
             _spec = spec;
             _runtime = factory.Open(Id, spec, this);
         }
@@ -29,7 +29,15 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
         return await _runtime.JoinAsync(userId, node, colour) ? JoinAnswer.Seated : JoinAnswer.Full;
     }
 
-    public Task<TableSpec?> Spec() => Task.FromResult(_runtime is { IsClosed: false } ? _spec : null);
+    public Task<TableSpec?> Spec() =>
+        Task.FromResult(_runtime is null ? Unopened<TableSpec?>(null) : _runtime.IsClosed ? null : _spec);
+
+    // A look at a table that is not open (an id from a player's request, say) does not keep an empty activation for hours.
+    private T Unopened<T>(T answer)
+    {
+        DeactivateOnIdle();
+        return answer;
+    }
 
     public Task SignedIn(long userId, INodeObserver node) => With(r => r.SignedIn(userId, node), userId);
 
