@@ -23,14 +23,21 @@ internal static class ClusterComposition
         if (!RedisEndpoint.TryParse(options.Redis, out var redis))
             throw new InvalidOperationException("The Redis address is not host:port.");
         builder.AddVelloraCluster(new ClusterNodeSettings(redis.Host, redis.Port, options.SiloPort, options.GatewayPort, options.ClusterId.Trim()));
-        // Accounts and chips in the PostgreSQL bank every node shares; the schema first, before the silo and the sockets.
+        // Accounts, chips and everything else a player keeps in the PostgreSQL every node shares;
+        // the schema first, before the silo and the sockets. The node's own SQLite file keeps nothing of a player's.
         builder.Services.AddSingleton(_ => new PostgresDatabase(options.Postgres));
         builder.Services.AddSingleton<PostgresAccountStore>();
+        builder.Services.RemoveAll<IAccountStore>();
+        builder.Services.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<PostgresAccountStore>());
+        builder.Services.RemoveAll<IBuddyStore>();
+        builder.Services.AddSingleton<IBuddyStore, PostgresBuddyStore>();
+        builder.Services.RemoveAll<ILeaderboardStore>();
+        builder.Services.AddSingleton<ILeaderboardStore, PostgresLeaderboardStore>();
+        builder.Services.RemoveAll<Push.IPushMailbox>();
+        builder.Services.AddSingleton<Push.IPushMailbox, PostgresPushMailbox>();
         builder.Services.RemoveAll<IChipBank>();
         builder.Services.AddSingleton<IChipBank>(sp => new PostgresChipBank(sp.GetRequiredService<PostgresDatabase>(),
             sp.GetRequiredService<PostgresAccountStore>(), options.BotStartingChips, sp.GetRequiredService<TimeProvider>()));
-        builder.Services.RemoveAll<IGuestSignIn>();
-        builder.Services.AddSingleton<IGuestSignIn>(sp => sp.GetRequiredService<PostgresAccountStore>());
         builder.Services.Insert(0, ServiceDescriptor.Singleton<IHostedService, PostgresMigration>());
         // News between players reaches a socket on any node.
         builder.Services.RemoveAll<Sessions.IPlayerNotifier>();

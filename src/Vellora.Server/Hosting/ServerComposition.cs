@@ -24,7 +24,7 @@ public static class ServerComposition
         services.AddSingleton(_ => new PayloadCipher(secrets.Key, secrets.Iv));
         services.AddSingleton(_ => new SqliteDatabase(options.DatabasePath));
         services.AddSingleton<AccountStore>();
-        services.AddSingleton<IGuestSignIn>(sp => sp.GetRequiredService<AccountStore>());
+        services.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<AccountStore>());
         services.AddSingleton<IChipBank, SqliteChipBank>();
         services.AddSingleton(_ => SettlementJournal.Beside(options.DatabasePath));
         services.AddSingleton<ImageStore>();
@@ -41,14 +41,15 @@ public static class ServerComposition
         services.AddSingleton<SessionRegistry>();
         services.TryAddSingleton<IPlayerNotifier, LocalPlayerNotifier>();
         services.AddSingleton<AccountRequests>();
-        services.AddSingleton<LeaderboardStore>();
+        services.AddSingleton<ILeaderboardStore, LeaderboardStore>();
         services.AddSingleton<LeaderboardRequests>();
         services.AddSingleton<LoginHandler>();
-        services.AddSingleton<BuddyStore>();
+        services.AddSingleton<IBuddyStore, BuddyStore>();
         services.AddSingleton(SocialLimits.From(options));
         services.AddSingleton<Push.PushMailbox>();
-        services.AddSingleton<IInvitationMailbox>(sp => sp.GetRequiredService<Push.PushMailbox>());
-        services.AddSingleton<IRefundNotices>(sp => sp.GetRequiredService<Push.PushMailbox>());
+        services.AddSingleton<Push.IPushMailbox>(sp => sp.GetRequiredService<Push.PushMailbox>());
+        services.AddSingleton<IInvitationMailbox>(sp => sp.GetRequiredService<Push.IPushMailbox>());
+        services.AddSingleton<IRefundNotices>(sp => sp.GetRequiredService<Push.IPushMailbox>());
         services.TryAddSingleton<IInvitationMailbox, NoInvitationMailbox>();
         services.AddSingleton<BuddyRequests>();
         services.AddSingleton<ITableInvitations, TableInvitations>();

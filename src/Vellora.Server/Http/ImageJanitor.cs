@@ -13,15 +13,15 @@ namespace Vellora.Server.Http;
 public sealed class ImageJanitor : BackgroundService
 {
     private readonly ImageStore _images;
-    private readonly SqliteDatabase _db;
+    private readonly IAccountStore _accounts;
     private readonly ServerOptions _options;
     private readonly TimeProvider _time;
     private readonly ILogger<ImageJanitor> _logger;
 
-    public ImageJanitor(ImageStore images, SqliteDatabase db, ServerOptions options, TimeProvider time, ILogger<ImageJanitor> logger)
+    public ImageJanitor(ImageStore images, IAccountStore accounts, ServerOptions options, TimeProvider time, ILogger<ImageJanitor> logger)
     {
         _images = images;
-        _db = db;
+        _accounts = accounts;
         _options = options;
         _time = time;
         _logger = logger;
@@ -33,15 +33,8 @@ public sealed class ImageJanitor : BackgroundService
         var before = _time.GetUtcNow().UtcDateTime - TimeSpan.FromSeconds(Math.Max(0, _options.ImageGraceSeconds));
         var candidates = _images.NamesOlderThan(before);
         if (candidates.Count == 0) return 0;
-        var named = await _db.ReadAsync(c =>
-        {
-            using var query = c.CreateCommand();
-            query.CommandText = "SELECT DISTINCT picture FROM users WHERE picture LIKE '%.png';";
-            using var reader = query.ExecuteReader();
-            var set = new HashSet<string>(StringComparer.Ordinal);
-            while (reader.Read()) set.Add(reader.GetString(0));
-            return set;
-        });
+        // In cluster mode the accounts are in the shared database, never in this node's file.
+        var named = await _accounts.NamedPicturesAsync();
         var deleted = candidates.Count(name => !named.Contains(name) && _images.Delete(name));
         if (deleted > 0) _logger.LogInformation("Deleted {Count} uploaded pictures no account uses", deleted);
         return deleted;
@@ -59,7 +52,7 @@ public sealed class ImageJanitor : BackgroundService
                 {
                     await SweepAsync();
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
                 {
                     _logger.LogWarning(e, "The picture sweep failed; it runs again later");
                 }

@@ -11,7 +11,7 @@ public static class PushEndpoints
 {
     public static void Map(WebApplication app)
     {
-        var mailbox = app.Services.GetRequiredService<PushMailbox>();
+        var mailbox = app.Services.GetRequiredService<IPushMailbox>();
         app.MapPost("/" + PushApi.RegisterPath, async () =>
             Results.Text(new JsonObject { [PushApi.Token] = await mailbox.RegisterAsync() }.ToJsonString(), "application/json"))
             .DisableAntiforgery();

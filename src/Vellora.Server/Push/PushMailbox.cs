@@ -13,12 +13,33 @@ namespace Vellora.Server.Push;
 /// <summary>
 /// The push service of our own: a device registers and gets a random token, a login binds the
 /// token to the account, and messages for a player queue per token (kept in the database, so they
-/// wait across restarts) until the device fetches them.
+/// wait across restarts; in the cluster's PostgreSQL, so any node hands them out) until the device
+/// fetches them.
 /// </summary>
-public sealed class PushMailbox : IInvitationMailbox, IRefundNotices
+public interface IPushMailbox : IInvitationMailbox, IRefundNotices
+{
+    Task<string> RegisterAsync();
+
+    /// <summary>The device of this token now belongs to the account (the last sign-in on a device wins).</summary>
+    Task BindAsync(string token, long userId);
+
+    /// <summary>Hands over and removes what waits for the token; null for a token never registered.</summary>
+    Task<IReadOnlyList<string>?> TakeAsync(string token);
+}
+
+/// <summary>The push mailbox in the SQLite file.</summary>
+public sealed class PushMailbox : IPushMailbox
 {
     public const int MaxQueued = 50;
     public const int TokenLength = 32;
+
+    /// <summary>The notice of a boot given back, as every mailbox queues it.</summary>
+    public static JsonObject RefundNotice(long amount) => new()
+    {
+        ["type"] = PushApi.PlayRefunded,
+        ["message"] = "The game server stopped during your round. Your boot of "
+                      + amount.ToString("N0", CultureInfo.InvariantCulture) + " was refunded.",
+    };
 
     private readonly SqliteDatabase _db;
     private readonly TimeProvider _clock;
@@ -121,12 +142,7 @@ public sealed class PushMailbox : IInvitationMailbox, IRefundNotices
     {
         try
         {
-            await PostAsync(userId, new JsonObject
-            {
-                ["type"] = PushApi.PlayRefunded,
-                ["message"] = "The game server stopped during your round. Your boot of "
-                              + amount.ToString("N0", CultureInfo.InvariantCulture) + " was refunded.",
-            });
+            await PostAsync(userId, RefundNotice(amount));
         }
         catch (SqliteException e)
         {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
 using Vellora.Protocol.Requests;
@@ -19,13 +19,13 @@ public sealed class AccountRequests
     private const string ChangePicture = EventNames.ChangeProfile;
     public const int MaxNameLength = 20;
 
-    private readonly AccountStore _accounts;
+    private readonly IAccountStore _accounts;
     private readonly ImageStore _images;
-    private readonly BuddyStore _buddies;
+    private readonly IBuddyStore _buddies;
     private readonly ServerOptions _options;
     private readonly ILogger<AccountRequests> _logger;
 
-    public AccountRequests(AccountStore accounts, ImageStore images, BuddyStore buddies, ServerOptions options, ILogger<AccountRequests> logger)
+    public AccountRequests(IAccountStore accounts, ImageStore images, IBuddyStore buddies, ServerOptions options, ILogger<AccountRequests> logger)
     {
         _buddies = buddies;
         _accounts = accounts;
@@ -115,7 +115,7 @@ public sealed class AccountRequests
                 TimeSpan.FromSeconds(_options.FreeCoinsCooldownSeconds), _options.FreeCoinsDailyCap,
                 TimeSpan.FromSeconds(_options.RewardedViewLifetimeSeconds)));
         }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             _logger.LogError(e, "{Session}: free-coin claim failed in storage", session);
             session.SendError(CollectBonus, "Free coins could not be added. Please try again.");

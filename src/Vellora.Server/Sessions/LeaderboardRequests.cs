@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
 using Vellora.Server.Hosting;
@@ -10,11 +10,11 @@ namespace Vellora.Server.Sessions;
 /// <summary><see cref="EventNames.LeaderBoard"/> (the richest players) and <see cref="EventNames.LeaderBoardWinRatio"/> (the best records), each a capped, ordered list.</summary>
 public sealed class LeaderboardRequests
 {
-    private readonly LeaderboardStore _store;
+    private readonly ILeaderboardStore _store;
     private readonly ServerOptions _options;
     private readonly ILogger<LeaderboardRequests> _logger;
 
-    public LeaderboardRequests(LeaderboardStore store, ServerOptions options, ILogger<LeaderboardRequests> logger)
+    public LeaderboardRequests(ILeaderboardStore store, ServerOptions options, ILogger<LeaderboardRequests> logger)
     {
         _store = store;
         _options = options;
@@ -37,7 +37,7 @@ public sealed class LeaderboardRequests
         {
             rows = await read();
         }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             _logger.LogError(e, "{Session}: the leaderboard could not be read", session);
             session.SendError(en, "The leaderboard is not available right now. Please try again.");

@@ -20,23 +20,20 @@ public sealed class LoginHandler
     private const int MaxEmailLength = 254;
     private const string DefaultRegion = "in";
 
-    private readonly AccountStore _accounts;
-    private readonly IGuestSignIn _guests;
+    private readonly IAccountStore _accounts;
     private readonly SessionRegistry _sessions;
     private readonly IGameService _game;
     private readonly ServerOptions _options;
     private readonly IdentityProvider _identity;
-    private readonly Push.PushMailbox _push;
+    private readonly Push.IPushMailbox _push;
     private readonly ImageStore _images;
     private readonly ILogger<LoginHandler> _logger;
 
-    public const string SocialUnavailableMessage = "This sign-in is not available on this server yet. Please play as a guest.";
     public const string UnverifiedMessage = "This sign-in could not be verified. Please sign in again.";
 
-    public LoginHandler(AccountStore accounts, IGuestSignIn guests, SessionRegistry sessions, IGameService game, ServerOptions options,
-        IdentityProvider identity, ImageStore images, Push.PushMailbox push, ILogger<LoginHandler> logger)
+    public LoginHandler(IAccountStore accounts, SessionRegistry sessions, IGameService game, ServerOptions options,
+        IdentityProvider identity, ImageStore images, Push.IPushMailbox push, ILogger<LoginHandler> logger)
     {
-        _guests = guests;
         _push = push;
         _identity = identity;
         _images = images;
@@ -113,11 +110,9 @@ public sealed class LoginHandler
             var device = request.DeviceId;
             if (device.Length == 0 || device.Length > MaxIdLength) return (null, "This device cannot be identified.");
             var avatar = RandomNumberGenerator.GetInt32(BuiltInAvatars).ToString();
-            return (await _guests.SignInGuestAsync(device, _options.StartingChips, avatar, DefaultRegion), null);
+            return (await _accounts.SignInGuestAsync(device, _options.StartingChips, avatar, DefaultRegion), null);
         }
         if (!request.IsKnownKind) return (null, "Unknown login type.");
-        // The cluster's bank keeps guests' accounts only; a social account made in a node's own file would hold no chips there.
-        if (Hosting.ServerModes.IsCluster(_options.ClusterMode)) return (null, SocialUnavailableMessage);
 
         var kind = request.Kind;
         var providerId = request.ProviderId;
@@ -129,7 +124,7 @@ public sealed class LoginHandler
             _logger.LogInformation("Refused a {Kind} login whose token does not verify", kind);
             return (null, UnverifiedMessage);
         }
-                var name = Clip(NameCleaning.Clean(request.UserName), AccountRequests.MaxNameLength);
+        var name = Clip(NameCleaning.Clean(request.UserName), AccountRequests.MaxNameLength);
         var email = Clip(request.Email.Trim(), MaxEmailLength);
         // Other players' clients fetch this picture: only one we stored, or a built-in avatar.
         var picture = request.Picture;

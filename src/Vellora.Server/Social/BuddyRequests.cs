@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
 using Vellora.Protocol.Requests;
@@ -30,14 +30,14 @@ public sealed class BuddyRequests
     public const string BlockListFull = "Your block list is full.";
     public const string StorageFailed = "Buddies are not available right now. Please try again.";
 
-    private readonly BuddyStore _store;
-    private readonly AccountStore _accounts;
+    private readonly IBuddyStore _store;
+    private readonly IAccountStore _accounts;
     private readonly IPlayerNotifier _players;
     private readonly SocialLimits _limits;
     private readonly SenderLimits _requestGate;
     private readonly ILogger<BuddyRequests> _logger;
 
-    public BuddyRequests(BuddyStore store, AccountStore accounts, IPlayerNotifier players, SocialLimits limits,
+    public BuddyRequests(IBuddyStore store, IAccountStore accounts, IPlayerNotifier players, SocialLimits limits,
         TimeProvider time, ILogger<BuddyRequests> logger)
     {
         _store = store;
@@ -182,7 +182,7 @@ public sealed class BuddyRequests
         {
             await work();
         }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             _logger.LogError(e, "{Session}: {Event} failed in storage", session, en);
             session.SendError(en, StorageFailed);

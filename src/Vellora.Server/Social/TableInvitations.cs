@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
 using Vellora.Server.Game;
@@ -19,8 +19,8 @@ public sealed class TableInvitations : ITableInvitations
     public const string SearchTooFast = "Too many searches. Please wait a moment and try again.";
     public const string StorageFailed = "Invitations are not available right now. Please try again.";
 
-    private readonly BuddyStore _store;
-    private readonly AccountStore _accounts;
+    private readonly IBuddyStore _store;
+    private readonly IAccountStore _accounts;
     private readonly IPlayerNotifier _players;
     private readonly IInvitationMailbox _mailbox;
     private readonly SocialLimits _limits;
@@ -29,7 +29,7 @@ public sealed class TableInvitations : ITableInvitations
     private readonly SenderLimits _searchGate;
     private readonly ILogger<TableInvitations> _logger;
 
-    public TableInvitations(BuddyStore store, AccountStore accounts, IPlayerNotifier players, IInvitationMailbox mailbox,
+    public TableInvitations(IBuddyStore store, IAccountStore accounts, IPlayerNotifier players, IInvitationMailbox mailbox,
         SocialLimits limits, TimeProvider time, ILogger<TableInvitations> logger)
     {
         _store = store;
@@ -107,7 +107,7 @@ public sealed class TableInvitations : ITableInvitations
         {
             await work();
         }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             _logger.LogError(e, "User {User}: {Event} failed in storage", from.UserId, en);
             from.SendError(en, StorageFailed);

@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace Vellora.Server.Storage;
 
 /// <summary>Finds and creates accounts, and the account-level chip grants (sign-up, free coins, bot funds).</summary>
-public sealed class AccountStore : IGuestSignIn
+public sealed class AccountStore : IAccountStore
 {
     private const string Columns =
         "id, kind, user_name, first_name, last_name, email, picture, region, chips, bonus_chips, COALESCE(provider_id, '')";
@@ -179,6 +179,17 @@ public sealed class AccountStore : IGuestSignIn
             using var reader = query.ExecuteReader();
             if (!reader.Read()) return new AccountStats(0, 0, 0, 0);
             return new AccountStats(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3));
+        });
+
+    public Task<IReadOnlySet<string>> NamedPicturesAsync() =>
+        _db.ReadAsync<IReadOnlySet<string>>(c =>
+        {
+            using var query = c.CreateCommand();
+            query.CommandText = "SELECT DISTINCT picture FROM users WHERE picture LIKE '%.png';";
+            using var reader = query.ExecuteReader();
+            var set = new HashSet<string>(StringComparer.Ordinal);
+            while (reader.Read()) set.Add(reader.GetString(0));
+            return set;
         });
 
     private Account Create(SqliteConnection c, NewAccount a, long chips, bool nameFromId)

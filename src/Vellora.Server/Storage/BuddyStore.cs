@@ -42,10 +42,66 @@ public sealed record BuddyRequestSent(BuddyAddResult Result, string Token = "");
 public sealed record BuddyLimits(int MaxBuddies = 200, int MaxPendingPerReceiver = 100, int MaxPendingPerSender = 50, int MaxBlocks = 500);
 
 /// <summary>
-/// Buddies, buddy requests, blocks and table invitations. Every change is one transaction, so a
+/// Buddies, buddy requests, blocks and table invitations: in the SQLite file, or in the cluster's
+/// PostgreSQL. Every change is one transaction, with the same refusals in both.
+/// </summary>
+public interface IBuddyStore
+{
+    BuddyLimits Limits { get; }
+
+    /// <summary>A buddy request from <paramref name="sender"/> to <paramref name="target"/>, with every refusal.</summary>
+    Task<BuddyRequestSent> AddAsync(long sender, long target);
+
+    /// <summary>Answers the open request named by <paramref name="token"/>: it must be addressed to <paramref name="receiver"/> and sent by <paramref name="sender"/>.</summary>
+    Task<BuddyAnswerResult> AnswerAsync(long receiver, string token, long sender, bool accept);
+
+    /// <summary>Ends the pair, if there is one.</summary>
+    Task RemoveAsync(long user, long other);
+
+    /// <summary>Blocks <paramref name="other"/>: drops the pair, requests and invitations both ways. False when the block list is full.</summary>
+    Task<bool> BlockAsync(long user, long other);
+
+    /// <summary>Lifts a block; the pair it dropped stays dropped.</summary>
+    Task UnblockAsync(long user, long other);
+
+    Task<bool> AreBuddiesAsync(long a, long b);
+
+    /// <summary>True when either of the two blocked the other.</summary>
+    Task<bool> BlockedEitherWayAsync(long a, long b);
+
+    Task<IReadOnlyList<BuddyEntry>> BuddiesAsync(long user, int limit);
+
+    Task<IReadOnlyList<BuddyEntry>> BlockedAsync(long user, int limit);
+
+    /// <summary>Requests waiting for <paramref name="user"/>'s answer, each with its token.</summary>
+    Task<IReadOnlyList<BuddyEntry>> PendingAsync(long user, int limit);
+
+    /// <summary>The user's buddies, minus blocks either way (an invitable list).</summary>
+    Task<IReadOnlyList<BuddyEntry>> InvitableBuddiesAsync(long user, int limit);
+
+    /// <summary>Players (no bots) whose name holds <paramref name="text"/>, any letter case, minus the searcher and blocks either way.</summary>
+    Task<IReadOnlyList<BuddyEntry>> SearchAsync(long user, string text, int limit);
+
+    /// <summary>
+    /// Invites each of <paramref name="invitees"/> to the table, in one transaction: unknown
+    /// players, bots and blocks either way are skipped; a live invitation to this table stays the
+    /// one; an older one (expired, or to another table) is replaced.
+    /// </summary>
+    Task<IReadOnlyList<(long Invitee, InviteResult Result)>> InviteAsync(long inviter, IReadOnlyList<long> invitees,
+        string tableId, DateTimeOffset expires);
+
+    /// <summary>True when someone's invitation of <paramref name="invitee"/> to this table is still live.</summary>
+    Task<bool> HasInvitationAsync(long invitee, string tableId);
+
+    /// <summary>The invitee took a seat there: every invitation of theirs to that table is used up.</summary>
+    Task UseInvitationsAsync(long invitee, string tableId);
+}
+
+/// <summary>
+/// Buddies, buddy requests, blocks and table invitations in the SQLite file. Every change is one transaction, so a
 /// request that turns into a pair, or a block that drops the pair and the requests, is all or nothing.
 /// </summary>
-public sealed class BuddyStore
+public sealed class BuddyStore : IBuddyStore
 {
     private const char LikeEscape = '\\';
 

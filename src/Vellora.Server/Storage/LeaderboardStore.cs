@@ -3,12 +3,22 @@ namespace Vellora.Server.Storage;
 /// <summary>One leaderboard row.</summary>
 public sealed record LeaderboardEntry(long UserId, string UserName, string Picture, long Chips, int Played, int Won);
 
+/// <summary>The two leaderboards: in the SQLite file, or in the cluster's PostgreSQL.</summary>
+public interface ILeaderboardStore
+{
+    /// <summary>Richest first.</summary>
+    Task<IReadOnlyList<LeaderboardEntry>> RichestAsync(int limit);
+
+    /// <summary>Best share of public rounds won, then most rounds won, among players with at least <paramref name="minGames"/> rounds.</summary>
+    Task<IReadOnlyList<LeaderboardEntry>> BestRecordAsync(int minGames, int limit);
+}
+
 /// <summary>
 /// The two leaderboards, read from the accounts: the richest players, and the best records of
 /// players with enough rounds behind them. Bots never appear; equal rows keep the order in which
 /// the accounts were made.
 /// </summary>
-public sealed class LeaderboardStore
+public sealed class LeaderboardStore : ILeaderboardStore
 {
     private const string Columns = "id, user_name, picture, chips + bonus_chips, games_played, MIN(games_won, games_played)";
 

@@ -41,35 +41,6 @@ public sealed class LeaderboardStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task The_richest_come_first_without_bots_with_ties_in_signup_order_and_a_cap()
-    {
-        await Player("Ann", 3000);
-        await Player("Bob", 9000);
-        await Player("Cy", 3000);
-        await Player("Dee", 100);
-        await _accounts.EnsureBotAsync("Rita", "2", 1_000_000);
-
-        var rows = await _board.RichestAsync(3);
-        Assert.Equal(["Bob", "Ann", "Cy"], rows.Select(r => r.UserName));
-        Assert.Equal(9000, rows[0].Chips);
-    }
-
-    [Fact]
-    public async Task Best_records_need_enough_rounds_and_one_lucky_win_does_not_lead()
-    {
-        await Player("Lucky", 5000, played: 1, won: 1);
-        await Player("Steady", 5000, played: 20, won: 15);
-        await Player("Busy", 5000, played: 40, won: 30);
-        await Player("Weak", 5000, played: 10, won: 1);
-        await _accounts.EnsureBotAsync("Rita", "2", 1_000_000);
-
-        var rows = await _board.BestRecordAsync(minGames: 10, limit: 10);
-        // Equal shares (75 %): more rounds won first.
-        Assert.Equal(["Busy", "Steady", "Weak"], rows.Select(r => r.UserName));
-        Assert.All(rows, r => Assert.InRange(r.Won, 0, r.Played));
-    }
-
-    [Fact]
     public async Task The_store_refuses_more_wins_than_rounds()
     {
         await Assert.ThrowsAsync<SqliteException>(() => Player("Cheat", 5000, played: 2, won: 3));

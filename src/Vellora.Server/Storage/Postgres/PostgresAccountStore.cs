@@ -1,9 +1,13 @@
+using System.Security.Cryptography;
 using Npgsql;
 
 namespace Vellora.Server.Storage.Postgres;
 
-/// <summary>Finds and creates accounts on PostgreSQL, with their sign-up grant and bot funds on the ledger.</summary>
-public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock) : IGuestSignIn
+/// <summary>
+/// Finds and creates accounts on PostgreSQL, with their sign-up grant, free coins and bot funds on
+/// the ledger; the same answers as the SQLite <see cref="AccountStore"/>.
+/// </summary>
+public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock) : IAccountStore
 {
     private const string Columns =
         "id, kind, user_name, first_name, last_name, email, picture, region, chips, bonus_chips, COALESCE(provider_id, '')";
@@ -20,9 +24,24 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock
     {
         var hash = AccountStore.HashDeviceId(deviceId);
         await using var c = await db.OpenAsync().ConfigureAwait(false);
-        return await SelectAsync(c, null, "device_hash = @k", hash).ConfigureAwait(false)
-               ?? await CreateOnceAsync(c, "guest", null, hash, GuestNames.Next(), picture, region, startingChips,
+        if (await SelectAsync(c, null, "device_hash = @k", hash).ConfigureAwait(false) is { } found) return found;
+        var name = GuestNames.Next();
+        return await CreateOnceAsync(c, new NewAccount("guest", null, hash, name, name, "", picture, region), startingChips,
                    () => SelectAsync(c, null, "device_hash = @k", hash)).ConfigureAwait(false);
+    }
+
+    /// <summary>Finds the account of this provider id or makes one; stored names are kept on later sign-ins.</summary>
+    public async Task<Account> SignInSocialAsync(string kind, string providerId, string userName, string email,
+        string picture, string region, long startingChips)
+    {
+        await using var c = await db.OpenAsync().ConfigureAwait(false);
+        Task<Account?> Existing() => SelectAsync(c, null, "kind = @k AND provider_id = @p", kind, providerId);
+        if (await Existing().ConfigureAwait(false) is { } found) return found;
+        var name = userName.Length == 0 ? GuestNames.Next() : userName;
+        var space = userName.IndexOf(' ');
+        var (first, last) = userName.Length == 0 ? (name, "") : space < 0 ? (userName, "") : (userName[..space], userName[(space + 1)..].Trim());
+        return await CreateOnceAsync(c, new NewAccount(kind, providerId, null, name, first, last, picture, region) { Email = email },
+            startingChips, Existing).ConfigureAwait(false);
     }
 
     /// <summary>Finds or makes the bot account of this name, topped up on the ledger when it has lost most of its funds.</summary>
@@ -30,7 +49,7 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock
     {
         await using var c = await db.OpenAsync().ConfigureAwait(false);
         var bot = await SelectAsync(c, null, "kind = 'bot' AND provider_id = @k", name).ConfigureAwait(false)
-                  ?? await CreateOnceAsync(c, "bot", name, null, name, picture, "", funds,
+                  ?? await CreateOnceAsync(c, new NewAccount("bot", name, null, name, name, "", picture, ""), funds,
                       () => SelectAsync(c, null, "kind = 'bot' AND provider_id = @k", name)).ConfigureAwait(false);
         if (bot.Chips >= funds / 2) return bot;
         await using var transaction = await c.BeginTransactionAsync().ConfigureAwait(false);
@@ -55,12 +74,123 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock
         return new AccountStats(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3));
     }
 
-    private async Task<Account> CreateOnceAsync(NpgsqlConnection c, string kind, string? providerId, string? deviceHash,
-        string name, string picture, string region, long chips, Func<Task<Account?>> existing)
+    public async Task<string> StartRewardedViewAsync(long userId)
+    {
+        var ticket = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        await using var c = await db.OpenAsync().ConfigureAwait(false);
+        await using var insert = new NpgsqlCommand("INSERT INTO rewarded_views(ticket, user_id, started_at) VALUES (@t, @u, @s);", c);
+        insert.Parameters.AddWithValue("t", ticket);
+        insert.Parameters.AddWithValue("u", userId);
+        insert.Parameters.AddWithValue("s", clock.GetUtcNow());
+        await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
+        return ticket;
+    }
+
+    public async Task<RewardedViewEnd> EndRewardedViewAsync(long userId, string ticket, TimeSpan length, TimeSpan lifetime)
+    {
+        var now = clock.GetUtcNow();
+        await using var c = await db.OpenAsync().ConfigureAwait(false);
+        await using var transaction = await c.BeginTransactionAsync().ConfigureAwait(false);
+        await using var find = new NpgsqlCommand("""
+            SELECT started_at FROM rewarded_views
+            WHERE ticket = @t AND user_id = @u AND completed_at IS NULL AND spent_at IS NULL FOR UPDATE;
+            """, c, transaction);
+        find.Parameters.AddWithValue("t", ticket);
+        find.Parameters.AddWithValue("u", userId);
+        if (await find.ExecuteScalarAsync().ConfigureAwait(false) is not DateTime startedAt) return RewardedViewEnd.Unknown;
+        var started = new DateTimeOffset(DateTime.SpecifyKind(startedAt, DateTimeKind.Utc));
+        if (now - started > lifetime) return RewardedViewEnd.Unknown;
+        if (now - started < length) return RewardedViewEnd.TooShort;
+        await using var mark = new NpgsqlCommand("UPDATE rewarded_views SET completed_at = @n WHERE ticket = @t;", c, transaction);
+        mark.Parameters.AddWithValue("n", now);
+        mark.Parameters.AddWithValue("t", ticket);
+        await mark.ExecuteNonQueryAsync().ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return RewardedViewEnd.Completed;
+    }
+
+    public async Task<BonusClaim> ClaimFreeCoinsAsync(long userId, FreeCoinRules rules)
+    {
+        var now = clock.GetUtcNow();
+        await using var c = await db.OpenAsync().ConfigureAwait(false);
+        await using var transaction = await c.BeginTransactionAsync().ConfigureAwait(false);
+        // The account row locked first: two claims at once (from two nodes) are taken one after the other.
+        await using (var last = new NpgsqlCommand("SELECT id, last_bonus_at FROM users WHERE id = @u FOR UPDATE;", c, transaction))
+        {
+            last.Parameters.AddWithValue("u", userId);
+            await using var reader = await last.ExecuteReaderAsync().ConfigureAwait(false);
+            if (!await reader.ReadAsync().ConfigureAwait(false)) return new BonusClaim(BonusClaimResult.UnknownAccount, 0, TimeSpan.Zero);
+            if (!await reader.IsDBNullAsync(1).ConfigureAwait(false))
+            {
+                var lastAt = new DateTimeOffset(DateTime.SpecifyKind(reader.GetDateTime(1), DateTimeKind.Utc));
+                if (now - lastAt < rules.Cooldown) return new BonusClaim(BonusClaimResult.TooSoon, 0, rules.Cooldown - (now - lastAt));
+            }
+        }
+        var midnight = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
+        await using (var today = new NpgsqlCommand(
+            "SELECT COUNT(*) FROM chip_ledger WHERE user_id = @u AND reason = 'free-coins' AND created_at >= @d;", c, transaction))
+        {
+            today.Parameters.AddWithValue("u", userId);
+            today.Parameters.AddWithValue("d", midnight);
+            if (Convert.ToInt64(await today.ExecuteScalarAsync().ConfigureAwait(false)) >= rules.DailyCap)
+                return new BonusClaim(BonusClaimResult.DailyCapReached, 0, midnight.AddDays(1) - now);
+        }
+        string ticket;
+        await using (var view = new NpgsqlCommand("""
+            SELECT ticket FROM rewarded_views
+            WHERE user_id = @u AND completed_at IS NOT NULL AND spent_at IS NULL AND completed_at >= @since
+            ORDER BY completed_at LIMIT 1;
+            """, c, transaction))
+        {
+            view.Parameters.AddWithValue("u", userId);
+            view.Parameters.AddWithValue("since", now - rules.ViewLifetime);
+            if (await view.ExecuteScalarAsync().ConfigureAwait(false) is not string found)
+                return new BonusClaim(BonusClaimResult.NoCompletedView, 0, TimeSpan.Zero);
+            ticket = found;
+        }
+        var balance = await PostgresLedger.ApplyAsync(c, transaction, userId, rules.Amount, "bonus:" + userId + ":" + ticket, "free-coins", now)
+            .ConfigureAwait(false);
+        await using (var spend = new NpgsqlCommand(
+            "UPDATE rewarded_views SET spent_at = @t WHERE ticket = @k; UPDATE users SET last_bonus_at = @t WHERE id = @u;", c, transaction))
+        {
+            spend.Parameters.AddWithValue("t", now);
+            spend.Parameters.AddWithValue("k", ticket);
+            spend.Parameters.AddWithValue("u", userId);
+            await spend.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return new BonusClaim(BonusClaimResult.Credited, balance ?? 0, TimeSpan.Zero);
+    }
+
+    public Task RenameAsync(long userId, string name) => UpdateAsync(userId, "user_name", name);
+
+    public Task SetPictureAsync(long userId, string picture) => UpdateAsync(userId, "picture", picture);
+
+    // The column is one of this class's own names, never request text.
+    private async Task UpdateAsync(long userId, string column, string value)
+    {
+        await using var c = await db.OpenAsync().ConfigureAwait(false);
+        await using var update = new NpgsqlCommand($"UPDATE users SET {column} = @v WHERE id = @u;", c);
+        update.Parameters.AddWithValue("v", value);
+        update.Parameters.AddWithValue("u", userId);
+        await update.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlySet<string>> NamedPicturesAsync()
+    {
+        await using var c = await db.OpenAsync().ConfigureAwait(false);
+        await using var query = new NpgsqlCommand("SELECT DISTINCT picture FROM users WHERE picture LIKE '%.png';", c);
+        await using var reader = await query.ExecuteReaderAsync().ConfigureAwait(false);
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        while (await reader.ReadAsync().ConfigureAwait(false)) set.Add(reader.GetString(0));
+        return set;
+    }
+
+    private async Task<Account> CreateOnceAsync(NpgsqlConnection c, NewAccount a, long chips, Func<Task<Account?>> existing)
     {
         try
         {
-            return await CreateAsync(c, kind, providerId, deviceHash, name, picture, region, chips).ConfigureAwait(false);
+            return await CreateAsync(c, a, chips).ConfigureAwait(false);
         }
         catch (PostgresException e) when (e.SqlState == UniqueViolation)
         {
@@ -68,21 +198,23 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock
         }
     }
 
-    private async Task<Account> CreateAsync(NpgsqlConnection c, string kind, string? providerId, string? deviceHash,
-        string name, string picture, string region, long chips)
+    private async Task<Account> CreateAsync(NpgsqlConnection c, NewAccount a, long chips)
     {
         var now = clock.GetUtcNow();
         await using var transaction = await c.BeginTransactionAsync().ConfigureAwait(false);
         await using var insert = new NpgsqlCommand("""
-            INSERT INTO users(kind, provider_id, device_hash, user_name, first_name, picture, region, chips, created_at)
-            VALUES (@kind, @pid, @dev, @name, @name, @pic, @region, 0, @t) RETURNING id;
+            INSERT INTO users(kind, provider_id, device_hash, user_name, first_name, last_name, email, picture, region, chips, created_at)
+            VALUES (@kind, @pid, @dev, @name, @first, @last, @email, @pic, @region, 0, @t) RETURNING id;
             """, c, transaction);
-        insert.Parameters.AddWithValue("kind", kind);
-        insert.Parameters.AddWithValue("pid", (object?)providerId ?? DBNull.Value);
-        insert.Parameters.AddWithValue("dev", (object?)deviceHash ?? DBNull.Value);
-        insert.Parameters.AddWithValue("name", name);
-        insert.Parameters.AddWithValue("pic", picture);
-        insert.Parameters.AddWithValue("region", region);
+        insert.Parameters.AddWithValue("kind", a.Kind);
+        insert.Parameters.AddWithValue("pid", (object?)a.ProviderId ?? DBNull.Value);
+        insert.Parameters.AddWithValue("dev", (object?)a.DeviceHash ?? DBNull.Value);
+        insert.Parameters.AddWithValue("name", a.UserName);
+        insert.Parameters.AddWithValue("first", a.FirstName);
+        insert.Parameters.AddWithValue("last", a.LastName);
+        insert.Parameters.AddWithValue("email", a.Email);
+        insert.Parameters.AddWithValue("pic", a.Picture);
+        insert.Parameters.AddWithValue("region", a.Region);
         insert.Parameters.AddWithValue("t", now);
         var id = (long)(await insert.ExecuteScalarAsync().ConfigureAwait(false))!;
         if (chips > 0) await PostgresLedger.ApplyAsync(c, transaction, id, chips, "sign-up:" + id, "sign-up", now).ConfigureAwait(false);
@@ -92,14 +224,22 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock
     }
 
     // The condition is one of this class's own texts, never request text; values are bound.
-    private static async Task<Account?> SelectAsync(NpgsqlConnection c, NpgsqlTransaction? transaction, string where, object key)
+    private static async Task<Account?> SelectAsync(NpgsqlConnection c, NpgsqlTransaction? transaction, string where, object key,
+        object? second = null)
     {
         await using var query = new NpgsqlCommand($"SELECT {Columns} FROM users WHERE {where};", c, transaction);
         query.Parameters.AddWithValue("k", key);
+        if (second is not null) query.Parameters.AddWithValue("p", second);
         await using var reader = await query.ExecuteReaderAsync().ConfigureAwait(false);
         if (!await reader.ReadAsync().ConfigureAwait(false)) return null;
         return new Account(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
             reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetString(7),
             reader.GetInt64(8), reader.GetInt64(9)) { ProviderId = reader.GetString(10) };
+    }
+
+    private sealed record NewAccount(string Kind, string? ProviderId, string? DeviceHash, string UserName,
+        string FirstName, string LastName, string Picture, string Region)
+    {
+        public string Email { get; init; } = "";
     }
 }

@@ -3,7 +3,8 @@ using Npgsql;
 namespace Vellora.Server.Storage.Postgres;
 
 /// <summary>
-/// The PostgreSQL database of accounts, the chip ledger and round settlements: a pooled data
+/// The PostgreSQL database of accounts, the chip ledger, round settlements and everything else a
+/// player keeps (buddies, invitations, rewarded views, the push mailbox): a pooled data
 /// source, and the schema it creates and migrates itself on first use (an empty database is
 /// enough). Nodes starting together migrate one at a time under an advisory lock. The connection
 /// string holds a password: it is never logged; <see cref="Describe"/> names the server without it.
@@ -55,6 +56,67 @@ public sealed class PostgresDatabase : IAsyncDisposable, IDisposable
             round_id   TEXT PRIMARY KEY,
             settled_at TIMESTAMPTZ NOT NULL
         );
+        """,
+        // 2: what else a player keeps, so every node sees the same: buddies (a pair is one row, the
+        // lower id first), their requests (one per sender and receiver, with its opaque token),
+        // blocks, table invitations, rewarded-video views and the push mailbox.
+        """
+        CREATE TABLE buddy_requests (
+            sender_id   BIGINT NOT NULL REFERENCES users(id),
+            receiver_id BIGINT NOT NULL REFERENCES users(id),
+            token       TEXT   NOT NULL UNIQUE,
+            created_at  TIMESTAMPTZ NOT NULL,
+            PRIMARY KEY (sender_id, receiver_id),
+            CHECK (sender_id <> receiver_id)
+        );
+        CREATE INDEX ix_buddy_requests_receiver ON buddy_requests(receiver_id, created_at);
+        CREATE TABLE buddies (
+            low_id     BIGINT NOT NULL REFERENCES users(id),
+            high_id    BIGINT NOT NULL REFERENCES users(id),
+            created_at TIMESTAMPTZ NOT NULL,
+            PRIMARY KEY (low_id, high_id),
+            CHECK (low_id < high_id)
+        );
+        CREATE INDEX ix_buddies_high ON buddies(high_id);
+        CREATE TABLE blocks (
+            blocker_id BIGINT NOT NULL REFERENCES users(id),
+            blocked_id BIGINT NOT NULL REFERENCES users(id),
+            created_at TIMESTAMPTZ NOT NULL,
+            PRIMARY KEY (blocker_id, blocked_id),
+            CHECK (blocker_id <> blocked_id)
+        );
+        CREATE INDEX ix_blocks_blocked ON blocks(blocked_id);
+        CREATE TABLE table_invitations (
+            inviter_id BIGINT NOT NULL REFERENCES users(id),
+            invitee_id BIGINT NOT NULL REFERENCES users(id),
+            table_id   TEXT   NOT NULL,
+            expires_at BIGINT NOT NULL,
+            PRIMARY KEY (inviter_id, invitee_id),
+            CHECK (inviter_id <> invitee_id)
+        );
+        CREATE INDEX ix_invitations_invitee ON table_invitations(invitee_id, table_id);
+        CREATE TABLE rewarded_views (
+            ticket       TEXT   PRIMARY KEY,
+            user_id      BIGINT NOT NULL REFERENCES users(id),
+            started_at   TIMESTAMPTZ NOT NULL,
+            completed_at TIMESTAMPTZ NULL,
+            spent_at     TIMESTAMPTZ NULL
+        );
+        CREATE INDEX ix_rewarded_views_user ON rewarded_views(user_id, completed_at) WHERE spent_at IS NULL;
+        CREATE INDEX ix_ledger_user_reason ON chip_ledger(user_id, reason, created_at);
+        CREATE TABLE push_devices (
+            token      TEXT   PRIMARY KEY,
+            user_id    BIGINT NULL REFERENCES users(id),
+            created_at TIMESTAMPTZ NOT NULL
+        );
+        CREATE INDEX ix_push_devices_user ON push_devices(user_id) WHERE user_id IS NOT NULL;
+        CREATE TABLE push_messages (
+            id         BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            token      TEXT   NOT NULL REFERENCES push_devices(token),
+            payload    TEXT   NOT NULL,
+            created_at TIMESTAMPTZ NOT NULL
+        );
+        CREATE INDEX ix_push_messages_token ON push_messages(token, id);
         """,
     ];
 

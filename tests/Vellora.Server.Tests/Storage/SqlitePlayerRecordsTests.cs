@@ -1,0 +1,53 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Vellora.Server.Push;
+using Vellora.Server.Storage;
+
+namespace Vellora.Server.Tests.Storage;
+
+public sealed class SqlitePlayerRecordsTests : PlayerRecordsContract, IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vellora-records-" + Guid.NewGuid().ToString("N"));
+    private readonly SqliteDatabase _db;
+
+    public SqlitePlayerRecordsTests()
+    {
+        _db = new SqliteDatabase(Path.Combine(_folder, "vellora.db"));
+        Accounts = new AccountStore(_db, Clock);
+        Buddies = new BuddyStore(_db, Clock) { Limits = SmallLimits };
+        RoomyBuddies = new BuddyStore(_db, Clock);
+        Board = new LeaderboardStore(_db);
+        Push = new PushMailbox(_db, Clock, NullLogger<PushMailbox>.Instance);
+    }
+
+    public void Dispose()
+    {
+        _db.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    protected override IAccountStore Accounts { get; }
+    protected override IBuddyStore Buddies { get; }
+    protected override IBuddyStore RoomyBuddies { get; }
+    protected override ILeaderboardStore Board { get; }
+    protected override IPushMailbox Push { get; }
+
+    protected override Task SetRecordAsync(long userId, int played, int won) =>
+        _db.WriteAsync(c =>
+        {
+            using var update = c.CreateCommand();
+            update.CommandText = "UPDATE users SET games_played = $p, games_won = $w WHERE id = $u;";
+            update.Parameters.AddWithValue("$p", played);
+            update.Parameters.AddWithValue("$w", won);
+            update.Parameters.AddWithValue("$u", userId);
+            return update.ExecuteNonQuery();
+        });
+
+    protected override Task<long> FreeCoinRowsAsync(long userId) =>
+        _db.ReadAsync(c =>
+        {
+            using var q = c.CreateCommand();
+            q.CommandText = "SELECT COUNT(*) FROM chip_ledger WHERE user_id = $u AND reason = 'free-coins';";
+            q.Parameters.AddWithValue("$u", userId);
+            return Convert.ToInt64(q.ExecuteScalar());
+        });
+}
