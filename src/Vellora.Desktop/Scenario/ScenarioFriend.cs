@@ -32,7 +32,7 @@ public sealed class ScenarioFriend(Task<VelloraServer> server)
     {
         if (_friend != 0) return _friend;
         var services = (await server).Services;
-        var accounts = services.GetRequiredService<AccountStore>();
+        var accounts = services.GetRequiredService<IAccountStore>();
         var options = services.GetRequiredService<ServerOptions>();
         var account = await accounts.SignInGuestAsync("screenshot-session-friend", options.StartingChips, "5", "in");
         await accounts.RenameAsync(account.UserId, Name);
@@ -44,7 +44,7 @@ public sealed class ScenarioFriend(Task<VelloraServer> server)
     {
         if (!long.TryParse(player, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return;
         var friend = await FriendAsync();
-        await (await server).Services.GetRequiredService<BuddyStore>().AddAsync(friend, id);
+        await (await server).Services.GetRequiredService<IBuddyStore>().AddAsync(friend, id);
     }
 
     /// <summary>An invitation from the friend to a table of theirs, delivered to the player's live session.</summary>

@@ -74,7 +74,7 @@ public sealed class BuddiesEndToEndTests : IAsyncLifetime
         b.Inside(_ => Cards(b)[0].onBuddyOptionClick("acceptbuddyreq"));
         Run(() => Cards(b).Count == 0, 20, "the card goes", a, b);
         // The answer is on its way; the lists are asked for once the server has made the pair.
-        var store = _server.Services.GetRequiredService<BuddyStore>();
+        var store = _server.Services.GetRequiredService<IBuddyStore>();
         var aId = long.Parse(a.State["id"]!.GetValue<string>());
         Run(() => store.AreBuddiesAsync(aId, long.Parse(bId)).GetAwaiter().GetResult(), 20, "the server makes them buddies", a, b);
 
