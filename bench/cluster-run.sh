@@ -11,6 +11,8 @@ set -euo pipefail
 here="$(cd "$(dirname "$0")/.." && pwd)"
 procs=$1 each=$2 secs=$3; shift 3
 key=0123456789abcdef0123456789ABCDEF iv=fedcba9876543210
+# Every node signs and checks social sign-in tokens with the same secret.
+identity=$(head -c 24 /dev/urandom | base64 | tr -d '/+=')
 server_dll="$here/src/Vellora.Server/bin/Release/net10.0/Vellora.Server.dll"
 load_dll="$here/bench/Vellora.LoadGen/bin/Release/net10.0/Vellora.LoadGen.dll"
 pgbin="$(dirname "$(dpkg -L postgresql-15 2>/dev/null | grep '/bin/initdb$' | head -1)")"
@@ -62,7 +64,7 @@ cluster="bench-$RANDOM$RANDOM"
 node() { # NAME HTTP SILO GATEWAY
   dotnet "$server_dll" --urls "http://127.0.0.1:$2" --cluster-mode orleans --redis "127.0.0.1:$rport" --postgres "$bank" \
     --silo-port "$3" --gateway-port "$4" --cluster-id "$cluster" --database-path "$work/$1.db" \
-    --cipher-key "$key" --cipher-iv "$iv" \
+    --cipher-key "$key" --cipher-iv "$iv" --identity-secret "$identity" \
     --rule-set quick --round-start-seconds 2 --result-pause-seconds 2 --bot-fill-seconds 30 \
     --send-queue-limit 4096 --max-connections-per-address 0 --log-level Warning > "$work/node-$1.log" 2>&1 &
   nodes+=($!)

@@ -8,6 +8,7 @@ public sealed class ServerNode : IAsyncDisposable
 {
     public const string Key = "0123456789abcdef0123456789abcdef";
     public const string Iv = "fedcba9876543210";
+    public const string IdentitySecret = "cluster-test-identity-secret";
 
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
@@ -58,7 +59,7 @@ public sealed class ServerNode : IAsyncDisposable
         {
             "--urls", $"http://127.0.0.1:{port}", "--cluster-mode", "orleans", "--redis", redis, "--postgres", postgres,
             "--silo-port", FreePort.Next().ToString(), "--gateway-port", FreePort.Next().ToString(), "--cluster-id", clusterId,
-            "--cipher-key", Key, "--cipher-iv", Iv, "--database-path", databasePath,
+            "--cipher-key", Key, "--cipher-iv", Iv, "--identity-secret", IdentitySecret, "--database-path", databasePath,
         };
         foreach (var (k, v) in settings) args.AddRange(["--" + k, v]);
         foreach (var a in args) info.ArgumentList.Add(a);

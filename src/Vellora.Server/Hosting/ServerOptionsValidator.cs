@@ -40,6 +40,9 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
             else if (options.GatewayPort == options.SiloPort) Fail(nameof(options.GatewayPort), "must differ from the silo port.");
             if (string.IsNullOrWhiteSpace(options.ClusterId) || options.ClusterId.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')))
                 Fail(nameof(options.ClusterId), $"must be letters, digits, '-', '_' or '.' in cluster mode (got \"{options.ClusterId}\").");
+            // A token one node signs, any other must verify: a key generated per node would refuse them.
+            if (string.IsNullOrEmpty(options.IdentitySecret))
+                Fail(nameof(options.IdentitySecret), "must be set in cluster mode, the same on every node (it signs the sign-in tokens every node checks).");
         }
         else if (!ServerModes.IsEmbedded(options.ClusterMode))
         {

@@ -64,7 +64,7 @@ public sealed class ServerSettingsTests : IDisposable
 
     private static readonly string[] ClusterFlags =
         ["--cluster-mode", "orleans", "--redis", "127.0.0.1:6379", "--postgres", "Host=127.0.0.1;Password=hunter2-secret",
-         "--silo-port", "11111", "--gateway-port", "30000", "--cluster-id", "c1"];
+         "--silo-port", "11111", "--gateway-port", "30000", "--cluster-id", "c1", "--identity-secret", "shared-identity-secret-0"];
 
     [Theory]
     // a cluster flag replaced by a bad value, the setting the one line must name
@@ -75,6 +75,8 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("--silo-port", "0", "SiloPort")]
     [InlineData("--gateway-port", "11111", "GatewayPort")]
     [InlineData("--cluster-id", "a b", "ClusterId")]
+    [InlineData("--identity-secret", "", "IdentitySecret")]
+    [InlineData("--identity-secret", "too-short", "IdentitySecret")]
     public async Task A_bad_cluster_flag_stops_with_one_line_naming_it_and_never_shows_the_database_password(
         string flag, string value, string setting)
     {
@@ -88,6 +90,7 @@ public sealed class ServerSettingsTests : IDisposable
         var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"Setting {setting} (", line, StringComparison.Ordinal);
         Assert.DoesNotContain("hunter2", error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("too-short", error.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

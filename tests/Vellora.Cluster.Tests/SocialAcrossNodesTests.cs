@@ -1,0 +1,139 @@
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Vellora.LoadGen;
+using Vellora.Protocol;
+using Xunit.Abstractions;
+
+namespace Vellora.Cluster.Tests;
+
+[Collection("cluster")]
+public sealed class SocialAcrossNodesTests(ITestOutputHelper output)
+{
+    private static readonly Dictionary<string, string> Quiet = new() { ["log-level"] = "Warning" };
+    private readonly EnvelopeCodec _codec = new(new PayloadCipher(ServerNode.Key, ServerNode.Iv));
+
+    [ClusterFact]
+    public async Task A_buddy_request_crosses_nodes_live_the_lists_and_boards_agree_and_a_social_sign_in_works_on_any_node()
+    {
+        await using var cluster = await TestCluster.StartAsync(Quiet);
+        await using var onA = await Client.SignInAsync(_codec, cluster.A.BaseAddress, Guest("a"));
+        await using var onB = await Client.SignInAsync(_codec, cluster.B.BaseAddress, Guest("b"));
+        try
+        {
+            // Asked on node A, the card reaches B's socket on node B at once.
+            await onA.SendAsync(EventNames.AddBuddy, new JsonObject { ["BuId"] = onB.UserId });
+            Assert.Equal(onB.UserId, (string?)(await onA.NextAsync(EventNames.AddBuddy))["data"]!["BuId"]);
+            var card = (await onB.NextAsync(EventNames.AddBuddyReq))["data"]!;
+            Assert.Equal(onA.UserId, (string?)card["_id"]);
+            Assert.Equal(onA.Name, (string?)card["userName"]);
+
+            await onB.SendAsync(EventNames.HandelBuddyReq, new JsonObject { ["accepted"] = 1, ["s"] = (string?)card["s"], ["_id"] = onA.UserId });
+            Assert.Equal(1, (int?)(await onB.NextAsync(EventNames.HandelBuddyReq))["data"]!["accepted"]);
+
+            // Each sees the other, online, though their sockets are on different nodes.
+            foreach (var (me, other) in new[] { (onA, onB), (onB, onA) })
+            {
+                await me.SendAsync(EventNames.BuddyList, new JsonObject());
+                var buddy = Assert.Single((await me.NextAsync(EventNames.BuddyList))["data"]!.AsArray());
+                Assert.Equal((other.UserId, 1), ((string?)buddy!["_id"], (int?)buddy["io"]));
+            }
+
+            await onA.SendAsync(EventNames.LeaderBoard, new JsonObject());
+            await onB.SendAsync(EventNames.LeaderBoard, new JsonObject());
+            var boardA = (await onA.NextAsync(EventNames.LeaderBoard))["data"]!.ToJsonString();
+            Assert.Equal(boardA, (await onB.NextAsync(EventNames.LeaderBoard))["data"]!.ToJsonString());
+            Assert.Contains(onA.UserId, boardA, StringComparison.Ordinal);
+            Assert.Contains(onB.UserId, boardA, StringComparison.Ordinal);
+
+            // A sign-in token from node A's identity provider opens the same account through either node.
+            using var http = new HttpClient();
+            var signIn = await http.PostAsJsonAsync(new Uri(cluster.A.BaseAddress, IdentityApi.SignInPath),
+                new JsonObject { [IdentityApi.Kind] = "gmail", [IdentityApi.Name] = "Cora Vance", [IdentityApi.Email] = "cora@example.org" });
+            var identity = (await signIn.Content.ReadFromJsonAsync<JsonObject>())!;
+            var social = new JsonObject
+            {
+                ["ult"] = "gmail", ["gid"] = (string?)identity[IdentityApi.Id], [Protocol.Requests.LoginRequest.TokenField] = (string?)identity[IdentityApi.Token],
+                ["un"] = "Cora Vance", ["ue"] = "cora@example.org",
+            };
+            var coraOnB = await Client.SignInAsync(_codec, cluster.B.BaseAddress, social);
+            await coraOnB.DisposeAsync();
+            await using var coraOnA = await Client.SignInAsync(_codec, cluster.A.BaseAddress, social);
+            Assert.Equal((coraOnB.UserId, "Cora Vance"), (coraOnA.UserId, coraOnA.Name));
+            Assert.Equal(1, await cluster.CountAsync("SELECT COUNT(*) FROM users WHERE kind = 'gmail'"));
+        }
+        catch
+        {
+            output.WriteLine("A:\n" + cluster.A.Output + "\nB:\n" + cluster.B.Output);
+            throw;
+        }
+    }
+
+    private static JsonObject Guest(string name) => new()
+    {
+        ["ult"] = "guest", ["DeviceId"] = "social-" + name + "-" + Guid.NewGuid().ToString("N"), ["un"] = "guest",
+    };
+
+    /// <summary>A signed-in socket that keeps what the server sends, to be read in order per event.</summary>
+    private sealed class Client : IAsyncDisposable
+    {
+        private readonly EnvelopeCodec _codec;
+        private readonly SocketIoClientConnection _socket = new();
+        private readonly Channel<JsonObject> _received = Channel.CreateUnbounded<JsonObject>();
+        private readonly List<JsonObject> _held = [];
+
+        private Client(EnvelopeCodec codec)
+        {
+            _codec = codec;
+            _socket.EventReceived = (name, argument) =>
+            {
+                if (name == EventNames.Res && _codec.TryOpen(argument, out var envelope, out _))
+                {
+                    var json = new JsonObject { ["en"] = envelope.En, ["data"] = envelope.Data?.DeepClone() };
+                    if (envelope.IsError) (json["status"], json["message"]) = ("error", envelope.Message);
+                    _received.Writer.TryWrite(json);
+                }
+                return Task.CompletedTask;
+            };
+        }
+
+        public string UserId { get; private set; } = "";
+        public string Name { get; private set; } = "";
+
+        public static async Task<Client> SignInAsync(EnvelopeCodec codec, Uri server, JsonObject login)
+        {
+            var client = new Client(codec);
+            await client._socket.ConnectAsync(server, TimeSpan.FromSeconds(15));
+            await client.SendAsync(EventNames.GameLogin, login);
+            var answer = await client.NextAsync(EventNames.GameLogin);
+            Assert.True(answer["status"] is null, (string?)answer["message"]);
+            client.UserId = (string)answer["data"]!["_id"]!;
+            client.Name = (string)answer["data"]!["userName"]!;
+            return client;
+        }
+
+        public Task SendAsync(string en, JsonObject data) =>
+            _codec.TrySeal(Envelope.Create(en, data), out var payload, out _) ? _socket.EmitAsync(EventNames.Req, payload) : Task.CompletedTask;
+
+        /// <summary>The next envelope of this event (others are kept for their own turn).</summary>
+        public async Task<JsonObject> NextAsync(string en)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+            var held = _held.FindIndex(e => (string?)e["en"] == en);
+            if (held >= 0)
+            {
+                var found = _held[held];
+                _held.RemoveAt(held);
+                return found;
+            }
+            while (true)
+            {
+                var next = await _received.Reader.ReadAsync(timeout.Token);
+                if ((string?)next["en"] == en) return next;
+                _held.Add(next);
+            }
+        }
+
+        public async ValueTask DisposeAsync() => await _socket.DisposeAsync();
+    }
+}
