@@ -84,40 +84,73 @@ public sealed class NodeLossTests(ITestOutputHelper output)
     }
 
     [ClusterFact]
-    public async Task A_table_lost_with_its_node_frees_its_players_to_sit_again_and_moves_no_chips()
+    public async Task A_table_whose_own_node_is_killed_mid_round_carries_on_from_its_stored_record_on_the_other_node_and_settles_once()
     {
         await using var cluster = await TestCluster.StartAsync(Round);
         var codec = new EnvelopeCodec(new PayloadCipher(ServerNode.Key, ServerNode.Iv));
         var stats = new PlayerStats();
-        await using var onA = new HeadlessPlayer(codec, stats, "lost-a-" + Guid.NewGuid().ToString("N"), TimeSpan.FromMilliseconds(40));
-        await using var onB = new HeadlessPlayer(codec, stats, "lost-b-" + Guid.NewGuid().ToString("N"), TimeSpan.FromMilliseconds(40));
+        await using var onA = new HeadlessPlayer(codec, stats, "host-a-" + Guid.NewGuid().ToString("N"), TimeSpan.FromMilliseconds(40));
+        await using var onB = new HeadlessPlayer(codec, stats, "host-b-" + Guid.NewGuid().ToString("N"), TimeSpan.FromMilliseconds(40));
         var seenA = new ConcurrentQueue<string>();
         var seenB = new ConcurrentQueue<string>();
-        _ = Watch(onA, seenA);
-        _ = Watch(onB, seenB);
+        var wonA = Watch(onA, seenA);
+        var wonB = Watch(onB, seenB);
+        var turns = 0;
+        var midRound = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var snapshotOnA = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var carriesOn = new TaskCompletionSource<TimeSpan>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var clock = new Stopwatch();
+        var killed = false;
+        var watchA = onA.Observer!;
+        onA.Observer = (en, data) =>
+        {
+            watchA(en, data);
+            if (en == "GT" && Volatile.Read(ref killed)) snapshotOnA.TrySetResult();
+        };
+        var watchB = onB.Observer!;
+        onB.Observer = (en, data) =>
+        {
+            watchB(en, data);
+            if (en == "UTS" && Interlocked.Increment(ref turns) == 6) midRound.TrySetResult();
+            // The survivor hears the table again (what the lost node sent just before dying arrives within milliseconds).
+            if (en is "UTS" or "RD" or "MUK" or "GT" && Volatile.Read(ref killed) && clock.Elapsed > TimeSpan.FromMilliseconds(300))
+                carriesOn.TrySetResult(clock.Elapsed);
+        };
 
         try
         {
-            // B opens the table, so it lives on B and dies with it.
-            await onB.StartAsync(cluster.B.BaseAddress, TimeSpan.FromSeconds(15));
-            await WaitForAsync(seenB, "GT");
+            // A opens the table, so it lives on A: the node that dies takes the table's activation with it.
             await onA.StartAsync(cluster.A.BaseAddress, TimeSpan.FromSeconds(15));
-            await WaitForAsync(seenA, "UTS");
-            var chips = await cluster.CountAsync("SELECT SUM(chips) FROM users");
-            onA.KeepPlaying = false;
-            cluster.B.KillHard();
+            await WaitForAsync(seenA, "GT");
+            await onB.StartAsync(cluster.B.BaseAddress, TimeSpan.FromSeconds(15));
+            await midRound.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
-            await onA.SendAsync("RJT", new JsonObject { ["_id"] = onA.UserId });
-            await WaitForAsync(seenA, "RJT!", TimeSpan.FromSeconds(10));
-            await onA.SendAsync("selectTableAndJoin", new JsonObject { ["kukariColor"] = 0 });
-            await WaitForAsync(seenA, "GT", TimeSpan.FromSeconds(10), count: 2);
+            Volatile.Write(ref killed, true);
+            cluster.A.KillHard();
+            clock.Start();
+            await onA.CutAndReturnAsync(TimeSpan.Zero, TimeSpan.FromSeconds(5), cluster.B.BaseAddress);
+            await snapshotOnA.Task.WaitAsync(TimeSpan.FromSeconds(5) - clock.Elapsed);
+            var back = clock.Elapsed;
+            var onward = await carriesOn.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(back < TimeSpan.FromSeconds(5), $"took {back}");
 
-            Assert.Equal(0, await cluster.CountAsync("SELECT COUNT(*) FROM round_settlements"));
-            Assert.Equal(chips, await cluster.CountAsync("SELECT SUM(chips) FROM users"));
+            var winner = await wonB.WaitAsync(TimeSpan.FromSeconds(60));
+            output.WriteLine($"killed node's player back at the table through B {back.TotalMilliseconds:F0} ms after the kill; "
+                + $"the survivor on B heard the table again {onward.TotalMilliseconds:F0} ms after it; the round ended {clock.Elapsed.TotalSeconds:F1} s after it");
+            output.WriteLine("events on A: " + string.Join(" ", seenA) + "\nevents on B: " + string.Join(" ", seenB));
+            var winnerOnA = await wonA.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(winner.ToJsonString(), winnerOnA.ToJsonString());
+            Assert.Contains(cluster.B.Lines, l => l.Contains("rebuilt on this node from its stored record", StringComparison.Ordinal));
+            // The board the snapshot rebuilt matched the server's at every later turn, on both players.
+            Assert.True(stats.BoardChecks > 0);
+            Assert.Equal(0, stats.BoardMismatches);
+            Assert.Equal(1, await cluster.CountAsync("SELECT COUNT(*) FROM round_settlements"));
+            Assert.Equal(await cluster.CountAsync("SELECT COALESCE(SUM(delta), 0) FROM chip_ledger"),
+                await cluster.CountAsync("SELECT SUM(chips) FROM users"));
         }
         catch
         {
-            output.WriteLine("A:\n" + cluster.A.Output);
+            output.WriteLine("B:\n" + cluster.B.Output);
             output.WriteLine("events on A: " + string.Join(" ", seenA) + "\nevents on B: " + string.Join(" ", seenB));
             throw;
         }

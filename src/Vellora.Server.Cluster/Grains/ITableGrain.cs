@@ -28,6 +28,10 @@ public interface ITableGrain : IGrainWithStringKey
     /// <summary>The player asks for the board again (<paramref name="en"/> names what they asked with); false as for <see cref="Request"/>.</summary>
     Task<bool> Resync(long userId, INodeObserver node, string en);
 
-    /// <summary>The socket's node says it still serves the player: events keep going there.</summary>
-    Task Renew(long userId, INodeObserver node);
+    /// <summary>
+    /// The socket's node says it still serves these players (a lease it renews every second):
+    /// events keep going there, and a table rebuilt after its node was lost hears of them at once.
+    /// Returns the players who no longer sit here.
+    /// </summary>
+    Task<long[]> Renew(long[] userIds, INodeObserver node);
 }

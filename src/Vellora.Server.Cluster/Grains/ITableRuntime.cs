@@ -21,7 +21,8 @@ public interface ITableRuntime : IAsyncDisposable
 
     void Resync(long userId, INodeObserver node, string en);
 
-    void Renew(long userId, INodeObserver node);
+    /// <summary>The node still serves these players: their events keep going there. Returns those who no longer sit here.</summary>
+    long[] Renew(long[] userIds, INodeObserver node);
 }
 
 /// <summary>What a table tells the cluster about itself.</summary>
@@ -29,11 +30,21 @@ public interface ITableEvents
 {
     void Unseated(long userId);
 
+    /// <summary>The table closed for good: its stored record goes.</summary>
     void Closed();
+
+    /// <summary>
+    /// Stores the table's record (plain JSON of the table's own shape) where a table on any node
+    /// can rebuild it; throws when it could not be stored. Called from the table's loop, one at a time.
+    /// </summary>
+    Task StoreAsync(string record);
 }
 
 /// <summary>Makes the game of a new table; the server supplies it.</summary>
 public interface ITableRuntimeFactory
 {
     ITableRuntime Open(string tableId, TableSpec spec, ITableEvents events);
+
+    /// <summary>The table a stored record describes, carrying on; throws on a record no table could have written.</summary>
+    ITableRuntime Restore(string tableId, TableSpec spec, string record, ITableEvents events);
 }

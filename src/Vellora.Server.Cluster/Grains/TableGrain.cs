@@ -1,21 +1,66 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Orleans.Runtime;
+using Orleans.Storage;
 
 namespace Vellora.Server.Cluster.Grains;
 
 /// <summary>
 /// A table's home in the cluster: one activation, the table's game inside it. It opens on the
-/// node of the player who opened it, so at least one player's events stay on one machine.
+/// node of the player who opened it, so at least one player's events stay on one machine. The
+/// table's record is stored after every change; an activation on any node rebuilds an open table
+/// from it, and a reminder wakes an open table that nobody calls after its node was lost.
 /// </summary>
 [Orleans.GrainDirectory.GrainDirectory(ClusterHosting.DirectoryName)]
 [CollectionAgeLimit(Minutes = 120)]
 [Orleans.Placement.PreferLocalPlacement]
 public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grains, ILogger<TableGrain> log)
-    : Grain, ITableGrain, ITableEvents
+    : Grain, ITableGrain, ITableEvents, IRemindable
 {
+    private const string StateName = "table";
+    private const string WakeReminder = "wake";
+
+    // Orleans' smallest reminder period; the players' nodes renew their leases far sooner.
+    private static readonly TimeSpan WakePeriod = TimeSpan.FromMinutes(1);
+
+    private readonly GrainState<TableGrainState> _state = new(new TableGrainState());
+    private IGrainStorage _storage = null!;
+    private GrainId _grainId;
+    private TaskScheduler _scheduler = TaskScheduler.Default;
     private ITableRuntime? _runtime;
     private TableSpec? _spec;
 
     private string Id => this.GetPrimaryKeyString();
+
+    private bool IsOpen => _runtime is { IsClosed: false };
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        // The table's loop stores from its own thread, so the storage is used directly rather than through the grain's state.
+        _scheduler = TaskScheduler.Current;
+        _grainId = this.GetGrainId();
+        _storage = ServiceProvider.GetRequiredKeyedService<IGrainStorage>(ClusterHosting.StorageName);
+        await _storage.ReadStateAsync(StateName, _grainId, _state);
+        if (_state.State is { Spec: { } spec, Record: { } record })
+        {
+            try
+            {
+                _spec = spec;
+                _runtime = factory.Restore(Id, spec, record, this);
+                log.LogWarning("Table {Table} is rebuilt on this node from its stored record", Id);
+                await KeepAwakeAsync();
+            }
+            catch (Exception e)
+            {
+                // Kept for a look, never played: its players are freed as for a table that is gone.
+                log.LogError(e, "Table {Table}: the stored record cannot be rebuilt", Id);
+                _runtime = null;
+                _spec = null;
+                await StopWakingAsync();
+            }
+        }
+        await base.OnActivateAsync(cancellationToken);
+    }
 
     public async Task<JoinAnswer> Join(long userId, TableSpec? spec, INodeObserver node, int colour)
     {
@@ -24,6 +69,7 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
             if (spec is null) return Unopened(JoinAnswer.Gone);
             _spec = spec;
             _runtime = factory.Open(Id, spec, this);
+            await KeepAwakeAsync();
         }
         if (_runtime.IsClosed) return JoinAnswer.Gone;
         return await _runtime.JoinAsync(userId, node, colour) ? JoinAnswer.Seated : JoinAnswer.Full;
@@ -50,16 +96,21 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
 
     public Task<bool> Resync(long userId, INodeObserver node, string en) => With(r => r.Resync(userId, node, en), userId);
 
-    public Task Renew(long userId, INodeObserver node) => With(r => r.Renew(userId, node), userId);
+    public async Task<long[]> Renew(long[] userIds, INodeObserver node)
+    {
+        if (_runtime is { IsClosed: false } runtime) return runtime.Renew(userIds, node);
+        foreach (var userId in userIds) await With(_ => { }, userId);
+        return userIds;
+    }
 
     private async Task<bool> With(Action<ITableRuntime> act, long userId)
     {
-        if (_runtime is not null)
+        if (_runtime is { IsClosed: false } runtime)
         {
-            act(_runtime);
+            act(runtime);
             return true;
         }
-        // Nobody sits here any more (the table was lost with its node): free the player.
+        // Nobody sits here any more (the table closed, or was never opened): free the player.
         log.LogInformation("Table {Table} is not open; user {User} is unseated", Id, userId);
         await grains.GetGrain<IPlayerGrain>(userId).Unseat(Id);
         return false;
@@ -77,7 +128,57 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
         if (_spec is { IsPublic: true }) _ = Quietly(grains.GetGrain<ILobbyGrain>(_spec.Boot).Closed(Id));
         // The code opens nothing once its table is gone.
         if (_spec?.PrivateCode is { Length: > 0 } code) _ = Quietly(grains.GetGrain<IPrivateCodeGrain>(code).Release(Id));
+        _ = Quietly(ForgetAsync());
     }
+
+    // The loop stores one record at a time, and a closed table stores nothing more, so writes never overlap.
+    Task ITableEvents.StoreAsync(string record)
+    {
+        _state.State ??= new TableGrainState();
+        _state.State.Spec = _spec;
+        _state.State.Record = record;
+        return _storage.WriteStateAsync(StateName, _grainId, _state);
+    }
+
+    /// <summary>A closed table keeps nothing and wakes no more.</summary>
+    private async Task ForgetAsync()
+    {
+        await _storage.ClearStateAsync(StateName, _grainId, _state);
+        // Reminders are the grain's own: back onto its scheduler for them.
+        await Task.Factory.StartNew(async () =>
+        {
+            await StopWakingAsync();
+            DeactivateOnIdle();
+        }, CancellationToken.None, TaskCreationOptions.None, _scheduler).Unwrap();
+    }
+
+    private async Task KeepAwakeAsync()
+    {
+        try
+        {
+            await this.RegisterOrUpdateReminder(WakeReminder, WakePeriod, WakePeriod);
+        }
+        catch (Exception e)
+        {
+            // Play goes on; only a table nobody calls after a crash would wait for its players' next call.
+            log.LogError(e, "Table {Table}: the wake-up reminder could not be registered", Id);
+        }
+    }
+
+    private async Task StopWakingAsync()
+    {
+        try
+        {
+            if (await this.GetReminder(WakeReminder) is { } reminder) await this.UnregisterReminder(reminder);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "Table {Table}: the wake-up reminder could not be removed; it finds nothing open next time", Id);
+        }
+    }
+
+    /// <summary>The activation this wakes has rebuilt an open table already; a table no longer open stops the reminder.</summary>
+    public Task ReceiveReminder(string reminderName, TickStatus status) => IsOpen ? Task.CompletedTask : StopWakingAsync();
 
     private async Task Quietly(Task call)
     {

@@ -46,6 +46,7 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
         _log = log;
         // Made on first use: the silo starts after the game layer is built.
         _self = new Lazy<INodeObserver>(() => _grains.CreateObjectReference<INodeObserver>(this));
+        StartLeases();
     }
 
     /// <summary>This node, as the player grains record where a socket is.</summary>
@@ -68,7 +69,9 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
         Enqueue(channel, "sign-in", async () =>
         {
             await Retried(() => Player(channel.UserId).Connected(Node, Self));
-            if (await Retried(() => Player(channel.UserId).Table()) is { } table) await Retried(() => Table(table).SignedIn(channel.UserId, Self));
+            var table = await Retried(() => Player(channel.UserId).Table());
+            Remember(channel.UserId, table);
+            if (table is not null) await Retried(() => Table(table).SignedIn(channel.UserId, Self));
         });
     }
 
@@ -77,6 +80,7 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
         if (!_channels.TryRemove(new KeyValuePair<long, IPlayerChannel>(channel.UserId, channel))) return;
         _inboxes.TryRemove(channel.UserId, out _);
         _marks.TryRemove(channel.UserId, out _);
+        Forget(channel.UserId);
         Enqueue(channel, "disconnect", async () =>
         {
             await Retried(() => Player(channel.UserId).Disconnected(Node));
@@ -141,8 +145,9 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
     {
         // A move is keyed once, so every retry of it carries the same key.
         var key = en == EventNames.MUK ? _marks.GetValueOrDefault(channel.UserId, MoveKey.None) : null;
-        if (await Retried(() => Player(channel.UserId).Table()) is { } table
-            && await Retried(() => Table(table).Request(channel.UserId, Self, en, json, key)))
+        var table = await Retried(() => Player(channel.UserId).Table());
+        Remember(channel.UserId, table);
+        if (table is not null && await Retried(() => Table(table).Request(channel.UserId, Self, en, json, key)))
             return;
         if (en is EventNames.LeaveTable or EventNames.LeaveClubRoom)
             channel.Send(en, TablePayloads.Left(channel.UserId));

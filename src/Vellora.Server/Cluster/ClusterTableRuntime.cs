@@ -9,21 +9,31 @@ namespace Vellora.Server.Cluster;
 
 /// <summary>
 /// The server's table class inside a table grain: the same seating, round cycle and settlement as
-/// the embedded server, with players' channels that lead to their sockets' nodes.
+/// the embedded server, with players' channels that lead to their sockets' nodes. The table's
+/// record is stored through the grain after every step, before what the step sent goes out.
 /// </summary>
-internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
+internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby, ITableRecordSink
 {
+    private const int StoreAttempts = 3;
+
     private readonly Table _table;
     private readonly ITableEvents _events;
     private readonly TableContext _ctx;
     private readonly ConcurrentDictionary<long, RemoteChannel> _channels = new();
     private readonly ITimer? _idleSweep;
+    private readonly CommitGate _gate = new();
 
-    public ClusterTableRuntime(TableContext shared, string tableId, TableSettings settings, ITableEvents events)
+    // The humans seated, as the loop last said; read by lease renewals off the loop.
+    private readonly ConcurrentDictionary<long, bool> _seated = new();
+
+    /// <param name="restored">The stored record to carry on from; null for a new table.</param>
+    public ClusterTableRuntime(TableContext shared, string tableId, TableSettings settings, ITableEvents events, TableRecord? restored = null)
     {
         _events = events;
-        _ctx = shared with { Lobby = this };
-        _table = new Table(_ctx, settings, tableId);
+        _ctx = shared with { Lobby = this, Records = this };
+        _table = restored is null ? new Table(_ctx, settings, tableId) : Table.Restore(_ctx, restored);
+        if (restored is not null)
+            foreach (var p in restored.Seats.Where(p => !p.IsBot)) _seated[p.UserId] = true;
         if (_table.Settings.IsPrivate)
         {
             // As the embedded server sweeps its private tables: one that stands idle too long closes.
@@ -39,6 +49,7 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
     {
         var account = await _ctx.Bank.GetAccountAsync(userId);
         if (account is null || !_table.TryClaimSeat()) return false;
+        _seated[userId] = true;
         var channel = ChannelFor(userId, node);
         _table.Post(() => _table.Join(channel, account, colour));
         return true;
@@ -50,7 +61,7 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
         lock (_channels)
         {
             if (_channels.TryGetValue(userId, out var old)) old.Close();
-            channel = new RemoteChannel(userId, node, Mark);
+            channel = NewChannel(userId, node);
             _channels[userId] = channel;
         }
         _table.Post(() => _table.SignedIn(channel));
@@ -100,33 +111,86 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby
         _table.Post(() => _table.Resync(channel, en));
     }
 
-    public void Renew(long userId, INodeObserver node) => ChannelFor(userId, node);
+    public long[] Renew(long[] userIds, INodeObserver node)
+    {
+        var gone = new List<long>();
+        foreach (var userId in userIds)
+        {
+            if (!_seated.ContainsKey(userId))
+            {
+                gone.Add(userId);
+                continue;
+            }
+            // A table rebuilt here hears of the player now; one that knew them already only keeps the channel.
+            var channel = ChannelFor(userId, node, out var fresh);
+            if (fresh) _table.Post(() => _table.Reattach(channel));
+        }
+        return [.. gone];
+    }
+
+    private RemoteChannel ChannelFor(long userId, INodeObserver node) => ChannelFor(userId, node, out _);
 
     /// <summary>The open channel to the player's node; a new one when the player came back through another node.</summary>
-    private RemoteChannel ChannelFor(long userId, INodeObserver node)
+    private RemoteChannel ChannelFor(long userId, INodeObserver node, out bool fresh)
     {
         lock (_channels)
         {
+            fresh = false;
             if (_channels.TryGetValue(userId, out var old) && old.IsOpen && old.Node.Equals(node)) return old;
             old?.Close();
-            var fresh = new RemoteChannel(userId, node, Mark);
-            _channels[userId] = fresh;
-            return fresh;
+            fresh = true;
+            var channel = NewChannel(userId, node);
+            _channels[userId] = channel;
+            return channel;
         }
     }
 
+    private RemoteChannel NewChannel(long userId, INodeObserver node) => new(userId, node, Mark, () => _table.SendEpoch, _gate);
+
     // Read on the table's loop, where every send comes from.
     private MoveKey Mark() => new(_table.Money.RoundId, _table.MovesPlayed);
+
+    async Task<bool> ITableRecordSink.CommitAsync(string? recordJson, long epoch)
+    {
+        var stored = recordJson is null || await StoreAsync(recordJson);
+        // Stored or not, the players hear what happened: a table that cannot store still plays.
+        _gate.Release(epoch);
+        return stored;
+    }
+
+    private async Task<bool> StoreAsync(string record)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await _events.StoreAsync(record);
+                return true;
+            }
+            catch (Exception e) when (attempt < StoreAttempts)
+            {
+                _ctx.Log.LogWarning(e, "Table {Table}: storing its record failed (try {Attempt} of {Attempts})", _table.Id, attempt, StoreAttempts);
+                await Task.Delay(TimeSpan.FromMilliseconds(100 * attempt));
+            }
+            catch (Exception e)
+            {
+                _ctx.Log.LogError(e, "Table {Table}: its record could not be stored; it plays on and stores again after its next step", _table.Id);
+                return false;
+            }
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {
         if (_idleSweep is not null) await _idleSweep.DisposeAsync();
         await _table.ShutDownAsync();
+        _gate.Open();
         lock (_channels) foreach (var c in _channels.Values) c.Close();
     }
 
     void ITableLobby.Unseated(long userId, Table table)
     {
+        _seated.TryRemove(userId, out _);
         // The table still tells the player why they left; the pump ends a little later.
         lock (_channels)
         {

@@ -8,21 +8,26 @@ namespace Vellora.Server.Cluster;
 /// <summary>
 /// A player's connection as a table in the cluster sees it: sends go to the node their socket is
 /// on. The table's loop only queues; a pump of this channel's own makes the calls, so a node that
-/// is slow or gone holds up its own players' envelopes and never the table.
+/// is slow or gone holds up its own players' envelopes and never the table. An envelope leaves
+/// only once the table's record that includes it is stored (<see cref="CommitGate"/>).
 /// </summary>
 internal sealed class RemoteChannel : IPlayerChannel
 {
     private readonly Func<MoveKey> _mark;
+    private readonly Func<long> _epoch;
+    private readonly CommitGate _gate;
     private readonly Channel<Envelope> _queue = Channel.CreateUnbounded<Envelope>(new UnboundedChannelOptions { SingleReader = true });
     private readonly string _stream = Guid.NewGuid().ToString("N");
     private volatile bool _open = true;
     private long _seq = -1;
 
-    public RemoteChannel(long userId, INodeObserver node, Func<MoveKey> mark)
+    public RemoteChannel(long userId, INodeObserver node, Func<MoveKey> mark, Func<long> epoch, CommitGate gate)
     {
         UserId = userId;
         Node = node;
         _mark = mark;
+        _epoch = epoch;
+        _gate = gate;
         _ = PumpAsync();
     }
 
@@ -45,12 +50,13 @@ internal sealed class RemoteChannel : IPlayerChannel
 
     // Numbered and marked now, on the table's loop, in the order the table sent them.
     private void Queue(string en, string? json, string? error) =>
-        _queue.Writer.TryWrite(new Envelope(Interlocked.Increment(ref _seq), _mark(), en, json, error));
+        _queue.Writer.TryWrite(new Envelope(Interlocked.Increment(ref _seq), _mark(), _epoch(), en, json, error));
 
     private async Task PumpAsync()
     {
         await foreach (var e in _queue.Reader.ReadAllAsync())
         {
+            await _gate.WaitAsync(e.Epoch);
             try
             {
                 await Node.Deliver(UserId, _stream, e.Seq, e.Mark, e.En, e.Json, e.Error);
@@ -62,5 +68,5 @@ internal sealed class RemoteChannel : IPlayerChannel
         }
     }
 
-    private readonly record struct Envelope(long Seq, MoveKey Mark, string En, string? Json, string? Error);
+    private readonly record struct Envelope(long Seq, MoveKey Mark, long Epoch, string En, string? Json, string? Error);
 }

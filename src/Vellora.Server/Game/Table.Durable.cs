@@ -16,6 +16,12 @@ internal sealed partial class Table
     private long _epoch = 1;
     private string? _lastStored;
 
+    // Where the game stood when the table was rebuilt; a player who calls in after it moved on missed something.
+    private (TableStatus, string, long, long, int)? _restoredAt;
+
+    private (TableStatus, string, long, long, int) GameMark() =>
+        (_status, Money.RoundId, MovesPlayed, _dice?.NextRoll ?? 0, _round?.TurnSeat ?? -1);
+
     /// <summary>
     /// The commit a send made now belongs to: the running step's, or (between steps, for answers
     /// sent off the loop) the last one, which has already gone out. Read from any thread.
@@ -54,6 +60,7 @@ internal sealed partial class Table
         var table = new Table(ctx, record.Settings.ToSettings(), record.Id);
         table.Load(record);
         table._lastStored = record.ToJson();
+        table._restoredAt = table.GameMark();
         table.Post(table.ResumeAsync);
         return table;
     }
@@ -155,6 +162,13 @@ internal sealed partial class Table
     {
         if (FindPlayer(channel.UserId) is not { } player) return;
         player.Channel = channel;
+        // Their client's board is the stored one unless the table played on without them: then the snapshot
+        // comes first, and nothing of the table reaches them before it.
+        if (player.Restored && _restoredAt != GameMark())
+        {
+            player.AwaitingSnapshot = true;
+            SendSnapshot(player);
+        }
         ResumeTurnOf(player);
     }
 

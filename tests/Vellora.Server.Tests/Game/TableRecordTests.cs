@@ -220,6 +220,36 @@ public sealed class TableRecordTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_player_who_calls_in_after_the_rebuilt_table_played_on_without_them_gets_the_board_first(bool playedOn)
+    {
+        var s = await MidRoundAsync();
+        var record = await OnLoop(s.Table, s.Table.ToRecord);
+        await s.Table.ShutDownAsync();
+        var restored = Table.Restore(new Node(s.Bank).Context, record);
+        var a = new FakeChannel(s.A.UserId);
+        restored.Post(() => restored.Reattach(a));
+        if (playedOn)
+        {
+            await RollAsync(restored, a, 5);
+            await MoveAsync(restored, a);
+            await UntilAsync(restored, () => restored.MovesPlayed == record.MovesPlayed + 1, "Asha's move");
+        }
+
+        var b = new FakeChannel(s.B.UserId);
+        restored.Post(() => restored.Reattach(b));
+        // A table event after the call-in, so there is something to read either way.
+        restored.Post(() => restored.Resync(a, EventNames.RJT));
+        await a.NextAsync(EventNames.GT);
+        await Task.Delay(50);
+        var first = b.Drain().FirstOrDefault();
+        if (playedOn) Assert.Equal(EventNames.GT, first?.En);
+        else Assert.Null(first);
+        await restored.ShutDownAsync();
+    }
+
+    [Theory]
     [InlineData("countdown")]
     [InlineData("turn")]
     public async Task A_deadline_that_passed_while_nobody_held_the_table_falls_due_as_soon_as_it_is_rebuilt(string phase)
