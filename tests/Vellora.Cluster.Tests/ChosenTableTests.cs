@@ -12,6 +12,8 @@ public sealed class ChosenTableTests(ITestOutputHelper output)
 {
     private const string UnknownCode = "This private table code is not valid. Please check it and try again.";
     private const string TooManyTries = "Too many wrong codes. Please wait a minute and try again.";
+    private const string InvitationGone = "This invitation is no longer valid.";
+    private const string TableGone = "This table is no longer available.";
     private const string IdleClosed = "The private table was closed because nobody played for a while.";
 
     private static readonly Dictionary<string, string> Settings = new()
@@ -96,6 +98,49 @@ public sealed class ChosenTableTests(ITestOutputHelper output)
         {
             output.WriteLine("A:\n" + a.Output + "\nB:\n" + b.Output);
             foreach (var w in new[] { host, guest, prober, alone }) output.WriteLine($"{w.Name}: {string.Join(" ", w.Seen)}");
+            throw;
+        }
+    }
+
+    [ClusterFact]
+    public async Task An_invitation_from_a_private_table_on_one_node_seats_the_invitee_from_the_other_without_the_code()
+    {
+        // No idle close here: the table waits for its invitee.
+        await using var cluster = await TestCluster.StartAsync(new Dictionary<string, string>(Settings) { ["private-table-idle-seconds"] = "600" });
+        var (a, b) = (cluster.A, cluster.B);
+        var codec = new EnvelopeCodec(new PayloadCipher(ServerNode.Key, ServerNode.Iv));
+        var stats = new PlayerStats();
+        await using var host = new Watched(codec, stats, "host");
+        await using var invitee = new Watched(codec, stats, "invitee");
+        await using var outsider = new Watched(codec, stats, "outsider");
+        try
+        {
+            await Task.WhenAll(host.StartAsync(b.BaseAddress), invitee.StartAsync(a.BaseAddress), outsider.StartAsync(a.BaseAddress));
+            await host.Player.SendAsync(EventNames.CreatePrivateTable, new JsonObject { ["bv"] = 100f, ["ms"] = 2 });
+            var tableId = (string)(await host.EventAsync("GT"))["_id"]!;
+
+            // Nobody is seated without an invitation, nor at a table that is none.
+            await outsider.Player.SendAsync(EventNames.AcceptTableInviteReq, new JsonObject { ["tbid"] = tableId });
+            Assert.Equal(InvitationGone, await outsider.ErrorAsync(EventNames.AcceptTableInviteReq));
+            await outsider.Player.SendAsync(EventNames.AcceptTableInviteReq, new JsonObject { ["tbid"] = "../" + tableId });
+            Assert.Equal(TableGone, await outsider.ErrorAsync(EventNames.AcceptTableInviteReq));
+
+            // The card reaches the invitee's node; accepting it seats them at the very table.
+            await host.Player.SendAsync(EventNames.InviteOnTableUser, new JsonObject { ["inviteUser"] = new JsonArray(invitee.Player.UserId) });
+            var card = await invitee.EventAsync(EventNames.InviteOnTableUser);
+            Assert.Equal(tableId, (string)card["tableId"]!);
+            Assert.Equal(100, (long)card["bootAmount"]!);
+            await invitee.Player.SendAsync(EventNames.AcceptTableInviteReq, new JsonObject { ["tbid"] = tableId });
+            var seen = await invitee.EventAsync("GT");
+            Assert.Equal(tableId, (string)seen["_id"]!);
+            Assert.Contains(seen["pi"]!.AsArray().OfType<JsonObject>(), p => (string)p["_id"]! == invitee.Player.UserId);
+            await host.EventAsync("userWinner", TimeSpan.FromSeconds(60));
+            await invitee.EventAsync("userWinner");
+        }
+        catch
+        {
+            output.WriteLine("A:\n" + a.Output + "\nB:\n" + b.Output);
+            foreach (var w in new[] { host, invitee, outsider }) output.WriteLine($"{w.Name}: {string.Join(" ", w.Seen)}");
             throw;
         }
     }
