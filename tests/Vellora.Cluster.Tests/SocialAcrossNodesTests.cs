@@ -14,7 +14,7 @@ public sealed class SocialAcrossNodesTests(ITestOutputHelper output)
     private readonly EnvelopeCodec _codec = new(new PayloadCipher(ServerNode.Key, ServerNode.Iv));
 
     [ClusterFact]
-    public async Task A_buddy_request_crosses_nodes_live_the_lists_and_boards_agree_and_a_social_sign_in_works_on_any_node()
+    public async Task A_buddy_request_crosses_nodes_live_the_lists_boards_and_pictures_agree_and_a_social_sign_in_works_on_any_node()
     {
         await using var cluster = await TestCluster.StartAsync(Quiet);
         await using var onA = await Client.SignInAsync(_codec, cluster.A.BaseAddress, Guest("a"));
@@ -46,8 +46,22 @@ public sealed class SocialAcrossNodesTests(ITestOutputHelper output)
             Assert.Contains(onA.UserId, boardA, StringComparison.Ordinal);
             Assert.Contains(onB.UserId, boardA, StringComparison.Ordinal);
 
-            // A sign-in token from node A's identity provider opens the same account through either node.
+            // A picture uploaded through node A is taken as B's picture on node B and served by both.
             using var http = new HttpClient();
+            var png = Server.Tests.Http.PngFactory.Make(8, 8);
+            using var form = new MultipartFormDataContent();
+            using var file = new ByteArrayContent(png);
+            file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
+            form.Add(file, "uploadImage", "me.png");
+            var uploaded = await http.PostAsync(new Uri(cluster.A.BaseAddress, "images/uploadImage"), form);
+            var picture = (string)(await uploaded.Content.ReadFromJsonAsync<JsonObject>())!["image"]!;
+            await onB.SendAsync(EventNames.ChangeProfile, new JsonObject { ["pp"] = picture });
+            var changed = await onB.NextAsync(EventNames.ChangeProfile);
+            Assert.True(changed["status"] is null, (string?)changed["message"]);
+            foreach (var node in new[] { cluster.A, cluster.B })
+                Assert.Equal(png, await http.GetByteArrayAsync(new Uri(node.BaseAddress, "images/" + picture)));
+
+            // A sign-in token from node A's identity provider opens the same account through either node.
             var signIn = await http.PostAsJsonAsync(new Uri(cluster.A.BaseAddress, IdentityApi.SignInPath),
                 new JsonObject { [IdentityApi.Kind] = "gmail", [IdentityApi.Name] = "Cora Vance", [IdentityApi.Email] = "cora@example.org" });
             var identity = (await signIn.Content.ReadFromJsonAsync<JsonObject>())!;

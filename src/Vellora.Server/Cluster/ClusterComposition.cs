@@ -35,6 +35,8 @@ internal static class ClusterComposition
         builder.Services.AddSingleton<ILeaderboardStore, PostgresLeaderboardStore>();
         builder.Services.RemoveAll<Push.IPushMailbox>();
         builder.Services.AddSingleton<Push.IPushMailbox, PostgresPushMailbox>();
+        builder.Services.RemoveAll<Http.IImageStore>();
+        builder.Services.AddSingleton<Http.IImageStore, PostgresImageStore>();
         builder.Services.RemoveAll<IChipBank>();
         builder.Services.AddSingleton<IChipBank>(sp => new PostgresChipBank(sp.GetRequiredService<PostgresDatabase>(),
             sp.GetRequiredService<PostgresAccountStore>(), options.BotStartingChips, sp.GetRequiredService<TimeProvider>()));

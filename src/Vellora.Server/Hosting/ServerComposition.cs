@@ -28,6 +28,7 @@ public static class ServerComposition
         services.AddSingleton<IChipBank, SqliteChipBank>();
         services.AddSingleton(_ => SettlementJournal.Beside(options.DatabasePath));
         services.AddSingleton<ImageStore>();
+        services.AddSingleton<IImageStore>(sp => sp.GetRequiredService<ImageStore>());
         services.AddSingleton<UploadGate>();
         services.AddSingleton<ImageJanitor>();
         services.AddHostedService(sp => sp.GetRequiredService<ImageJanitor>());

@@ -18,7 +18,7 @@ public static class HttpEndpoints
     {
         var options = app.Services.GetRequiredService<ServerOptions>();
         var cipher = app.Services.GetRequiredService<PayloadCipher>();
-        var images = app.Services.GetRequiredService<ImageStore>();
+        var images = app.Services.GetRequiredService<IImageStore>();
         var gate = app.Services.GetRequiredService<UploadGate>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellora.Server.Http");
 
@@ -30,14 +30,13 @@ public static class HttpEndpoints
             return Results.Text(cipher.Encrypt(record.ToJsonString()), "text/plain");
         });
 
-        app.MapGet("/images/{name}", (string name) =>
-            images.Find(name) is { } path ? Results.File(path, "image/png") : Results.NotFound());
+        app.MapGet("/images/{name}", (string name) => images.ServeAsync(name));
 
         app.MapPost("/images/uploadImage", (Delegate)((HttpContext context) => UploadAsync(context, options, images, gate, logger)))
             .DisableAntiforgery();
     }
 
-    private static async Task<IResult> UploadAsync(HttpContext context, ServerOptions options, ImageStore images, UploadGate gate,
+    private static async Task<IResult> UploadAsync(HttpContext context, ServerOptions options, IImageStore images, UploadGate gate,
         ILogger logger)
     {
         if (!gate.TryPass(context.Connection.RemoteIpAddress))
@@ -79,14 +78,14 @@ public static class HttpEndpoints
         {
             name = await images.SaveAsync(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
             logger.LogError(e, "An uploaded picture could not be stored");
             return Refuse(StatusCodes.Status500InternalServerError, "The picture could not be stored. Please try again.");
         }
         if (name is null)
         {
-            logger.LogWarning("Refused an upload: the picture store is full ({Bytes} bytes)", images.UsedBytes);
+            logger.LogWarning("Refused an upload: the picture store is full ({Bytes} bytes)", await images.UsedBytesAsync());
             return Refuse(StatusCodes.Status507InsufficientStorage, "Pictures cannot be stored right now. Please try again later.");
         }
         logger.LogInformation("Stored an uploaded picture as {Name} ({Bytes} bytes)", name, bytes.Length);

@@ -12,13 +12,13 @@ namespace Vellora.Server.Http;
 /// </summary>
 public sealed class ImageJanitor : BackgroundService
 {
-    private readonly ImageStore _images;
+    private readonly IImageStore _images;
     private readonly IAccountStore _accounts;
     private readonly ServerOptions _options;
     private readonly TimeProvider _time;
     private readonly ILogger<ImageJanitor> _logger;
 
-    public ImageJanitor(ImageStore images, IAccountStore accounts, ServerOptions options, TimeProvider time, ILogger<ImageJanitor> logger)
+    public ImageJanitor(IImageStore images, IAccountStore accounts, ServerOptions options, TimeProvider time, ILogger<ImageJanitor> logger)
     {
         _images = images;
         _accounts = accounts;
@@ -31,11 +31,13 @@ public sealed class ImageJanitor : BackgroundService
     public async Task<int> SweepAsync()
     {
         var before = _time.GetUtcNow().UtcDateTime - TimeSpan.FromSeconds(Math.Max(0, _options.ImageGraceSeconds));
-        var candidates = _images.NamesOlderThan(before);
+        var candidates = await _images.NamesOlderThanAsync(before);
         if (candidates.Count == 0) return 0;
         // In cluster mode the accounts are in the shared database, never in this node's file.
         var named = await _accounts.NamedPicturesAsync();
-        var deleted = candidates.Count(name => !named.Contains(name) && _images.Delete(name));
+        var deleted = 0;
+        foreach (var name in candidates)
+            if (!named.Contains(name) && await _images.DeleteAsync(name)) deleted++;
         if (deleted > 0) _logger.LogInformation("Deleted {Count} uploaded pictures no account uses", deleted);
         return deleted;
     }

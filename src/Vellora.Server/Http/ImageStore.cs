@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Http;
 using Vellora.Server.Hosting;
 
 namespace Vellora.Server.Http;
@@ -8,7 +9,7 @@ namespace Vellora.Server.Http;
 /// ever built from a name that passed <see cref="IsValidName"/>. The pictures together stay under a
 /// disk budget, and a write that fails leaves no partial file behind.
 /// </summary>
-public sealed partial class ImageStore
+public sealed partial class ImageStore : IImageStore
 {
     private const string PartSuffix = ".part";
 
@@ -91,6 +92,17 @@ public sealed partial class ImageStore
         lock (_gate) _used = Math.Max(0, _used - length);
         return true;
     }
+
+    public Task<bool> ExistsAsync(string name) => Task.FromResult(Find(name) is not null);
+
+    public Task<IResult> ServeAsync(string name) =>
+        Task.FromResult(Find(name) is { } path ? Results.File(path, "image/png") : Results.NotFound());
+
+    public Task<long> UsedBytesAsync() => Task.FromResult(UsedBytes);
+
+    public Task<IReadOnlyList<string>> NamesOlderThanAsync(DateTime before) => Task.FromResult(NamesOlderThan(before));
+
+    public Task<bool> DeleteAsync(string name) => Task.FromResult(Delete(name));
 
     private static bool TryDelete(string path)
     {

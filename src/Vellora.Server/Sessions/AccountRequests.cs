@@ -20,12 +20,12 @@ public sealed class AccountRequests
     public const int MaxNameLength = 20;
 
     private readonly IAccountStore _accounts;
-    private readonly ImageStore _images;
+    private readonly IImageStore _images;
     private readonly IBuddyStore _buddies;
     private readonly ServerOptions _options;
     private readonly ILogger<AccountRequests> _logger;
 
-    public AccountRequests(IAccountStore accounts, ImageStore images, IBuddyStore buddies, ServerOptions options, ILogger<AccountRequests> logger)
+    public AccountRequests(IAccountStore accounts, IImageStore images, IBuddyStore buddies, ServerOptions options, ILogger<AccountRequests> logger)
     {
         _buddies = buddies;
         _accounts = accounts;
@@ -56,7 +56,7 @@ public sealed class AccountRequests
     public async Task ChangePictureAsync(PlayerSession session, ChangePictureRequest request)
     {
         var picture = request.Picture;
-        if (!LoginHandler.IsOurPicture(picture, _images))
+        if (!await LoginHandler.IsOurPictureAsync(picture, _images))
         {
             session.SendError(ChangePicture, "This picture is not available. Please upload it again.");
             return;

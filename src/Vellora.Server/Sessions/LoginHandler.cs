@@ -26,13 +26,13 @@ public sealed class LoginHandler
     private readonly ServerOptions _options;
     private readonly IdentityProvider _identity;
     private readonly Push.IPushMailbox _push;
-    private readonly ImageStore _images;
+    private readonly IImageStore _images;
     private readonly ILogger<LoginHandler> _logger;
 
     public const string UnverifiedMessage = "This sign-in could not be verified. Please sign in again.";
 
     public LoginHandler(IAccountStore accounts, SessionRegistry sessions, IGameService game, ServerOptions options,
-        IdentityProvider identity, ImageStore images, Push.IPushMailbox push, ILogger<LoginHandler> logger)
+        IdentityProvider identity, IImageStore images, Push.IPushMailbox push, ILogger<LoginHandler> logger)
     {
         _push = push;
         _identity = identity;
@@ -128,7 +128,7 @@ public sealed class LoginHandler
         var email = Clip(request.Email.Trim(), MaxEmailLength);
         // Other players' clients fetch this picture: only one we stored, or a built-in avatar.
         var picture = request.Picture;
-        if (!IsOurPicture(picture, _images)) picture = RandomNumberGenerator.GetInt32(BuiltInAvatars).ToString();
+        if (!await IsOurPictureAsync(picture, _images)) picture = RandomNumberGenerator.GetInt32(BuiltInAvatars).ToString();
         return (await _accounts.SignInSocialAsync(kind, providerId, name, email, picture, DefaultRegion,
             _options.StartingChips), null);
     }
@@ -154,9 +154,9 @@ public sealed class LoginHandler
     }
 
     /// <summary>A built-in avatar number, or the name of a picture this server stored.</summary>
-    public static bool IsOurPicture(string picture, ImageStore images) =>
+    public static async Task<bool> IsOurPictureAsync(string picture, IImageStore images) =>
         (int.TryParse(picture, out var avatar) && avatar is >= 0 and < BuiltInAvatars && picture == avatar.ToString())
-        || images.Find(picture) is not null;
+        || (ImageStore.IsValidName(picture) && await images.ExistsAsync(picture));
 
     private static string Clip(string text, int max) => text.Length <= max ? text : text[..max];
 

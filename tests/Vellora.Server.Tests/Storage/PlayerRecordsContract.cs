@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Vellora.Server.Http;
 using Vellora.Server.Push;
 using Vellora.Server.Storage;
 
@@ -36,6 +39,11 @@ public abstract class PlayerRecordsContract
     protected abstract ILeaderboardStore Board { get; }
 
     protected abstract IPushMailbox Push { get; }
+
+    /// <summary>The picture store, made with a budget of <see cref="ImageBudget"/> bytes.</summary>
+    protected abstract IImageStore Images { get; }
+
+    protected const long ImageBudget = 100;
 
     /// <summary>Writes a public record straight into the account's row.</summary>
     protected abstract Task SetRecordAsync(long userId, int played, int won);
@@ -327,5 +335,43 @@ public abstract class PlayerRecordsContract
         Assert.Empty((await Push.TakeAsync(stranger))!);
         Assert.Null(await Push.TakeAsync(new string('0', PushMailbox.TokenLength)));
         Assert.Null(await Push.TakeAsync("../etc"));
+    }
+
+    [BankFact]
+    public async Task Pictures_are_stored_within_the_budget_served_by_name_and_deleted_once()
+    {
+        var first = Enumerable.Range(0, 60).Select(i => (byte)i).ToArray();
+        var name = await Images.SaveAsync(first);
+        Assert.True(ImageStore.IsValidName(name));
+        Assert.Null(await Images.SaveAsync(new byte[60]));
+        Assert.Equal(60, await Images.UsedBytesAsync());
+        Assert.True(await Images.ExistsAsync(name!));
+        var served = await ServeAsync(name!);
+        Assert.Equal(200, served.Status);
+        Assert.Equal(first, served.Body);
+
+        // Only names the store made are ever looked up.
+        foreach (var other in new[] { "../vellora.db", name!.ToUpperInvariant(), Guid.NewGuid().ToString("N") + ".png", "" })
+        {
+            Assert.False(await Images.ExistsAsync(other));
+            Assert.Equal(404, (await ServeAsync(other)).Status);
+            Assert.False(await Images.DeleteAsync(other));
+        }
+
+        Assert.Empty(await Images.NamesOlderThanAsync(DateTime.UtcNow.AddDays(-30)));
+        Assert.Equal([name], await Images.NamesOlderThanAsync(DateTime.UtcNow.AddDays(30)));
+        Assert.True(await Images.DeleteAsync(name));
+        Assert.False(await Images.DeleteAsync(name));
+        Assert.Equal(0, await Images.UsedBytesAsync());
+        Assert.NotNull(await Images.SaveAsync(new byte[60]));
+    }
+
+    private async Task<(int Status, byte[] Body)> ServeAsync(string name)
+    {
+        var context = new DefaultHttpContext { RequestServices = new ServiceCollection().AddLogging().BuildServiceProvider() };
+        using var body = new MemoryStream();
+        context.Response.Body = body;
+        await (await Images.ServeAsync(name)).ExecuteAsync(context);
+        return (context.Response.StatusCode, body.ToArray());
     }
 }

@@ -1,4 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Vellora.Server.Hosting;
+using Vellora.Server.Http;
 using Vellora.Server.Push;
 using Vellora.Server.Storage;
 
@@ -17,6 +19,7 @@ public sealed class SqlitePlayerRecordsTests : PlayerRecordsContract, IDisposabl
         RoomyBuddies = new BuddyStore(_db, Clock);
         Board = new LeaderboardStore(_db);
         Push = new PushMailbox(_db, Clock, NullLogger<PushMailbox>.Instance);
+        Images = new ImageStore(new ServerOptions { ImageDirectory = Path.Combine(_folder, "images"), MaxImageStoreBytes = ImageBudget });
     }
 
     public void Dispose()
@@ -30,6 +33,7 @@ public sealed class SqlitePlayerRecordsTests : PlayerRecordsContract, IDisposabl
     protected override IBuddyStore RoomyBuddies { get; }
     protected override ILeaderboardStore Board { get; }
     protected override IPushMailbox Push { get; }
+    protected override IImageStore Images { get; }
 
     protected override Task SetRecordAsync(long userId, int played, int won) =>
         _db.WriteAsync(c =>

@@ -4,7 +4,7 @@ namespace Vellora.Server.Storage.Postgres;
 
 /// <summary>
 /// The PostgreSQL database of accounts, the chip ledger, round settlements and everything else a
-/// player keeps (buddies, invitations, rewarded views, the push mailbox): a pooled data
+/// player keeps (buddies, invitations, rewarded views, the push mailbox, uploaded pictures): a pooled data
 /// source, and the schema it creates and migrates itself on first use (an empty database is
 /// enough). Nodes starting together migrate one at a time under an advisory lock. The connection
 /// string holds a password: it is never logged; <see cref="Describe"/> names the server without it.
@@ -117,6 +117,16 @@ public sealed class PostgresDatabase : IAsyncDisposable, IDisposable
             created_at TIMESTAMPTZ NOT NULL
         );
         CREATE INDEX ix_push_messages_token ON push_messages(token, id);
+        """,
+        // 3: uploaded pictures, so every node serves and accepts a picture uploaded through any of them.
+        """
+        CREATE TABLE images (
+            name       TEXT    PRIMARY KEY,
+            bytes      BYTEA   NOT NULL,
+            size       INTEGER NOT NULL CHECK (size >= 0),
+            created_at TIMESTAMPTZ NOT NULL
+        );
+        CREATE INDEX ix_images_created ON images(created_at);
         """,
     ];
 

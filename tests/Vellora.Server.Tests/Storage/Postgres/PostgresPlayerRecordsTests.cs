@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
+using Vellora.Server.Hosting;
+using Vellora.Server.Http;
 using Vellora.Server.Push;
 using Vellora.Server.Storage;
 using Vellora.Server.Storage.Postgres;
@@ -15,6 +17,7 @@ public sealed class PostgresPlayerRecordsTests(PostgresServer server) : PlayerRe
     private IBuddyStore? _roomy;
     private ILeaderboardStore? _board;
     private IPushMailbox? _push;
+    private IImageStore? _images;
 
     public async Task InitializeAsync()
     {
@@ -24,6 +27,8 @@ public sealed class PostgresPlayerRecordsTests(PostgresServer server) : PlayerRe
         _roomy = new PostgresBuddyStore(_db, Clock);
         _board = new PostgresLeaderboardStore(_db);
         _push = new PostgresPushMailbox(_db, Clock, NullLogger<PostgresPushMailbox>.Instance);
+        // Stamped by the real clock, as the files of the embedded store are.
+        _images = new PostgresImageStore(_db, new ServerOptions { MaxImageStoreBytes = ImageBudget }, TimeProvider.System);
     }
 
     public Task DisposeAsync() => Task.CompletedTask;
@@ -35,6 +40,7 @@ public sealed class PostgresPlayerRecordsTests(PostgresServer server) : PlayerRe
     protected override IBuddyStore RoomyBuddies => _roomy!;
     protected override ILeaderboardStore Board => _board!;
     protected override IPushMailbox Push => _push!;
+    protected override IImageStore Images => _images!;
 
     protected override Task SetRecordAsync(long userId, int played, int won) =>
         ExecuteAsync("UPDATE users SET games_played = @p, games_won = @w WHERE id = @u;", ("p", played), ("w", won), ("u", userId));
