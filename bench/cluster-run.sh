@@ -74,7 +74,7 @@ node() { # NAME HTTP SILO GATEWAY
 # The first node alone, so it brings the bank's schema up and forms the cluster before the second joins.
 node a "$http_a" "$silo_a" "$gw_a"; pid_a=${nodes[0]}
 node b "$http_b" "$silo_b" "$gw_b"; pid_b=${nodes[1]}
-echo "nodes up: a pid $pid_a port $http_a, b pid $pid_b port $http_b; load average $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "nodes up: a pid $pid_a port $http_a, b pid $pid_b port $http_b (redis $rport, postgres $pport); load average $(cut -d' ' -f1-3 /proc/loadavg)"
 
 for p in $(seq "$procs"); do
   dotnet "$load_dll" --clients "$each" --seconds "$secs" \
@@ -101,6 +101,8 @@ for n in 1 2; do
     p99=$(sed -n "$(( (count * 99 + 99) / 100 ))p" "$work/sorted-$n.txt")
     echo "  node $n RC->RD  p50 $p50 ms, p99 $p99 ms, max $(tail -1 "$work/sorted-$n.txt") ms, $count rolls"
   fi
+  # Every load process measures both nodes over about the same time; the first one's figures.
+  grep -h -E "^server $n process (CPU|memory)" "$work/load-1.out" | sed "s/^server $n process/  node $n/"
 done
 cat "$work"/rounds-*.txt 2>/dev/null | sort -u | awk '{ n[$1]++ } END { for (r in n) { t++; if (n[r] > 1) s++ }
   printf "  rounds started with players of both nodes at the table: %d of %d (%.1f %%)\n", s, t, t ? 100 * s / t : 0 }'

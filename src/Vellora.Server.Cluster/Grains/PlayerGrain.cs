@@ -4,6 +4,8 @@ namespace Vellora.Server.Cluster.Grains;
 
 /// <inheritdoc cref="IPlayerGrain"/>
 [Orleans.GrainDirectory.GrainDirectory(ClusterHosting.DirectoryName)]
+// Activated where the player's socket first asks for it, so that node's calls for every request stay local.
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class PlayerGrain(
     [PersistentState("player", ClusterHosting.StorageName)] IPersistentState<PlayerState> state, TimeProvider time) : Grain, IPlayerGrain
 {
