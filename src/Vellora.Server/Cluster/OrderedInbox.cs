@@ -2,12 +2,19 @@ namespace Vellora.Server.Cluster;
 
 /// <summary>
 /// Puts one player's envelopes back in the order their table sent them. A new stream (the player
-/// met the table through a new channel) starts afresh; a gap that never fills is given up after
+/// met a table through a new channel) starts afresh and retires the one before: a late envelope
+/// of a retired stream is dropped, since switching back to it would reset the count and hold the
+/// new stream's envelopes behind a gap. A gap that never fills is given up after
 /// <see cref="MaxHeld"/> envelopes, so one lost envelope cannot silence the player.
 /// </summary>
 internal sealed class OrderedInbox
 {
     public const int MaxHeld = 64;
+
+    // A player meets few channels in a short time; the oldest retired ones are forgotten.
+    private const int RetiredKept = 16;
+
+    private readonly Queue<string> _retired = new();
 
     private readonly Lock _gate = new();
     private readonly SortedDictionary<long, Action> _held = new();
@@ -21,6 +28,12 @@ internal sealed class OrderedInbox
         {
             if (stream != _stream)
             {
+                if (_retired.Contains(stream)) return;
+                if (_stream.Length > 0)
+                {
+                    _retired.Enqueue(_stream);
+                    if (_retired.Count > RetiredKept) _retired.Dequeue();
+                }
                 _stream = stream;
                 _held.Clear();
                 _next = 0;
