@@ -195,8 +195,11 @@ internal sealed partial class ClusterGameService
             return;
         }
         var spec = TableSpecs.Of(TableSettings.Practice(_settings, request.Seats));
-        if (await SeatAsync(userId, Guid.NewGuid().ToString("N"), spec, 0) != JoinAnswer.Seated)
-            channel.SendError(en, NoTableMessage);
+        if (await SeatAsync(userId, Guid.NewGuid().ToString("N"), spec, 0) == JoinAnswer.Seated) return;
+        // Seated meanwhile by another request of theirs: that table, as the embedded server answers.
+        if (await Retried(() => Player(userId).Table()) is { } raced && await Retried(() => Table(raced).Resync(userId, Self, en)))
+            return;
+        channel.SendError(en, NoTableMessage);
     }
 
     /// <summary>
