@@ -17,7 +17,8 @@ public sealed class SocialAcrossNodesTests(ITestOutputHelper output)
     public async Task A_buddy_request_crosses_nodes_live_the_lists_boards_and_pictures_agree_and_a_social_sign_in_works_on_any_node()
     {
         await using var cluster = await TestCluster.StartAsync(Quiet);
-        await using var onA = await Client.SignInAsync(_codec, cluster.A.BaseAddress, Guest("a"));
+        var deviceA = Guest("a");
+        await using var onA = await Client.SignInAsync(_codec, cluster.A.BaseAddress, deviceA);
         await using var onB = await Client.SignInAsync(_codec, cluster.B.BaseAddress, Guest("b"));
         try
         {
@@ -75,6 +76,11 @@ public sealed class SocialAcrossNodesTests(ITestOutputHelper output)
             await using var coraOnA = await Client.SignInAsync(_codec, cluster.A.BaseAddress, social);
             Assert.Equal((coraOnB.UserId, "Cora Vance"), (coraOnA.UserId, coraOnA.Name));
             Assert.Equal(1, await cluster.CountAsync("SELECT COUNT(*) FROM users WHERE kind = 'gmail'"));
+
+            // The newer sign-in wins across nodes too: A's device signing in through node B closes its socket on node A.
+            await using var aOnB = await Client.SignInAsync(_codec, cluster.B.BaseAddress, deviceA);
+            Assert.Equal(onA.UserId, aOnB.UserId);
+            await onA.Closed.WaitAsync(TimeSpan.FromSeconds(10));
         }
         catch
         {
@@ -95,10 +101,12 @@ public sealed class SocialAcrossNodesTests(ITestOutputHelper output)
         private readonly SocketIoClientConnection _socket = new();
         private readonly Channel<JsonObject> _received = Channel.CreateUnbounded<JsonObject>();
         private readonly List<JsonObject> _held = [];
+        private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         private Client(EnvelopeCodec codec)
         {
             _codec = codec;
+            _socket.Closed += _ => _closed.TrySetResult();
             _socket.EventReceived = (name, argument) =>
             {
                 if (name == EventNames.Res && _codec.TryOpen(argument, out var envelope, out _))
@@ -113,6 +121,9 @@ public sealed class SocialAcrossNodesTests(ITestOutputHelper output)
 
         public string UserId { get; private set; } = "";
         public string Name { get; private set; } = "";
+
+        /// <summary>Done when the server has closed the socket.</summary>
+        public Task Closed => _closed.Task;
 
         public static async Task<Client> SignInAsync(EnvelopeCodec codec, Uri server, JsonObject login)
         {

@@ -26,4 +26,11 @@ public interface INodeObserver : IGrainObserver
     /// </summary>
     [OneWay]
     Task Notify(long userId, string en, string json);
+
+    /// <summary>
+    /// The player signed in through another node: this node's socket of theirs is closed as a
+    /// replaced one is (the newer sign-in wins), without telling their table, which now has the new one.
+    /// </summary>
+    [OneWay]
+    Task SignedInElsewhere(long userId);
 }

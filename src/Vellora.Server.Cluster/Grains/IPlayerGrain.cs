@@ -10,6 +10,13 @@ public interface IPlayerGrain : IGrainWithIntegerKey
     /// <summary>The player's socket is on <paramref name="node"/>, reached through <paramref name="observer"/>.</summary>
     Task Connected(string node, INodeObserver observer);
 
+    /// <summary>
+    /// The socket's node says it still serves the player: a grain activated again (its own node
+    /// was lost) learns how to reach them. Ignored unless <paramref name="node"/> is the one on record.
+    /// </summary>
+    [Orleans.Concurrency.OneWay]
+    Task Renew(string node, INodeObserver observer);
+
     Task Disconnected(string node);
 
     /// <summary>

@@ -20,11 +20,22 @@ public sealed class PlayerGrain(
 
     public async Task Connected(string node, INodeObserver observer)
     {
+        // An older socket on another node is closed there, as one on the same node is.
+        if (S.Node.Length > 0 && S.Node != node && _observer is not null)
+            _ = _observer.SignedInElsewhere(this.GetPrimaryKeyLong());
         _observer = observer;
         DelayDeactivation(Timeout.InfiniteTimeSpan);
         if (S.Node == node) return;
         S.Node = node;
         await SaveAsync();
+    }
+
+    public Task Renew(string node, INodeObserver observer)
+    {
+        if (S.Node != node) return Task.CompletedTask;
+        _observer = observer;
+        DelayDeactivation(Timeout.InfiniteTimeSpan);
+        return Task.CompletedTask;
     }
 
     public async Task Disconnected(string node)

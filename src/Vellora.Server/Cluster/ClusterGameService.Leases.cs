@@ -85,5 +85,9 @@ internal sealed partial class ClusterGameService : IDisposable
         }
     }
 
-    public void Dispose() => _leaseTimer?.Dispose();
+    public void Dispose()
+    {
+        _leaseTimer?.Dispose();
+        _presenceTimer?.Dispose();
+    }
 }

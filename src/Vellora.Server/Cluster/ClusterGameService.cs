@@ -47,6 +47,7 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
         // Made on first use: the silo starts after the game layer is built.
         _self = new Lazy<INodeObserver>(() => _grains.CreateObjectReference<INodeObserver>(this));
         StartLeases();
+        StartPresence();
     }
 
     /// <summary>This node, as the player grains record where a socket is.</summary>
