@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Orleans.Storage;
 using Vellora.Server.Cluster.Grains;
 using Vellora.Server.Game;
 
@@ -154,18 +155,28 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby, ITableRe
     {
         var stored = recordJson is null || await StoreAsync(recordJson);
         // Stored or not, the players hear what happened: a table that cannot store still plays.
-        _gate.Release(epoch);
+        // One whose record another activation has written since is not the table any more and says nothing.
+        if (!_superseded) _gate.Release(epoch);
         return stored;
     }
 
+    private volatile bool _superseded;
+
     private async Task<bool> StoreAsync(string record)
     {
+        if (_superseded) return false;
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 await _events.StoreAsync(record);
                 return true;
+            }
+            catch (InconsistentStateException e)
+            {
+                _superseded = true;
+                _ctx.Log.LogCritical(e, "Table {Table}: its stored record was written elsewhere; this copy stops speaking to its players", _table.Id);
+                return false;
             }
             catch (Exception e) when (attempt < StoreAttempts)
             {
