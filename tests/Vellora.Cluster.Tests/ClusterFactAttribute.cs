@@ -13,3 +13,14 @@ public sealed class ClusterFactAttribute : FactAttribute
         else if (Vellora.Server.Tests.Storage.Postgres.PostgresServer.SkipReason is { } pg) Skip = pg;
     }
 }
+
+/// <summary>The same for a table of cases.</summary>
+public sealed class ClusterTheoryAttribute : TheoryAttribute
+{
+    public ClusterTheoryAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("CI") == "true") return;
+        if (RedisProcess.MissingReason() is { } why) Skip = why + " Install it (apt-get install redis-server) to run the cluster tests.";
+        else if (Vellora.Server.Tests.Storage.Postgres.PostgresServer.SkipReason is { } pg) Skip = pg;
+    }
+}

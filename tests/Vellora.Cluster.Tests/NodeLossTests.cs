@@ -83,19 +83,23 @@ public sealed class NodeLossTests(ITestOutputHelper output)
         }
     }
 
-    [ClusterFact]
-    public async Task A_table_whose_own_node_is_killed_mid_round_carries_on_from_its_stored_record_on_the_other_node_and_settles_once()
+    [ClusterTheory]
+    [InlineData("the survivor's")]
+    [InlineData("the killed node's player's")]
+    public async Task A_table_whose_own_node_is_killed_mid_round_carries_on_from_its_stored_record_on_the_other_node_and_settles_once(string turn)
     {
         await using var cluster = await TestCluster.StartAsync(Round);
         var codec = new EnvelopeCodec(new PayloadCipher(ServerNode.Key, ServerNode.Iv));
         var stats = new PlayerStats();
-        await using var onA = new HeadlessPlayer(codec, stats, "host-a-" + Guid.NewGuid().ToString("N"), TimeSpan.FromMilliseconds(40));
+        // The player on the dying node thinks longer, so the kill at the start of their turn comes before their roll.
+        await using var onA = new HeadlessPlayer(codec, stats, "host-a-" + Guid.NewGuid().ToString("N"), TimeSpan.FromMilliseconds(300));
         await using var onB = new HeadlessPlayer(codec, stats, "host-b-" + Guid.NewGuid().ToString("N"), TimeSpan.FromMilliseconds(40));
         var seenA = new ConcurrentQueue<string>();
         var seenB = new ConcurrentQueue<string>();
         var wonA = Watch(onA, seenA);
         var wonB = Watch(onB, seenB);
         var turns = 0;
+        var seatOfB = -1;
         var midRound = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var snapshotOnA = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var carriesOn = new TaskCompletionSource<TimeSpan>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -111,7 +115,17 @@ public sealed class NodeLossTests(ITestOutputHelper output)
         onB.Observer = (en, data) =>
         {
             watchB(en, data);
-            if (en == "UTS" && Interlocked.Increment(ref turns) == 6) midRound.TrySetResult();
+            if (en == "GT" && seatOfB < 0)
+                seatOfB = (data["pi"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(p => (string?)p["_id"] == onB.UserId)?["si"]?.GetValue<int>() ?? -1;
+            // Mid-round, at the start of a turn of the player chosen: killed before they can roll.
+            if (en == "UTS" && Interlocked.Increment(ref turns) >= 6
+                && ((int?)data["nt"] == seatOfB) == (turn == "the survivor's"))
+            {
+                Volatile.Write(ref killed, true);
+                cluster.A.KillHard();
+                clock.Start();
+                midRound.TrySetResult();
+            }
             // The survivor hears the table again (what the lost node sent just before dying arrives within milliseconds).
             if (en is "UTS" or "RD" or "MUK" or "GT" && Volatile.Read(ref killed) && clock.Elapsed > TimeSpan.FromMilliseconds(300))
                 carriesOn.TrySetResult(clock.Elapsed);
@@ -124,14 +138,11 @@ public sealed class NodeLossTests(ITestOutputHelper output)
             await WaitForAsync(seenA, "GT");
             await onB.StartAsync(cluster.B.BaseAddress, TimeSpan.FromSeconds(15));
             await midRound.Task.WaitAsync(TimeSpan.FromSeconds(30));
-
-            Volatile.Write(ref killed, true);
-            cluster.A.KillHard();
-            clock.Start();
             await onA.CutAndReturnAsync(TimeSpan.Zero, TimeSpan.FromSeconds(5), cluster.B.BaseAddress);
             await snapshotOnA.Task.WaitAsync(TimeSpan.FromSeconds(5) - clock.Elapsed);
             var back = clock.Elapsed;
-            var onward = await carriesOn.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            // Within seconds; a headless player back on a turn that started while it signed in waits for the turn to time out.
+            var onward = await carriesOn.Task.WaitAsync(TimeSpan.FromSeconds(20));
             Assert.True(back < TimeSpan.FromSeconds(5), $"took {back}");
 
             var winner = await wonB.WaitAsync(TimeSpan.FromSeconds(60));

@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging.Abstractions;
+using Vellora.Protocol;
+using Vellora.Server.Cluster;
+using Vellora.Server.Cluster.Grains;
+using Vellora.Server.Game;
+using Vellora.Server.Tests.Game.Fakes;
+
+namespace Vellora.Cluster.Tests;
+
+/// <summary>A table grain's runtime in-process: what its players hear never runs ahead of what is stored.</summary>
+public sealed class TableRuntimeStoreTests
+{
+    private static readonly GameSettings Timings = new()
+    {
+        RoundStartSeconds = 0.02,
+        TurnSeconds = 30,
+        BotFillSeconds = 1000,
+        ResultPauseSeconds = 1000,
+        NoMoveSeconds = 0.001,
+        AnimationScale = 0,
+        Rules = RuleSet.Quick,
+    };
+
+    /// <summary>The grain's side: stores when let, and remembers every record stored.</summary>
+    private sealed class HeldStore : ITableEvents
+    {
+        private volatile TaskCompletionSource _open = Opened();
+        public ConcurrentQueue<string> Stored { get; } = new();
+
+        private static TaskCompletionSource Opened()
+        {
+            var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            open.SetResult();
+            return open;
+        }
+
+        public void Hold() => _open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        public void Let() => _open.TrySetResult();
+
+        public async Task StoreAsync(string record)
+        {
+            await _open.Task;
+            Stored.Enqueue(record);
+        }
+
+        public void Unseated(long userId) { }
+        public void Closed() { }
+    }
+
+    /// <summary>A socket's node: the envelopes it was handed, with how many records were stored when each came.</summary>
+    private sealed class Node(HeldStore store) : INodeObserver
+    {
+        public ConcurrentQueue<(string En, int StoredBefore)> Got { get; } = new();
+
+        public Task Deliver(long userId, string stream, long seq, MoveKey mark, string en, string? json, string? error)
+        {
+            Got.Enqueue((en, store.Stored.Count));
+            return Task.CompletedTask;
+        }
+
+        public Task Notify(long userId, string en, string json) => Task.CompletedTask;
+
+        public Task SignedInElsewhere(long userId) => Task.CompletedTask;
+    }
+
+    private static async Task UntilAsync(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException($"never saw {what}");
+            await Task.Delay(5);
+        }
+    }
+
+    [Fact]
+    public async Task A_roll_reaches_no_player_before_the_record_with_it_is_stored()
+    {
+        var bank = new MemoryChipBank();
+        var store = new HeldStore();
+        var ctx = new TableContext(Timings, bank, new StakeLedger(), new ScriptedRandom(), TimeProvider.System, NullLogger.Instance,
+            new NoLobby());
+        var settings = new TableSettings { Seats = 2, Boot = 100, Rules = RuleSet.Quick, FillWithBots = false };
+        var runtime = new ClusterTableRuntime(ctx, "t-" + Guid.NewGuid().ToString("N"), settings, store);
+        var a = bank.AddPlayer("Asha", 5_000);
+        var b = bank.AddPlayer("Bilal", 5_000);
+        var nodeA = new Node(store);
+        var nodeB = new Node(store);
+        try
+        {
+            Assert.True(await runtime.JoinAsync(a.UserId, nodeA, 0));
+            Assert.True(await runtime.JoinAsync(b.UserId, nodeB, 0));
+            // The round starts with seat 0 (Asha) to roll.
+            await UntilAsync(() => nodeA.Got.Any(g => g.En == EventNames.UTS), "the first turn");
+            var storedAtTurn = store.Stored.Count;
+
+            store.Hold();
+            runtime.Request(a.UserId, nodeA, EventNames.RC, "{}", null);
+            await Task.Delay(300);
+            Assert.DoesNotContain(nodeB.Got, g => g.En is EventNames.RD or EventNames.AD);
+            Assert.DoesNotContain(nodeA.Got, g => g.En == EventNames.RD);
+            Assert.Equal(storedAtTurn, store.Stored.Count);
+
+            store.Let();
+            await UntilAsync(() => nodeB.Got.Any(g => g.En == EventNames.RD), "the roll on B");
+            // Every envelope came after a record was stored, and the roll after the one that holds it.
+            var rd = nodeB.Got.First(g => g.En == EventNames.RD);
+            Assert.True(rd.StoredBefore > storedAtTurn);
+            var withRoll = TableRecord.FromJson(store.Stored.ElementAt(storedAtTurn), out _)!;
+            Assert.Equal(1, withRoll.Dice!.NextRoll);
+            Assert.All(nodeA.Got.Concat(nodeB.Got), g => Assert.True(g.StoredBefore > 0, $"{g.En} went out before any record was stored"));
+        }
+        finally
+        {
+            store.Let();
+            await runtime.DisposeAsync();
+        }
+    }
+
+    private sealed class NoLobby : ITableLobby
+    {
+        public void Unseated(long userId, Table table) { }
+        public void Closed(Table table) { }
+    }
+}
