@@ -600,10 +600,11 @@ internal sealed partial class Table
         if (p.Channel is { IsOpen: true } c) c.Send(en, data);
     }
 
-    /// <summary>Sends to every seated human; each gets a copy, since a channel may keep the node.</summary>
+    /// <summary>Sends to every seated human: one enciphered frame for all, a copy for a channel that keeps the node.</summary>
     private void Broadcast(string en, JsonObject data, TablePlayer? except = null)
     {
+        var envelope = new BroadcastEnvelope(en, data);
         foreach (var p in Seated())
-            if (!ReferenceEquals(p, except) && !p.AwaitingSnapshot && p.Channel is { IsOpen: true } c) c.Send(en, data.DeepClone());
+            if (!ReferenceEquals(p, except) && !p.AwaitingSnapshot && p.Channel is { IsOpen: true } c) c.Send(envelope);
     }
 }

@@ -17,6 +17,9 @@ public interface IPlayerChannel
     /// <summary>Sends the event envelope {"en": en, "data": data} enciphered as <see cref="EventNames.Res"/>.</summary>
     void Send(string en, JsonNode? data);
 
+    /// <summary>Sends one seat's share of a table's broadcast; by default its own copy of the data, like any envelope.</summary>
+    void Send(BroadcastEnvelope envelope) => Send(envelope.En, envelope.CopyOfData());
+
     /// <summary>Sends {"en": en, "data": {}, "status": "error", "message": message}.</summary>
     void SendError(string en, string message);
 }

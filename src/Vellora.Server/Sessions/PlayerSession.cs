@@ -50,6 +50,12 @@ public sealed class PlayerSession : IPlayerChannel
         if (!_retired && ResponseFrames.TryBuild(_codec.Cipher, en, data, out var frame)) _connection.Send(frame);
     }
 
+    /// <summary>The same enciphered bytes as every other seat, built once for the whole table.</summary>
+    public void Send(BroadcastEnvelope envelope)
+    {
+        if (!_retired && envelope.TryFrame(_codec.Cipher, out var frame)) _connection.Send(frame);
+    }
+
     public void SendError(string en, string message)
     {
         if (!_retired && ResponseFrames.TryBuildError(_codec.Cipher, en, message, out var frame)) _connection.Send(frame);

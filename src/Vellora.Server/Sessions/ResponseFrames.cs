@@ -29,7 +29,27 @@ internal static class ResponseFrames
     public static bool TryBuildError(PayloadCipher cipher, string en, string message, out OutboundFrame frame) =>
         TryBuild(cipher, en, null, message, out frame);
 
+    /// <summary>
+    /// The frame of {"en", "data"} in an array of its own, not a pooled one: several connections
+    /// may send it at once and the collector keeps it for as long as any of them still does.
+    /// </summary>
+    public static bool TryBuildShared(PayloadCipher cipher, string en, JsonNode? data, out byte[] frame)
+    {
+        var ok = TryBuild(cipher, en, data, null, pooled: false, out var built);
+        frame = ok ? built.Bytes : [];
+        return ok;
+    }
+
     private static bool TryBuild(PayloadCipher cipher, string en, JsonNode? data, string? errorMessage, out OutboundFrame frame)
+    {
+        frame = default;
+        if (!TryBuild(cipher, en, data, errorMessage, pooled: true, out var built)) return false;
+        frame = OutboundFrame.Rented(built.Bytes, built.Length);
+        return true;
+    }
+
+    private static bool TryBuild(PayloadCipher cipher, string en, JsonNode? data, string? errorMessage, bool pooled,
+        out (byte[] Bytes, int Length) frame)
     {
         frame = default;
         var json = t_json ??= new ArrayBufferWriter<byte>(1024);
@@ -51,7 +71,7 @@ internal static class ResponseFrames
         var base64 = PayloadCipher.Base64Length(json.WrittenCount);
         var payload = Prefix.Length + base64 + Suffix.Length;
         var header = WebSocketFraming.HeaderLength(payload);
-        var buffer = ArrayPool<byte>.Shared.Rent(header + payload);
+        var buffer = pooled ? ArrayPool<byte>.Shared.Rent(header + payload) : new byte[header + payload];
         WebSocketFraming.WriteTextHeader(buffer, payload);
         Prefix.CopyTo(buffer.AsSpan(header));
         var ok = cipher.TryEncryptToBase64(json.WrittenSpan, buffer.AsSpan(header + Prefix.Length, base64), out var written)
@@ -59,11 +79,11 @@ internal static class ResponseFrames
         if (json.Capacity > KeepScratchBytes) t_json = null;   // a rare huge answer leaves no big scratch behind
         if (!ok)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (pooled) ArrayPool<byte>.Shared.Return(buffer);
             return false;
         }
         Suffix.CopyTo(buffer.AsSpan(header + Prefix.Length + base64));
-        frame = OutboundFrame.Rented(buffer, header + payload);
+        frame = (buffer, header + payload);
         return true;
     }
 }
