@@ -25,7 +25,10 @@ public interface IPlayerGrain : IGrainWithIntegerKey
     /// </summary>
     Task<bool> Notify(string en, string json);
 
-    /// <summary>The node the socket is on; empty when away.</summary>
+    /// <summary>
+    /// The node the socket is on; empty when away, or when that node has not renewed the player's
+    /// presence lately (a node lost without a word, or a grain just activated again).
+    /// </summary>
     Task<string> Node();
 
     /// <summary>The table the player sits at; null when none.</summary>

@@ -9,9 +9,16 @@ namespace Vellora.Server.Cluster.Grains;
 public sealed class PlayerGrain(
     [PersistentState("player", ClusterHosting.StorageName)] IPersistentState<PlayerState> state, TimeProvider time) : Grain, IPlayerGrain
 {
+    /// <summary>How often the socket's node renews the player's presence.</summary>
+    public static readonly TimeSpan PresencePeriod = TimeSpan.FromSeconds(30);
+
+    // Presence not renewed for this long is gone (its node was lost without saying so).
+    private static readonly TimeSpan PresenceLease = PresencePeriod * 2.5;
+
     // Only in memory: an observer reference lives as long as its node. Kept alive while the
     // player is online, so news for them finds their node however long they stay in the lobby.
     private INodeObserver? _observer;
+    private DateTimeOffset _heard;
 
     // Kept in memory: the window is a minute, far shorter than an idle player grain lives.
     private readonly Queue<DateTimeOffset> _wrongCodes = new();
@@ -23,8 +30,7 @@ public sealed class PlayerGrain(
         // An older socket on another node is closed there, as one on the same node is.
         if (S.Node.Length > 0 && S.Node != node && _observer is not null)
             _ = _observer.SignedInElsewhere(this.GetPrimaryKeyLong());
-        _observer = observer;
-        DelayDeactivation(Timeout.InfiniteTimeSpan);
+        Heard(observer);
         if (S.Node == node) return;
         S.Node = node;
         await SaveAsync();
@@ -32,11 +38,20 @@ public sealed class PlayerGrain(
 
     public Task Renew(string node, INodeObserver observer)
     {
-        if (S.Node != node) return Task.CompletedTask;
-        _observer = observer;
-        DelayDeactivation(Timeout.InfiniteTimeSpan);
+        if (S.Node == node) Heard(observer);
         return Task.CompletedTask;
     }
+
+    private void Heard(INodeObserver observer)
+    {
+        _observer = observer;
+        _heard = time.GetUtcNow();
+        DelayDeactivation(PresenceLease);
+    }
+
+    /// <summary>The observer of the socket's node while its presence is fresh; null when away or not heard of lately.</summary>
+    private INodeObserver? Reachable =>
+        S.Node.Length > 0 && _observer is not null && time.GetUtcNow() - _heard <= PresenceLease ? _observer : null;
 
     public async Task Disconnected(string node)
     {
@@ -50,12 +65,12 @@ public sealed class PlayerGrain(
 
     public Task<bool> Notify(string en, string json)
     {
-        if (S.Node.Length == 0 || _observer is null) return Task.FromResult(false);
-        _ = _observer.Notify(this.GetPrimaryKeyLong(), en, json);
+        if (Reachable is not { } node) return Task.FromResult(false);
+        _ = node.Notify(this.GetPrimaryKeyLong(), en, json);
         return Task.FromResult(true);
     }
 
-    public Task<string> Node() => Task.FromResult(S.Node);
+    public Task<string> Node() => Task.FromResult(Reachable is null ? "" : S.Node);
 
     public Task<string?> Table() => Task.FromResult(S.TableId);
 

@@ -9,7 +9,7 @@ namespace Vellora.Server.Cluster;
 // after its own node was lost reaches them again (news from other players, a newer sign-in).
 internal sealed partial class ClusterGameService
 {
-    public static readonly TimeSpan PresencePeriod = TimeSpan.FromSeconds(30);
+    public static TimeSpan PresencePeriod => PlayerGrain.PresencePeriod;
 
     private ITimer? _presenceTimer;
 
