@@ -58,7 +58,15 @@ internal sealed partial class Table
     public static Table Restore(TableContext ctx, TableRecord record)
     {
         var table = new Table(ctx, record.Settings.ToSettings(), record.Id);
-        table.Load(record);
+        try
+        {
+            table.Load(record);
+        }
+        catch
+        {
+            table._loop.Complete();
+            throw;
+        }
         table._lastStored = record.ToJson();
         table._restoredAt = table.GameMark();
         table.Post(table.ResumeAsync);

@@ -343,6 +343,34 @@ public sealed class TableRecordTests
         await table.ShutDownAsync();
     }
 
+    [Theory]
+    [InlineData("a seat off the board")]
+    [InlineData("two players in one seat")]
+    [InlineData("an unreadable seed")]
+    [InlineData("a turn of a seat not in the round")]
+    [InlineData("a winner with no seat")]
+    [InlineData("three tokens for a seat")]
+    public async Task A_stored_record_no_table_could_have_written_is_refused_rather_than_played(string fault)
+    {
+        var s = await MidRoundAsync();
+        var r = await OnLoop(s.Table, s.Table.ToRecord);
+        await s.Table.ShutDownAsync();
+        var bad = fault switch
+        {
+            "a seat off the board" => r with { Seats = [.. r.Seats.Select((p, i) => i == 0 ? p with { Seat = 9 } : p)] },
+            "two players in one seat" => r with { Seats = [.. r.Seats.Select(p => p with { Seat = 0 })] },
+            "an unreadable seed" => r with { Dice = r.Dice! with { Seed = "not hex" } },
+            "a turn of a seat not in the round" => r with { Round = r.Round! with { TurnSeat = 3 } },
+            "a winner with no seat" => r with
+            {
+                Round = r.Round! with { Phase = TurnPhase.Finished, Winner = 2 },
+                Seats = [.. r.Seats.Where(p => p.Seat != 2)],
+            },
+            _ => r with { Round = r.Round! with { Tokens = [[0, 0, 0], null, null, null] } },
+        };
+        Assert.ThrowsAny<Exception>(() => Table.Restore(new Node(s.Bank).Context, bad));
+    }
+
     [Fact]
     public void A_record_of_an_unknown_shape_or_unreadable_is_refused_with_a_reason()
     {
