@@ -7,6 +7,7 @@
 #   bench/cluster-run.sh PROCESSES PLAYERS_EACH SECONDS [more load generator options]
 # Build first: dotnet build -c Release Vellora.slnx. Needs redis-server and postgresql-15.
 # CLUSTER_RUN_KEEP=1 keeps the temporary folder (logs, load output; the databases are stopped).
+# NODE_ENV="NAME=VALUE ..." sets environment variables for the two nodes only (e.g. runtime knobs).
 set -euo pipefail
 here="$(cd "$(dirname "$0")/.." && pwd)"
 procs=$1 each=$2 secs=$3; shift 3
@@ -62,7 +63,7 @@ for _ in $(seq 100); do redis-cli -p "$rport" ping 2>/dev/null | grep -q PONG &&
 
 cluster="bench-$RANDOM$RANDOM"
 node() { # NAME HTTP SILO GATEWAY
-  dotnet "$server_dll" --urls "http://127.0.0.1:$2" --cluster-mode orleans --redis "127.0.0.1:$rport" --postgres "$bank" \
+  env ${NODE_ENV:-} dotnet "$server_dll" --urls "http://127.0.0.1:$2" --cluster-mode orleans --redis "127.0.0.1:$rport" --postgres "$bank" \
     --silo-port "$3" --gateway-port "$4" --cluster-id "$cluster" --database-path "$work/$1.db" \
     --cipher-key "$key" --cipher-iv "$iv" --identity-secret "$identity" \
     --rule-set quick --round-start-seconds 2 --result-pause-seconds 2 --bot-fill-seconds 30 \

@@ -269,12 +269,15 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
 
     Task INodeObserver.Deliver(long userId, string stream, long seq, MoveKey mark, string en, string? json, string? error)
     {
-        _inboxes.GetOrAdd(userId, _ => new OrderedInbox()).Accept(stream, seq, () =>
+        var lost = _inboxes.GetOrAdd(userId, _ => new OrderedInbox()).Accept(stream, seq, () =>
         {
             // What the player has heard last is what their next move answers.
             _marks[userId] = mark;
             Hand(userId, en, json, error);
         });
+        if (lost > 0)
+            _log.LogWarning("User {User}: {Lost} envelopes from their table never came; the {Held} held behind them were handed on",
+                userId, lost, OrderedInbox.MaxHeld);
         return Task.CompletedTask;
     }
 

@@ -21,14 +21,17 @@ internal sealed class OrderedInbox
     private string _stream = "";
     private long _next;
 
-    /// <summary>Runs <paramref name="deliver"/> in sequence order, with any held envelopes it releases.</summary>
-    public void Accept(string stream, long seq, Action deliver)
+    /// <summary>
+    /// Runs <paramref name="deliver"/> in sequence order, with any held envelopes it releases.
+    /// Returns how many envelopes of a gap were given up (0 almost always).
+    /// </summary>
+    public long Accept(string stream, long seq, Action deliver)
     {
         lock (_gate)
         {
             if (stream != _stream)
             {
-                if (_retired.Contains(stream)) return;
+                if (_retired.Contains(stream)) return 0;
                 if (_stream.Length > 0)
                 {
                     _retired.Enqueue(_stream);
@@ -38,14 +41,20 @@ internal sealed class OrderedInbox
                 _held.Clear();
                 _next = 0;
             }
-            if (seq < _next) return; // a duplicate
+            if (seq < _next) return 0; // a duplicate
             _held[seq] = deliver;
-            if (_held.Count > MaxHeld) _next = _held.Keys.First();
+            long lost = 0;
+            if (_held.Count > MaxHeld)
+            {
+                lost = _held.Keys.First() - _next;
+                _next = _held.Keys.First();
+            }
             while (_held.Remove(_next, out var ready))
             {
                 _next++;
                 ready();
             }
+            return lost;
         }
     }
 }

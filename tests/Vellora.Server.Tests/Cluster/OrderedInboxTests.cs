@@ -8,7 +8,7 @@ public class OrderedInboxTests
     private readonly OrderedInbox _inbox = new();
     private readonly List<string> _handed = [];
 
-    private void Arrive(string stream, long seq) => _inbox.Accept(stream, seq, () => _handed.Add($"{stream}{seq}"));
+    private long Arrive(string stream, long seq) => _inbox.Accept(stream, seq, () => _handed.Add($"{stream}{seq}"));
 
     [Fact]
     public void Envelopes_of_one_stream_are_handed_in_sequence_whatever_order_they_arrive_in()
@@ -36,8 +36,10 @@ public class OrderedInboxTests
     public void A_gap_that_never_fills_is_given_up_after_the_held_limit()
     {
         Arrive("a", 0);
-        for (var seq = 2; seq <= OrderedInbox.MaxHeld + 2; seq++) Arrive("a", seq);
+        for (var seq = 2; seq <= OrderedInbox.MaxHeld + 1; seq++) Assert.Equal(0, Arrive("a", seq));
 
+        // The envelope that tips the limit reports the one given up (seq 1).
+        Assert.Equal(1, Arrive("a", OrderedInbox.MaxHeld + 2));
         Assert.Equal(OrderedInbox.MaxHeld + 2, _handed.Count);
         Assert.Equal("a2", _handed[1]);
     }
