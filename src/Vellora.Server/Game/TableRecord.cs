@@ -47,20 +47,14 @@ internal sealed record TableRecord
     /// <summary>Set before the bank is asked to settle the round; a table restored with it settles again (the bank pays a round once).</summary>
     [JsonPropertyName("settling")] public bool Settling { get; init; }
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        Converters = { new JsonStringEnumConverter() },
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, TableRecordJson.Default.TableRecord);
 
     /// <summary>The record in <paramref name="json"/>; null (with the reason) when it is unreadable or of a shape this build does not know.</summary>
     public static TableRecord? FromJson(string json, out string? reason)
     {
         try
         {
-            var record = JsonSerializer.Deserialize<TableRecord>(json, Options);
+            var record = JsonSerializer.Deserialize(json, TableRecordJson.Default.TableRecord);
             reason = record is null ? "empty" : record.Version != CurrentVersion ? $"version {record.Version}" : null;
             return reason is null ? record : null;
         }
@@ -71,6 +65,11 @@ internal sealed record TableRecord
         }
     }
 }
+
+/// <summary>The record's serializer, made at build time: a table in a cluster writes its record after every step.</summary>
+[JsonSourceGenerationOptions(UseStringEnumConverter = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(TableRecord))]
+internal sealed partial class TableRecordJson : JsonSerializerContext;
 
 internal sealed record TableSettingsRecord
 {
