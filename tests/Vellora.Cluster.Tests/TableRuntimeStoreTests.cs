@@ -118,6 +118,41 @@ public sealed class TableRuntimeStoreTests
         }
     }
 
+    [Fact]
+    public async Task A_player_signing_out_leaves_a_rebuilt_table_that_has_not_heard_from_them_yet()
+    {
+        var bank = new MemoryChipBank();
+        var store = new HeldStore();
+        var ctx = new TableContext(Timings, bank, new StakeLedger(), new ScriptedRandom(), TimeProvider.System, NullLogger.Instance,
+            new NoLobby());
+        var settings = new TableSettings { Seats = 2, Boot = 100, Rules = RuleSet.Quick, FillWithBots = false };
+        var id = "t-" + Guid.NewGuid().ToString("N");
+        var first = new ClusterTableRuntime(ctx, id, settings, store);
+        var a = bank.AddPlayer("Asha", 5_000);
+        var b = bank.AddPlayer("Bilal", 5_000);
+        var nodeA = new Node(store);
+        Assert.True(await first.JoinAsync(a.UserId, nodeA, 0));
+        Assert.True(await first.JoinAsync(b.UserId, new Node(store), 0));
+        await UntilAsync(() => nodeA.Got.Any(g => g.En == EventNames.UTS), "the first turn");
+        await first.DisposeAsync();
+
+        // Another node's runtime from the last record; nobody has called in.
+        var again = new HeldStore();
+        var record = TableRecord.FromJson(store.Stored.Last(), out _)!;
+        var rebuilt = new ClusterTableRuntime(ctx with { Ledger = new StakeLedger() }, id, settings, again, record);
+        try
+        {
+            rebuilt.Leave(a.UserId);
+            await UntilAsync(() => again.Stored.LastOrDefault() is { } last
+                && TableRecord.FromJson(last, out _)!.Seats.All(p => p.UserId != a.UserId), "Asha's seat given up");
+            Assert.Equal([a.UserId], rebuilt.Renew([a.UserId, b.UserId], nodeA));
+        }
+        finally
+        {
+            await rebuilt.DisposeAsync();
+        }
+    }
+
     private sealed class NoLobby : ITableLobby
     {
         public void Unseated(long userId, Table table) { }

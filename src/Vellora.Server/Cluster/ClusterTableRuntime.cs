@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Orleans.Storage;
 using Vellora.Server.Cluster.Grains;
 using Vellora.Server.Game;
+using Vellora.Server.Sessions;
 
 namespace Vellora.Server.Cluster;
 
@@ -77,7 +78,18 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby, ITableRe
 
     public void Leave(long userId)
     {
-        if (_channels.TryGetValue(userId, out var channel)) _table.Post(() => _table.LeaveAsync(channel));
+        // A table rebuilt here may not have heard from the player yet; they leave all the same.
+        IPlayerChannel channel = _channels.TryGetValue(userId, out var known) ? known : new GoneChannel(userId);
+        _table.Post(() => _table.LeaveAsync(channel));
+    }
+
+    /// <summary>A player the table has no connection to: what it says to them goes nowhere.</summary>
+    private sealed class GoneChannel(long userId) : IPlayerChannel
+    {
+        public long UserId { get; } = userId;
+        public bool IsOpen => false;
+        public void Send(string en, JsonNode? data) { }
+        public void SendError(string en, string message) { }
     }
 
     public void Request(long userId, INodeObserver node, string en, string json, MoveKey? key)
