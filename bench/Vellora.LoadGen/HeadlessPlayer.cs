@@ -59,7 +59,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
     public string UserId { get; private set; } = "";
 
     /// <summary>The number of the server this player plays on, in the run's list (for per-node figures).</summary>
-    public int ServerIndex { get; init; }
+    public int ServerIndex { get; set; }
 
     /// <summary>Results this player has seen.</summary>
     public int RoundsSeen { get; private set; }

@@ -34,6 +34,9 @@ public sealed class LoadOptions
     /// <summary>Share of the players whose connection is cut each second (play mode); each comes back.</summary>
     public double DropRate { get; set; }
 
+    /// <summary>A cut player comes back through the next server of the list rather than the one it left (a cluster's other node).</summary>
+    public bool ReturnElsewhere { get; set; }
+
     /// <summary>The server's SQLite file, for the ledger check after a run against a running server.</summary>
     public string? Database { get; set; }
 
@@ -65,6 +68,7 @@ public sealed class LoadOptions
                              connection; or hold idle connections while --probes of them time one "hb" a second
           --drop-rate F      play mode: cut a random F share of the players' connections every second
                              (0.01 = 1 %); each comes back, signs in again and rejoins its table
+          --return-elsewhere a cut player comes back through the next --server of the list (another node)
           --database PATH    the running server's SQLite file, to check the ledger after the run
           --postgres CONN    a cluster's PostgreSQL bank (Npgsql connection string), to check the books after the run
           --round-nodes PATH write "ROUND SERVER" for every round a player saw through (to count shared tables
@@ -93,6 +97,7 @@ public sealed class LoadOptions
                 case "--rules": o.Rules = Next(); break;
                 case "--mode": o.Mode = ModeName(Next()); break;
                 case "--drop-rate": o.DropRate = Fraction(Next()); break;
+                case "--return-elsewhere": o.ReturnElsewhere = true; break;
                 case "--database": o.Database = Next(); break;
                 case "--postgres": o.Postgres = Next(); break;
                 case "--round-nodes": o.RoundNodes = Next(); break;

@@ -71,7 +71,13 @@ public sealed class LoadRun(LoadOptions options, IReadOnlyList<Uri> servers, Env
                     {
                         try
                         {
-                            await p.CutAndReturnAsync(TimeSpan.FromMilliseconds(200 + Random.Shared.Next(800)), TimeSpan.FromSeconds(30));
+                            Uri? elsewhere = null;
+                            if (options.ReturnElsewhere && servers.Count > 1)
+                            {
+                                p.ServerIndex = (p.ServerIndex + 1) % servers.Count;
+                                elsewhere = servers[p.ServerIndex];
+                            }
+                            await p.CutAndReturnAsync(TimeSpan.FromMilliseconds(200 + Random.Shared.Next(800)), TimeSpan.FromSeconds(30), elsewhere);
                         }
                         catch (Exception e)
                         {
