@@ -14,7 +14,8 @@ public interface ITableGrain : IGrainWithStringKey
 
     Task SignedIn(long userId, INodeObserver node);
 
-    Task Disconnected(long userId);
+    /// <summary>The player's socket on <paramref name="node"/> closed; a channel to another node (they came back there) is kept.</summary>
+    Task Disconnected(long userId, INodeObserver node);
 
     Task Leave(long userId);
 

@@ -13,7 +13,7 @@ public interface ITableRuntime : IAsyncDisposable
 
     void SignedIn(long userId, INodeObserver node);
 
-    void Disconnected(long userId);
+    void Disconnected(long userId, INodeObserver node);
 
     void Leave(long userId);
 

@@ -87,7 +87,7 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
 
     public Task SignedIn(long userId, INodeObserver node) => With(r => r.SignedIn(userId, node), userId);
 
-    public Task Disconnected(long userId) => With(r => r.Disconnected(userId), userId);
+    public Task Disconnected(long userId, INodeObserver node) => With(r => r.Disconnected(userId, node), userId);
 
     public Task Leave(long userId) => With(r => r.Leave(userId), userId);
 

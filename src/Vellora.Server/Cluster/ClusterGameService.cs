@@ -85,7 +85,7 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
         Enqueue(channel, "disconnect", async () =>
         {
             await Retried(() => Player(channel.UserId).Disconnected(Node));
-            if (await Retried(() => Player(channel.UserId).Table()) is { } table) await Retried(() => Table(table).Disconnected(channel.UserId));
+            if (await Retried(() => Player(channel.UserId).Table()) is { } table) await Retried(() => Table(table).Disconnected(channel.UserId, Self));
         });
     }
 

@@ -69,9 +69,10 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby, ITableRe
         _table.Post(() => _table.SignedIn(channel));
     }
 
-    public void Disconnected(long userId)
+    public void Disconnected(long userId, INodeObserver node)
     {
-        if (!_channels.TryGetValue(userId, out var channel)) return;
+        // A late word from the node the player has left must not close the channel to the node they came back through.
+        if (!_channels.TryGetValue(userId, out var channel) || !channel.Node.Equals(node)) return;
         channel.Close();
         _table.Post(() => _table.Disconnected(channel));
     }
