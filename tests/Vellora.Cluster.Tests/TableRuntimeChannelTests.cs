@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using Microsoft.Extensions.Logging.Abstractions;
 using Vellora.Protocol;
 using Vellora.Server.Cluster;
@@ -65,7 +66,10 @@ public sealed class TableRuntimeChannelTests
     public async Task A_late_disconnect_from_the_node_a_player_left_keeps_their_events_going_to_the_node_they_came_back_through()
     {
         var bank = new MemoryChipBank();
-        var ctx = new TableContext(Timings, bank, new StakeLedger(), new ScriptedRandom(), TimeProvider.System, NullLogger.Instance, new NoLobby());
+        var ctx = new TableContext(Timings, bank, new StakeLedger(), new ScriptedRandom(), TimeProvider.System, NullLogger.Instance, new NoLobby())
+        {
+            Seal = new SeedSeal(RandomNumberGenerator.GetBytes(SeedSeal.KeyBytes)),
+        };
         var settings = new TableSettings { Seats = 2, Boot = 100, Rules = RuleSet.Quick, FillWithBots = false };
         var runtime = new ClusterTableRuntime(ctx, "t-" + Guid.NewGuid().ToString("N"), settings, new Store());
         var a = bank.AddPlayer("Asha", 5_000);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using Microsoft.Extensions.Logging.Abstractions;
 using Vellora.Protocol;
 using Vellora.Server.Cluster;
@@ -21,6 +22,8 @@ public sealed class TableRuntimeStoreTests
         AnimationScale = 0,
         Rules = RuleSet.Quick,
     };
+
+    private static readonly SeedSeal Seal = new(RandomNumberGenerator.GetBytes(SeedSeal.KeyBytes));
 
     /// <summary>The grain's side: stores when let, and remembers every record stored.</summary>
     private sealed class HeldStore : ITableEvents
@@ -80,7 +83,7 @@ public sealed class TableRuntimeStoreTests
         var bank = new MemoryChipBank();
         var store = new HeldStore();
         var ctx = new TableContext(Timings, bank, new StakeLedger(), new ScriptedRandom(), TimeProvider.System, NullLogger.Instance,
-            new NoLobby());
+            new NoLobby()) { Seal = Seal };
         var settings = new TableSettings { Seats = 2, Boot = 100, Rules = RuleSet.Quick, FillWithBots = false };
         var runtime = new ClusterTableRuntime(ctx, "t-" + Guid.NewGuid().ToString("N"), settings, store);
         var a = bank.AddPlayer("Asha", 5_000);
@@ -124,7 +127,7 @@ public sealed class TableRuntimeStoreTests
         var bank = new MemoryChipBank();
         var store = new HeldStore();
         var ctx = new TableContext(Timings, bank, new StakeLedger(), new ScriptedRandom(), TimeProvider.System, NullLogger.Instance,
-            new NoLobby());
+            new NoLobby()) { Seal = Seal };
         var settings = new TableSettings { Seats = 2, Boot = 100, Rules = RuleSet.Quick, FillWithBots = false };
         var id = "t-" + Guid.NewGuid().ToString("N");
         var first = new ClusterTableRuntime(ctx, id, settings, store);

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Vellora.Server.Cluster.Grains;
 using Vellora.Server.Game;
+using Vellora.Server.Identity;
 using Vellora.Server.Storage;
 
 namespace Vellora.Server.Cluster;
@@ -8,13 +9,15 @@ namespace Vellora.Server.Cluster;
 /// <summary>Opens the tables of the grains this node hosts, with the services every table shares.</summary>
 internal sealed class ClusterTableRuntimeFactory(
     GameSettings settings, IChipBank bank, StakeLedger ledger, TimeProvider time, ITableInvitations invitations,
-    ILogger<ClusterTableRuntimeFactory> log)
+    IdentitySecret identity, ILogger<ClusterTableRuntimeFactory> log)
     : ITableRuntimeFactory
 {
-    // Invitations from a table reach an invitee on any node through the player notifier.
+    // Invitations from a table reach an invitee on any node through the player notifier; every node
+    // derives the one seed seal from the identity secret they all share, so any of them rebuilds a table.
     private readonly TableContext _shared = new(settings, bank, ledger, new CryptoGameRandom(), time, log, NoLobby.Instance)
     {
         Invitations = invitations,
+        Seal = SeedSeal.From(identity),
     };
 
     public ITableRuntime Open(string tableId, TableSpec spec, ITableEvents events) =>

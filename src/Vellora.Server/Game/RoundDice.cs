@@ -43,22 +43,27 @@ internal sealed class RoundDice
     /// <summary>The seed's bytes; the table never sends them before the result.</summary>
     internal ReadOnlySpan<byte> Seed => _seed;
 
-    /// <summary>The dice as a record keeps them; the seed goes with it, since the rolls to come depend on it.</summary>
-    public DiceRecord ToRecord() => new()
+    // The seed as this round's records keep it: sealed once (a fresh nonce), then the same in every record of the round.
+    private string? _sealed;
+
+    /// <summary>The dice as a record keeps them: the seed goes along (the rolls to come depend on it), sealed for this table and round.</summary>
+    public DiceRecord ToRecord(string tableId, SeedSeal seal) => new()
     {
         RoundId = RoundId,
-        Seed = FairDice.SeedText(_seed),
+        SealedSeed = _sealed ??= seal.Seal(_seed, tableId, RoundId),
         NextRoll = NextRoll,
         Last = Last is { } l ? new RollRecord { Seat = l.Seat, Number = l.Number, ClientSeed = l.ClientSeed, Die = l.Die } : null,
     };
 
     /// <summary>The dice where a record left them: the same seed and roll count, so every later roll is the one it would have been.</summary>
-    public static RoundDice FromRecord(DiceRecord r)
+    public static RoundDice FromRecord(DiceRecord r, string tableId, SeedSeal seal)
     {
-        if (!FairDice.TryParseSeed(r.Seed, out var seed)) throw new FormatException("the stored round seed is unreadable");
+        if (!seal.TryOpen(r.SealedSeed, tableId, r.RoundId, out var seed))
+            throw new FormatException("the stored round seed does not open: altered, or sealed under another key or for another table or round");
         if (r.NextRoll < 0) throw new FormatException("the stored roll count is negative");
         return new RoundDice(r.RoundId, seed)
         {
+            _sealed = r.SealedSeed,
             NextRoll = r.NextRoll,
             Last = r.Last is { } l ? new RolledDie(l.Seat, l.Number, l.ClientSeed, l.Die) : null,
         };

@@ -28,7 +28,7 @@ internal sealed partial class Table
     /// </summary>
     public long SendEpoch => _loop.Busy ? Interlocked.Read(ref _epoch) : Interlocked.Read(ref _epoch) - 1;
 
-    /// <summary>The table as its record keeps it. On the loop only.</summary>
+    /// <summary>The table as its record keeps it. On the loop only; only a table with a seed seal keeps a record.</summary>
     public TableRecord ToRecord() => new()
     {
         Id = Id,
@@ -38,7 +38,7 @@ internal sealed partial class Table
         Seats = [.. Seated().Select(p => p.ToRecord())],
         LastActivity = LastActivity,
         Round = _round?.ToRecord(),
-        Dice = _dice?.ToRecord(),
+        Dice = _dice?.ToRecord(Id, SealOrThrow()),
         RoundId = Money.RoundId,
         Payers = [.. Money.Payers.Select(p => p.ToRecord())],
         MovesPlayed = MovesPlayed,
@@ -87,7 +87,7 @@ internal sealed partial class Table
         _claimed = Seated().Count();
         Interlocked.Exchange(ref _lastActivityTicks, r.LastActivity.UtcTicks);
         _round = r.Round is null ? null : Round.FromRecord(r.Round);
-        _dice = r.Dice is null ? null : RoundDice.FromRecord(r.Dice);
+        _dice = r.Dice is null ? null : RoundDice.FromRecord(r.Dice, Id, SealOrThrow());
         if (_round is not null && _dice is null) throw new FormatException("a stored round has no dice");
         if (_round?.Winner is { } w && _seats[w] is null) throw new FormatException("the stored winner has no seat");
         // The payers still seated are the seated players; a leaver is kept apart, their boot still in the pot.
@@ -100,6 +100,9 @@ internal sealed partial class Table
         _dueAt = r.DueAt;
         _settling = r.Settling;
     }
+
+    private SeedSeal SealOrThrow() =>
+        _ctx.Seal ?? throw new InvalidOperationException("a table keeps its record only with a seed seal (the round seed is never stored in clear)");
 
     private async Task ResumeAsync()
     {

@@ -40,6 +40,8 @@ internal sealed partial class Table
     /// <param name="id">The table's id; a new one when null (a cluster names its tables before they open).</param>
     public Table(TableContext ctx, TableSettings settings, string? id = null)
     {
+        if (ctx.Records is not null && ctx.Seal is null)
+            throw new ArgumentException("a table that keeps a record needs a seed seal: the round seed is never stored in clear", nameof(ctx));
         Id = id ?? Guid.NewGuid().ToString("N");
         _ctx = ctx;
         Settings = settings.Checked();

@@ -22,4 +22,7 @@ internal sealed record TableContext(
 
     /// <summary>Where the table keeps its record after every change; none for the embedded server, which keeps nothing.</summary>
     public ITableRecordSink? Records { get; init; }
+
+    /// <summary>Seals the round's seed in that record; set wherever <see cref="Records"/> is.</summary>
+    public SeedSeal? Seal { get; init; }
 }

@@ -12,7 +12,7 @@ namespace Vellora.Server.Game;
 /// </summary>
 internal sealed record TableRecord
 {
-    public const int CurrentVersion = 1;
+    public const int CurrentVersion = 2;
 
     [JsonPropertyName("v")] public int Version { get; init; } = CurrentVersion;
     [JsonPropertyName("id")] public string Id { get; init; } = "";
@@ -138,11 +138,13 @@ internal sealed record RoundRecord
     [JsonPropertyName("winner")] public int? Winner { get; init; }
 }
 
-/// <summary>The round's dice: the secret seed (revealed only with the result), the rolls made and the last one.</summary>
+/// <summary>The round's dice: the secret seed (revealed only with the result, so stored sealed), the rolls made and the last one.</summary>
 internal sealed record DiceRecord
 {
     [JsonPropertyName("roundId")] public string RoundId { get; init; } = "";
-    [JsonPropertyName("seed")] public string Seed { get; init; } = "";
+
+    /// <summary>The seed sealed by <see cref="SeedSeal"/> for this table and round; never the seed itself.</summary>
+    [JsonPropertyName("sealedSeed")] public string SealedSeed { get; init; } = "";
     [JsonPropertyName("next")] public long NextRoll { get; init; }
     [JsonPropertyName("last")] public RollRecord? Last { get; init; }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
 using Vellora.Protocol;
@@ -38,14 +39,17 @@ public sealed class TableRecordTests
     }
 
     /// <summary>A node of its own: its own ledger of held boots and its own sink, over the one bank.</summary>
-    private sealed class Node(IChipBank bank, GameSettings? timings = null)
+    private sealed class Node(IChipBank bank, GameSettings? timings = null, SeedSeal? seal = null)
     {
         public StakeLedger Ledger { get; } = new();
         public RecordingSink Sink { get; } = new();
 
         public TableContext Context => new(timings ?? Timings, bank, Ledger, new ScriptedRandom(), TimeProvider.System,
-            NullLogger.Instance, new QuietLobby()) { Records = Sink };
+            NullLogger.Instance, new QuietLobby()) { Records = Sink, Seal = seal ?? ClusterSeal };
     }
+
+    // What every node of one cluster derives from the identity secret they share.
+    private static readonly SeedSeal ClusterSeal = new(RandomNumberGenerator.GetBytes(SeedSeal.KeyBytes));
 
     private static Task<T> OnLoop<T>(Table table, Func<T> read)
     {
@@ -219,6 +223,27 @@ public sealed class TableRecordTests
         await restored.ShutDownAsync();
     }
 
+    [Fact]
+    public async Task The_stored_record_never_holds_the_round_seed_and_opens_only_for_its_table_under_the_clusters_key()
+    {
+        var s = await MidRoundAsync();
+        var seed = await OnLoop(s.Table, () => s.Table.Dice!.RevealSeed());
+        var record = await OnLoop(s.Table, s.Table.ToRecord);
+        await s.Table.ShutDownAsync();
+        Assert.NotEmpty(s.Node.Sink.Stored);
+        Assert.All(s.Node.Sink.Stored, json =>
+        {
+            Assert.DoesNotContain(seed, json, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain(Convert.ToBase64String(Convert.FromHexString(seed)), json);
+        });
+
+        // The same key rebuilds it (the tables above play on identically); another cluster's key, or another table, does not.
+        var otherKey = new Node(s.Bank, seal: new SeedSeal(RandomNumberGenerator.GetBytes(SeedSeal.KeyBytes)));
+        Assert.Throws<FormatException>(() => Table.Restore(otherKey.Context, record));
+        Assert.Throws<FormatException>(() => Table.Restore(new Node(s.Bank).Context, record with { Id = Guid.NewGuid().ToString("N") }));
+        Assert.Equal(0, otherKey.Ledger.Held(s.A.UserId));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -359,7 +384,7 @@ public sealed class TableRecordTests
         {
             "a seat off the board" => r with { Seats = [.. r.Seats.Select((p, i) => i == 0 ? p with { Seat = 9 } : p)] },
             "two players in one seat" => r with { Seats = [.. r.Seats.Select(p => p with { Seat = 0 })] },
-            "an unreadable seed" => r with { Dice = r.Dice! with { Seed = "not hex" } },
+            "an unreadable seed" => r with { Dice = r.Dice! with { SealedSeed = "not sealed" } },
             "a turn of a seat not in the round" => r with { Round = r.Round! with { TurnSeat = 3 } },
             "a winner with no seat" => r with
             {
@@ -376,7 +401,7 @@ public sealed class TableRecordTests
     {
         Assert.Null(TableRecord.FromJson("{\"v\":99}", out var newer));
         Assert.Contains("99", newer);
-        Assert.Null(TableRecord.FromJson("{\"v\":1,\"status\":\"NoSuchStatus\"}", out var bad));
+        Assert.Null(TableRecord.FromJson("{\"v\":2,\"status\":\"NoSuchStatus\"}", out var bad));
         Assert.NotNull(bad);
         Assert.Null(TableRecord.FromJson("not json", out var junk));
         Assert.NotNull(junk);
