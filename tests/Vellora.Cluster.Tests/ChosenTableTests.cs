@@ -16,21 +16,9 @@ public sealed class ChosenTableTests(ITestOutputHelper output)
     private const string TableGone = "This table is no longer available.";
     private const string IdleClosed = "The private table was closed because nobody played for a while.";
 
-    private static readonly Dictionary<string, string> Settings = new()
-    {
-        ["rule-set"] = "quick",
-        ["round-start-seconds"] = "0.2",
-        ["turn-seconds"] = "15",
-        ["bot-fill-seconds"] = "600",
-        ["bot-think-seconds"] = "0.01",
-        ["no-move-seconds"] = "0.01",
-        ["animation-scale"] = "0",
-        // The table stands idle after its round and closes soon.
-        ["result-pause-seconds"] = "60",
-        ["private-table-idle-seconds"] = "4",
-        ["failed-joins-per-minute"] = "2",
-        ["log-level"] = "Warning",
-    };
+    // The table stands idle after its round and closes soon.
+    private static readonly Dictionary<string, string> Settings = TestCluster.FastRound(
+        ("private-table-idle-seconds", "4"), ("failed-joins-per-minute", "2"));
 
     [ClusterFact]
     public async Task A_private_table_opened_on_one_node_is_joined_by_code_from_the_other_played_and_closed_with_its_code()

@@ -12,18 +12,8 @@ namespace Vellora.Cluster.Tests;
 public sealed class NodeLossTests(ITestOutputHelper output)
 {
     // As the two-node round, with a little think time so the round is still open when the node dies.
-    private static readonly Dictionary<string, string> Round = new()
-    {
-        ["rule-set"] = "quick",
-        ["max-players-per-table"] = "2",
-        ["round-start-seconds"] = "0.2",
-        ["turn-seconds"] = "15",
-        ["bot-fill-seconds"] = "600",
-        ["no-move-seconds"] = "0.05",
-        ["animation-scale"] = "0",
-        ["result-pause-seconds"] = "60",
-        ["log-level"] = "Information",
-    };
+    private static readonly Dictionary<string, string> Round = TestCluster.FastRound(
+        ("max-players-per-table", "2"), ("no-move-seconds", "0.05"), ("log-level", "Information"));
 
     [ClusterFact]
     public async Task A_player_whose_node_is_killed_mid_round_is_back_through_the_other_node_within_5_s_and_the_round_settles_once()

@@ -22,6 +22,28 @@ public sealed class TestCluster : IAsyncDisposable
         _folder = folder;
     }
 
+    /// <summary>
+    /// Rounds that end soon (quick rules, no pauses, no bots for ten minutes), the result left on
+    /// screen, quiet logs; <paramref name="changes"/> add to or replace these.
+    /// </summary>
+    public static Dictionary<string, string> FastRound(params (string Name, string Value)[] changes)
+    {
+        var settings = new Dictionary<string, string>
+        {
+            ["rule-set"] = "quick",
+            ["round-start-seconds"] = "0.2",
+            ["turn-seconds"] = "15",
+            ["bot-fill-seconds"] = "600",
+            ["bot-think-seconds"] = "0.01",
+            ["no-move-seconds"] = "0.01",
+            ["animation-scale"] = "0",
+            ["result-pause-seconds"] = "60",
+            ["log-level"] = "Warning",
+        };
+        foreach (var (name, value) in changes) settings[name] = value;
+        return settings;
+    }
+
     public string Bank { get; }
     public ServerNode A { get; private set; } = null!;
     public ServerNode B { get; private set; } = null!;

@@ -11,19 +11,7 @@ namespace Vellora.Cluster.Tests;
 public sealed class TwoNodeRoundTests(ITestOutputHelper output)
 {
     // Two seats and no bots, so quick play must put the two players together; the quick rule set ends the round soon.
-    private static readonly Dictionary<string, string> FastRound = new()
-    {
-        ["rule-set"] = "quick",
-        ["max-players-per-table"] = "2",
-        ["round-start-seconds"] = "0.2",
-        ["turn-seconds"] = "15",
-        ["bot-fill-seconds"] = "600",
-        ["bot-think-seconds"] = "0.01",
-        ["no-move-seconds"] = "0.01",
-        ["animation-scale"] = "0",
-        ["result-pause-seconds"] = "60",
-        ["log-level"] = "Warning",
-    };
+    private static readonly Dictionary<string, string> FastRound = TestCluster.FastRound(("max-players-per-table", "2"));
 
     [ClusterFact]
     public async Task Players_on_two_nodes_are_seated_together_by_quick_play_and_see_each_others_moves()

@@ -55,15 +55,7 @@ internal sealed partial class ClusterGameService
         }
         var tableId = Guid.NewGuid().ToString("N");
         var code = await ClaimCodeAsync(tableId);
-        var settings = new TableSettings
-        {
-            Seats = request.Seats.Value,
-            Boot = stake,
-            Rules = _settings.Rules,
-            Colours = ColourRule.FirstPlayerChooses,
-            FillWithBots = false,
-            PrivateCode = code,
-        };
+        var settings = TableSettings.Private(_settings, request.Seats.Value, stake, code);
         var answer = await SeatAsync(userId, tableId, TableSpecs.Of(settings), Math.Clamp(request.Colour, 0, BoardFacts.Colours - 1));
         if (answer != JoinAnswer.Seated)
         {

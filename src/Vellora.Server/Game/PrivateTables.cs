@@ -98,15 +98,7 @@ internal sealed class PrivateTables
         lock (_byCode)
         {
             var code = NewCode();
-            settings = new TableSettings
-            {
-                Seats = request.Seats.Value,
-                Boot = stake,
-                Rules = _settings.Rules,
-                Colours = ColourRule.FirstPlayerChooses,
-                FillWithBots = false,
-                PrivateCode = code,
-            };
+            settings = TableSettings.Private(_settings, request.Seats.Value, stake, code);
             table = _lobby.OpenTableFor(channel, account, settings, Math.Clamp(request.Colour, 0, BoardFacts.Colours - 1));
             if (table is not null) _byCode[code] = table;
         }

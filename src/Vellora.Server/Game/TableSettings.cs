@@ -38,6 +38,17 @@ public sealed record TableSettings
         FillWithBots = true,
     };
 
+    /// <summary>A private table by <paramref name="code"/>: the first player chooses colours, no bots.</summary>
+    public static TableSettings Private(GameSettings defaults, int seats, long boot, string code) => new()
+    {
+        Seats = seats,
+        Boot = boot,
+        Rules = defaults.Rules,
+        Colours = ColourRule.FirstPlayerChooses,
+        FillWithBots = false,
+        PrivateCode = code,
+    };
+
     /// <summary>A practice table of <paramref name="seats"/> seats: bots at once in every other seat, boot 0.</summary>
     public static TableSettings Practice(GameSettings defaults, int seats) => new()
     {
