@@ -5,12 +5,12 @@ public interface ITableGrain : IGrainWithStringKey
 {
     /// <summary>
     /// Seats the player (for a public table the lobby has claimed the seat). A table not yet open
-    /// opens with <paramref name="spec"/>; with no spec only an open table seats anyone.
+    /// opens with <paramref name="plan"/>; with no plan only an open table seats anyone.
     /// </summary>
-    Task<JoinAnswer> Join(long userId, TableSpec? spec, INodeObserver node, int colour);
+    Task<JoinAnswer> Join(long userId, TablePlan? plan, INodeObserver node, int colour);
 
     /// <summary>What the table was opened with; null when it is not open.</summary>
-    Task<TableSpec?> Spec();
+    Task<TablePlan?> Plan();
 
     Task SignedIn(long userId, INodeObserver node);
 

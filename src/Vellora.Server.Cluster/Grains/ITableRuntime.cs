@@ -43,8 +43,8 @@ public interface ITableEvents
 /// <summary>Makes the game of a new table; the server supplies it.</summary>
 public interface ITableRuntimeFactory
 {
-    ITableRuntime Open(string tableId, TableSpec spec, ITableEvents events);
+    ITableRuntime Open(string tableId, TablePlan plan, ITableEvents events);
 
     /// <summary>The table a stored record describes, carrying on; throws on a record no table could have written.</summary>
-    ITableRuntime Restore(string tableId, TableSpec spec, string record, ITableEvents events);
+    ITableRuntime Restore(string tableId, TablePlan plan, string record, ITableEvents events);
 }

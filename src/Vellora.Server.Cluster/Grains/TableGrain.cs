@@ -28,7 +28,7 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
     private GrainId _grainId;
     private TaskScheduler _scheduler = TaskScheduler.Default;
     private ITableRuntime? _runtime;
-    private TableSpec? _spec;
+    private TablePlan? _plan;
 
     private string Id => this.GetPrimaryKeyString();
 
@@ -41,12 +41,12 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
         _grainId = this.GetGrainId();
         _storage = ServiceProvider.GetRequiredKeyedService<IGrainStorage>(ClusterHosting.StorageName);
         await _storage.ReadStateAsync(StateName, _grainId, _state);
-        if (_state.State is { Spec: { } spec, Record: { } record })
+        if (_state.State is { Plan: { } plan, Record: { } record })
         {
             try
             {
-                _spec = spec;
-                _runtime = factory.Restore(Id, spec, record, this);
+                _plan = plan;
+                _runtime = factory.Restore(Id, plan, record, this);
                 log.LogWarning("Table {Table} is rebuilt on this node from its stored record", Id);
                 await KeepAwakeAsync();
             }
@@ -55,28 +55,28 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
                 // Kept for a look, never played: its players are freed as for a table that is gone.
                 log.LogError(e, "Table {Table}: the stored record cannot be rebuilt", Id);
                 _runtime = null;
-                _spec = null;
+                _plan = null;
                 await StopWakingAsync();
             }
         }
         await base.OnActivateAsync(cancellationToken);
     }
 
-    public async Task<JoinAnswer> Join(long userId, TableSpec? spec, INodeObserver node, int colour)
+    public async Task<JoinAnswer> Join(long userId, TablePlan? plan, INodeObserver node, int colour)
     {
         if (_runtime is null)
         {
-            if (spec is null) return Unopened(JoinAnswer.Gone);
-            _spec = spec;
-            _runtime = factory.Open(Id, spec, this);
+            if (plan is null) return Unopened(JoinAnswer.Gone);
+            _plan = plan;
+            _runtime = factory.Open(Id, plan, this);
             await KeepAwakeAsync();
         }
         if (_runtime.IsClosed) return JoinAnswer.Gone;
         return await _runtime.JoinAsync(userId, node, colour) ? JoinAnswer.Seated : JoinAnswer.Full;
     }
 
-    public Task<TableSpec?> Spec() =>
-        Task.FromResult(_runtime is null ? Unopened<TableSpec?>(null) : _runtime.IsClosed ? null : _spec);
+    public Task<TablePlan?> Plan() =>
+        Task.FromResult(_runtime is null ? Unopened<TablePlan?>(null) : _runtime.IsClosed ? null : _plan);
 
     // A look at a table that is not open (an id from a player's request, say) does not keep an empty activation for hours.
     private T Unopened<T>(T answer)
@@ -120,14 +120,14 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
     void ITableEvents.Unseated(long userId)
     {
         _ = Quietly(grains.GetGrain<IPlayerGrain>(userId).Unseat(Id));
-        if (_spec is { IsPublic: true }) _ = Quietly(grains.GetGrain<ILobbyGrain>(_spec.Boot).ReleaseSeat(Id));
+        if (_plan is { IsPublic: true }) _ = Quietly(grains.GetGrain<ILobbyGrain>(_plan.Boot).ReleaseSeat(Id));
     }
 
     void ITableEvents.Closed()
     {
-        if (_spec is { IsPublic: true }) _ = Quietly(grains.GetGrain<ILobbyGrain>(_spec.Boot).Closed(Id));
+        if (_plan is { IsPublic: true }) _ = Quietly(grains.GetGrain<ILobbyGrain>(_plan.Boot).Closed(Id));
         // The code opens nothing once its table is gone.
-        if (_spec?.PrivateCode is { Length: > 0 } code) _ = Quietly(grains.GetGrain<IPrivateCodeGrain>(code).Release(Id));
+        if (_plan?.PrivateCode is { Length: > 0 } code) _ = Quietly(grains.GetGrain<IPrivateCodeGrain>(code).Release(Id));
         _ = Quietly(ForgetAsync());
     }
 
@@ -135,7 +135,7 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
     Task ITableEvents.StoreAsync(string record)
     {
         _state.State ??= new TableGrainState();
-        _state.State.Spec = _spec;
+        _state.State.Plan = _plan;
         _state.State.Record = record;
         return _storage.WriteStateAsync(StateName, _grainId, _state);
     }

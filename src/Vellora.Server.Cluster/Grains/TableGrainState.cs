@@ -8,6 +8,6 @@ namespace Vellora.Server.Cluster.Grains;
 [GenerateSerializer, Alias("vellora.table-state")]
 public sealed class TableGrainState
 {
-    [Id(0)] public TableSpec? Spec { get; set; }
+    [Id(0)] public TablePlan? Plan { get; set; }
     [Id(1)] public string? Record { get; set; }
 }

@@ -18,7 +18,7 @@ internal sealed partial class ClusterGameService
     private async Task<string?> SeatedAtAsync(long userId)
     {
         if (await Retried(() => Player(userId).Table()) is not { } current) return null;
-        if (await Retried(() => Table(current).Spec()) is not null) return current;
+        if (await Retried(() => Table(current).Plan()) is not null) return current;
         await Retried(() => Player(userId).Unseat(current));
         return null;
     }
@@ -56,7 +56,7 @@ internal sealed partial class ClusterGameService
         var tableId = Guid.NewGuid().ToString("N");
         var code = await ClaimCodeAsync(tableId);
         var settings = TableSettings.Private(_settings, request.Seats.Value, stake, code);
-        var answer = await SeatAsync(userId, tableId, TableSpecs.Of(settings), Math.Clamp(request.Colour, 0, BoardFacts.Colours - 1));
+        var answer = await SeatAsync(userId, tableId, TablePlans.Of(settings), Math.Clamp(request.Colour, 0, BoardFacts.Colours - 1));
         if (answer != JoinAnswer.Seated)
         {
             await Retried(() => Code(code).Release(tableId));
@@ -88,16 +88,16 @@ internal sealed partial class ClusterGameService
         }
         var code = PrivateTableCode.Normalise(request.Code);
         var tableId = PrivateTableCode.IsWellFormed(code) ? await Retried(() => Code(code).Table()) : null;
-        var spec = tableId is null ? null : await Retried(() => Table(tableId).Spec());
-        if (tableId is null || spec is null || spec.PrivateCode != code)
+        var plan = tableId is null ? null : await Retried(() => Table(tableId).Plan());
+        if (tableId is null || plan is null || plan.PrivateCode != code)
         {
             // A code left behind by a table lost with its node opens nothing: free it.
-            if (tableId is not null && spec is null) await Retried(() => Code(code).Release(tableId));
+            if (tableId is not null && plan is null) await Retried(() => Code(code).Release(tableId));
             await Retried(() => Player(userId).WrongCode(window));
             channel.SendError(en, PrivateTables.UnknownCode);
             return;
         }
-        await JoinChosenAsync(channel, en, tableId, spec, Math.Clamp(request.Colour, 0, BoardFacts.Colours - 1));
+        await JoinChosenAsync(channel, en, tableId, plan, Math.Clamp(request.Colour, 0, BoardFacts.Colours - 1));
     }
 
     /// <summary>
@@ -109,8 +109,8 @@ internal sealed partial class ClusterGameService
         const string en = EventNames.AcceptTableInviteReq;
         // The id names a grain: only the form the cluster gives its tables is looked up.
         var tableId = request.TableId;
-        var spec = IsTableId(tableId) ? await Retried(() => Table(tableId).Spec()) : null;
-        if (spec is null || spec.Practice)
+        var plan = IsTableId(tableId) ? await Retried(() => Table(tableId).Plan()) : null;
+        if (plan is null || plan.Practice)
         {
             channel.SendError(en, GameService.TableGone);
             return;
@@ -126,12 +126,12 @@ internal sealed partial class ClusterGameService
             channel.SendError(en, GameService.InvitationGone);
             return;
         }
-        if (await JoinChosenAsync(channel, en, tableId, spec, 0))
+        if (await JoinChosenAsync(channel, en, tableId, plan, 0))
             await _invitations.SeatedAsync(channel.UserId, tableId);
     }
 
     /// <summary>Seats the player at an open table they chose (by code or invitation); true when seated.</summary>
-    private async Task<bool> JoinChosenAsync(IPlayerChannel channel, string en, string tableId, TableSpec spec, int colour)
+    private async Task<bool> JoinChosenAsync(IPlayerChannel channel, string en, string tableId, TablePlan plan, int colour)
     {
         var userId = channel.UserId;
         if (await SeatedAtAsync(userId) is { } current)
@@ -146,12 +146,12 @@ internal sealed partial class ClusterGameService
             channel.SendError(en, PrivateTables.NoAccount);
             return false;
         }
-        if (PrivateTables.Unaffordable(account, spec.Boot, _ledger, _settings) is { } why)
+        if (PrivateTables.Unaffordable(account, plan.Boot, _ledger, _settings) is { } why)
         {
             channel.SendError(en, why);
             return false;
         }
-        // No spec: a table that closed meanwhile is not opened again.
+        // No plan: a table that closed meanwhile is not opened again.
         switch (await SeatAsync(userId, tableId, null, colour))
         {
             case JoinAnswer.Seated:
@@ -186,8 +186,8 @@ internal sealed partial class ClusterGameService
             channel.SendError(en, PrivateTables.NoAccount);
             return;
         }
-        var spec = TableSpecs.Of(TableSettings.Practice(_settings, request.Seats));
-        if (await SeatAsync(userId, Guid.NewGuid().ToString("N"), spec, 0) == JoinAnswer.Seated) return;
+        var plan = TablePlans.Of(TableSettings.Practice(_settings, request.Seats));
+        if (await SeatAsync(userId, Guid.NewGuid().ToString("N"), plan, 0) == JoinAnswer.Seated) return;
         // Seated meanwhile by another request of theirs: that table, as the embedded server answers.
         if (await Retried(() => Player(userId).Table()) is { } raced && await Retried(() => Table(raced).Resync(userId, Self, en)))
             return;
@@ -196,14 +196,14 @@ internal sealed partial class ClusterGameService
 
     /// <summary>
     /// Records the seat with the player grain, then takes it at the table (opening it with
-    /// <paramref name="spec"/> when given). A seat already held elsewhere answers
+    /// <paramref name="plan"/> when given). A seat already held elsewhere answers
     /// <see cref="JoinAnswer.Full"/>, or resyncs when it is this very table.
     /// </summary>
-    private async Task<JoinAnswer> SeatAsync(long userId, string tableId, TableSpec? spec, int colour)
+    private async Task<JoinAnswer> SeatAsync(long userId, string tableId, TablePlan? plan, int colour)
     {
         var seated = await Retried(() => Player(userId).Seat(tableId));
         if (seated != tableId) return JoinAnswer.Full;
-        var answer = await Table(tableId).Join(userId, spec, Self, colour);
+        var answer = await Table(tableId).Join(userId, plan, Self, colour);
         if (answer != JoinAnswer.Seated) await Retried(() => Player(userId).Unseat(tableId));
         return answer;
     }

@@ -193,7 +193,7 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
             if (!await Retried(() => Table(seated).Resync(userId, Self, en))) channel.SendError(en, NoTableMessage);
             return;
         }
-        if (await Table(claimed).Join(userId, TableSpecs.Of(TableSettings.Public(_settings, stake)), Self, request.Colour) != JoinAnswer.Seated)
+        if (await Table(claimed).Join(userId, TablePlans.Of(TableSettings.Public(_settings, stake)), Self, request.Colour) != JoinAnswer.Seated)
         {
             await Player(userId).Unseat(claimed);
             await lobby.ReleaseSeat(claimed);

@@ -20,14 +20,14 @@ internal sealed class ClusterTableRuntimeFactory(
         Seal = SeedSeal.From(identity),
     };
 
-    public ITableRuntime Open(string tableId, TableSpec spec, ITableEvents events) =>
-        new ClusterTableRuntime(_shared, tableId, TableSpecs.ToSettings(spec, settings), events);
+    public ITableRuntime Open(string tableId, TablePlan plan, ITableEvents events) =>
+        new ClusterTableRuntime(_shared, tableId, TablePlans.ToSettings(plan, settings), events);
 
-    public ITableRuntime Restore(string tableId, TableSpec spec, string record, ITableEvents events)
+    public ITableRuntime Restore(string tableId, TablePlan plan, string record, ITableEvents events)
     {
         var read = TableRecord.FromJson(record, out var reason) ?? throw new FormatException($"table record unreadable: {reason}");
         if (read.Id != tableId) throw new FormatException($"the record is of table {read.Id}");
-        return new ClusterTableRuntime(_shared, tableId, TableSpecs.ToSettings(spec, settings), events, read);
+        return new ClusterTableRuntime(_shared, tableId, TablePlans.ToSettings(plan, settings), events, read);
     }
 
     // Every runtime puts itself in its context's place.

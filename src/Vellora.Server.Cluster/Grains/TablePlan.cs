@@ -5,8 +5,8 @@ namespace Vellora.Server.Cluster.Grains;
 /// code and whether it is a practice table. Names rather than numbers for the rules, so the
 /// stored form stays readable and survives a reordered enum.
 /// </summary>
-[GenerateSerializer, Immutable, Alias("vellora.table-spec")]
-public sealed record TableSpec(
+[GenerateSerializer, Immutable, Alias("vellora.table-plan")]
+public sealed record TablePlan(
     [property: Id(0)] int Seats,
     [property: Id(1)] long Boot,
     [property: Id(2)] string Rules,
