@@ -73,7 +73,8 @@ public sealed class LoadOptions
           --postgres CONN    a cluster's PostgreSQL bank (Npgsql connection string), to check the books after the run
           --round-nodes PATH write "ROUND SERVER" for every round a player saw through (to count shared tables
                              across several load processes)
-          --roll-samples PATH  write "SERVER MS" for every RC->RD time (to merge several load processes)
+          --roll-samples PATH  write "SERVER MS AT" for every RC->RD time, AT in seconds since the start
+                             (to merge several load processes, or to see when the slow ones came)
           --probes N         idle mode: connections that time heartbeats (default 50)
         """;
 

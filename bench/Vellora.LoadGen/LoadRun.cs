@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Vellora.Protocol;
 
 namespace Vellora.LoadGen;
@@ -124,8 +125,11 @@ public sealed class LoadRun(LoadOptions options, IReadOnlyList<Uri> servers, Env
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} CPU  {cpu[i].TotalSeconds:F1} s = {100 * cpu[i].TotalSeconds / elapsed.TotalSeconds:F0} % of one core"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} memory  {memory[i] / (1024.0 * 1024):F0} MiB resident"));
         }
+        // The players' own collections stop their reading too, so they show up in the latency above.
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"load process GC       {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2, {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms paused ({(GCSettings.IsServerGC ? "server" : "workstation")})"));
         if (options.RollSamples is { } samples)
-            await File.WriteAllLinesAsync(samples, Stats.RollSamples.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Server + 1} {r.Ms:F3}")));
+            await File.WriteAllLinesAsync(samples, Stats.RollSamples.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Server + 1} {r.Ms:F3} {r.At:F3}")));
         if (options.RoundNodes is { } file)
             await File.WriteAllLinesAsync(file, Stats.RoundServers.SelectMany(r =>
                 Enumerable.Range(0, servers.Count).Where(i => (r.Value & (1 << i)) != 0).Select(i => $"{r.Key} {i + 1}")));

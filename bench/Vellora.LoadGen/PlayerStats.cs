@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Vellora.LoadGen;
 
@@ -9,7 +10,8 @@ public sealed class PlayerStats
     private readonly ConcurrentDictionary<string, int> _errors = new();
     private readonly ConcurrentDictionary<string, byte> _rounds = new();
     private readonly ConcurrentDictionary<string, int> _roundServers = new();   // round id -> the servers its players were on, as bits
-    private readonly ConcurrentDictionary<int, ConcurrentQueue<double>> _rollMsByServer = new();
+    private readonly ConcurrentDictionary<int, ConcurrentQueue<(double Ms, double At)>> _rollMsByServer = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _wins;
     private long _checks;
     private long _mismatches;
@@ -64,14 +66,18 @@ public sealed class PlayerStats
     public void AddRollLatency(TimeSpan elapsed, int server = 0)
     {
         _rollMs.Enqueue(elapsed.TotalMilliseconds);
-        _rollMsByServer.GetOrAdd(server, _ => new ConcurrentQueue<double>()).Enqueue(elapsed.TotalMilliseconds);
+        _rollMsByServer.GetOrAdd(server, _ => new ConcurrentQueue<(double, double)>())
+            .Enqueue((elapsed.TotalMilliseconds, _clock.Elapsed.TotalSeconds));
     }
 
     public int RollCount => _rollMs.Count;
 
-    /// <summary>Every RC to RD time in milliseconds with the number of its player's server.</summary>
-    public IEnumerable<(int Server, double Ms)> RollSamples =>
-        _rollMsByServer.SelectMany(kv => kv.Value.Select(ms => (kv.Key, ms)));
+    /// <summary>
+    /// Every RC to RD time in milliseconds with the number of its player's server and when it came,
+    /// in seconds since these statistics began (slow rolls that come together share a cause).
+    /// </summary>
+    public IEnumerable<(int Server, double Ms, double At)> RollSamples =>
+        _rollMsByServer.SelectMany(kv => kv.Value.Select(r => (kv.Key, r.Ms, r.At)));
 
     public int RollCountOf(int server) => _rollMsByServer.TryGetValue(server, out var q) ? q.Count : 0;
 
@@ -80,9 +86,9 @@ public sealed class PlayerStats
 
     /// <summary>The same for the players on one server.</summary>
     public double RollPercentileOf(int server, double percentile) =>
-        _rollMsByServer.TryGetValue(server, out var q) ? Percentile(q, percentile) : 0;
+        _rollMsByServer.TryGetValue(server, out var q) ? Percentile(q.Select(r => r.Ms), percentile) : 0;
 
-    private static double Percentile(ConcurrentQueue<double> samples, double percentile)
+    private static double Percentile(IEnumerable<double> samples, double percentile)
     {
         var sorted = samples.ToArray();
         if (sorted.Length == 0) return 0;
