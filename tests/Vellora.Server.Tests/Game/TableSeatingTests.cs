@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Vellora.Server.Bots;
 using Vellora.Server.Tests.Game.Fakes;
 
@@ -28,12 +29,16 @@ public class TableSeatingTests
         var (a, _, _) = await h.SeatAsync("Asha");
         var (b, accountB, _) = await h.SeatAsync("Bilal");
         h.Bank.SetChips(accountB.UserId, 400); // below the boot of 500, before the countdown ends
-        var (c, _, _) = await h.SeatAsync("Chen");
+        var (c, _, tableOfC) = await h.SeatAsync("Chen");
 
         Assert.Equal(TableHarness.Id(b), (string?)(await b.NextAsync("leaveTable")).Data["uid"]);
         Assert.Equal("You do not have enough chips for this table.", (await b.ErrorAsync("leaveTable")).Error);
         Assert.Equal(TableHarness.Id(b), (string?)(await a.NextAsync("leaveTable")).Data["uid"]);
-        Assert.Equal("[0,2]", (await c.NextAsync("CBV")).Data["s"]!.ToJsonString());
+        // On a slow machine the countdown can end before Chen sits down, and Chen then takes the seat
+        // Bilal left: either way Asha and Chen pay and Bilal does not.
+        var seatOfC = tableOfC["pi"]!.AsArray().OfType<JsonObject>()
+            .Last(p => (string?)p["_id"] == TableHarness.Id(c))["si"]!.GetValue<int>();
+        Assert.Equal($"[0,{seatOfC}]", (await c.NextAsync("CBV")).Data["s"]!.ToJsonString());
         Assert.Null(h.Service.TableIdOf(b.UserId));
     }
 
