@@ -280,6 +280,9 @@ public sealed class HeadlessPlayer : IAsyncDisposable
         bool mine;
         lock (_gate)
         {
+            // A new turn voids a roll still timed: it was answered already, or it never went out
+            // (the connection was cut under it) and the next "RD" at the table is somebody else's.
+            _rollSentAt = 0;
             _status = "RoundStarted";
             _turnSeat = JRUtility.INT_ParseAndGetValue(uts, "nt", 0);
             if (!_awaitingSnapshot && uts["dvp"] is JsonArray dvp && _board.HasTokens(_turnSeat))
