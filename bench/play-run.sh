@@ -28,6 +28,6 @@ status=0
 for l in "${loaders[@]}"; do wait "$l" || status=1; done
 for p in $(seq "$procs"); do
   echo "load process $p:"
-  grep -h -E 'players  |RC->RD latency|board checks|connections cut|server process|load process|ledger|error x|^mismatch' "$work/load-$p.out" | sed 's/^/  /'
+  grep -h -E 'players  |RC->RD latency|board checks|connections cut|server process|load process|ledger|error x|^mismatch|could not' "$work/load-$p.out" | sed 's/^/  /'
 done
 exit $status

@@ -31,6 +31,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
     private int _dice;
     private long _rollSentAt;
     private bool _stopping;
+    private int _returning;
 
     public HeadlessPlayer(EnvelopeCodec codec, PlayerStats stats, string deviceId, TimeSpan think)
     {
@@ -99,8 +100,26 @@ public sealed class HeadlessPlayer : IAsyncDisposable
     public async Task CutAndReturnAsync(TimeSpan pause, TimeSpan timeout, Uri? server = null)
     {
         if (_server is null || _stopping) return;
-        // Another node of a cluster, when the first one is gone.
-        if (server is not null) _server = server;
+        // A player on its way back has no connection to cut yet; a second cut would cancel the
+        // first return under it and count a player who does come back as lost.
+        if (Interlocked.Exchange(ref _returning, 1) != 0) return;
+        try
+        {
+            // Another node of a cluster, when the first one is gone.
+            await CutAndReturnOnceAsync(pause, timeout, server ?? _server);
+        }
+        finally
+        {
+            Volatile.Write(ref _returning, 0);
+        }
+    }
+
+    /// <summary>True while a cut player is on its way back.</summary>
+    public bool IsReturning => Volatile.Read(ref _returning) != 0;
+
+    private async Task CutAndReturnOnceAsync(TimeSpan pause, TimeSpan timeout, Uri server)
+    {
+        _server = server;
         var old = _socket;
         lock (_gate)
         {
@@ -116,7 +135,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
         Wire(fresh);
         _signedIn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _socket = fresh;
-        await StartAsync(_server, timeout);
+        await StartAsync(server, timeout);
     }
 
     public async Task StopAsync()

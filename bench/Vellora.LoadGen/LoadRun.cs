@@ -66,7 +66,7 @@ public sealed class LoadRun(LoadOptions options, IReadOnlyList<Uri> servers, Env
                 lock (players) all = players.ToArray();
                 foreach (var p in all)
                 {
-                    if (Random.Shared.NextDouble() >= options.DropRate) continue;
+                    if (p.IsReturning || Random.Shared.NextDouble() >= options.DropRate) continue;
                     cuts++;
                     returns.Add(Task.Run(async () =>
                     {
