@@ -44,7 +44,9 @@ public sealed class HeadlessPlayer : IAsyncDisposable
 
     private void Wire(SocketIoClientConnection socket)
     {
-        socket.EventReceived = OnSocketEventAsync;
+        // Only the current connection speaks for the player: events still arriving on one it has
+        // replaced would be applied to the board a second time.
+        socket.EventReceived = (name, argument) => ReferenceEquals(socket, _socket) ? OnSocketEventAsync(name, argument) : Task.CompletedTask;
         socket.Closed += reason => Observer?.Invoke("closed", new JsonObject { ["reason"] = reason });
     }
 
