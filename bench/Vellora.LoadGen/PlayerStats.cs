@@ -6,7 +6,6 @@ namespace Vellora.LoadGen;
 /// <summary>What a crowd of headless players saw; safe to update from any thread.</summary>
 public sealed class PlayerStats
 {
-    private readonly ConcurrentQueue<double> _rollMs = new();
     private readonly ConcurrentDictionary<string, int> _errors = new();
     private readonly ConcurrentDictionary<string, byte> _rounds = new();
     private readonly ConcurrentDictionary<string, int> _roundServers = new();   // round id -> the servers its players were on, as bits
@@ -65,12 +64,11 @@ public sealed class PlayerStats
 
     public void AddRollLatency(TimeSpan elapsed, int server = 0)
     {
-        _rollMs.Enqueue(elapsed.TotalMilliseconds);
         _rollMsByServer.GetOrAdd(server, _ => new ConcurrentQueue<(double, double)>())
             .Enqueue((elapsed.TotalMilliseconds, _clock.Elapsed.TotalSeconds));
     }
 
-    public int RollCount => _rollMs.Count;
+    public int RollCount => _rollMsByServer.Values.Sum(q => q.Count);
 
     /// <summary>
     /// Every RC to RD time in milliseconds with the number of its player's server and when it came,
@@ -82,7 +80,7 @@ public sealed class PlayerStats
     public int RollCountOf(int server) => _rollMsByServer.TryGetValue(server, out var q) ? q.Count : 0;
 
     /// <summary>The given percentile (0..100) of RC to RD times in milliseconds; 0 with no samples.</summary>
-    public double RollPercentile(double percentile) => Percentile(_rollMs, percentile);
+    public double RollPercentile(double percentile) => Percentile(RollSamples.Select(r => r.Ms), percentile);
 
     /// <summary>The same for the players on one server.</summary>
     public double RollPercentileOf(int server, double percentile) =>
