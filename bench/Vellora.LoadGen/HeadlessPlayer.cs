@@ -308,7 +308,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
             _turnSeat = JRUtility.INT_ParseAndGetValue(uts, "nt", 0);
             if (!_awaitingSnapshot && uts["dvp"] is JsonArray dvp && _board.HasTokens(_turnSeat))
             {
-                var told = dvp.Select(IntOf).Select(v => Math.Min(v, 56)).ToArray();
+                var told = dvp.Select(IntOf).Select(MoveRules.AtMostHome).ToArray();
                 var matched = told.SequenceEqual(_board.Tokens(_turnSeat));
                 _stats.CountBoardCheck(matched, _returned);
                 if (!matched && Environment.GetEnvironmentVariable("LOADGEN_TRACE") is not null)

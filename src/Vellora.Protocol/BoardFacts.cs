@@ -19,6 +19,13 @@ public static class BoardFacts
     public const int ArmSquares = 13;
     public const int StartOffset = 8;
     public const int TokensPerSeat = 4;
+
+    // A route, in arms of the ring: the rest of its own arm from the start square, the three
+    // arms that follow whole, its own arm up to the square before the start (never entered),
+    // then its home column ending at home.
+    public const int FirstArmSquares = ArmSquares - StartOffset;
+    public const int LastArmSquares = StartOffset - 1;
+    public const int HomeColumnSquares = Home - LastRingIndex;
     public const int Colours = 4;
 
     /// <summary>Start and star squares of every arm, counted from the colour's own start.</summary>

@@ -107,7 +107,7 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
         candidates.Clear();
         foreach (var pin in _board)
         {
-            if (pin._pin.pinType == ui.currentTurnType && pin._pin.pinIndex + steps < 57)
+            if (pin._pin.pinType == ui.currentTurnType && MoveRules.CanMove(pin._pin.pinIndex, steps))
             {
                 candidates.Add(pin);
             }
@@ -116,7 +116,7 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
         var inYard = 0;
         foreach (var pin in candidates)
         {
-            if (pin._pin.pinIndex == -1)
+            if (pin._pin.pinIndex == BoardFacts.Yard)
             {
                 inYard++;
             }
@@ -137,7 +137,7 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
             }
             else
             {
-                if (pin._pin.pinIndex == -1)
+                if (pin._pin.pinIndex == BoardFacts.Yard)
                 {
                     continue;
                 }

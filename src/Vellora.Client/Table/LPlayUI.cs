@@ -387,9 +387,9 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
                 if (started && n < count)
                 {
                     value = TableJson.IntOf(dvp![n], -1);
-                    if (value > 55)
+                    if (value > BoardFacts.Home)
                     {
-                        value = 56;
+                        value = BoardFacts.Home;
                     }
                     if (value < -1)
                     {
@@ -424,7 +424,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
             homePositions = player.homePositions,
             pinColor = player.userPinColor,
         };
-        var route = new List<Node>(57);
+        var route = new List<Node>(BoardFacts.TrackLength);
         route.AddRange(player.initPositions);
         for (var step = 1; step <= 3; step++)
         {
@@ -464,13 +464,13 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
                 pinColor = entry.pinColor,
                 pinType = entry.userType,
                 seatIndex = entry.seatIndex,
-                pinIndex = track >= 57 ? 56 : track,
+                pinIndex = MoveRules.AtMostHome(track),
             };
             pin.movePath = new List<Node>(58);
             pin.movePath.Add(entry.homePositions[n]);
             pin.movePath.AddRange(entry.movePositions);
             var cell = pinTemplate(pinParent);
-            cell.InitPin(pin, Math.Min(track, 56) + 1);
+            cell.InitPin(pin, MoveRules.AtMostHome(track) + 1);
             player.playerPins.Add(cell);
         }
     }
@@ -488,7 +488,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
             SocketHandler.Inst?.Close();
             return;
         }
-        StartSequence(PlayerTurn(seatIndex, 1, turnTime));
+        StartSequence(PlayerTurn(seatIndex, MotionTimings.TurnStartDelaySeconds, turnTime));
     }
 
     /// <summary>True when every token of the seat stands on a position the server lists.</summary>
@@ -505,7 +505,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
             foreach (var element in array)
             {
                 var value = TableJson.IntOf(element, 0);
-                expected.Add(value > 56 ? 56 : value);
+                expected.Add(MoveRules.AtMostHome(value));
             }
         }
         var ok = true;
@@ -656,7 +656,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         CollectPins(_squareAll);
         foreach (var pin in _squareAll)
         {
-            if (GS.IsPointInRT(pin.sourceRect, _trans) && pin._pin.pinIndex != -1)
+            if (GS.IsPointInRT(pin.sourceRect, _trans) && pin._pin.pinIndex != BoardFacts.Yard)
             {
                 square.Add(pin);
             }
@@ -701,7 +701,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
             var seat = SeatBySeatIndex(TableJson.IntOf(element, 0));
             if (seat != null)
             {
-                CollectChip(seat, ludoBootVal, 1);
+                CollectChip(seat, ludoBootVal, (float)MotionTimings.BootFlightSeconds);
             }
         }
     }
@@ -710,7 +710,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     {
         var from = player._subPlayer.playerName.Node.Position;
         var flight = chipCollectTemplate(Node, from);
-        flight.InitCollectChipsAndAnimation(ludoTablePotTxt.Node.Position, amount, 1f);
+        flight.InitCollectChipsAndAnimation(ludoTablePotTxt.Node.Position, amount, (float)MotionTimings.BootFlightSeconds);
         if (!player.isLocalUser)
         {
             player._playerData.userchips -= amount;

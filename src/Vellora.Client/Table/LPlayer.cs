@@ -55,9 +55,9 @@ public sealed class LPlayer : Behaviour
             return _subPlayer;
         }
         _prepared = true;
-        initPositions = outerPath.GetRange(8, 5);
+        initPositions = outerPath.GetRange(BoardFacts.StartOffset, BoardFacts.FirstArmSquares);
         fullPositions = outerPath;
-        lastPositions = outerPath.GetRange(0, 7);
+        lastPositions = outerPath.GetRange(0, BoardFacts.LastArmSquares);
         innnerPositions = innerPath;
         var ui = LPlayUI.Inst!;
         _subPlayer = ui.subPlayerTemplate(ui.boardParent);

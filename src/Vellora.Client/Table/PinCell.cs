@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Engine;
+using Vellora.Protocol;
 
 namespace Vellora.Client.Table;
 
@@ -25,7 +26,7 @@ public sealed class PinCell : Behaviour
     public List<Vector3> _killPath = new(60);
     public MoveType _move;
     public List<PinCell> killList = new(4);
-    public float oneMoveTime = 0.12f;
+    public float oneMoveTime = (float)MotionTimings.HopSeconds;
 
     private PinCell? _victim;
     private readonly List<PinCell> _boardScan = new(16);
@@ -41,7 +42,7 @@ public sealed class PinCell : Behaviour
     private Action? _onHopDone;
     private Action? _onPulseUp;
 
-    private const float PulseSeconds = 0.1f;
+    private const float PulseSeconds = (float)MotionTimings.PulseSeconds;
     private const float PulseScale = 1.2f;
 
     public void InitPin(PIN pin, int initPos)
@@ -84,55 +85,40 @@ public sealed class PinCell : Behaviour
         _movePath.Clear();
         _killPath.Clear();
         killList.Clear();
-        if (n < 1 || n > 6)
+        if (MoveRules.Destination(i, n) is not { } to)
         {
             return;
         }
-        if (i == -1)
+        if (i == BoardFacts.Yard)
         {
-            if (n != 6)
-            {
-                return;
-            }
             _movePath.Add(_pin.movePath[0].Position);
             _movePath.Add(_pin.movePath[1].Position);
-            _pin.pinIndex = 0;
+            _pin.pinIndex = to;
             FirstMove();
             TapMoved();
             targetRect = _pin.movePath[1];
         }
         else
         {
-            if (i + n > 56)
-            {
-                return;
-            }
             TapMoved();
-            for (var k = i + 1; k <= i + 1 + n; k++)
+            for (var k = i + 1; k <= to + 1; k++)
             {
                 _movePath.Add(_pin.movePath[k].Position);
             }
-            targetRect = _pin.movePath[i + 1 + n];
-            if (i + n == 56)
+            targetRect = _pin.movePath[to + 1];
+            if (to == BoardFacts.Home)
             {
                 _move = MoveType.Home;
             }
             else
             {
-                ui.CollectPins(_boardScan);
-                foreach (var other in _boardScan)
-                {
-                    if (other._pin.pinType != _pin.pinType && GS.IsPointInRT(other.sourceRect, targetRect))
-                    {
-                        killList.Add(other);
-                    }
-                }
-                if (killList.Count == 1 && !killList[0]._pin.isPinSafe)
+                CollectOthersOn(ui, _pin.pinType, targetRect, _boardScan, killList);
+                if (CapturesAmong(killList))
                 {
                     _move = MoveType.Kill;
                 }
             }
-            _pin.pinIndex = i + n;
+            _pin.pinIndex = to;
             NormalMove(1);
         }
         if (isUser)
@@ -140,6 +126,26 @@ public sealed class PinCell : Behaviour
             SentKukariInfo(_pin.pinNumber, _move == MoveType.Kill);
         }
     }
+
+    /// <summary>Fills <paramref name="into"/> with the tokens of colours other than
+    /// <paramref name="colour"/> that stand on <paramref name="square"/>, in board order;
+    /// <paramref name="scratch"/> is the caller's own list for the walk over the board.</summary>
+    public static void CollectOthersOn(LPlayUI ui, UserType colour, Node? square, List<PinCell> scratch, List<PinCell> into)
+    {
+        into.Clear();
+        ui.CollectPins(scratch);
+        foreach (var other in scratch)
+        {
+            if (other._pin.pinType != colour && GS.IsPointInRT(other.sourceRect, square))
+            {
+                into.Add(other);
+            }
+        }
+    }
+
+    /// <summary>True when a move onto the square these tokens of other colours hold captures (the first of them).</summary>
+    public static bool CapturesAmong(List<PinCell> others) =>
+        MoveRules.Captures(others.Count, others.Count > 0 ? others[0]._pin.pinIndex : BoardFacts.Yard);
 
     public void TapMoved()
     {
@@ -254,10 +260,10 @@ public sealed class PinCell : Behaviour
         {
             _killPath.Add(victim._pin.movePath[k].Position);
         }
-        victim._pin.pinIndex = -1;
+        victim._pin.pinIndex = BoardFacts.Yard;
         var way = _killPath.GetRange(0, _killPath.Count - 1);
         // The victim sets off in the frame the mover lands.
-        victim.Node.MovePath(way, 0.05f * way.Count).SetEase(Ease.Linear).StartThisFrame().OnComplete(() => KillPlaceAtHome(victim));
+        victim.Node.MovePath(way, (float)MotionTimings.CaptureStepSeconds * way.Count).SetEase(Ease.Linear).StartThisFrame().OnComplete(() => KillPlaceAtHome(victim));
         if (GS.Inst.isSound)
         {
             pinAudioSource?.PlayOneShot(clips[1]);
@@ -266,7 +272,7 @@ public sealed class PinCell : Behaviour
 
     public void KillPlaceAtHome(PinCell cell)
     {
-        cell.Node.MoveTo(_killPath[^1], 0.4f).SetEase(Ease.OutExpo).OnComplete(() =>
+        cell.Node.MoveTo(_killPath[^1], (float)MotionTimings.CaptureYardSeconds).SetEase(Ease.OutExpo).OnComplete(() =>
         {
             _victim = null;
             LastMove();

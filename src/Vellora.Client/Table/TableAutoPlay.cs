@@ -1,4 +1,5 @@
 using Vellora.Engine;
+using Vellora.Protocol;
 
 namespace Vellora.Client.Table;
 
@@ -12,9 +13,10 @@ public sealed class TableAutoPlay : Behaviour
 
     private double _readySince = -1;
 
-    // Scratch lists, one pair per thread: clients on other threads choose at the same time.
+    // Scratch lists, one set per thread: clients on other threads choose at the same time.
     [ThreadStatic] private static List<PinCell>? t_offered;
     [ThreadStatic] private static List<PinCell>? t_others;
+    [ThreadStatic] private static List<PinCell>? t_board;
 
     protected override void Update()
     {
@@ -82,31 +84,24 @@ public sealed class TableAutoPlay : Behaviour
     private static int Score(LPlayUI ui, PinCell pin, int steps)
     {
         var i = pin._pin.pinIndex;
-        if (i == -1)
+        if (i == BoardFacts.Yard)
         {
             return 300;
         }
-        var to = i + steps;
-        if (to == 56)
+        if (MoveRules.Destination(i, steps) is not { } to)
+        {
+            return int.MinValue;
+        }
+        if (to == BoardFacts.Home)
         {
             return 400;
         }
-        var target = pin._pin.movePath[to + 1];
-        var opponents = 0;
-        PinCell? victim = null;
         var others = t_others ??= new List<PinCell>(16);
-        ui.CollectPins(others);
-        foreach (var other in others)
+        var scratch = t_board ??= new List<PinCell>(16);
+        PinCell.CollectOthersOn(ui, pin._pin.pinType, pin._pin.movePath[to + 1], scratch, others);
+        if (PinCell.CapturesAmong(others))
         {
-            if (other._pin.pinType != pin._pin.pinType && ReferenceEquals(other.sourceRect, target))
-            {
-                opponents++;
-                victim = other;
-            }
-        }
-        if (opponents == 1 && !victim!._pin.isPinSafe)
-        {
-            return 500 + victim._pin.pinIndex;
+            return 500 + others[0]._pin.pinIndex;
         }
         return to;
     }

@@ -1,3 +1,4 @@
+using Vellora.Protocol;
 using Vellora.Server.Game;
 
 namespace Vellora.Server.Bots;
@@ -30,7 +31,7 @@ public static class BotBrain
     {
         if (move.Captured is not null) return 10_000 + move.To;
         if (move.ReachedHome) return 9_000;
-        if (move.From == BoardRules.Yard) return 8_000;
+        if (move.From == BoardFacts.Yard) return 8_000;
         var threatBefore = Threat(board, move.Seat, move.From);
         var threatAfter = Threat(board, move.Seat, move.To);
         // Escaping a threat counts most; walking into one counts against; otherwise go furthest.
@@ -40,16 +41,16 @@ public static class BotBrain
     /// <summary>How many opponent tokens stand one to six squares behind an unsafe square.</summary>
     internal static int Threat(Board board, int seat, int track)
     {
-        if (BoardRules.IsSafe(track) || BoardRules.RingSquare(seat, track) is not { } square) return 0;
+        if (BoardFacts.IsSafe(track) || BoardFacts.RingSquare(seat, track) is not { } square) return 0;
         var threats = 0;
         for (var other = 0; other < 4; other++)
         {
             if (other == seat) continue;
             foreach (var theirs in board.Tokens(other))
             {
-                if (BoardRules.RingSquare(other, theirs) is not { } from) continue;
-                var gap = (square - from + BoardRules.RingSquares) % BoardRules.RingSquares;
-                if (gap is >= 1 and <= 6 && theirs + gap <= BoardRules.LastRingIndex) threats++;
+                if (BoardFacts.RingSquare(other, theirs) is not { } from) continue;
+                var gap = (square - from + BoardFacts.RingSquares) % BoardFacts.RingSquares;
+                if (gap is >= 1 and <= 6 && theirs + gap <= BoardFacts.LastRingIndex) threats++;
             }
         }
         return threats;

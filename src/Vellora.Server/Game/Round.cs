@@ -144,7 +144,7 @@ public sealed class Round
     }
 
     private bool HasWon(int seat) =>
-        Board.TokensHome(seat) >= (Rules == RuleSet.Quick ? 1 : BoardRules.TokensPerSeat);
+        Board.TokensHome(seat) >= (Rules == RuleSet.Quick ? 1 : BoardFacts.TokensPerSeat);
 
     private TurnStep EndOfTurn(bool anotherTurn)
     {

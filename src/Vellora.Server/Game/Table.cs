@@ -314,8 +314,8 @@ internal sealed partial class Table
         foreach (var p in payers.Where(p => !p.IsBot))
             Send(p, EventNames.UC, TablePayloads.Chips(Money.Available(p), p.Account.BonusChips));
         _ctx.Log.LogInformation("Table {Table}: round {Round} starts with seats {Seats}", Id, Money.RoundId, string.Join(",", _round.Seats));
-        // The boot flies into the pot for a second on every client.
-        Arm(PendingStep.StartTurn, 1.0 * Timings.AnimationScale, StartTurnAsync);
+        // The boot flies into the pot on every client.
+        Arm(PendingStep.StartTurn, MotionTimings.BootFlightSeconds * Timings.AnimationScale, StartTurnAsync);
     }
 
     private Task StartTurnAsync()
@@ -408,13 +408,9 @@ internal sealed partial class Table
     /// <summary>A bot's pause, 70 % to 130 % of the setting, so bots do not play like clockwork.</summary>
     private double BotThinkSeconds() => Timings.BotThinkSeconds * (0.7 + 0.6 * _ctx.Random.Next(1000) / 1000.0);
 
-    /// <summary>How long the clients animate a move: 0.12 s a square, and a captured token's walk home.</summary>
-    private double AnimationSeconds(MoveOutcome move)
-    {
-        var seconds = move.Hops * 0.12 + 0.2;
-        if (move.Captured is { } c) seconds += (c.From + 1) * 0.05 + 0.4;
-        return seconds * Timings.AnimationScale;
-    }
+    /// <summary>How long the clients animate a move, a captured token's walk home included.</summary>
+    private double AnimationSeconds(MoveOutcome move) =>
+        MotionTimings.MoveSeconds(move.Hops, move.Captured?.From) * Timings.AnimationScale;
 
     private async Task TurnMissedAsync(TablePlayer player)
     {

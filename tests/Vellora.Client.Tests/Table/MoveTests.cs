@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Client.Table;
+using Vellora.Protocol;
 
 namespace Vellora.Client.Tests.Table;
 
@@ -139,6 +140,32 @@ public class MoveTests
         Assert.Equal(landing, mover.Node.Position);
         Assert.NotEqual(square, victim.Node.Position);
         Assert.True(Vector3.Distance(square, victim.Node.Position) < BoardGeometryCell, "one frame of the run back");
+    }
+
+    /// <summary>The server opens the next turn once the time it leaves for a move is up; by then
+    /// the move, a captured token's way home included, is over here, and not long before.</summary>
+    [Theory]
+    [InlineData("[-1,-1,-1,-1]", null, 6, -1, 0, null)]
+    [InlineData("[20,-1,-1,-1]", null, 5, 20, 25, null)]
+    [InlineData("[30,-1,-1,-1]", "[-1,20,-1,-1]", 3, 30, 33, 20)]
+    public void A_move_is_over_when_the_pause_the_server_leaves_for_it_ends(
+        string mine, string? yellow, int value, int from, int to, int? capturedFrom)
+    {
+        using var t = TableFixture.Create();
+        t.StartLocalTurn(mine, yellow: yellow);
+        t.Roll(value);
+        var pin = t.Mine(0);
+        if (!t.Ui.ispinMoving)
+        {
+            pin.OnPointerUp();
+        }
+        var pause = MotionTimings.MoveSeconds(MoveRules.Hops(from, to), capturedFrom);
+
+        t.Step(pause - MotionTimings.MoveSlackSeconds - 3 * TableFixture.Frame);
+        Assert.True(t.Ui.ispinMoving);
+        t.Step(MotionTimings.MoveSlackSeconds + 3 * TableFixture.Frame);
+        Assert.False(t.Ui.ispinMoving);
+        Assert.Same(pin._pin.movePath[to + 1], pin.sourceRect);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Vellora.Client.Session;
 using Vellora.Client.Table;
 using Vellora.EndToEnd.Tests.Session;
 using Vellora.Engine;
+using Vellora.Protocol;
 
 namespace Vellora.EndToEnd.Tests.Table;
 
@@ -255,7 +256,7 @@ public sealed class TableDriver : IDisposable
             return;
         }
         var seat = data["nt"]?.GetValue<int>() ?? -1;
-        var server = dvp.Select(v => Math.Min(56, v!.GetValue<int>())).OrderBy(v => v).ToArray();
+        var server = dvp.Select(v => MoveRules.AtMostHome(v!.GetValue<int>())).OrderBy(v => v).ToArray();
         var mine = Tokens(seat);
         _turns.Add(new JsonObject
         {
@@ -304,7 +305,7 @@ public sealed class TableDriver : IDisposable
                 var sitsOut = p["s"]?.ToString() is not { Length: > 0 } && status is "RoundStarted" or "CollectingBootValue";
                 var tokens = sitsOut ? Array.Empty<int>()
                     : status == "RoundStarted" && p["dvp"] is JsonArray d
-                        ? d.Select(v => Math.Min(56, v!.GetValue<int>())).Concat(Enumerable.Repeat(-1, 4)).Take(Math.Max(4, d.Count)).OrderBy(v => v).ToArray()
+                        ? d.Select(v => MoveRules.AtMostHome(v!.GetValue<int>())).Concat(Enumerable.Repeat(-1, 4)).Take(Math.Max(4, d.Count)).OrderBy(v => v).ToArray()
                         : new[] { -1, -1, -1, -1 };
                 expected[si.ToString()] = new JsonArray(tokens.Select(v => (JsonNode)v).ToArray());
             }

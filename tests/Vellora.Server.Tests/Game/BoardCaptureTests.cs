@@ -1,7 +1,13 @@
+using Vellora.LoadGen;
+using Vellora.Protocol;
 using Vellora.Server.Game;
 
 namespace Vellora.Server.Tests.Game;
 
+/// <summary>
+/// Captures on the server's board, which counts ring squares, and on the load generator's, which
+/// names squares as a client's layout does: both play the shared rule, each with its own squares.
+/// </summary>
 public class BoardCaptureTests
 {
     // Seat 0's track t and seat 1's track t - 13 name the same ring square.
@@ -17,6 +23,8 @@ public class BoardCaptureTests
         { "leaving the yard onto an occupied start square", [-1, -1, -1, -1], [39, -1, -1, -1], [-1, -1, -1, -1], 0, 6, null, null },
         { "own home column", [48, -1, -1, -1], [-1, -1, -1, -1], [-1, -1, -1, -1], 0, 5, null, null },
         { "passing over a token", [14, -1, -1, -1], [7, -1, -1, -1], [-1, -1, -1, -1], 0, 5, null, null },
+        { "the mover's last ring square", [45, -1, -1, -1], [-1, -1, 37, -1], [-1, -1, -1, -1], 0, 5, 1, 2 },
+        { "the mover's own arm, round the ring", [40, -1, -1, -1], [-1, -1, -1, -1], [-1, 18, -1, -1], 0, 4, 2, 1 },
     };
 
     [Theory]
@@ -32,6 +40,23 @@ public class BoardCaptureTests
 
         Assert.True(capturedSeat == outcome.Captured?.Seat, name);
         Assert.Equal(capturedToken, outcome.Captured?.Token);
-        if (outcome.Captured is { } c) Assert.Equal(BoardRules.Yard, board.Tokens(c.Seat)[c.Token]);
+        if (outcome.Captured is { } c) Assert.Equal(BoardFacts.Yard, board.Tokens(c.Seat)[c.Token]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_load_generators_board_captures_the_same_token(
+        string name, int[] seat0, int[] seat1, int[] seat2, int token, int dice, int? capturedSeat, int? capturedToken)
+    {
+        var board = new ClientBoard();
+        board.Arrange(localSeat: 0, localColour: 0);
+        board.Seat(0, seat0);
+        board.Seat(1, seat1);
+        board.Seat(2, seat2);
+        var expected = capturedSeat is { } s ? (s, capturedToken!.Value) : ((int, int)?)null;
+
+        Assert.True(expected == board.CaptureOf(0, token, dice), name);
+        Assert.True(board.Move(0, token, dice));
+        if (expected is { } c) Assert.Equal(BoardFacts.Yard, board.Tokens(c.Item1)[c.Item2]);
     }
 }

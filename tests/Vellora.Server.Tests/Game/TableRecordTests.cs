@@ -306,7 +306,7 @@ public sealed class TableRecordTests
         await s.Table.ShutDownAsync();
         // Asha's first token reached home with her last move; the node died while the bank was asked.
         var tokens = record.Round!.Tokens.ToList();
-        tokens[0] = [BoardRules.Home, BoardRules.Yard, BoardRules.Yard, BoardRules.Yard];
+        tokens[0] = [BoardFacts.Home, BoardFacts.Yard, BoardFacts.Yard, BoardFacts.Yard];
         var settling = record with
         {
             Status = TableStatus.WinnerDeclare,
