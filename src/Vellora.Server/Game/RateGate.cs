@@ -19,4 +19,11 @@ internal sealed class RateGate(int limit, TimeSpan window)
         _passed.Enqueue(now);
         return true;
     }
+
+    /// <summary>True when a pass at <paramref name="now"/> would be refused; nothing is counted.</summary>
+    public bool IsSpent(DateTimeOffset now)
+    {
+        while (_passed.Count > 0 && now - _passed.Peek() >= Window) _passed.Dequeue();
+        return _passed.Count >= Limit;
+    }
 }

@@ -35,6 +35,9 @@ public static class ServerComposition
         services.AddSingleton(sp => IdentitySecret.Resolve(options,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vellora.Server.Identity")));
         services.AddSingleton<IdentityProvider>();
+        services.AddSingleton<Limits.NewAccountLimits>();
+        services.AddSingleton<StorageSweeper>();
+        services.AddHostedService(sp => sp.GetRequiredService<StorageSweeper>());
         services.AddSingleton(_ => new ConnectionRegistry(options.MaxConnections, options.MaxConnectionsPerAddress));
         services.AddSingleton(sp => new TimerWheel(
             TimerWheel.TickFor(options.PingIntervalMs, options.PingTimeoutMs, options.ConnectTimeoutMs),
@@ -47,6 +50,7 @@ public static class ServerComposition
         services.AddSingleton<LoginHandler>();
         services.AddSingleton<IBuddyStore, BuddyStore>();
         services.AddSingleton(SocialLimits.From(options));
+        services.AddSingleton<Push.PushTokens>();
         services.AddSingleton<Push.PushMailbox>();
         services.AddSingleton<Push.IPushMailbox>(sp => sp.GetRequiredService<Push.PushMailbox>());
         services.AddSingleton<IInvitationMailbox>(sp => sp.GetRequiredService<Push.IPushMailbox>());

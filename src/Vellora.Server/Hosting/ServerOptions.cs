@@ -92,11 +92,38 @@ public sealed class ServerOptions
     public double RewardedViewLifetimeSeconds { get; set; } = 900;
     public long[] Stakes { get; set; } = [100, 500, 1000, 5000, 10000];
 
+    // Rows made from outside input: each kind has a rate per account and per address, a cap, and a sweep.
+    /// <summary>New guest accounts one address may make within <see cref="NewAccountWindowSeconds"/>.</summary>
+    public int NewGuestsPerAddress { get; set; } = 10;
+    /// <summary>New accounts of every kind the whole server makes within <see cref="NewAccountWindowSeconds"/>.</summary>
+    public int NewAccountsPerWindow { get; set; } = 20_000;
+    public double NewAccountWindowSeconds { get; set; } = 3600;
+    /// <summary>A guest that never played and has not signed in for this long is deleted with its sign-up grant.</summary>
+    public double UnusedGuestKeepSeconds { get; set; } = 30 * 24 * 3600;
+    /// <summary>Rewarded views one player may start in a minute.</summary>
+    public int AdViewsPerMinute { get; set; } = 6;
+    /// <summary>Rewarded views all players of one address may start in a minute.</summary>
+    public int AdViewsPerAddressPerMinute { get; set; } = 60;
+    /// <summary>Unspent rewarded views a player holds at most; a new one replaces the oldest.</summary>
+    public int OpenAdViewsPerAccount { get; set; } = 3;
+    /// <summary>Devices that receive one account's pushes; a sign-in on another replaces the least recently used.</summary>
+    public int PushDevicesPerAccount { get; set; } = 5;
+    /// <summary>A push message not fetched for this long is deleted.</summary>
+    public double PushMessageKeepSeconds { get; set; } = 7 * 24 * 3600;
+    /// <summary>A device that has not fetched its pushes for this long is forgotten.</summary>
+    public double PushDeviceKeepSeconds { get; set; } = 60 * 24 * 3600;
+    /// <summary>How often stale rows (views, devices, messages, unused guests) are swept.</summary>
+    public double StorageSweepSeconds { get; set; } = 600;
+
     // Private tables.
     /// <summary>A private table where no round starts or ends for this long closes.</summary>
     public double PrivateTableIdleSeconds { get; set; } = 30 * 60;
     /// <summary>Wrong private-table codes one player may try in a minute.</summary>
     public int FailedJoinsPerMinute { get; set; } = 10;
+    /// <summary>Wrong private-table codes all players of one address may try in a minute.</summary>
+    public int FailedJoinsPerAddressPerMinute { get; set; } = 30;
+    /// <summary>Wrong codes one place off a table's code, in a row, after which the table gets a new code.</summary>
+    public int NearMissesPerCode { get; set; } = 5;
 
     // Leaderboards.
     // Buddies and invitations.

@@ -77,6 +77,8 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         Seconds(nameof(options.ImageSweepSeconds), options.ImageSweepSeconds, zeroAllowed: false);
         Seconds(nameof(options.PrivateTableIdleSeconds), options.PrivateTableIdleSeconds, zeroAllowed: false);
         Positive(nameof(options.FailedJoinsPerMinute), options.FailedJoinsPerMinute);
+        Positive(nameof(options.FailedJoinsPerAddressPerMinute), options.FailedJoinsPerAddressPerMinute);
+        Positive(nameof(options.NearMissesPerCode), options.NearMissesPerCode);
         Positive(nameof(options.LeaderboardLength), options.LeaderboardLength);
         Positive(nameof(options.BuddyRequestsPerMinute), options.BuddyRequestsPerMinute);
         Positive(nameof(options.InvitationsPerMinute), options.InvitationsPerMinute);
@@ -95,6 +97,17 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         Seconds(nameof(options.RewardedViewLifetimeSeconds), options.RewardedViewLifetimeSeconds, zeroAllowed: false);
         if (options.RewardedViewLifetimeSeconds <= options.RewardedVideoSeconds)
             Fail(nameof(options.RewardedViewLifetimeSeconds), "must be longer than the rewarded video.");
+        Positive(nameof(options.NewGuestsPerAddress), options.NewGuestsPerAddress);
+        Positive(nameof(options.NewAccountsPerWindow), options.NewAccountsPerWindow);
+        Seconds(nameof(options.NewAccountWindowSeconds), options.NewAccountWindowSeconds, zeroAllowed: false);
+        Seconds(nameof(options.UnusedGuestKeepSeconds), options.UnusedGuestKeepSeconds, zeroAllowed: false);
+        Positive(nameof(options.AdViewsPerMinute), options.AdViewsPerMinute);
+        Positive(nameof(options.AdViewsPerAddressPerMinute), options.AdViewsPerAddressPerMinute);
+        Positive(nameof(options.OpenAdViewsPerAccount), options.OpenAdViewsPerAccount);
+        Positive(nameof(options.PushDevicesPerAccount), options.PushDevicesPerAccount);
+        Seconds(nameof(options.PushMessageKeepSeconds), options.PushMessageKeepSeconds, zeroAllowed: false);
+        Seconds(nameof(options.PushDeviceKeepSeconds), options.PushDeviceKeepSeconds, zeroAllowed: false);
+        Seconds(nameof(options.StorageSweepSeconds), options.StorageSweepSeconds, zeroAllowed: false);
         if (options.Stakes is not { Length: > 0 })
             Fail(nameof(options.Stakes), "must list at least one stake.");
         else if (options.Stakes.Any(s => s <= 0))

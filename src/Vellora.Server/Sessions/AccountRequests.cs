@@ -6,6 +6,7 @@ using Vellora.Protocol;
 using Vellora.Protocol.Requests;
 using Vellora.Server.Hosting;
 using Vellora.Server.Http;
+using Vellora.Server.Limits;
 using Vellora.Server.Storage;
 
 namespace Vellora.Server.Sessions;
@@ -23,10 +24,15 @@ public sealed class AccountRequests
     private readonly IImageStore _images;
     private readonly IBuddyStore _buddies;
     private readonly ServerOptions _options;
+    private readonly RateLimits<long> _viewsPerAccount;
+    private readonly RateLimits<string> _viewsPerAddress;
     private readonly ILogger<AccountRequests> _logger;
 
-    public AccountRequests(IAccountStore accounts, IImageStore images, IBuddyStore buddies, ServerOptions options, ILogger<AccountRequests> logger)
+    public AccountRequests(IAccountStore accounts, IImageStore images, IBuddyStore buddies, ServerOptions options, TimeProvider time,
+        ILogger<AccountRequests> logger)
     {
+        _viewsPerAccount = new RateLimits<long>(options.AdViewsPerMinute, TimeSpan.FromMinutes(1), time);
+        _viewsPerAddress = new RateLimits<string>(options.AdViewsPerAddressPerMinute, TimeSpan.FromMinutes(1), time);
         _buddies = buddies;
         _accounts = accounts;
         _images = images;
@@ -68,11 +74,17 @@ public sealed class AccountRequests
     public const string NoCompletedViewMessage = "Watch a reward video to the end to get free coins.";
     public const string ViewTooShortMessage = "The reward video was not watched to the end.";
     public const string ViewUnknownMessage = "This reward video has expired. Please watch a new one.";
+    public const string TooManyViewsMessage = "Too many reward videos. Please wait a minute and try again.";
 
     /// <summary><see cref="EventNames.AdViewStart"/>: a ticket for the view that starts now, and the video's length.</summary>
     public async Task AdViewStartAsync(PlayerSession session)
     {
-        var ticket = await _accounts.StartRewardedViewAsync(session.UserId);
+        if (!_viewsPerAccount.TryPass(session.UserId) || !_viewsPerAddress.TryPass(session.Address))
+        {
+            session.SendError(EventNames.AdViewStart, TooManyViewsMessage);
+            return;
+        }
+        var ticket = await _accounts.StartRewardedViewAsync(session.UserId, _options.OpenAdViewsPerAccount);
         session.Send(EventNames.AdViewStart, new JsonObject
         {
             [AdViewEndRequest.TicketField] = ticket,

@@ -27,13 +27,16 @@ public sealed class LoginHandler
     private readonly IdentityProvider _identity;
     private readonly Push.IPushMailbox _push;
     private readonly IImageStore _images;
+    private readonly Limits.NewAccountLimits _newAccounts;
     private readonly ILogger<LoginHandler> _logger;
 
     public const string UnverifiedMessage = "This sign-in could not be verified. Please sign in again.";
 
     public LoginHandler(IAccountStore accounts, SessionRegistry sessions, IGameService game, ServerOptions options,
-        IdentityProvider identity, IImageStore images, Push.IPushMailbox push, ILogger<LoginHandler> logger)
+        IdentityProvider identity, IImageStore images, Push.IPushMailbox push, Limits.NewAccountLimits newAccounts,
+        ILogger<LoginHandler> logger)
     {
+        _newAccounts = newAccounts;
         _push = push;
         _identity = identity;
         _images = images;
@@ -49,7 +52,7 @@ public sealed class LoginHandler
         Account account;
         try
         {
-            var found = await SignInAsync(request);
+            var found = await SignInAsync(session, request);
             if (found.Error is not null)
             {
                 session.SendError(EventName, found.Error);
@@ -103,14 +106,16 @@ public sealed class LoginHandler
         }
     }
 
-    private async Task<(Account? Account, string? Error)> SignInAsync(LoginRequest request)
+    private async Task<(Account? Account, string? Error)> SignInAsync(PlayerSession session, LoginRequest request)
     {
         if (request.IsGuest)
         {
             var device = request.DeviceId;
             if (device.Length == 0 || device.Length > MaxIdLength) return (null, "This device cannot be identified.");
             var avatar = RandomNumberGenerator.GetInt32(BuiltInAvatars).ToString();
-            return (await _accounts.SignInGuestAsync(device, _options.StartingChips, avatar, DefaultRegion), null);
+            var guest = await _accounts.SignInGuestAsync(device, _options.StartingChips, avatar, DefaultRegion,
+                () => _newAccounts.TryPass(session.Address));
+            return guest is null ? (null, Limits.NewAccountLimits.Refused) : (guest, null);
         }
         if (!request.IsKnownKind) return (null, "Unknown login type.");
 

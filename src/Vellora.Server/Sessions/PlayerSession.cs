@@ -18,9 +18,13 @@ public sealed class PlayerSession : IPlayerChannel
     {
         _connection = connection;
         _codec = codec;
+        Address = Limits.AddressKey.Of(connection.RemoteAddress);
     }
 
     public SocketIoConnection Connection => _connection;
+
+    /// <summary>What limits per address count this connection by.</summary>
+    public string Address { get; }
 
     /// <summary>0 until a login succeeds on this connection.</summary>
     public long UserId => Interlocked.Read(ref _userId);

@@ -3,6 +3,7 @@ using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
 using Vellora.Protocol.Requests;
+using Vellora.Server.Limits;
 using Vellora.Server.Sessions;
 using Vellora.Server.Storage;
 
@@ -34,7 +35,7 @@ public sealed class BuddyRequests
     private readonly IAccountStore _accounts;
     private readonly IPlayerNotifier _players;
     private readonly SocialLimits _limits;
-    private readonly SenderLimits _requestGate;
+    private readonly RateLimits<long> _requestGate;
     private readonly ILogger<BuddyRequests> _logger;
 
     public BuddyRequests(IBuddyStore store, IAccountStore accounts, IPlayerNotifier players, SocialLimits limits,
@@ -44,7 +45,7 @@ public sealed class BuddyRequests
         _accounts = accounts;
         _players = players;
         _limits = limits;
-        _requestGate = new SenderLimits(limits.BuddyRequestsPerMinute, SocialLimits.Window, time);
+        _requestGate = new RateLimits<long>(limits.BuddyRequestsPerMinute, SocialLimits.Window, time);
         _logger = logger;
     }
 

@@ -3,6 +3,7 @@ using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
 using Vellora.Server.Game;
+using Vellora.Server.Limits;
 using Vellora.Server.Sessions;
 using Vellora.Server.Storage;
 
@@ -25,8 +26,8 @@ public sealed class TableInvitations : ITableInvitations
     private readonly IInvitationMailbox _mailbox;
     private readonly SocialLimits _limits;
     private readonly TimeProvider _time;
-    private readonly SenderLimits _inviteGate;
-    private readonly SenderLimits _searchGate;
+    private readonly RateLimits<long> _inviteGate;
+    private readonly RateLimits<long> _searchGate;
     private readonly ILogger<TableInvitations> _logger;
 
     public TableInvitations(IBuddyStore store, IAccountStore accounts, IPlayerNotifier players, IInvitationMailbox mailbox,
@@ -38,8 +39,8 @@ public sealed class TableInvitations : ITableInvitations
         _mailbox = mailbox;
         _limits = limits;
         _time = time;
-        _inviteGate = new SenderLimits(limits.InvitationsPerMinute, SocialLimits.Window, time);
-        _searchGate = new SenderLimits(limits.SearchesPerMinute, SocialLimits.Window, time);
+        _inviteGate = new RateLimits<long>(limits.InvitationsPerMinute, SocialLimits.Window, time);
+        _searchGate = new RateLimits<long>(limits.SearchesPerMinute, SocialLimits.Window, time);
         _logger = logger;
     }
 

@@ -26,13 +26,17 @@ public sealed class AccountStore : IAccountStore
     public Task<Account?> GetAsync(long userId) => _db.ReadAsync(c => Select(c, null, "id = $k", userId));
 
     /// <summary>Finds the guest of this device or makes one with the starting chips.</summary>
-    public Task<Account> SignInGuestAsync(string deviceId, long startingChips, string picture, string region) =>
+    public async Task<Account> SignInGuestAsync(string deviceId, long startingChips, string picture, string region) =>
+        (await SignInGuestAsync(deviceId, startingChips, picture, region, static () => true))!;
+
+    public Task<Account?> SignInGuestAsync(string deviceId, long startingChips, string picture, string region, Func<bool> mayCreate) =>
         _db.WriteAsync(c =>
         {
             var hash = HashDeviceId(deviceId);
-            return Select(c, null, "device_hash = $k", hash)
-                   ?? Create(c, new NewAccount("guest", null, hash, "", "", "", "", picture, region), startingChips,
-                       nameFromId: true);
+            if (Select(c, null, "device_hash = $k", hash) is { } found) return Seen(c, found);
+            return mayCreate()
+                ? Create(c, new NewAccount("guest", null, hash, "", "", "", "", picture, region), startingChips, nameFromId: true)
+                : null;
         });
 
     /// <summary>Finds the account of this provider id or makes one; stored names are kept on later sign-ins.</summary>
@@ -41,7 +45,7 @@ public sealed class AccountStore : IAccountStore
         _db.WriteAsync(c =>
         {
             var found = Select(c, null, "kind = $k AND provider_id = $p", kind, providerId);
-            if (found is not null) return found;
+            if (found is not null) return Seen(c, found);
             var (first, last) = SplitName(userName);
             return Create(c, new NewAccount(kind, providerId, null, userName, first, last, email, picture, region),
                 startingChips, nameFromId: userName.Length == 0);
@@ -61,17 +65,26 @@ public sealed class AccountStore : IAccountStore
             return bot with { Chips = balance };
         });
 
-    /// <summary>Starts a rewarded view: a fresh ticket, timed by this server's clock.</summary>
-    public Task<string> StartRewardedViewAsync(long userId) =>
+    /// <summary>Starts a rewarded view: a fresh ticket, timed by this server's clock; the oldest unspent views beyond <paramref name="keep"/> go.</summary>
+    public Task<string> StartRewardedViewAsync(long userId, int keep) =>
         _db.WriteAsync(c =>
         {
             var ticket = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            using var transaction = c.BeginTransaction();
             using var insert = c.CreateCommand();
-            insert.CommandText = "INSERT INTO rewarded_views(ticket, user_id, started_at) VALUES ($t, $u, $s);";
+            insert.Transaction = transaction;
+            insert.CommandText = """
+                INSERT INTO rewarded_views(ticket, user_id, started_at) VALUES ($t, $u, $s);
+                DELETE FROM rewarded_views WHERE ticket IN (
+                    SELECT ticket FROM rewarded_views WHERE user_id = $u AND spent_at IS NULL
+                    ORDER BY started_at DESC, rowid DESC LIMIT -1 OFFSET $keep);
+                """;
             insert.Parameters.AddWithValue("$t", ticket);
             insert.Parameters.AddWithValue("$u", userId);
             insert.Parameters.AddWithValue("$s", Ledger.Now(_clock));
+            insert.Parameters.AddWithValue("$keep", Math.Max(1, keep));
             insert.ExecuteNonQuery();
+            transaction.Commit();
             return ticket;
         });
 
@@ -181,6 +194,44 @@ public sealed class AccountStore : IAccountStore
             return new AccountStats(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3));
         });
 
+    public Task<int> SweepAsync(DateTimeOffset viewsBefore, DateTimeOffset guestsBefore) =>
+        _db.WriteAsync(c =>
+        {
+            using var transaction = c.BeginTransaction();
+            using var sweep = c.CreateCommand();
+            sweep.Transaction = transaction;
+            sweep.CommandText = $"""
+                DELETE FROM rewarded_views WHERE started_at < $v;
+                DELETE FROM chip_ledger WHERE user_id IN ({UnusedGuests});
+                DELETE FROM users WHERE id IN ({UnusedGuests}) AND NOT EXISTS (SELECT 1 FROM chip_ledger l WHERE l.user_id = users.id);
+                """;
+            sweep.Parameters.AddWithValue("$v", Ledger.Stamp(viewsBefore));
+            sweep.Parameters.AddWithValue("$g", Ledger.Stamp(guestsBefore));
+            sweep.Parameters.AddWithValue("$batch", SweepBatch);
+            var removed = sweep.ExecuteNonQuery();
+            transaction.Commit();
+            return removed;
+        });
+
+    /// <summary>Guests one sweep deletes at most, so it never holds the writer's turn long.</summary>
+    public const int SweepBatch = 1000;
+
+    // Guests long unseen that never played, whose ledger holds only the sign-up grant and nothing
+    // else names (buddies, blocks, requests, invitations, views, devices, a picture of their own).
+    private const string UnusedGuests = """
+        SELECT u.id FROM users u
+        WHERE u.kind = 'guest' AND u.games_played = 0 AND u.private_played = 0 AND u.last_seen_at < $g
+          AND u.bonus_chips = 0 AND u.picture NOT LIKE '%.png'
+          AND NOT EXISTS (SELECT 1 FROM chip_ledger l WHERE l.user_id = u.id AND l.reason <> 'sign-up')
+          AND NOT EXISTS (SELECT 1 FROM buddies b WHERE b.low_id = u.id OR b.high_id = u.id)
+          AND NOT EXISTS (SELECT 1 FROM buddy_requests r WHERE r.sender_id = u.id OR r.receiver_id = u.id)
+          AND NOT EXISTS (SELECT 1 FROM blocks k WHERE k.blocker_id = u.id OR k.blocked_id = u.id)
+          AND NOT EXISTS (SELECT 1 FROM table_invitations i WHERE i.inviter_id = u.id OR i.invitee_id = u.id)
+          AND NOT EXISTS (SELECT 1 FROM rewarded_views w WHERE w.user_id = u.id)
+          AND NOT EXISTS (SELECT 1 FROM push_devices d WHERE d.user_id = u.id)
+        ORDER BY u.id LIMIT $batch
+        """;
+
     public Task<IReadOnlySet<string>> NamedPicturesAsync() =>
         _db.ReadAsync<IReadOnlySet<string>>(c =>
         {
@@ -192,6 +243,17 @@ public sealed class AccountStore : IAccountStore
             return set;
         });
 
+    /// <summary>Notes the sign-in: the sweep of unused guests goes by it.</summary>
+    private Account Seen(SqliteConnection c, Account account)
+    {
+        using var seen = c.CreateCommand();
+        seen.CommandText = "UPDATE users SET last_seen_at = $n WHERE id = $u;";
+        seen.Parameters.AddWithValue("$n", Ledger.Now(_clock));
+        seen.Parameters.AddWithValue("$u", account.UserId);
+        seen.ExecuteNonQuery();
+        return account;
+    }
+
     private Account Create(SqliteConnection c, NewAccount a, long chips, bool nameFromId)
     {
         var now = Ledger.Now(_clock);
@@ -199,8 +261,8 @@ public sealed class AccountStore : IAccountStore
         using var insert = c.CreateCommand();
         insert.Transaction = transaction;
         insert.CommandText = """
-            INSERT INTO users(kind, provider_id, device_hash, user_name, first_name, last_name, email, picture, region, chips, created_at)
-            VALUES ($kind, $pid, $dev, $name, $first, $last, $email, $pic, $region, 0, $t) RETURNING id;
+            INSERT INTO users(kind, provider_id, device_hash, user_name, first_name, last_name, email, picture, region, chips, created_at, last_seen_at)
+            VALUES ($kind, $pid, $dev, $name, $first, $last, $email, $pic, $region, 0, $t, $t) RETURNING id;
             """;
         insert.Parameters.AddWithValue("$kind", a.Kind);
         insert.Parameters.AddWithValue("$pid", (object?)a.ProviderId ?? DBNull.Value);

@@ -15,8 +15,11 @@ public interface IAccountStore : IGuestSignIn
     /// <summary>Finds or makes the bot account of this name, topped up on the ledger when it has lost most of its funds.</summary>
     Task<Account> EnsureBotAsync(string name, string picture, long funds);
 
-    /// <summary>Starts a rewarded view: a fresh ticket, timed by this server's clock.</summary>
-    Task<string> StartRewardedViewAsync(long userId);
+    /// <summary>
+    /// Starts a rewarded view: a fresh ticket, timed by this server's clock. The player keeps at
+    /// most <paramref name="keep"/> unspent views; the oldest go.
+    /// </summary>
+    Task<string> StartRewardedViewAsync(long userId, int keep);
 
     /// <summary>
     /// Ends a view of this player's: completed only when at least <paramref name="length"/> has passed
@@ -37,6 +40,13 @@ public interface IAccountStore : IGuestSignIn
 
     /// <summary>Rounds played and won at public and at private tables, as the settlements counted them.</summary>
     Task<AccountStats> StatsAsync(long userId);
+
+    /// <summary>
+    /// Deletes rewarded views started before <paramref name="viewsBefore"/> (they can no longer be
+    /// ended or claimed), and guests last seen before <paramref name="guestsBefore"/> that never
+    /// played, hold only their sign-up grant and nothing else refers to, with that grant.
+    /// </summary>
+    Task<int> SweepAsync(DateTimeOffset viewsBefore, DateTimeOffset guestsBefore);
 
     /// <summary>The uploaded pictures some account names.</summary>
     Task<IReadOnlySet<string>> NamedPicturesAsync();

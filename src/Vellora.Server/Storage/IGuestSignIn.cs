@@ -4,4 +4,10 @@ namespace Vellora.Server.Storage;
 public interface IGuestSignIn
 {
     Task<Account> SignInGuestAsync(string deviceId, long startingChips, string picture, string region);
+
+    /// <summary>
+    /// Finds the guest of this device, or makes one when <paramref name="mayCreate"/> allows it
+    /// (asked only when there is none); null when it does not.
+    /// </summary>
+    Task<Account?> SignInGuestAsync(string deviceId, long startingChips, string picture, string region, Func<bool> mayCreate);
 }

@@ -34,5 +34,8 @@ internal static class Ledger
         return balance;
     }
 
-    public static string Now(TimeProvider clock) => clock.GetUtcNow().UtcDateTime.ToString("O");
+    public static string Now(TimeProvider clock) => Stamp(clock.GetUtcNow());
+
+    /// <summary>A time as the SQLite file keeps it: text that sorts as the times do.</summary>
+    public static string Stamp(DateTimeOffset time) => time.UtcDateTime.ToString("O");
 }

@@ -133,6 +133,18 @@ public sealed class SqliteDatabase : IDisposable
         );
         CREATE INDEX ix_push_messages_token ON push_messages(token, id);
         """,
+        // 7: what the sweeps of rows made from outside input need: when an account and a push
+        // device were last used, and the ages of views and messages.
+        """
+        ALTER TABLE users ADD COLUMN last_seen_at TEXT NULL;
+        UPDATE users SET last_seen_at = created_at;
+        CREATE INDEX ix_users_unused_guests ON users(last_seen_at) WHERE kind = 'guest' AND games_played = 0 AND private_played = 0;
+        ALTER TABLE push_devices ADD COLUMN seen_at TEXT NULL;
+        UPDATE push_devices SET seen_at = created_at;
+        CREATE INDEX ix_push_devices_seen ON push_devices(seen_at);
+        CREATE INDEX ix_push_messages_created ON push_messages(created_at);
+        CREATE INDEX ix_rewarded_views_started ON rewarded_views(started_at);
+        """,
     ];
 
     /// <summary>The schema version this build migrates to.</summary>

@@ -75,6 +75,9 @@ public sealed class SocketIoConnection : IWheelTimer
     /// <summary>The Socket.IO id of the "/" namespace.</summary>
     public string SocketId { get; }
 
+    /// <summary>The peer's address, for limits per address; null when the host does not know it.</summary>
+    public System.Net.IPAddress? RemoteAddress { get; init; }
+
     public bool IsOpen => Volatile.Read(ref _closing) == 0;
 
     /// <summary>Why the connection closed, once it has.</summary>

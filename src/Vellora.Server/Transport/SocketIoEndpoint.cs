@@ -90,7 +90,10 @@ public static class SocketIoEndpoint
             IsServer = true,
             KeepAliveInterval = TimeSpan.Zero,
         });
-        var connection = new SocketIoConnection(socket, sender, settings, handler, logger, wheel, Abort, receivePool);
+        var connection = new SocketIoConnection(socket, sender, settings, handler, logger, wheel, Abort, receivePool)
+        {
+            RemoteAddress = context.Connection.RemoteIpAddress,
+        };
         registry.Add(connection);
         try
         {

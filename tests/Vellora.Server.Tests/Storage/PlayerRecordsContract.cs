@@ -50,6 +50,14 @@ public abstract class PlayerRecordsContract
 
     protected abstract Task<long> FreeCoinRowsAsync(long userId);
 
+    /// <summary>The rows of one of the store's tables.</summary>
+    protected abstract Task<long> RowsAsync(string table);
+
+    /// <summary>The push mailbox is made with this secret and this many devices per account.</summary>
+    protected const string PushSecret = "contract-push-secret-0123";
+
+    protected const int PushDevices = 2;
+
     private async Task<long[]> PlayersAsync(int count, string prefix = "device-")
     {
         var ids = new long[count];
@@ -265,7 +273,7 @@ public abstract class PlayerRecordsContract
         Assert.Equal(BonusClaimResult.UnknownAccount, (await Accounts.ClaimFreeCoinsAsync(user + 1000, rules)).Result);
         Assert.Equal(BonusClaimResult.NoCompletedView, (await Accounts.ClaimFreeCoinsAsync(user, rules)).Result);
 
-        var ticket = await Accounts.StartRewardedViewAsync(user);
+        var ticket = await Accounts.StartRewardedViewAsync(user, keep: 3);
         Clock.Advance(TimeSpan.FromSeconds(10));
         Assert.Equal(RewardedViewEnd.TooShort, await Accounts.EndRewardedViewAsync(user, ticket, length, rules.ViewLifetime));
         Clock.Advance(TimeSpan.FromSeconds(25));
@@ -294,7 +302,7 @@ public abstract class PlayerRecordsContract
 
     private async Task<string> WatchAsync(long user, TimeSpan length, FreeCoinRules rules)
     {
-        var ticket = await Accounts.StartRewardedViewAsync(user);
+        var ticket = await Accounts.StartRewardedViewAsync(user, keep: 3);
         Clock.Advance(length);
         Assert.Equal(RewardedViewEnd.Completed, await Accounts.EndRewardedViewAsync(user, ticket, length, rules.ViewLifetime));
         return ticket;
@@ -320,6 +328,7 @@ public abstract class PlayerRecordsContract
         var tablet = await Push.RegisterAsync();
         var stranger = await Push.RegisterAsync();
         Assert.True(PushMailbox.IsToken(phone));
+        Assert.Equal(0, await RowsAsync("push_devices"));
         await Push.BindAsync(phone, user);
         await Push.BindAsync(tablet, user);
         await Push.BindAsync("not-a-token", user);
@@ -335,6 +344,90 @@ public abstract class PlayerRecordsContract
         Assert.Empty((await Push.TakeAsync(stranger))!);
         Assert.Null(await Push.TakeAsync(new string('0', PushMailbox.TokenLength)));
         Assert.Null(await Push.TakeAsync("../etc"));
+    }
+
+    [BankFact]
+    public async Task A_device_row_is_made_only_by_a_sign_in_an_account_keeps_its_latest_devices_and_stale_ones_are_swept()
+    {
+        var (user, other) = ((await PlayersAsync(1))[0], (await PlayersAsync(1, "other-"))[0]);
+        var tokens = new List<string>();
+        for (var i = 0; i < 100; i++) tokens.Add(await Push.RegisterAsync());
+        Assert.Equal(0, await RowsAsync("push_devices"));
+        // Signed by another secret: a token this mailbox never handed out is never bound.
+        var foreign = new PushTokens("another-secret-0123456789").Issue();
+        await Push.BindAsync(foreign, user);
+        Assert.Null(await Push.TakeAsync(foreign));
+
+        foreach (var token in tokens.Take(PushDevices))
+        {
+            await Push.BindAsync(token, user);
+            Clock.Advance(TimeSpan.FromMinutes(1));
+        }
+        await Push.TakeAsync(tokens[0]);   // used again: tokens[1] is now the least recently used
+        Clock.Advance(TimeSpan.FromMinutes(1));
+        await Push.BindAsync(tokens[PushDevices], user);
+        await Push.BindAsync(tokens[4], other);
+        Assert.Equal(PushDevices + 1, await RowsAsync("push_devices"));
+        await Push.PostAsync(user, new JsonObject { ["n"] = 1 });
+        Assert.Single((await Push.TakeAsync(tokens[0]))!);
+        Assert.Empty((await Push.TakeAsync(tokens[1]))!);
+
+        await Push.PostAsync(user, new JsonObject { ["n"] = 2 });
+        Clock.Advance(TimeSpan.FromDays(2));
+        await Push.PostAsync(user, new JsonObject { ["n"] = 3 });
+        await Push.TakeAsync(tokens[4]);
+        var now = Clock.GetUtcNow();
+        await Push.SweepAsync(messagesBefore: now - TimeSpan.FromDays(1), devicesBefore: now - TimeSpan.FromHours(1));
+        Assert.Equal(1, await RowsAsync("push_devices"));
+        Assert.Equal(0, await RowsAsync("push_messages"));
+        // A swept device of a signed token is only unbound: it gets its messages again after the next sign-in.
+        Assert.Empty((await Push.TakeAsync(tokens[0]))!);
+    }
+
+    [BankFact]
+    public async Task A_player_holds_few_unspent_views_and_views_past_their_claim_are_swept()
+    {
+        var rules = new FreeCoinRules(1000, TimeSpan.Zero, DailyCap: 10, ViewLifetime: TimeSpan.FromHours(1));
+        var length = TimeSpan.FromSeconds(30);
+        var user = (await PlayersAsync(1))[0];
+        var tickets = new List<string>();
+        for (var i = 0; i < 20; i++) tickets.Add(await Accounts.StartRewardedViewAsync(user, keep: 3));
+        Assert.Equal(3, await RowsAsync("rewarded_views"));
+        Clock.Advance(length);
+        Assert.Equal(RewardedViewEnd.Unknown, await Accounts.EndRewardedViewAsync(user, tickets[0], length, rules.ViewLifetime));
+        Assert.Equal(RewardedViewEnd.Completed, await Accounts.EndRewardedViewAsync(user, tickets[^1], length, rules.ViewLifetime));
+        Assert.Equal(BonusClaimResult.Credited, (await Accounts.ClaimFreeCoinsAsync(user, rules)).Result);
+
+        Clock.Advance(TimeSpan.FromHours(2));
+        await Accounts.StartRewardedViewAsync(user, keep: 3);
+        await Accounts.SweepAsync(viewsBefore: Clock.GetUtcNow() - TimeSpan.FromHours(1), guestsBefore: DateTimeOffset.MinValue);
+        Assert.Equal(1, await RowsAsync("rewarded_views"));
+    }
+
+    [BankFact]
+    public async Task Guests_are_made_only_when_allowed_and_only_unused_long_unseen_ones_are_swept()
+    {
+        var asked = 0;
+        Assert.Null(await Accounts.SignInGuestAsync("refused", 5000, "1", "in", () => { asked++; return false; }));
+        var ids = await PlayersAsync(5, "guest-");
+        var returning = await Accounts.SignInGuestAsync("guest-0", 5000, "1", "in", () => { asked++; return false; });
+        Assert.Equal((1, ids[0]), (asked, returning!.UserId));
+        var users = await RowsAsync("users");
+
+        await SetRecordAsync(ids[1], played: 1, won: 0);
+        Assert.Equal(BuddyAddResult.Sent, (await RoomyBuddies.AddAsync(ids[2], ids[3])).Result);
+        Clock.Advance(TimeSpan.FromDays(20));
+        await Accounts.SignInGuestAsync("guest-4", 5000, "1", "in");
+        Clock.Advance(TimeSpan.FromDays(20));
+        var ledger = await RowsAsync("chip_ledger");
+        await Accounts.SweepAsync(viewsBefore: DateTimeOffset.MinValue, guestsBefore: Clock.GetUtcNow() - TimeSpan.FromDays(30));
+
+        // Only the first: never played, no buddy request, seen 40 days ago.
+        Assert.Null(await Accounts.GetAsync(ids[0]));
+        foreach (var kept in ids[1..]) Assert.NotNull(await Accounts.GetAsync(kept));
+        Assert.Equal((users - 1, ledger - 1), (await RowsAsync("users"), await RowsAsync("chip_ledger")));
+        // The device signs in again as a new guest.
+        Assert.NotEqual(ids[0], (await Accounts.SignInGuestAsync("guest-0", 5000, "1", "in")).UserId);
     }
 
     [BankFact]

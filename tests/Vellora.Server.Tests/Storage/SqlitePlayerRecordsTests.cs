@@ -18,7 +18,8 @@ public sealed class SqlitePlayerRecordsTests : PlayerRecordsContract, IDisposabl
         Buddies = new BuddyStore(_db, Clock) { Limits = SmallLimits };
         RoomyBuddies = new BuddyStore(_db, Clock);
         Board = new LeaderboardStore(_db);
-        Push = new PushMailbox(_db, Clock, NullLogger<PushMailbox>.Instance);
+        Push = new PushMailbox(_db, new PushTokens(PushSecret), new ServerOptions { PushDevicesPerAccount = PushDevices }, Clock,
+            NullLogger<PushMailbox>.Instance);
         Images = new ImageStore(new ServerOptions { ImageDirectory = Path.Combine(_folder, "images"), MaxImageStoreBytes = ImageBudget });
     }
 
@@ -44,6 +45,15 @@ public sealed class SqlitePlayerRecordsTests : PlayerRecordsContract, IDisposabl
             update.Parameters.AddWithValue("$w", won);
             update.Parameters.AddWithValue("$u", userId);
             return update.ExecuteNonQuery();
+        });
+
+    // The table name is one of the contract's own, never outside text.
+    protected override Task<long> RowsAsync(string table) =>
+        _db.ReadAsync(c =>
+        {
+            using var q = c.CreateCommand();
+            q.CommandText = $"SELECT COUNT(*) FROM {table};";
+            return Convert.ToInt64(q.ExecuteScalar());
         });
 
     protected override Task<long> FreeCoinRowsAsync(long userId) =>

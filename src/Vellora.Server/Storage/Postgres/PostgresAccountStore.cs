@@ -20,11 +20,16 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock
     }
 
     /// <summary>Finds the guest of this device or makes one with the starting chips; two first sign-ins at once make one account.</summary>
-    public async Task<Account> SignInGuestAsync(string deviceId, long startingChips, string picture, string region)
+    public async Task<Account> SignInGuestAsync(string deviceId, long startingChips, string picture, string region) =>
+        (await SignInGuestAsync(deviceId, startingChips, picture, region, static () => true).ConfigureAwait(false))!;
+
+    public async Task<Account?> SignInGuestAsync(string deviceId, long startingChips, string picture, string region, Func<bool> mayCreate)
     {
         var hash = AccountStore.HashDeviceId(deviceId);
         await using var c = await db.OpenAsync().ConfigureAwait(false);
-        if (await SelectAsync(c, null, "device_hash = @k", hash).ConfigureAwait(false) is { } found) return found;
+        if (await SelectAsync(c, null, "device_hash = @k", hash).ConfigureAwait(false) is { } found
+            && await SeenAsync(c, found).ConfigureAwait(false)) return found;
+        if (!mayCreate()) return null;
         var name = GuestNames.Next();
         return await CreateOnceAsync(c, new NewAccount("guest", null, hash, name, name, "", picture, region), startingChips,
                    () => SelectAsync(c, null, "device_hash = @k", hash)).ConfigureAwait(false);
@@ -36,7 +41,7 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock
     {
         await using var c = await db.OpenAsync().ConfigureAwait(false);
         Task<Account?> Existing() => SelectAsync(c, null, "kind = @k AND provider_id = @p", kind, providerId);
-        if (await Existing().ConfigureAwait(false) is { } found) return found;
+        if (await Existing().ConfigureAwait(false) is { } found && await SeenAsync(c, found).ConfigureAwait(false)) return found;
         var name = userName.Length == 0 ? GuestNames.Next() : userName;
         var space = userName.IndexOf(' ');
         var (first, last) = userName.Length == 0 ? (name, "") : space < 0 ? (userName, "") : (userName[..space], userName[(space + 1)..].Trim());
@@ -74,16 +79,71 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock
         return new AccountStats(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3));
     }
 
-    public async Task<string> StartRewardedViewAsync(long userId)
+    public async Task<string> StartRewardedViewAsync(long userId, int keep)
     {
         var ticket = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         await using var c = await db.OpenAsync().ConfigureAwait(false);
-        await using var insert = new NpgsqlCommand("INSERT INTO rewarded_views(ticket, user_id, started_at) VALUES (@t, @u, @s);", c);
-        insert.Parameters.AddWithValue("t", ticket);
-        insert.Parameters.AddWithValue("u", userId);
-        insert.Parameters.AddWithValue("s", clock.GetUtcNow());
-        await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
+        await using var transaction = await c.BeginTransactionAsync().ConfigureAwait(false);
+        await using (var insert = new NpgsqlCommand("INSERT INTO rewarded_views(ticket, user_id, started_at) VALUES (@t, @u, @s);", c, transaction))
+        {
+            insert.Parameters.AddWithValue("t", ticket);
+            insert.Parameters.AddWithValue("u", userId);
+            insert.Parameters.AddWithValue("s", clock.GetUtcNow());
+            await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        // The ticket just made is newest; ties in time fall to the ticket text, so the new one may be the one to go.
+        await using (var cap = new NpgsqlCommand("""
+            DELETE FROM rewarded_views WHERE ticket IN (
+                SELECT ticket FROM rewarded_views WHERE user_id = @u AND spent_at IS NULL AND ticket <> @t
+                ORDER BY started_at DESC, ticket DESC OFFSET @keep);
+            """, c, transaction))
+        {
+            cap.Parameters.AddWithValue("u", userId);
+            cap.Parameters.AddWithValue("t", ticket);
+            cap.Parameters.AddWithValue("keep", Math.Max(1, keep) - 1);
+            await cap.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        await transaction.CommitAsync().ConfigureAwait(false);
         return ticket;
+    }
+
+    public async Task<int> SweepAsync(DateTimeOffset viewsBefore, DateTimeOffset guestsBefore)
+    {
+        await using var c = await db.OpenAsync().ConfigureAwait(false);
+        await using var transaction = await c.BeginTransactionAsync().ConfigureAwait(false);
+        await using var sweep = new NpgsqlCommand("""
+            DELETE FROM rewarded_views WHERE started_at < @v;
+            CREATE TEMP TABLE swept_guests ON COMMIT DROP AS
+                SELECT u.id FROM users u
+                WHERE u.kind = 'guest' AND u.games_played = 0 AND u.private_played = 0 AND u.last_seen_at < @g
+                  AND u.bonus_chips = 0 AND u.picture NOT LIKE '%.png'
+                  AND NOT EXISTS (SELECT 1 FROM chip_ledger l WHERE l.user_id = u.id AND l.reason <> 'sign-up')
+                  AND NOT EXISTS (SELECT 1 FROM buddies b WHERE b.low_id = u.id OR b.high_id = u.id)
+                  AND NOT EXISTS (SELECT 1 FROM buddy_requests r WHERE r.sender_id = u.id OR r.receiver_id = u.id)
+                  AND NOT EXISTS (SELECT 1 FROM blocks k WHERE k.blocker_id = u.id OR k.blocked_id = u.id)
+                  AND NOT EXISTS (SELECT 1 FROM table_invitations i WHERE i.inviter_id = u.id OR i.invitee_id = u.id)
+                  AND NOT EXISTS (SELECT 1 FROM rewarded_views w WHERE w.user_id = u.id)
+                  AND NOT EXISTS (SELECT 1 FROM push_devices d WHERE d.user_id = u.id)
+                ORDER BY u.id LIMIT @batch
+                FOR UPDATE OF u SKIP LOCKED;
+            DELETE FROM chip_ledger WHERE user_id IN (SELECT id FROM swept_guests);
+            DELETE FROM users WHERE id IN (SELECT id FROM swept_guests);
+            """, c, transaction);
+        sweep.Parameters.AddWithValue("v", viewsBefore);
+        sweep.Parameters.AddWithValue("g", guestsBefore);
+        sweep.Parameters.AddWithValue("batch", AccountStore.SweepBatch);
+        var removed = await sweep.ExecuteNonQueryAsync().ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return removed;
+    }
+
+    /// <summary>Notes the sign-in (the sweep of unused guests goes by it); false when a sweep took the account meanwhile.</summary>
+    private async Task<bool> SeenAsync(NpgsqlConnection c, Account account)
+    {
+        await using var seen = new NpgsqlCommand("UPDATE users SET last_seen_at = @n WHERE id = @u;", c);
+        seen.Parameters.AddWithValue("n", clock.GetUtcNow());
+        seen.Parameters.AddWithValue("u", account.UserId);
+        return await seen.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
     }
 
     public async Task<RewardedViewEnd> EndRewardedViewAsync(long userId, string ticket, TimeSpan length, TimeSpan lifetime)
@@ -203,8 +263,8 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock
         var now = clock.GetUtcNow();
         await using var transaction = await c.BeginTransactionAsync().ConfigureAwait(false);
         await using var insert = new NpgsqlCommand("""
-            INSERT INTO users(kind, provider_id, device_hash, user_name, first_name, last_name, email, picture, region, chips, created_at)
-            VALUES (@kind, @pid, @dev, @name, @first, @last, @email, @pic, @region, 0, @t) RETURNING id;
+            INSERT INTO users(kind, provider_id, device_hash, user_name, first_name, last_name, email, picture, region, chips, created_at, last_seen_at)
+            VALUES (@kind, @pid, @dev, @name, @first, @last, @email, @pic, @region, 0, @t, @t) RETURNING id;
             """, c, transaction);
         insert.Parameters.AddWithValue("kind", a.Kind);
         insert.Parameters.AddWithValue("pid", (object?)a.ProviderId ?? DBNull.Value);

@@ -1,33 +1,50 @@
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using Vellora.Server.Hosting;
 using Vellora.Server.Push;
 
 namespace Vellora.Server.Storage.Postgres;
 
 /// <summary>The push mailbox on the cluster's PostgreSQL: a device registered on one node fetches its messages from any.</summary>
-public sealed class PostgresPushMailbox(PostgresDatabase db, TimeProvider clock, ILogger<PostgresPushMailbox> logger) : IPushMailbox
+public sealed class PostgresPushMailbox(PostgresDatabase db, PushTokens tokens, ServerOptions options, TimeProvider clock,
+    ILogger<PostgresPushMailbox> logger) : IPushMailbox
 {
-    public async Task<string> RegisterAsync()
-    {
-        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(PushMailbox.TokenLength / 2));
-        await using var c = await db.OpenAsync().ConfigureAwait(false);
-        await using var insert = new NpgsqlCommand("INSERT INTO push_devices(token, created_at) VALUES (@t, @n);", c);
-        insert.Parameters.AddWithValue("t", token);
-        insert.Parameters.AddWithValue("n", clock.GetUtcNow());
-        await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
-        return token;
-    }
+    private readonly int _devicesPerAccount = Math.Max(1, options.PushDevicesPerAccount);
+
+    public Task<string> RegisterAsync() => Task.FromResult(tokens.Issue());
 
     public async Task BindAsync(string token, long userId)
     {
         if (!PushMailbox.IsToken(token)) return;
         await using var c = await db.OpenAsync().ConfigureAwait(false);
-        await using var bind = new NpgsqlCommand("UPDATE push_devices SET user_id = @u WHERE token = @t;", c);
-        bind.Parameters.AddWithValue("u", userId);
-        bind.Parameters.AddWithValue("t", token);
-        await bind.ExecuteNonQueryAsync().ConfigureAwait(false);
+        await using var transaction = await c.BeginTransactionAsync().ConfigureAwait(false);
+        // A token handed out before tokens were signed is bound only if it was registered then.
+        await using (var bind = new NpgsqlCommand(tokens.IsSigned(token)
+            ? """
+              INSERT INTO push_devices(token, user_id, created_at, seen_at) VALUES (@t, @u, @n, @n)
+              ON CONFLICT (token) DO UPDATE SET user_id = excluded.user_id, seen_at = excluded.seen_at;
+              """
+            : "UPDATE push_devices SET user_id = @u, seen_at = @n WHERE token = @t;", c, transaction))
+        {
+            bind.Parameters.AddWithValue("u", userId);
+            bind.Parameters.AddWithValue("t", token);
+            bind.Parameters.AddWithValue("n", clock.GetUtcNow());
+            await bind.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        // The account's devices past the cap, the least recently used, go with their messages.
+        await using (var cap = new NpgsqlCommand("""
+            WITH dropped AS (SELECT token FROM push_devices WHERE user_id = @u
+                             ORDER BY COALESCE(seen_at, created_at) DESC, token OFFSET @max),
+                 messages AS (DELETE FROM push_messages WHERE token IN (SELECT token FROM dropped))
+            DELETE FROM push_devices WHERE token IN (SELECT token FROM dropped);
+            """, c, transaction))
+        {
+            cap.Parameters.AddWithValue("u", userId);
+            cap.Parameters.AddWithValue("max", _devicesPerAccount);
+            await cap.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        await transaction.CommitAsync().ConfigureAwait(false);
     }
 
     /// <summary>Queues a message for every device of the player; the oldest go when a queue is full.</summary>
@@ -57,10 +74,12 @@ public sealed class PostgresPushMailbox(PostgresDatabase db, TimeProvider clock,
     {
         if (!PushMailbox.IsToken(token)) return null;
         await using var c = await db.OpenAsync().ConfigureAwait(false);
-        await using (var known = new NpgsqlCommand("SELECT COUNT(*) FROM push_devices WHERE token = @t;", c))
+        await using (var known = new NpgsqlCommand("UPDATE push_devices SET seen_at = @n WHERE token = @t;", c))
         {
             known.Parameters.AddWithValue("t", token);
-            if (Convert.ToInt64(await known.ExecuteScalarAsync().ConfigureAwait(false)) == 0) return null;
+            known.Parameters.AddWithValue("n", clock.GetUtcNow());
+            // A signed token no sign-in has bound yet has nothing waiting.
+            if (await known.ExecuteNonQueryAsync().ConfigureAwait(false) == 0) return tokens.IsSigned(token) ? [] : null;
         }
         await using var take = new NpgsqlCommand("DELETE FROM push_messages WHERE token = @t RETURNING id, payload;", c);
         take.Parameters.AddWithValue("t", token);
@@ -68,6 +87,19 @@ public sealed class PostgresPushMailbox(PostgresDatabase db, TimeProvider clock,
         var messages = new List<(long Id, string Payload)>();
         while (await reader.ReadAsync().ConfigureAwait(false)) messages.Add((reader.GetInt64(0), reader.GetString(1)));
         return messages.OrderBy(m => m.Id).Select(m => m.Payload).ToList();
+    }
+
+    public async Task<int> SweepAsync(DateTimeOffset messagesBefore, DateTimeOffset devicesBefore)
+    {
+        await using var c = await db.OpenAsync().ConfigureAwait(false);
+        await using var sweep = new NpgsqlCommand("""
+            WITH stale AS (SELECT token FROM push_devices WHERE COALESCE(seen_at, created_at) < @d),
+                 messages AS (DELETE FROM push_messages WHERE created_at < @m OR token IN (SELECT token FROM stale) RETURNING 1)
+            DELETE FROM push_devices WHERE token IN (SELECT token FROM stale);
+            """, c);
+        sweep.Parameters.AddWithValue("m", messagesBefore);
+        sweep.Parameters.AddWithValue("d", devicesBefore);
+        return await sweep.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
     public async Task RefundedAsync(long userId, long amount)

@@ -26,7 +26,8 @@ public sealed class PostgresPlayerRecordsTests(PostgresServer server) : PlayerRe
         _buddies = new PostgresBuddyStore(_db, Clock) { Limits = SmallLimits };
         _roomy = new PostgresBuddyStore(_db, Clock);
         _board = new PostgresLeaderboardStore(_db);
-        _push = new PostgresPushMailbox(_db, Clock, NullLogger<PostgresPushMailbox>.Instance);
+        _push = new PostgresPushMailbox(_db, new PushTokens(PushSecret), new ServerOptions { PushDevicesPerAccount = PushDevices }, Clock,
+            NullLogger<PostgresPushMailbox>.Instance);
         // Stamped by the real clock, as the files of the embedded store are.
         _images = new PostgresImageStore(_db, new ServerOptions { MaxImageStoreBytes = ImageBudget }, TimeProvider.System);
     }
@@ -44,6 +45,14 @@ public sealed class PostgresPlayerRecordsTests(PostgresServer server) : PlayerRe
 
     protected override Task SetRecordAsync(long userId, int played, int won) =>
         ExecuteAsync("UPDATE users SET games_played = @p, games_won = @w WHERE id = @u;", ("p", played), ("w", won), ("u", userId));
+
+    // The table name is one of the contract's own, never outside text.
+    protected override async Task<long> RowsAsync(string table)
+    {
+        await using var c = await _db!.OpenAsync();
+        await using var q = new NpgsqlCommand($"SELECT COUNT(*) FROM {table};", c);
+        return Convert.ToInt64(await q.ExecuteScalarAsync());
+    }
 
     protected override async Task<long> FreeCoinRowsAsync(long userId)
     {
