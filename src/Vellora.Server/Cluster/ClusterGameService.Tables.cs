@@ -81,7 +81,8 @@ internal sealed partial class ClusterGameService
         const string en = EventNames.JoinPrivateTable;
         var userId = channel.UserId;
         var window = PrivateTables.FailureWindow;
-        if (!await Retried(() => Player(userId).MayTryCode(_settings.FailedJoinsPerMinute, window)))
+        if (_failedCodesPerAddress.IsSpent(channel.Address)
+            || !await Retried(() => Player(userId).MayTryCode(_settings.FailedJoinsPerMinute, window)))
         {
             channel.SendError(en, PrivateTables.TooManyTries);
             return;
@@ -93,6 +94,7 @@ internal sealed partial class ClusterGameService
         {
             // A code left behind by a table lost with its node opens nothing: free it.
             if (tableId is not null && plan is null) await Retried(() => Code(code).Release(tableId));
+            _failedCodesPerAddress.TryPass(channel.Address);
             await Retried(() => Player(userId).WrongCode(window));
             channel.SendError(en, PrivateTables.UnknownCode);
             return;

@@ -34,10 +34,14 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
     private readonly ConcurrentDictionary<long, OrderedInbox> _inboxes = new();
     private readonly ConcurrentDictionary<long, MoveKey> _marks = new();
     private readonly Lazy<INodeObserver> _self;
+    private readonly Limits.RateLimits<string> _failedCodesPerAddress;
 
     public ClusterGameService(IGrainFactory grains, IChipBank bank, GameSettings settings, StakeLedger ledger,
-        ITableInvitations invitations, ILogger<ClusterGameService> log)
+        ITableInvitations invitations, ILogger<ClusterGameService> log, TimeProvider? time = null)
     {
+        // Counted on the node the socket is on: an address keeps to its sockets' nodes.
+        _failedCodesPerAddress = new Limits.RateLimits<string>(settings.FailedJoinsPerAddressPerMinute, PrivateTables.FailureWindow,
+            time ?? TimeProvider.System);
         _invitations = invitations;
         _grains = grains;
         _bank = bank;

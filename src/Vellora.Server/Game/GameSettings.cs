@@ -45,6 +45,11 @@ public sealed record GameSettings
 
     /// <summary>Wrong private-table codes a player may try in a minute before joins are refused for the rest of it.</summary>
     public int FailedJoinsPerMinute { get; init; } = 10;
+    /// <summary>The same, for all players of one address together.</summary>
+    public int FailedJoinsPerAddressPerMinute { get; init; } = 30;
+
+    /// <summary>Wrong codes one character off a table's code, in a row, after which the table gets a new code.</summary>
+    public int NearMissesPerCode { get; init; } = 5;
 
     /// <summary>A player may sit at a table whose boot is at most this share of their chips.</summary>
     public int BalancePerBoot { get; init; } = 10;

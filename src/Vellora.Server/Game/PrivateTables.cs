@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
 using Vellora.Protocol.Requests;
+using Vellora.Server.Limits;
 using Vellora.Server.Sessions;
 using Vellora.Server.Storage;
 
@@ -12,7 +13,10 @@ namespace Vellora.Server.Game;
 /// <summary>
 /// Private tables: creating one with the player's stake, seats and colour, and joining one by its
 /// code. A code is drawn from a cryptographic source, is unique among open tables and is let go
-/// when its table closes. Wrong codes are counted per player so codes cannot be walked.
+/// when its table closes. Wrong codes are counted per player and per address, so codes cannot be
+/// walked by fresh guests; and a wrong code one place off an open table's code counts against
+/// that code: after a few in a row the table gets a new code, so a code half seen cannot be
+/// finished by trying its neighbours.
 /// </summary>
 internal sealed class PrivateTables
 {
@@ -37,7 +41,9 @@ internal sealed class PrivateTables
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, Table> _byCode = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<long, Queue<DateTimeOffset>> _failures = new();
+    private readonly ConcurrentDictionary<string, int> _nearMisses = new(StringComparer.Ordinal);
+    private readonly RateLimits<long> _failuresPerPlayer;
+    private readonly RateLimits<string> _failuresPerAddress;
 
     public PrivateTables(GameService lobby, IChipBank bank, StakeLedger ledger, GameSettings settings, TimeProvider time, ILogger log)
     {
@@ -47,6 +53,8 @@ internal sealed class PrivateTables
         _settings = settings;
         _time = time;
         _log = log;
+        _failuresPerPlayer = new RateLimits<long>(settings.FailedJoinsPerMinute, FailureWindow, time);
+        _failuresPerAddress = new RateLimits<string>(settings.FailedJoinsPerAddressPerMinute, FailureWindow, time);
     }
 
     /// <summary>Open private tables.</summary>
@@ -113,18 +121,23 @@ internal sealed class PrivateTables
     public async Task JoinAsync(IPlayerChannel channel, JoinPrivateTableRequest request)
     {
         const string en = EventNames.JoinPrivateTable;
-        if (IsBlocked(channel.UserId))
+        if (_failuresPerPlayer.IsSpent(channel.UserId) || _failuresPerAddress.IsSpent(channel.Address))
         {
             channel.SendError(en, TooManyTries);
             return;
         }
         var code = PrivateTableCode.Normalise(request.Code);
-        if (!PrivateTableCode.IsWellFormed(code) || !_byCode.TryGetValue(code, out var table) || table.IsClosed)
+        var wellFormed = PrivateTableCode.IsWellFormed(code);
+        if (!wellFormed || !_byCode.TryGetValue(code, out var table) || table.IsClosed)
         {
-            CountFailure(channel.UserId);
+            _failuresPerPlayer.TryPass(channel.UserId);
+            _failuresPerAddress.TryPass(channel.Address);
+            if (wellFormed) CountNearMisses(code);
             channel.SendError(en, UnknownCode);
             return;
         }
+        // The right code ends a run of near misses.
+        _nearMisses.TryRemove(code, out _);
         if (_lobby.SeatedTable(channel.UserId) is { } current)
         {
             if (ReferenceEquals(current, table)) current.Post(() => current.Resync(channel, en));
@@ -153,7 +166,46 @@ internal sealed class PrivateTables
     /// <summary>A table closed: its code is free again.</summary>
     public void Closed(Table table)
     {
-        if (table.Settings.PrivateCode is { } code) _byCode.TryRemove(new KeyValuePair<string, Table>(code, table));
+        // Under the lock a new code is given with, so the code read here is the table's last.
+        lock (_byCode)
+        {
+            if (table.Settings.PrivateCode is not { } code) return;
+            _byCode.TryRemove(new KeyValuePair<string, Table>(code, table));
+            _nearMisses.TryRemove(code, out _);
+        }
+    }
+
+    /// <summary>A wrong code counts against every open code it misses by one character.</summary>
+    private void CountNearMisses(string wrong)
+    {
+        Span<char> near = stackalloc char[PrivateTableCode.Length];
+        for (var i = 0; i < near.Length; i++)
+        {
+            wrong.AsSpan().CopyTo(near);
+            foreach (var c in PrivateTableCode.Alphabet)
+            {
+                if (c == wrong[i]) continue;
+                near[i] = c;
+                var code = new string(near);
+                if (!_byCode.TryGetValue(code, out var table)) continue;
+                if (_nearMisses.AddOrUpdate(code, 1, (_, n) => n + 1) >= Math.Max(1, _settings.NearMissesPerCode)) NewCodeFor(code, table);
+            }
+        }
+    }
+
+    private void NewCodeFor(string old, Table table)
+    {
+        string fresh;
+        lock (_byCode)
+        {
+            if (!_byCode.TryRemove(new KeyValuePair<string, Table>(old, table))) return;
+            _nearMisses.TryRemove(old, out _);
+            fresh = NewCode();
+            _byCode[fresh] = table;
+            table.ChangeCode(fresh);
+        }
+        _log.LogWarning("Private table {Table}: its code was nearly guessed {Times} times in a row; it has a new one",
+            table.Id, _settings.NearMissesPerCode);
     }
 
     /// <summary>Asks every private table that has stood idle too long to close.</summary>
@@ -163,10 +215,6 @@ internal sealed class PrivateTables
         var now = _time.GetUtcNow();
         foreach (var table in _byCode.Values)
             if (now - table.LastActivity >= idle) table.Post(() => table.ExpireIfIdleAsync(idle));
-        var window = now - FailureWindow;
-        foreach (var (user, times) in _failures)
-            lock (times)
-                if (times.Count == 0 || times.Last() < window) _failures.TryRemove(user, out _);
     }
 
     /// <summary>The quick-play rule: the boot may be at most a share of the chips not held by other rounds.</summary>
@@ -195,31 +243,5 @@ internal sealed class PrivateTables
             var code = RandomCode();
             if (!_byCode.ContainsKey(code)) return code;
         }
-    }
-
-    private bool IsBlocked(long userId)
-    {
-        if (!_failures.TryGetValue(userId, out var times)) return false;
-        lock (times)
-        {
-            Trim(times);
-            return times.Count >= Math.Max(1, _settings.FailedJoinsPerMinute);
-        }
-    }
-
-    private void CountFailure(long userId)
-    {
-        var times = _failures.GetOrAdd(userId, _ => new Queue<DateTimeOffset>());
-        lock (times)
-        {
-            Trim(times);
-            times.Enqueue(_time.GetUtcNow());
-        }
-    }
-
-    private void Trim(Queue<DateTimeOffset> times)
-    {
-        var since = _time.GetUtcNow() - FailureWindow;
-        while (times.Count > 0 && times.Peek() <= since) times.Dequeue();
     }
 }

@@ -16,6 +16,19 @@ internal sealed partial class Table
     private void Touch() => Interlocked.Exchange(ref _lastActivityTicks, _ctx.Time.GetUtcNow().UtcTicks);
 
     /// <summary>
+    /// The table's code is now <paramref name="code"/> (the old one was being walked); its players
+    /// are sent the table again, which carries the new code.
+    /// </summary>
+    public void ChangeCode(string code)
+    {
+        Settings = Settings with { PrivateCode = code };
+        Post(() =>
+        {
+            foreach (var player in Seated().Where(p => !p.IsBot)) SendSnapshot(player);
+        });
+    }
+
+    /// <summary>
     /// The seat for a newcomer: at a table where players choose their colours, the seat of the
     /// colour asked for when it is free; otherwise (and always at public tables) the next free seat.
     /// </summary>

@@ -57,7 +57,7 @@ internal sealed partial class Table
     }
 
     public string Id { get; }
-    public TableSettings Settings { get; }
+    public TableSettings Settings { get; private set; }
     public long Boot => Settings.Boot;
     public int MaxSeats { get; }
 

@@ -81,6 +81,8 @@ public static class ServerComposition
         BalancePerBoot = o.BalancePerBoot,
         PrivateTableIdleSeconds = o.PrivateTableIdleSeconds,
         FailedJoinsPerMinute = o.FailedJoinsPerMinute,
+        FailedJoinsPerAddressPerMinute = o.FailedJoinsPerAddressPerMinute,
+        NearMissesPerCode = o.NearMissesPerCode,
         MissesAllowed = o.MissedTurnsLimit,
     };
 }

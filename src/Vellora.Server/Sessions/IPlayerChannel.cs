@@ -11,6 +11,9 @@ public interface IPlayerChannel
     /// <summary>The account this connection signed in as.</summary>
     long UserId { get; }
 
+    /// <summary>What limits per address count this channel by; one shared key when it has no socket of its own.</summary>
+    string Address => Limits.AddressKey.Unknown;
+
     /// <summary>True until the socket behind this channel has closed.</summary>
     bool IsOpen { get; }
 

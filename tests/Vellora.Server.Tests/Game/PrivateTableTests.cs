@@ -23,10 +23,10 @@ public sealed class PrivateTableTests
         _service = new GameService(_bank, TableHarness.Fast with { BotFillSeconds = 0.01, FailedJoinsPerMinute = 10 },
             time: _time, random: new ScriptedRandom([6, 6, 1]));
 
-    private (FakeChannel Channel, Account Account) Player(string name, long chips = 50_000)
+    private (FakeChannel Channel, Account Account) Player(string name, long chips = 50_000, string address = "192.0.2.1")
     {
         var account = _bank.AddPlayer(name, chips);
-        var channel = new FakeChannel(account.UserId);
+        var channel = new FakeChannel(account.UserId) { Address = address };
         _service.OnSignedIn(channel, account);
         return (channel, account);
     }
@@ -111,6 +111,64 @@ public sealed class PrivateTableTests
     [InlineData(4999.75f, 5000)]
     public void A_stake_sent_as_a_float_maps_to_the_nearest_offered_one(float sent, long stake) =>
         Assert.Equal(stake, PrivateTables.StakeFor(sent, [100, 500, 1000, 5000, 10000]));
+
+    /// <summary>The code with the character at <paramref name="place"/> moved <paramref name="by"/> places on in the alphabet.</summary>
+    private static string NearMiss(string code, int place, int by = 1)
+    {
+        var alphabet = PrivateTableCode.Alphabet;
+        var chars = code.ToCharArray();
+        chars[place] = alphabet[(alphabet.IndexOf(chars[place], StringComparison.Ordinal) + by) % alphabet.Length];
+        return new string(chars);
+    }
+
+    [Fact]
+    public async Task Fresh_players_from_one_address_share_its_wrong_code_limit()
+    {
+        var (_, code, _) = await OpenAsync(Create(seats: 4));
+        // Each fresh guest stays under the limit per player; together they reach the address's.
+        for (var g = 0; g < 4; g++)
+        {
+            var (guest, _) = Player("Fresh" + g, address: "203.0.113.7");
+            for (var i = 0; i < 9; i++) Join(guest, "ZZZZZ" + i);
+            for (var i = 0; i < 9 && g * 9 + i < 30; i++)
+                Assert.Equal(PrivateTables.UnknownCode, (await guest.ErrorAsync(EventNames.JoinPrivateTable)).Error);
+        }
+        var (late, _) = Player("Late", address: "203.0.113.7");
+        Join(late, code);
+        Assert.Equal(PrivateTables.TooManyTries, (await late.ErrorAsync(EventNames.JoinPrivateTable)).Error);
+
+        var (elsewhere, _) = Player("Elsewhere", address: "198.51.100.2");
+        Join(elsewhere, code);
+        await elsewhere.NextAsync(EventNames.GT);
+    }
+
+    [Fact]
+    public async Task Near_misses_of_a_code_in_a_row_give_its_table_a_new_code_that_its_players_are_sent()
+    {
+        var (creator, code, _) = await OpenAsync(Create(seats: 4));
+        // Five guessers from five addresses, each under every limit of its own.
+        var guessers = Enumerable.Range(0, 5).Select(i => Player("Guess" + i, address: "198.51.100." + (10 + i)).Channel).ToList();
+        for (var i = 0; i < 4; i++) Join(guessers[i], NearMiss(code, i));
+        // The right code ends the run: four more near misses leave the code as it is.
+        var (friend, _) = Player("Friend");
+        Join(friend, code);
+        await friend.NextAsync(EventNames.GT);
+        for (var i = 0; i < 4; i++) Join(guessers[i], NearMiss(code, i, by: 2));
+        var (second, _) = Player("Second", address: "192.0.2.2");
+        Join(second, code);
+        await second.NextAsync(EventNames.GT);
+
+        for (var i = 0; i < 5; i++) Join(guessers[i], NearMiss(code, 5 - i, by: 3));
+        var fresh = (string)(await creator.NextAsync(EventNames.GT, r => (string?)r.Data["privateTableCode"] != code)).Data["privateTableCode"]!;
+        Assert.True(PrivateTableCode.IsWellFormed(fresh), fresh);
+        Assert.Equal(fresh, (string?)(await friend.NextAsync(EventNames.GT, r => (string?)r.Data["privateTableCode"] != code)).Data["privateTableCode"]);
+
+        var (third, _) = Player("Third", address: "192.0.2.3");
+        Join(third, code);
+        Assert.Equal(PrivateTables.UnknownCode, (await third.ErrorAsync(EventNames.JoinPrivateTable)).Error);
+        Join(third, fresh);
+        Assert.Equal(fresh, (string?)(await third.NextAsync(EventNames.GT)).Data["privateTableCode"]);
+    }
 
     [Fact]
     public async Task Wrong_codes_are_refused_and_a_flood_of_them_locks_joining_for_a_minute()

@@ -13,6 +13,7 @@ public sealed class FakeChannel(long userId) : IPlayerChannel
 
     public long UserId { get; } = userId;
     public bool IsOpen { get; set; } = true;
+    public string Address { get; init; } = Vellora.Server.Limits.AddressKey.Unknown;
 
     /// <summary>Everything read so far, in order.</summary>
     public List<Received> Seen { get; } = [];
