@@ -48,6 +48,42 @@ public static class JRUtility
                && int.TryParse(text.Trim('"'), NumberStyles.Integer, Invariant, out value);
     }
 
+    /// <summary>An array element read as the integer reader reads a field; <paramref name="nullValue"/>
+    /// for JSON null (an element cannot be missing), 0 for anything that is not an integer.</summary>
+    public static int INT_ElementValue(JsonNode? element, int nullValue)
+    {
+        if (element is null)
+        {
+            return nullValue;
+        }
+        string text;
+        if (element is JsonValue value && value.GetValueKind() == JsonValueKind.String && value.TryGetValue<string>(out var s))
+        {
+            text = s;
+        }
+        else if (!TryPrint(element, out text))
+        {
+            return 0;
+        }
+        return int.TryParse(text.Trim('"'), NumberStyles.Integer, Invariant, out var n) ? n : 0;
+    }
+
+    /// <summary>Every element of an array read with <see cref="INT_ElementValue"/>; empty when the
+    /// value is no array.</summary>
+    public static int[] INT_ElementValues(JsonNode? array, int nullValue)
+    {
+        if (array is not JsonArray a)
+        {
+            return [];
+        }
+        var values = new int[a.Count];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = INT_ElementValue(a[i], nullValue);
+        }
+        return values;
+    }
+
     /// <summary>True only for the JSON literal true (any letter case); a quoted "true" or the
     /// number 1 is false.</summary>
     public static bool BOOL_ParseAndGetValue(JsonNode? obj, string key, bool defaultValue)

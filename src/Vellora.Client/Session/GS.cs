@@ -7,6 +7,8 @@ using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Engine.Platform;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
+using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Session;
 
@@ -193,13 +195,7 @@ public sealed partial class GS : SingleInstance<GS>
         SocketHandler.Inst.SendData(Envelope.Create(EN, obj));
 
     /// <summary>Adds the device-detail fields and returns the same object.</summary>
-    public JsonObject AppendExtraDetail(JsonObject main)
-    {
-        main["det"] = _deviceType;
-        main["DeviceId"] = deviceUniqueIdentifier;
-        main["SerialNumber"] = deviceUniqueIdentifier;
-        return main;
-    }
+    public JsonObject AppendExtraDetail(JsonObject main) => new DeviceDetail(_deviceType, deviceUniqueIdentifier).AppendTo(main);
 
     /// <summary>Enciphers a text with the session's key and vector; throws when they are unusable.</summary>
     public string AESEncrypt(string plainText) =>
@@ -227,11 +223,12 @@ public sealed partial class GS : SingleInstance<GS>
 
     public void SocketHandler_OnSocketResponse(JsonObject obj)
     {
-        string en = JRUtility.STRING_ParseAndGetValue(obj, "en", "");
+        Envelope envelope = Envelope.Read(obj);
+        string en = envelope.En;
         Preloader.Inst?.DisablePreloader();
-        string message = obj.ContainsKey("message") ? JRUtility.STRING_ParseAndGetValue(obj, "message", "") : "";
+        string message = envelope.Message ?? "";
 
-        if (obj.ContainsKey("status") && JRUtility.STRING_ParseAndGetValue(obj, "status", "") == "error")
+        if (envelope.IsError)
         {
             if (en == EventNames.GameLogin)
             {
@@ -253,8 +250,8 @@ public sealed partial class GS : SingleInstance<GS>
             return;
         }
 
-        obj.TryGetPropertyValue("data", out JsonNode? raw);
-        JsonObject data = raw as JsonObject ?? [];
+        JsonNode? raw = envelope.Data;
+        JsonObject data = envelope.DataObject;
         try
         {
             if (en == EventNames.GameLogin)
@@ -367,48 +364,42 @@ public sealed partial class GS : SingleInstance<GS>
         onceTry = false;
         isReloginCalled = false;
 
-        myProfile._id = JRUtility.STRING_ParseAndGetValue(data, "_id", "");
-        myProfile.fid = JRUtility.STRING_ParseAndGetValue(data, "fid", "");
-        myProfile.gid = JRUtility.STRING_ParseAndGetValue(data, "gid", "");
-        myProfile.userName = JRUtility.STRING_ParseAndGetValue(data, "userName", "");
-        myProfile.firstName = JRUtility.STRING_ParseAndGetValue(data, "firstName", "");
-        myProfile.lastName = JRUtility.STRING_ParseAndGetValue(data, "lastName", "");
-        myProfile.profileUrl = JRUtility.STRING_ParseAndGetValue(data, "pp", "");
-        myProfile.country = JRUtility.STRING_ParseAndGetValue(data, "region", "in");
+        LoginMessage login = LoginMessage.Read(data);
+        myProfile._id = login.Id;
+        myProfile.fid = login.FacebookId;
+        myProfile.gid = login.GoogleId;
+        myProfile.userName = login.UserName;
+        myProfile.firstName = login.FirstName;
+        myProfile.lastName = login.LastName;
+        myProfile.profileUrl = login.Picture;
+        myProfile.country = login.Region;
 
         // A kind the client does not know still signed in: keep it as a guest, and store what
         // the next start can read back.
-        session = ParseSession(JRUtility.STRING_ParseAndGetValue(data, "ult", "guest")) ?? GameSession.guest;
+        session = ParseSession(login.Kind) ?? GameSession.guest;
         Settings.SetString("session", session.ToString());
 
-        myProfile.chips = JRUtility.DOUBLE_ParseAndGetValue(data, "chips", 0);
-        myProfile.bonuschips = JRUtility.DOUBLE_ParseAndGetValue(data, "bonusChips", 0);
+        myProfile.chips = login.Chips;
+        myProfile.bonuschips = login.BonusChips;
         Settings.Flush();
 
         OnUpdateUserData();
 
-        if (notificationData != null
-            && JRUtility.STRING_ParseAndGetValue(notificationData, "type", "") == "PLAY_REFUNDED")
+        if (notificationData != null && PushNotice.Read(notificationData) is { IsRefund: true } refund)
         {
-            OpenAlert("ALERT", JRUtility.STRING_ParseAndGetValue(notificationData, "message", ""), 0);
+            OpenAlert("ALERT", refund.Message, 0);
             notificationData = null;
         }
 
         if (_gameState != UIState.LudoPlay)
             LoginUI.Inst.LoadSuccessDashboard();
 
-        if (data.TryGetPropertyValue("tbid", out JsonNode? tbidNode))
+        if (login.TableId is { } tbid)
         {
-            // A JSON null names no table, like an empty text.
-            string tbid = tbidNode is null ? "" : JRUtility.STRING_ParseAndGetValue(data, "tbid", "");
             if (tbid.Length > 0)
             {
                 Preloader.Inst.EnablePreloader("", 10);
-                SocketHandler_OnSocketEmit(EventNames.RJT, new JsonObject
-                {
-                    ["_id"] = myProfile._id,
-                    ["tbid"] = tbid,
-                });
+                SocketHandler_OnSocketEmit(EventNames.RJT, RejoinRequest.ToJson(myProfile._id, tbid));
             }
             else if (_gameState != UIState.Dashboard)
             {

@@ -5,6 +5,7 @@ using Vellora.Client.Social;
 using Vellora.Client.Table.Forward;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 using Vellora.Client.Ui;
 
 namespace Vellora.Client.Table;
@@ -265,8 +266,9 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         {
             if (info._id == GS.Inst.myProfile._id)
             {
-                seat = JRUtility.INT_ParseAndGetValue(info.data, "si", 0);
-                colour = JRUtility.INT_ParseAndGetValue(info.data, "kukariColor", 0);
+                var record = PlayerMessage.Read(info.data);
+                seat = record.Seat;
+                colour = record.Colour;
             }
         }
         PlayerReOrder(seat, colour, true);
@@ -311,10 +313,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     {
         foreach (var info in GS.Inst.ludoplayerInfoList)
         {
-            if (info.data.ContainsKey("dvp"))
-            {
-                info.data["dvp"] = new JsonArray(-1, -1, -1, -1);
-            }
+            PlayerMessage.ResetTokens(info.data);
         }
         StartTable();
     }
@@ -367,18 +366,18 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     public void PlayerJoinTable(LudoPlayerInformation _playerInfo)
     {
         var record = _playerInfo.data;
-        var k = JRUtility.INT_ParseAndGetValue(record, "si", 0);
+        var player = PlayerMessage.Read(record);
+        var k = player.Seat;
         if (k < 0 || k > 3)
         {
             TableLog.Warn("seat index out of range: " + k);
             return;
         }
         LPlayerList[k].UpdatePlayerInfo(record);
-        if (record.ContainsKey("dvp"))
+        if (player.Tokens is { } dvp)
         {
-            var started = GS.Inst.tableStatus == "RoundStarted";
-            var dvp = record["dvp"] as JsonArray;
-            var count = dvp?.Count ?? 0;
+            var started = GS.Inst.tableStatus == TableStatusText.RoundStarted;
+            var count = dvp.Count;
             // One index per token: a shorter list leaves the missing tokens in the yard.
             var indexs = new int[Math.Max(4, count)];
             for (var n = 0; n < indexs.Length; n++)
@@ -386,7 +385,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
                 var value = -1;
                 if (started && n < count)
                 {
-                    value = TableJson.IntOf(dvp![n], -1);
+                    value = dvp[n];
                     if (value > BoardFacts.Home)
                     {
                         value = BoardFacts.Home;
@@ -400,7 +399,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
             }
             InitPlayerData(k, indexs);
             InitPin(k);
-            record.Remove("dvp");
+            PlayerMessage.DropTokens(record);
         }
         else
         {
@@ -451,7 +450,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         var entry = gamePlayers[^1];
         var status = GS.Inst.tableStatus;
         if (player._subPlayer._data != null && player._subPlayer._data.s.Length == 0
-            && (status == "RoundStarted" || status == "CollectingBootValue"))
+            && (status == TableStatusText.RoundStarted || status == TableStatusText.CollectingBootValue))
         {
             return;
         }
@@ -479,9 +478,10 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
 
     public void PlayerTurn(JsonObject obj)
     {
-        var seatIndex = JRUtility.INT_ParseAndGetValue(obj, "nt", 0);
-        var turnTime = JRUtility.DOUBLE_ParseAndGetValue(obj, "turnTime", 0);
-        if (obj.ContainsKey("dvp") && !BoardMatches(seatIndex, obj["dvp"]))
+        var turn = TurnStartMessage.Read(obj);
+        var seatIndex = turn.Seat;
+        var turnTime = turn.TurnTime;
+        if (turn.Tokens is { } tokens && !BoardMatches(seatIndex, tokens))
         {
             GS.Inst.OpenAlert("ALERT",
                 "Seems like your internet conneciton slow OR server report exception re-connecting.", 0);
@@ -492,7 +492,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     }
 
     /// <summary>True when every token of the seat stands on a position the server lists.</summary>
-    public bool BoardMatches(int seatIndex, JsonNode? dvp)
+    public bool BoardMatches(int seatIndex, IReadOnlyList<int> dvp)
     {
         var seat = SeatBySeatIndex(seatIndex);
         if (seat == null)
@@ -500,13 +500,9 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
             return true;
         }
         var expected = new List<int>(4);
-        if (dvp is JsonArray array)
+        foreach (var value in dvp)
         {
-            foreach (var element in array)
-            {
-                var value = TableJson.IntOf(element, 0);
-                expected.Add(MoveRules.AtMostHome(value));
-            }
+            expected.Add(MoveRules.AtMostHome(value));
         }
         var ok = true;
         foreach (var pin in seat.playerPins)
@@ -606,8 +602,9 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
 
     public void OpponentPlayerMoveKukari(JsonObject obj)
     {
-        var seatIndex = (int)JRUtility.DOUBLE_ParseAndGetValue(obj, "si", 0);
-        var kukari = (int)JRUtility.DOUBLE_ParseAndGetValue(obj, "kukari", 0);
+        var move = MoveMessage.Read(obj);
+        var seatIndex = move.Seat;
+        var kukari = move.Token;
         var seat = SeatBySeatIndex(seatIndex);
         if (seat == null)
         {
@@ -689,16 +686,13 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
 
     // ---- stakes ------------------------------------------------------------------------
 
-    public void CollectBootAmount(JsonNode? obj)
+    /// <summary>"CBV": the boot flies from every seat that paid into the pot.</summary>
+    public void CollectBootAmount(JsonObject obj)
     {
         showWaitingLbl(false, "");
-        if (obj is not JsonArray seats)
+        foreach (var seatIndex in BootCollectedMessage.Read(obj).Seats)
         {
-            return;
-        }
-        foreach (var element in seats)
-        {
-            var seat = SeatBySeatIndex(TableJson.IntOf(element, 0));
+            var seat = SeatBySeatIndex(seatIndex);
             if (seat != null)
             {
                 CollectChip(seat, ludoBootVal, (float)MotionTimings.BootFlightSeconds);
@@ -730,7 +724,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
 
     public void LeaveUser(JsonObject obj)
     {
-        var uid = JRUtility.STRING_ParseAndGetValue(obj, "uid", "");
+        var uid = PlayerLeftMessage.Read(obj).UserId;
         if (uid == GS.Inst.myProfile._id)
         {
             if (L_WinUI.Inst != null)
@@ -892,20 +886,21 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     /// receiver, or to every seated player.</summary>
     public void SendGift(JsonObject obj)
     {
-        var sender = SeatedAt(JRUtility.INT_ParseAndGetValue(obj, "from", 0));
-        var receiver = SeatedAt(JRUtility.INT_ParseAndGetValue(obj, "to", 0));
+        var message = GiftMessage.Read(obj);
+        var sender = SeatedAt(message.From);
+        var receiver = SeatedAt(message.To);
         if (sender == null || receiver == null)
         {
             TableLog.Warn("gift between seats that hold nobody ignored");
             return;
         }
-        var gift = GS.Inst.GiftAt(JRUtility.INT_ParseAndGetValue(obj, "gift_index", 0));
+        var gift = GS.Inst.GiftAt(message.GiftIndex);
         if (gift == null)
         {
-            TableLog.Warn("gift outside the catalogue ignored: " + JRUtility.STRING_ParseAndGetValue(obj, "gift_index", ""));
+            TableLog.Warn("gift outside the catalogue ignored: " + message.GiftIndex);
             return;
         }
-        if (JRUtility.STRING_ParseAndGetValue(obj, "type", "") == "one")
+        if (message.IsForOne)
         {
             FlyGift(sender, receiver, gift);
         }
@@ -921,7 +916,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         }
         if (!sender.isLocalUser)
         {
-            sender._playerData.userchips = JRUtility.DOUBLE_ParseAndGetValue(obj, "userChips", 0);
+            sender._playerData.userchips = message.SenderChips;
             sender._subPlayer.showPlayerChip();
         }
     }

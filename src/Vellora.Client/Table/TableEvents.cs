@@ -154,7 +154,7 @@ public static class TableEvents
     public static void OnCBV(JsonObject data)
     {
         GS.Inst.tableStatus = "CollectingBootValue";
-        LPlayUI.Inst?.CollectBootAmount(data["s"]);
+        LPlayUI.Inst?.CollectBootAmount(data);
     }
 
     /// <summary>"UC": the local user's balances.</summary>

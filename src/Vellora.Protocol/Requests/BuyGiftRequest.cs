@@ -11,10 +11,16 @@ public sealed record BuyGiftRequest(string Type, IntField Chips, IntField GiftIn
     public const string One = "one";
     public const string All = "all";
 
+    public const string TypeKey = "type";
+    public const string ChipsKey = "chips";
+    public const string GiftIndexKey = "gift_index";
+    public const string FromKey = "from";
+    public const string ToKey = "to";
+
     public static BuyGiftRequest Read(JsonObject data) => new(
-        RequestText.Read(data, "type"),
-        IntField.Read(data, "chips"),
-        IntField.Read(data, "gift_index"),
-        IntField.Read(data, "from"),
-        IntField.Read(data, "to"));
+        RequestText.Read(data, TypeKey),
+        IntField.Read(data, ChipsKey),
+        IntField.Read(data, GiftIndexKey),
+        IntField.Read(data, FromKey),
+        IntField.Read(data, ToKey));
 }

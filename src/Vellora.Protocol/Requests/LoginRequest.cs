@@ -31,7 +31,7 @@ public sealed record LoginRequest(string Kind, string DeviceId, string ProviderI
     {
         var kind = RequestText.Read(data, "ult");
         var provider = ProviderIdField.TryGetValue(kind, out var field) ? RequestText.Read(data, field) : "";
-        return new LoginRequest(kind, RequestText.Read(data, "DeviceId"), provider, RequestText.Read(data, "un"),
+        return new LoginRequest(kind, RequestText.Read(data, DeviceDetail.DeviceIdKey), provider, RequestText.Read(data, "un"),
             RequestText.Read(data, "ue"), RequestText.Read(data, "pp")) { Token = RequestText.Read(data, TokenField), PushToken = RequestText.Read(data, "firebaseTokenId") };
     }
 }

@@ -34,8 +34,8 @@ public class TurnFlowTests
     {
         using var t = TableFixture.Create();
         t.Feed("GT", TableFixture.Gt("RoundStarted", TableFixture.Player(TableFixture.Me, 0), TableFixture.Player("p1", 1, dvp: JsonNode.Parse("[56,-1,-1,-1]"))));
-        Assert.True(t.Ui.BoardMatches(1, JsonNode.Parse("[60,-1,-1,-1]")));
-        Assert.True(t.Ui.BoardMatches(3, JsonNode.Parse("[1,2,3,4]")));
+        Assert.True(t.Ui.BoardMatches(1, [60, -1, -1, -1]));
+        Assert.True(t.Ui.BoardMatches(3, [1, 2, 3, 4]));
     }
 
     [Theory]
