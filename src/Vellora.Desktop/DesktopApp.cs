@@ -27,10 +27,10 @@ public sealed class DesktopApp
     private const double RefreshSeconds = 1.0;
 
     private readonly DesktopOptions _options;
-    private readonly ClientSettings _settings;
+    private readonly ClientConfig _settings;
     private volatile bool _quit;
 
-    public DesktopApp(DesktopOptions options, ClientSettings settings)
+    public DesktopApp(DesktopOptions options, ClientConfig settings)
     {
         _options = options;
         _settings = settings;
@@ -101,7 +101,7 @@ public sealed class DesktopApp
     }
 
     /// <summary>Points the settings at the embedded server about to start.</summary>
-    private static ClientSettings ForEmbedded(ClientSettings settings, Uri baseAddress, ServerOptions server) => settings with
+    private static ClientConfig ForEmbedded(ClientConfig settings, Uri baseAddress, ServerOptions server) => settings with
     {
         ConfigAddress = VelloraServer.ConfigAddressAt(baseAddress).ToString(),
         ImageServerBase = VelloraServer.ImageAddressAt(baseAddress).ToString(),
@@ -110,7 +110,7 @@ public sealed class DesktopApp
         CipherIv = server.CipherIv ?? "",
     };
 
-    private int Play(XdgFolders folders, FileLog log, ClientSettings settings, Task<VelloraServer>? serverStart)
+    private int Play(XdgFolders folders, FileLog log, ClientConfig settings, Task<VelloraServer>? serverStart)
     {
         // Start in parallel: the server is already starting; fontconfig, glyphs, art and sounds go to
         // the pool; the client is built here and then works on a worker (configuration, socket,
@@ -171,19 +171,8 @@ public sealed class DesktopApp
             Picker = new PathPromptFilePicker(world),
             Log = log.Info,
         };
-        var config = new ClientConfig
-        {
-            Server = ChooseSERVER.Local,
-            ConfigAddress = settings.ConfigAddress,
-            ImageServerBase = settings.ImageServerBase,
-            InternetCheckUrl = settings.InternetCheckUrl,
-            EncKeyString = settings.CipherKey,
-            EncIvString = settings.CipherIv,
-            AndroidAppLink = settings.AndroidAppLink,
-            PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
-            MoreGamesUrl = settings.MoreGamesUrl,
-            ShareText = settings.ShareText,
-        };
+        // The desktop build always talks to its own slot, whatever server that is.
+        var config = settings with { Server = ChooseSERVER.Local };
         _ = new ClientApp(world, platform, config);
         _watch.Mark("client");
         var headStart = ClientHeadStart.Begin(world, clock, clock.Elapsed.TotalSeconds);

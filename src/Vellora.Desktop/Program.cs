@@ -1,3 +1,4 @@
+using Vellora.Client.Services;
 using Vellora.Server.Hosting;
 
 namespace Vellora.Desktop;
@@ -13,7 +14,7 @@ public static class Program
     /// option or setting ends with one line on <paramref name="error"/> and exit code 2.
     /// </summary>
     public static int Run(IReadOnlyList<string> args, string? settingsFile, Func<string, string?> env,
-        TextWriter output, TextWriter error, Func<DesktopOptions, ClientSettings, int> play)
+        TextWriter output, TextWriter error, Func<DesktopOptions, ClientConfig, int> play)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
@@ -29,10 +30,10 @@ public static class Program
             output.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        ClientSettings settings;
+        ClientConfig settings;
         try
         {
-            settings = ClientSettings.Load(settingsFile, env, warning => error.WriteLine($"vellora: {warning}"));
+            settings = ClientConfigLoader.Load(settingsFile, env, warning => error.WriteLine($"vellora: {warning}"));
         }
         catch (InvalidSettingException e)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vellora.Client.Services;
 
 namespace Vellora.Desktop.Tests;
 
@@ -15,7 +16,7 @@ public sealed class SettingsValidationTests : IDisposable
         return path;
     }
 
-    private static int NotPlayed(DesktopOptions o, ClientSettings s) => throw new InvalidOperationException("the game must not start");
+    private static int NotPlayed(DesktopOptions o, ClientConfig s) => throw new InvalidOperationException("the game must not start");
 
     [Theory]
     // where the value is given, its key there, the value, the text that must name the setting
@@ -63,7 +64,7 @@ public sealed class SettingsValidationTests : IDisposable
     {
         var file = File("""{ "ShareText": "Play!", "PrivacyPolicyUrl": "https://vellora.example/privacy", "CipherIv": "1234567890123456" }""");
         var env = new Dictionary<string, string?> { ["VELLORA_CIPHER_KEY"] = "0123456789abcdef", ["VELLORA_IMAGE_SERVER"] = "http://10.0.0.2:5080/images/" };
-        ClientSettings? seen = null;
+        ClientConfig? seen = null;
         DesktopOptions? options = null;
 
         var code = Program.Run(["--autoplay"], file, k => env.GetValueOrDefault(k), TextWriter.Null, TextWriter.Null,
@@ -87,7 +88,7 @@ public sealed class SettingsValidationTests : IDisposable
     public void The_inbound_message_limit_comes_from_the_file_then_the_environment(string client, string? variable, int expected)
     {
         var env = new Dictionary<string, string?> { ["VELLORA_MAX_INBOUND_MESSAGE_BYTES"] = variable };
-        ClientSettings? seen = null;
+        ClientConfig? seen = null;
         var code = Program.Run([], File(client), k => env.GetValueOrDefault(k), TextWriter.Null, TextWriter.Null,
             (_, s) => { seen = s; return 0; });
         Assert.Equal(0, code);

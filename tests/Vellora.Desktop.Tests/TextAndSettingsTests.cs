@@ -1,3 +1,4 @@
+using Vellora.Client.Services;
 using Vellora.Desktop.Rendering;
 using Vellora.Engine;
 
@@ -66,7 +67,7 @@ public class TextAndSettingsTests
         {
             File.WriteAllText(file, """{ "Client": { "CipherKey": "file-key-file-key-file-key-12345", "CipherIv": "1234567890123456", "ShareText": "Play!" } }""");
             var env = new Dictionary<string, string?> { ["VELLORA_CIPHER_KEY"] = "env-key-env-key-" };
-            var s = ClientSettings.Load(file, k => env.GetValueOrDefault(k), _ => { }).ForRemote(new Uri("https://games.example:8443/config"));
+            var s = ClientConfigLoader.Load(file, k => env.GetValueOrDefault(k), _ => { }).ForRemote(new Uri("https://games.example:8443/config"));
             Assert.Equal("env-key-env-key-", s.CipherKey);
             Assert.Equal("1234567890123456", s.CipherIv);
             Assert.Equal("Play!", s.ShareText);
@@ -87,7 +88,7 @@ public class TextAndSettingsTests
     [InlineData("", "")]
     public void A_remote_server_needs_a_usable_key_and_vector(string key, string iv)
     {
-        var s = new ClientSettings { CipherKey = key, CipherIv = iv }.ForRemote(new Uri("http://127.0.0.1:5080/config"));
+        var s = new ClientConfig { CipherKey = key, CipherIv = iv }.ForRemote(new Uri("http://127.0.0.1:5080/config"));
         Assert.Contains("cipher", s.Problem());
     }
 
@@ -99,7 +100,7 @@ public class TextAndSettingsTests
         {
             File.WriteAllText(file, "{ not json");
             var said = new List<string>();
-            var s = ClientSettings.Load(file, _ => null, said.Add);
+            var s = ClientConfigLoader.Load(file, _ => null, said.Add);
             Assert.Equal("", s.CipherKey);
             Assert.Single(said);
         }

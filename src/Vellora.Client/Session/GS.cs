@@ -107,8 +107,8 @@ public sealed partial class GS : SingleInstance<GS>
         _log = log;
         mainScreen = main;
         _internetCheckUrl = config.InternetCheckUrl;
-        EncKeyString = config.EncKeyString;
-        EncIvString = config.EncIvString;
+        EncKeyString = config.CipherKey;
+        EncIvString = config.CipherIv;
         androidAppLink = config.AndroidAppLink;
         _shareTxt = config.ShareText;
         privacyPolicyUrl = config.PrivacyPolicyUrl;

@@ -70,8 +70,8 @@ public sealed class HeadlessClient : IDisposable
             ConfigAddress = configAddress.ToString(),
             ImageServerBase = new Uri(baseAddress, "images/").ToString(),
             InternetCheckUrl = new Uri(baseAddress, "health").ToString(),
-            EncKeyString = key,
-            EncIvString = iv,
+            CipherKey = key,
+            CipherIv = iv,
         });
     }
 

@@ -72,8 +72,8 @@ public sealed class TableDriver : IDisposable
             ConfigAddress = configAddress,
             ImageServerBase = new Uri(new Uri(baseAddress), "images/").ToString(),
             InternetCheckUrl = new Uri(new Uri(baseAddress), "health").ToString(),
-            EncKeyString = key,
-            EncIvString = iv,
+            CipherKey = key,
+            CipherIv = iv,
         });
         App.LPlayUI.AutoPlay = autoPlay;
     }
