@@ -38,7 +38,7 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
         {
             return;
         }
-        ui.isDiceRolled = true;
+        ui.Turn.Rolled();
         // A fresh seed of our own with every roll: the die then depends on something the server could not know in advance.
         GS.SocketHandler_OnSocketEmit(EventNames.RC, new RollRequest(FairDice.NewClientSeed()).ToData());
         RotateOtherUserDice();
@@ -48,10 +48,7 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
     public void RotateOtherUserDice()
     {
         var ui = LPlayUI.Inst;
-        if (ui != null)
-        {
-            ui.isdiceRotating = true;
-        }
+        ui?.Turn.DiceRolling(true);
         steps = -1;
         StartSequence(StartRotating2D());
         if (GS.Inst.isSound)
@@ -88,10 +85,7 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
         steps = value;
         diceImg.Sprite = diceSprites[value - 1];
         var ui = LPlayUI.Inst;
-        if (ui != null)
-        {
-            ui.isdiceRotating = false;
-        }
+        ui?.Turn.DiceRolling(false);
         AfterStopDiceRotating();
     }
 
@@ -154,10 +148,7 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
     {
         breakRotate = true;
         var ui = LPlayUI.Inst;
-        if (ui != null)
-        {
-            ui.isdiceRotating = false;
-        }
+        ui?.Turn.DiceRolling(false);
         Node.LocalScale = Vector3.One;
         if (steps == -1 && diceSprites.Length > 6)
         {

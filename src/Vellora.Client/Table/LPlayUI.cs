@@ -47,17 +47,12 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     public List<Node> _4playerPosRef = new();
     public List<LPlayer> originalPlayerList = new();
     public Node tableRotate = null!;
-    public UserType currentTurnType = UserType.None;
     public Button diceObjBtn = null!;
     public AudioSource localTimerSFX = null!;
     public double ludoBootVal;
     public double ludoPotVal;
     public List<LPlayer> LPlayerList = new();
     public List<LudoTablePlayerInfo> gamePlayers = new();
-    public bool ispinMoving;
-    public bool isdiceRotating;
-    public bool isMyTurn;
-    public bool isDiceRolled;
     public readonly float[] rotateAsType = { 0f, 90f, 180f, 270f };
 
     /// <summary>Where background time is measured; tests replace it.</summary>
@@ -139,7 +134,15 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         }
     }
 
-    public bool isDiceEnable => isMyTurn && !ispinMoving && !isDiceRolled && !isdiceRotating;
+    /// <summary>The turn flags; the one place that writes them.</summary>
+    public TurnState Turn { get; } = new();
+
+    public UserType currentTurnType => Turn.Colour;
+    public bool isMyTurn => Turn.IsMyTurn;
+    public bool isDiceRolled => Turn.IsDiceRolled;
+    public bool isdiceRotating => Turn.IsDiceRotating;
+    public bool ispinMoving => Turn.IsPinMoving;
+    public bool isDiceEnable => Turn.IsDiceEnable;
 
     /// <summary>Every token on the board, back to front (a new list).</summary>
     public List<PinCell> allPin
@@ -278,8 +281,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     {
         ludoPotVal = 0;
         ludoTablePotTxt.Text = "0";
-        ispinMoving = false;
-        isdiceRotating = false;
+        Turn.Cleared();
         diceObjBtn.Interactable = false;
         diceObjBtn.Enabled = false;
         diceObjBtn.Node.LocalScale = Vector3.Zero;
@@ -519,9 +521,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     {
         DiceScript.Inst?.ResetDiceInit();
         diceObjBtn.Enabled = false;
-        // A new turn has begun on the server: a local turn that ended without a move is over now,
-        // not after the wait, or the next player's roll would be offered to the local tokens.
-        isMyTurn = false;
+        Turn.Announced();
         yield return Wait.RealSeconds(wait);
         yield return Wait.NextFrame;
         ludoBackBtn.Interactable = true;
@@ -532,10 +532,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
             GS.ShowToastMsg("No user found!", 2);
             yield break;
         }
-        currentTurnType = seat._playerData.userType;
-        isMyTurn = seat.isLocalUser;
-        isDiceRolled = false;
-        isdiceRotating = false;
+        Turn.Begin(seat._playerData.userType, seat.isLocalUser);
         diceObjBtn.Interactable = true;
         diceObjBtn.Enabled = isMyTurn;
         TurnINDICATE();

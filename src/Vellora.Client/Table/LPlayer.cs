@@ -179,8 +179,7 @@ public sealed class LPlayer : Behaviour
             }
             if (f > 0.9)
             {
-                ui.isDiceRolled = true;
-                ui.isdiceRotating = true;
+                ui.Turn.Ending();
                 ui.DisablePinIndicater();
                 ui.diceIndicatorObj.SetActive(false);
             }

@@ -149,7 +149,7 @@ public sealed class PinCell : Behaviour
 
     public void TapMoved()
     {
-        LPlayUI.Inst!.ispinMoving = true;
+        LPlayUI.Inst!.Turn.PinMoving(true);
         _rect.LocalPosition = new Vector3(0, 20, 0);
         _rect.Size = new Vector2(25, 40);
         Node.SetAsLastSibling();
@@ -233,7 +233,7 @@ public sealed class PinCell : Behaviour
         {
             sourceRect = targetRect;
             ui.RepositionPlayerKukari();
-            ui.ispinMoving = false;
+            ui.Turn.PinMoving(false);
             if (_move == MoveType.Home)
             {
                 if (GS.Inst.isSound)
@@ -282,7 +282,7 @@ public sealed class PinCell : Behaviour
     public void SentKukariInfo(int kukriIndex, bool isKill)
     {
         var ui = LPlayUI.Inst!;
-        ui.isMyTurn = false;
+        ui.Turn.MoveSent();
         ui.DisablePinIndicater();
         var data = new JsonObject
         {
