@@ -83,11 +83,6 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     public bool AutoPlay { get; set; }
 
     private readonly List<PinCell> _pinScratch = new(16);
-    private readonly List<PinCell> _indicatorScratch = new(16);
-    private readonly List<PinCell> _squareAll = new(16);
-    private readonly List<PinCell> _stackScratch = new();
-    private readonly List<PinCell> _squareScratch = new();
-    private Comparison<PinCell>? _byHeight;
     private bool _subscribed;
 
     protected override void OnEnable()
@@ -155,21 +150,12 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         }
     }
 
-    /// <summary>Fills <paramref name="into"/> with every token on the board, back to front. Each
-    /// caller keeps its own list, so a walk over the tokens may start another one.</summary>
-    public void CollectPins(List<PinCell> into)
-    {
-        into.Clear();
-        var children = pinParent.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (!child.IsDestroying && !child.IsDestroyed && child.GetComponent<PinCell>() is { } pin)
-            {
-                into.Add(pin);
-            }
-        }
-    }
+    /// <summary>The tokens on the board.</summary>
+    public BoardTokens Tokens => _tokens ??= new BoardTokens(() => pinParent);
+    private BoardTokens? _tokens;
+
+    /// <summary>Fills <paramref name="into"/> with every token on the board, back to front.</summary>
+    public void CollectPins(List<PinCell> into) => Tokens.Collect(into);
 
     /// <summary>The seat the server numbers <paramref name="seatIndex"/>, or none.</summary>
     public LPlayer? SeatBySeatIndex(int seatIndex)
@@ -565,14 +551,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         }
     }
 
-    public void DisablePinIndicater()
-    {
-        CollectPins(_indicatorScratch);
-        foreach (var pin in _indicatorScratch)
-        {
-            pin.pinIndicatorObj.SetActive(false);
-        }
-    }
+    public void DisablePinIndicater() => Tokens.HideIndicators();
 
     public IEnumerator<Wait> LudoRoundTimer(double time)
     {
@@ -624,62 +603,12 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         TableLog.Warn("relayed move for a token that is not on the board: seat " + seatIndex + " token " + kukari);
     }
 
-    public void RepositionPlayerKukari()
-    {
-        CollectPins(_stackScratch);
-        for (var i = 0; i < _stackScratch.Count; i++)
-        {
-            ReSizeAndSibling(_stackScratch[i].sourceRect);
-        }
-        _byHeight ??= static (a, b) => a.Node.Position.Y.CompareTo(b.Node.Position.Y);
-        _stackScratch.Sort(_byHeight);
-        foreach (var pin in _stackScratch)
-        {
-            pin.Node.SetAsFirstSibling();
-        }
-    }
+    public void RepositionPlayerKukari() => Tokens.Restack();
 
-    public void ReSizeAndSibling(Node? _trans)
-    {
-        if (_trans == null)
-        {
-            return;
-        }
-        var square = _squareScratch;
-        square.Clear();
-        CollectPins(_squareAll);
-        foreach (var pin in _squareAll)
-        {
-            if (GS.IsPointInRT(pin.sourceRect, _trans) && pin._pin.pinIndex != BoardFacts.Yard)
-            {
-                square.Add(pin);
-            }
-        }
-        for (var j = 0; j < square.Count; j++)
-        {
-            var (x, w) = StackLayout(j, square.Count);
-            square[j]._rect.LocalPosition = new Vector3(x, 20, 0);
-            square[j]._rect.Size = new Vector2(w, 40);
-            square[j].Node.SetAsLastSibling();
-        }
-    }
+    public void ReSizeAndSibling(Node? _trans) => Tokens.LayOutSquare(_trans);
 
     /// <summary>Offset and width of the j-th of c tokens sharing a square.</summary>
-    public static (float x, float w) StackLayout(int j, int c)
-    {
-        switch (c)
-        {
-            case <= 1:
-                return (0, 25);
-            case 2:
-                return (j == 0 ? -8 : 8, 20);
-            case 3:
-                return (j switch { 0 => -8, 1 => 0, _ => 8 }, 16);
-            default:
-                var x = j switch { 0 => -10f, 1 => -3.5f, 2 => 3.5f, _ => 10f };
-                return (x, c == 4 ? 14 : 12);
-        }
-    }
+    public static (float x, float w) StackLayout(int j, int c) => BoardTokens.StackLayout(j, c);
 
     // ---- stakes ------------------------------------------------------------------------
 
@@ -772,7 +701,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         GS.Inst.ludoplayerInfoList.RemoveAll(info => info._id == id);
         if (player.isLocalUser)
         {
-            SetTickMuted(true);
+            Tick.SetMuted(true);
         }
         player.ClearLudoPlayer();
     }
@@ -782,7 +711,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     public void OpenWinUI(JsonObject message)
     {
         showWaitingLbl(true, "New round start shortly.");
-        SetTickMuted(true);
+        Tick.SetMuted(true);
         diceIndicatorObj.SetActive(false);
         var win = winUITemplate(Node);
         win.InitWinUI(message);
@@ -951,40 +880,12 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
 
     // ---- the turn-timer tick ------------------------------------------------------------
 
-    /// <summary>The tick's pitch: 0.3 normally, 0.6 near the end of the local turn. The audio
-    /// output plays clips at their own pitch, so this is the tick's state for whoever can use it.</summary>
-    public float localTimerPitch { get; private set; } = 0.3f;
+    /// <summary>The turn timer's tick, played on <see cref="localTimerSFX"/>.</summary>
+    public TimerTick Tick => _tick ??= new TimerTick(() => localTimerSFX);
+    private TimerTick? _tick;
 
-    public const string TickClip = "sfx/tick";
-
-    public void SetTickMuted(bool muted)
-    {
-        localTimerSFX.Mute = muted;
-        RefreshTick();
-    }
-
-    public void SetTickOn(bool on)
-    {
-        if (localTimerSFX.Enabled != on)
-        {
-            localTimerSFX.Enabled = on;
-        }
-        RefreshTick();
-    }
-
-    public void SetTickPitch(float pitch) => localTimerPitch = pitch;
-
-    private void RefreshTick()
-    {
-        if (localTimerSFX.Mute || !localTimerSFX.Enabled)
-        {
-            localTimerSFX.Stop();
-        }
-        else if (!localTimerSFX.IsPlaying)
-        {
-            localTimerSFX.Play();
-        }
-    }
+    /// <summary>The tick's pitch: 0.3 normally, 0.6 near the end of the local turn.</summary>
+    public float localTimerPitch => Tick.Pitch;
 
     // ---- helpers -----------------------------------------------------------------------
 

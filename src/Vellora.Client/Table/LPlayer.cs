@@ -108,7 +108,7 @@ public sealed class LPlayer : Behaviour
             timerSequence = null;
         }
         BoxIndicateObj.SetActive(false);
-        LPlayUI.Inst?.SetTickMuted(true);
+        LPlayUI.Inst?.Tick.SetMuted(true);
         if (_prepared)
         {
             _subPlayer.timerImg.FillAmount = 0;
@@ -133,8 +133,8 @@ public sealed class LPlayer : Behaviour
         BoxIndicateObj.SetActive(true);
         timerSequence = StartSequence(RadialProgress(time));
         var ui = LPlayUI.Inst!;
-        ui.SetTickPitch(0.3f);
-        ui.SetTickMuted(!isLocalUser);
+        ui.Tick.SetPitch(TimerTick.NormalPitch);
+        ui.Tick.SetMuted(!isLocalUser);
     }
 
     public IEnumerator<Wait> RadialProgress(double time)
@@ -159,14 +159,14 @@ public sealed class LPlayer : Behaviour
                 f += minimizedSeconds / full;
                 minimizedSeconds = 0;
             }
-            ui.SetTickOn(GS.Inst.isSound);
+            ui.Tick.SetOn(GS.Inst.isSound);
             f += Time.DeltaTime * rate;
             img.FillAmount = (float)f;
             if (img.FillAmount > 0.7f)
             {
                 if (isLocalUser)
                 {
-                    ui.SetTickPitch(0.6f);
+                    ui.Tick.SetPitch(TimerTick.HurryPitch);
                 }
                 var t = Time.GameTime;
                 var p = (float)(1 - Math.Abs((t % 2) - 1));
@@ -184,7 +184,7 @@ public sealed class LPlayer : Behaviour
                 ui.diceIndicatorObj.SetActive(false);
             }
         }
-        ui.SetTickMuted(true);
+        ui.Tick.SetMuted(true);
         img.FillAmount = 0;
         img.Color = Green;
         ui.DisablePinIndicater();

@@ -115,7 +115,7 @@ public static class TableScreenBuilder
         waiting.SetActive(false);
 
         ui.localTimerSFX = UiKit.Add(root, "TimerTick", 1, 1).AddComponent<AudioSource>();
-        ui.localTimerSFX.Clip = LPlayUI.TickClip;
+        ui.localTimerSFX.Clip = TimerTick.Clip;
         ui.localTimerSFX.Loop = true;
         ui.localTimerSFX.Mute = true;
 
