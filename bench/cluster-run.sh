@@ -14,7 +14,7 @@ procs=$1 each=$2 secs=$3; shift 3
 key=0123456789abcdef0123456789ABCDEF iv=fedcba9876543210
 # Every node signs and checks social sign-in tokens with the same secret.
 identity=$(head -c 24 /dev/urandom | base64 | tr -d '/+=')
-server_dll="$here/src/Vellora.Server/bin/Release/net10.0/Vellora.Server.dll"
+server_dll="$here/src/Vellora.Server.Host/bin/Release/net10.0/Vellora.Server.Host.dll"
 load_dll="$here/bench/Vellora.LoadGen/bin/Release/net10.0/Vellora.LoadGen.dll"
 pgbin="$(dirname "$(dpkg -L postgresql-15 2>/dev/null | grep '/bin/initdb$' | head -1)")"
 [ -x "$pgbin/initdb" ] || { echo "postgresql-15 is not installed" >&2; exit 2; }

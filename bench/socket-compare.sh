@@ -2,13 +2,13 @@
 # The socket layer side by side with the official Node socket.io server, in the same run.
 #   bench/socket-compare.sh heartbeat PROCESSES CONNECTIONS SECONDS   "hb" round trips flat out (ROUNDS=N: take turns)
 #   bench/socket-compare.sh idle CONNECTIONS SECONDS                  idle sockets: memory and hb p99
-# Build first: dotnet build -c Release bench/Vellora.LoadGen. Extra server settings: VELLORA_* variables
+# Build first: dotnet build -c Release bench/Vellora.LoadGen && dotnet build -c Release src/Vellora.Server.Host. Extra server settings: VELLORA_* variables
 # (DOTNET_gcServer=0/1 picks the GC mode of our server). OURS_ENV / BASELINE_ENV: "NAME=VALUE ..." set for
 # that server alone (the load processes keep theirs), e.g. BASELINE_DLL=<this build> BASELINE_ENV=DOTNET_TieredPGO=0.
 set -euo pipefail
 here="$(cd "$(dirname "$0")/.." && pwd)"
 mode="$1"; shift
-server_dll="$here/src/Vellora.Server/bin/Release/net10.0/Vellora.Server.dll"
+server_dll="$here/src/Vellora.Server.Host/bin/Release/net10.0/Vellora.Server.Host.dll"
 loadgen="$here/bench/Vellora.LoadGen/bin/Release/net10.0/Vellora.LoadGen.dll"
 work="$(mktemp -d)"
 ours_port=$((20000 + RANDOM % 10000)); node_port=$((ours_port + 1))

@@ -10,7 +10,7 @@ public sealed class ClusterFactAttribute : FactAttribute
     {
         if (Environment.GetEnvironmentVariable("CI") == "true") return;
         if (RedisProcess.MissingReason() is { } why) Skip = why + " Install it (apt-get install redis-server) to run the cluster tests.";
-        else if (Vellora.Server.Tests.Storage.Postgres.PostgresServer.SkipReason is { } pg) Skip = pg;
+        else if (Vellora.Cluster.Tests.Postgres.PostgresServer.SkipReason is { } pg) Skip = pg;
     }
 }
 
@@ -21,6 +21,6 @@ public sealed class ClusterTheoryAttribute : TheoryAttribute
     {
         if (Environment.GetEnvironmentVariable("CI") == "true") return;
         if (RedisProcess.MissingReason() is { } why) Skip = why + " Install it (apt-get install redis-server) to run the cluster tests.";
-        else if (Vellora.Server.Tests.Storage.Postgres.PostgresServer.SkipReason is { } pg) Skip = pg;
+        else if (Vellora.Cluster.Tests.Postgres.PostgresServer.SkipReason is { } pg) Skip = pg;
     }
 }

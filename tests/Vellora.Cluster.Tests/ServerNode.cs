@@ -102,12 +102,12 @@ public sealed class ServerNode : IAsyncDisposable
     private static string ServerAssembly()
     {
         // The server's own output has its runtime settings; the copy beside the tests may not.
-        var here = Path.Combine(AppContext.BaseDirectory, "Vellora.Server.dll");
+        var here = Path.Combine(AppContext.BaseDirectory, "Vellora.Server.Host.dll");
         if (File.Exists(Path.ChangeExtension(here, ".runtimeconfig.json"))) return here;
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vellora.slnx"))) dir = dir.Parent;
         var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Debug";
-        return Path.Combine(dir?.FullName ?? ".", "src", "Vellora.Server", "bin", configuration, "net10.0", "Vellora.Server.dll");
+        return Path.Combine(dir?.FullName ?? ".", "src", "Vellora.Server.Host", "bin", configuration, "net10.0", "Vellora.Server.Host.dll");
     }
 
     public async ValueTask DisposeAsync()

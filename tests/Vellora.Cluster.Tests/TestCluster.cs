@@ -1,5 +1,5 @@
 using Npgsql;
-using Vellora.Server.Tests.Storage.Postgres;
+using Vellora.Cluster.Tests.Postgres;
 
 namespace Vellora.Cluster.Tests;
 

@@ -26,25 +26,8 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         if (string.IsNullOrWhiteSpace(options.Urls)) Fail(nameof(options.Urls), "must name at least one address to listen on.");
         if (options.PublicPort is < 0 or > 65535) Fail(nameof(options.PublicPort), $"must be a port from 0 to 65535 (got {options.PublicPort}).");
 
-        if (ServerModes.IsCluster(options.ClusterMode))
-        {
-            if (!RedisEndpoint.TryParse(options.Redis, out _))
-                Fail(nameof(options.Redis), $"must be host:port of the Redis server in cluster mode (got \"{options.Redis}\").");
-            // The connection string may carry a password: named, never shown.
-            if (string.IsNullOrWhiteSpace(options.Postgres))
-                Fail(nameof(options.Postgres), "must be the PostgreSQL connection string in cluster mode.");
-            else if (!PostgresConnectionIsValid(options.Postgres))
-                Fail(nameof(options.Postgres), "is not a PostgreSQL connection string (its text is not shown).");
-            if (options.SiloPort is < 1 or > 65535) Fail(nameof(options.SiloPort), $"must be a port from 1 to 65535 in cluster mode (got {options.SiloPort}).");
-            if (options.GatewayPort is < 1 or > 65535) Fail(nameof(options.GatewayPort), $"must be a port from 1 to 65535 in cluster mode (got {options.GatewayPort}).");
-            else if (options.GatewayPort == options.SiloPort) Fail(nameof(options.GatewayPort), "must differ from the silo port.");
-            if (string.IsNullOrWhiteSpace(options.ClusterId) || options.ClusterId.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')))
-                Fail(nameof(options.ClusterId), $"must be letters, digits, '-', '_' or '.' in cluster mode (got \"{options.ClusterId}\").");
-            // A token one node signs, any other must verify: a key generated per node would refuse them.
-            if (string.IsNullOrEmpty(options.IdentitySecret))
-                Fail(nameof(options.IdentitySecret), "must be set in cluster mode, the same on every node (it signs the sign-in tokens every node checks).");
-        }
-        else if (!ServerModes.IsEmbedded(options.ClusterMode))
+        // The cluster settings are checked by the cluster's own validator, which the stand-alone host adds.
+        if (!ServerModes.IsCluster(options.ClusterMode) && !ServerModes.IsEmbedded(options.ClusterMode))
         {
             Fail(nameof(options.ClusterMode), $"must be embedded or orleans (got \"{options.ClusterMode}\").");
         }
@@ -134,16 +117,6 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
             || options.LogLevel.Trim().All(char.IsAsciiDigit))
             Fail(nameof(options.LogLevel), $"must be one of {string.Join(", ", Enum.GetNames<LogLevel>())} (got \"{options.LogLevel}\").");
 
-        // The connection string holds a password: the messages never repeat it.
-        if (!string.IsNullOrEmpty(options.Postgres) && !ServerModes.IsCluster(options.ClusterMode))
-            Fail(nameof(options.Postgres), PostgresConnectionIsValid(options.Postgres)
-                ? "is the bank of cluster mode (--cluster-mode orleans): the embedded server keeps accounts, buddies and leaderboards in its SQLite file. Leave it empty."
-                : "is not a PostgreSQL connection string (its text is not shown).");
-
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
-
-    // Apart, so that a server without the setting never loads the PostgreSQL client.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static bool PostgresConnectionIsValid(string text) => Storage.Postgres.PostgresDatabase.IsValidConnectionString(text);
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Options;
 
 namespace Vellora.Server.Hosting;
 
@@ -26,8 +27,9 @@ public static class ServerSettings
         .Where(p => p.PropertyType == typeof(bool)).Select(p => p.Name).ToHashSet();
 
     /// <param name="environment">The environment to read; null reads the process's own.</param>
+    /// <param name="modeValidator">Checks a mode's own settings (the cluster's), after the server's.</param>
     public static ServerOptions Load(string[] args, string? settingsFile = null,
-        IEnumerable<KeyValuePair<string, string?>>? environment = null)
+        IEnumerable<KeyValuePair<string, string?>>? environment = null, IValidateOptions<ServerOptions>? modeValidator = null)
     {
         var file = settingsFile ?? Path.Combine(AppContext.BaseDirectory, "appsettings.json");
         IConfiguration json;
@@ -51,7 +53,10 @@ public static class ServerSettings
         Merge(merged, commandLine.AsEnumerable());
 
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(merged).Build();
-        return SettingsBinding.Bind(configuration, new ServerOptionsValidator(), Describe);
+        IValidateOptions<ServerOptions>[] validators = modeValidator is null
+            ? [new ServerOptionsValidator()]
+            : [new ServerOptionsValidator(), modeValidator];
+        return SettingsBinding.Bind(configuration, validators, Describe);
     }
 
     /// <summary>"Setting TurnSeconds (--turn-seconds, VELLORA_TURN_SECONDS)": every form a setting is given in.</summary>

@@ -18,15 +18,20 @@ public static class SettingsBinding
     /// the text that names it in a message, e.g. with its command-line and environment forms.
     /// </summary>
     public static T Bind<T>(IConfiguration configuration, IValidateOptions<T> validator, Func<string, string> describe)
+        where T : class, new() => Bind(configuration, [validator], describe);
+
+    /// <summary>The same with several validators, run in order; the first failure is the one reported.</summary>
+    public static T Bind<T>(IConfiguration configuration, IEnumerable<IValidateOptions<T>> validators, Func<string, string> describe)
         where T : class, new()
     {
+        ArgumentNullException.ThrowIfNull(validators);
         ArgumentNullException.ThrowIfNull(configuration);
         var services = new ServiceCollection();
         services.AddOptions<T>()
             // A list given by configuration replaces the default list rather than extending it.
             .Configure(o => ClearListsGivenBy(configuration, o))
             .Bind(configuration);
-        services.AddSingleton(validator);
+        foreach (var validator in validators) services.AddSingleton(validator);
         using var provider = services.BuildServiceProvider();
         // The binder skips list items it cannot convert; a list with a bad item is a bad setting.
         if (UnconvertibleItem<T>(configuration, describe) is { } badItem) throw badItem;

@@ -53,10 +53,18 @@ public sealed class VelloraServer : IAsyncDisposable
 
     public IServiceProvider Services => _app.Services;
 
-    public static Task<VelloraServer> StartAsync(ServerOptions options) => StartAsync(options, null);
+    public static Task<VelloraServer> StartAsync(ServerOptions options) => StartAsync(options, null, null);
 
     /// <summary>Starts the server; <paramref name="configureServices"/> may replace parts (tests use it).</summary>
-    public static async Task<VelloraServer> StartAsync(ServerOptions options, Action<IServiceCollection>? configureServices)
+    public static Task<VelloraServer> StartAsync(ServerOptions options, Action<IServiceCollection>? configureServices) =>
+        StartAsync(options, null, configureServices);
+
+    /// <summary>
+    /// Starts the server in a mode: <paramref name="mode"/> adds the mode's parts once the server's own
+    /// are in place (cluster mode makes the server a node of a cluster); null runs it on its own.
+    /// </summary>
+    public static async Task<VelloraServer> StartAsync(ServerOptions options, Action<WebApplicationBuilder>? mode,
+        Action<IServiceCollection>? configureServices)
     {
         ArgumentNullException.ThrowIfNull(options);
         options = options.Clone();
@@ -88,7 +96,7 @@ public sealed class VelloraServer : IAsyncDisposable
         {
             var secrets = CipherSecrets.Resolve(options, bootLogs.CreateLogger("Vellora.Server"));
             builder.Services.AddVelloraServer(options, secrets);
-            if (ServerModes.IsCluster(options.ClusterMode)) Cluster.ClusterComposition.AddClusterNode(builder, options);
+            mode?.Invoke(builder);
             if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             configureServices?.Invoke(builder.Services);
             var app = builder.Build();

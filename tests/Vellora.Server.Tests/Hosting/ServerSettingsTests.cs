@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Vellora.Server.Cluster;
+using Vellora.Server.Host;
 using Vellora.Server.Hosting;
 
 namespace Vellora.Server.Tests.Hosting;
@@ -184,7 +186,7 @@ public sealed class ServerSettingsTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Vellora.Server.dll"), "--turn-seconds", "abc", "--urls", "http://127.0.0.1:0" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Vellora.Server.Host.dll"), "--turn-seconds", "abc", "--urls", "http://127.0.0.1:0" })
             psi.ArgumentList.Add(a);
         foreach (var name in psi.Environment.Keys.Where(k => k.StartsWith("VELLORA_", StringComparison.OrdinalIgnoreCase)).ToList())
             psi.Environment.Remove(name);

@@ -1,29 +1,39 @@
-using Vellora.Server.Tests.Storage.Postgres;
+using System.Reflection;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
 namespace Vellora.Server.Tests.Storage;
 
 /// <summary>A database that a test class needs and that may be missing on this machine.</summary>
-public interface INeedsPostgres;
+public interface INeedsDatabase
+{
+    /// <summary>Why the database cannot be had here, or null when it can.</summary>
+    static abstract string? SkipReason { get; }
+}
 
 /// <summary>
 /// A bank contract test: it runs in every bank's test class, and is skipped with a message in a
 /// class whose database is not installed here (never with CI=true, where the fixture fails).
+/// This file is compiled into each project with bank tests; <see cref="TestAssembly.Name"/> names that project.
 /// </summary>
-[XunitTestCaseDiscoverer("Vellora.Server.Tests.Storage.BankFactDiscoverer", "Vellora.Server.Tests")]
+[XunitTestCaseDiscoverer("Vellora.Server.Tests.Storage.BankFactDiscoverer", TestAssembly.Name)]
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class BankFactAttribute : FactAttribute;
 
 /// <summary>The <see cref="BankFactAttribute"/> of a table of cases.</summary>
-[XunitTestCaseDiscoverer("Vellora.Server.Tests.Storage.BankTheoryDiscoverer", "Vellora.Server.Tests")]
+[XunitTestCaseDiscoverer("Vellora.Server.Tests.Storage.BankTheoryDiscoverer", TestAssembly.Name)]
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class BankTheoryAttribute : TheoryAttribute;
 
 internal static class BankSkip
 {
-    public static string? Reason(ITestMethod method) =>
-        typeof(INeedsPostgres).IsAssignableFrom(method.TestClass.Class.ToRuntimeType()) ? PostgresServer.SkipReason : null;
+    public static string? Reason(ITestMethod method)
+    {
+        var type = method.TestClass.Class.ToRuntimeType();
+        return typeof(INeedsDatabase).IsAssignableFrom(type)
+            ? type.GetProperty(nameof(INeedsDatabase.SkipReason), BindingFlags.Public | BindingFlags.Static)?.GetValue(null) as string
+            : null;
+    }
 
     public static IXunitTestCase Skipped(IMessageSink sink, ITestFrameworkDiscoveryOptions options, ITestMethod method, string reason) =>
         new SkippedTestCase(sink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, reason);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -7,19 +6,20 @@ using Vellora.Server.Game;
 using Microsoft.Extensions.Hosting;
 using Vellora.Server.Hosting;
 using Vellora.Server.Storage;
-using Vellora.Server.Storage.Postgres;
+using Vellora.Server.Cluster.Postgres;
 
 namespace Vellora.Server.Cluster;
 
-/// <summary>
-/// Turns the server into a cluster node. The only way into Orleans: the embedded server never
-/// calls it, so no Orleans assembly loads there.
-/// </summary>
-internal static class ClusterComposition
+/// <summary>Turns the server into a cluster node: the start-up mode the host passes for --cluster-mode orleans.</summary>
+public static class ClusterComposition
 {
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    /// <summary>The mode hook for <see cref="VelloraServer.StartAsync(ServerOptions, Action{WebApplicationBuilder}, Action{IServiceCollection})"/>.</summary>
+    public static Action<WebApplicationBuilder> Mode(ServerOptions options) => builder => AddClusterNode(builder, options);
+
     public static void AddClusterNode(WebApplicationBuilder builder, ServerOptions options)
     {
+        ArgumentNullException.ThrowIfNull(builder);
+        ArgumentNullException.ThrowIfNull(options);
         if (!RedisEndpoint.TryParse(options.Redis, out var redis))
             throw new InvalidOperationException("The Redis address is not host:port.");
         builder.AddVelloraCluster(new ClusterNodeSettings(redis.Host, redis.Port, options.SiloPort, options.GatewayPort, options.ClusterId.Trim()));

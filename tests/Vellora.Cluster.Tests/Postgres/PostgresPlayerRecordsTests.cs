@@ -4,13 +4,16 @@ using Vellora.Server.Hosting;
 using Vellora.Server.Http;
 using Vellora.Server.Push;
 using Vellora.Server.Storage;
-using Vellora.Server.Storage.Postgres;
+using Vellora.Server.Tests.Storage;
+using Vellora.Server.Cluster.Postgres;
 
-namespace Vellora.Server.Tests.Storage.Postgres;
+namespace Vellora.Cluster.Tests.Postgres;
 
 [Collection(PostgresCollection.Name)]
-public sealed class PostgresPlayerRecordsTests(PostgresServer server) : PlayerRecordsContract, INeedsPostgres, IAsyncLifetime, IDisposable
+public sealed class PostgresPlayerRecordsTests(PostgresServer server) : PlayerRecordsContract, INeedsDatabase, IAsyncLifetime, IDisposable
 {
+    public static string? SkipReason => PostgresServer.SkipReason;
+
     private PostgresDatabase? _db;
     private IAccountStore? _accounts;
     private IBuddyStore? _buddies;

@@ -1,6 +1,7 @@
 using Npgsql;
+using Vellora.Server.Storage;
 
-namespace Vellora.Server.Storage.Postgres;
+namespace Vellora.Server.Cluster.Postgres;
 
 /// <summary>
 /// The PostgreSQL database of accounts, the chip ledger, round settlements and everything else a

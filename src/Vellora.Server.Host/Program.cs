@@ -1,6 +1,7 @@
+using Vellora.Server.Cluster;
 using Vellora.Server.Hosting;
 
-namespace Vellora.Server;
+namespace Vellora.Server.Host;
 
 public static class Program
 {
@@ -18,7 +19,7 @@ public static class Program
         ServerOptions options;
         try
         {
-            options = ServerSettings.Load(args, settingsFile, environment);
+            options = ServerSettings.Load(args, settingsFile, environment, new ClusterSettingsValidator());
         }
         catch (InvalidSettingException e)
         {
@@ -30,7 +31,8 @@ public static class Program
         VelloraServer server;
         try
         {
-            server = await VelloraServer.StartAsync(options);
+            var mode = ServerModes.IsCluster(options.ClusterMode) ? ClusterComposition.Mode(options) : null;
+            server = await VelloraServer.StartAsync(options, mode, null);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException
                                        or System.Data.Common.DbException)

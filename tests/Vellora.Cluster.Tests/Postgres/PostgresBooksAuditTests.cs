@@ -1,14 +1,17 @@
 using Npgsql;
 using Vellora.LoadGen;
 using Vellora.Server.Storage;
-using Vellora.Server.Storage.Postgres;
+using Vellora.Server.Tests.Storage;
+using Vellora.Server.Cluster.Postgres;
 
-namespace Vellora.Server.Tests.Storage.Postgres;
+namespace Vellora.Cluster.Tests.Postgres;
 
 /// <summary>The load generator's check of a cluster's books: it passes real settlements and catches every way a round can be out of step.</summary>
 [Collection(PostgresCollection.Name)]
-public sealed class PostgresBooksAuditTests(PostgresServer server) : INeedsPostgres, IAsyncLifetime
+public sealed class PostgresBooksAuditTests(PostgresServer server) : INeedsDatabase, IAsyncLifetime
 {
+    public static string? SkipReason => PostgresServer.SkipReason;
+
     private string _connection = "";
 
     public async Task InitializeAsync()

@@ -3,8 +3,9 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 using Vellora.Server.Hosting;
 using Vellora.Server.Push;
+using Vellora.Server.Storage;
 
-namespace Vellora.Server.Storage.Postgres;
+namespace Vellora.Server.Cluster.Postgres;
 
 /// <summary>The push mailbox on the cluster's PostgreSQL: a device registered on one node fetches its messages from any.</summary>
 public sealed class PostgresPushMailbox(PostgresDatabase db, PushTokens tokens, ServerOptions options, TimeProvider clock,

@@ -1,6 +1,7 @@
 using Npgsql;
+using Vellora.Server.Storage;
 
-namespace Vellora.Server.Storage.Postgres;
+namespace Vellora.Server.Cluster.Postgres;
 
 /// <summary>The one way a balance changes on PostgreSQL: update the account and write its ledger row, in the caller's transaction.</summary>
 internal static class PostgresLedger

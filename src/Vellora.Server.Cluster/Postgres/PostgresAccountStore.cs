@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Npgsql;
+using Vellora.Server.Storage;
 
-namespace Vellora.Server.Storage.Postgres;
+namespace Vellora.Server.Cluster.Postgres;
 
 /// <summary>
 /// Finds and creates accounts on PostgreSQL, with their sign-up grant, free coins and bot funds on

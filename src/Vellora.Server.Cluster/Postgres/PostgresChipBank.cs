@@ -1,6 +1,7 @@
 using Npgsql;
+using Vellora.Server.Storage;
 
-namespace Vellora.Server.Storage.Postgres;
+namespace Vellora.Server.Cluster.Postgres;
 
 /// <summary>
 /// Balances and the chip ledger on PostgreSQL, for several server nodes sharing one database.

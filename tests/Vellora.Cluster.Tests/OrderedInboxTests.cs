@@ -1,6 +1,6 @@
 using Vellora.Server.Cluster;
 
-namespace Vellora.Server.Tests.Cluster;
+namespace Vellora.Cluster.Tests;
 
 // The inbox is plain code of the server assembly: no cluster assembly loads for these.
 public class OrderedInboxTests

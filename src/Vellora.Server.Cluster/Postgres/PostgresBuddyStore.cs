@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Npgsql;
+using Vellora.Server.Storage;
 
-namespace Vellora.Server.Storage.Postgres;
+namespace Vellora.Server.Cluster.Postgres;
 
 /// <summary>
 /// Buddies, buddy requests, blocks and table invitations on the cluster's PostgreSQL, with the

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Vellora.Server.Tests.Storage.Postgres;
+namespace Vellora.Cluster.Tests.Postgres;
 
 /// <summary>
 /// A throw-away PostgreSQL server for the test run: a data folder in the temp folder, a free

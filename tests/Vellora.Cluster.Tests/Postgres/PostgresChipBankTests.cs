@@ -1,12 +1,15 @@
 using Npgsql;
 using Vellora.Server.Storage;
-using Vellora.Server.Storage.Postgres;
+using Vellora.Server.Tests.Storage;
+using Vellora.Server.Cluster.Postgres;
 
-namespace Vellora.Server.Tests.Storage.Postgres;
+namespace Vellora.Cluster.Tests.Postgres;
 
 [Collection(PostgresCollection.Name)]
-public sealed class PostgresChipBankTests(PostgresServer server) : ChipBankContract, INeedsPostgres, IAsyncLifetime, IDisposable
+public sealed class PostgresChipBankTests(PostgresServer server) : ChipBankContract, INeedsDatabase, IAsyncLifetime, IDisposable
 {
+    public static string? SkipReason => PostgresServer.SkipReason;
+
     private PostgresDatabase? _db;
     private PostgresAccountStore? _accounts;
     private PostgresChipBank? _bank;

@@ -2,8 +2,9 @@ using Microsoft.AspNetCore.Http;
 using Npgsql;
 using Vellora.Server.Hosting;
 using Vellora.Server.Http;
+using Vellora.Server.Storage;
 
-namespace Vellora.Server.Storage.Postgres;
+namespace Vellora.Server.Cluster.Postgres;
 
 /// <summary>
 /// Uploaded pictures in the cluster's PostgreSQL, under names the server makes. The budget holds

@@ -1,6 +1,7 @@
 using Npgsql;
+using Vellora.Server.Storage;
 
-namespace Vellora.Server.Storage.Postgres;
+namespace Vellora.Server.Cluster.Postgres;
 
 /// <summary>The two leaderboards of the cluster, read from the shared accounts in the same order as <see cref="LeaderboardStore"/>.</summary>
 public sealed class PostgresLeaderboardStore(PostgresDatabase db) : ILeaderboardStore

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vellora.Server.Hosting;
+namespace Vellora.Server.Cluster;
 
 /// <summary>A Redis address as the cluster flags give it: host:port, nothing else (no options ride along).</summary>
 public static class RedisEndpoint

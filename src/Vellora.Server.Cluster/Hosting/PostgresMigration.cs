@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Vellora.Server.Storage.Postgres;
+using Vellora.Server.Cluster.Postgres;
 
 namespace Vellora.Server.Cluster;
 
