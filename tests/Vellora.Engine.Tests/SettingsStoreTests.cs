@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 using Vellora.Engine;
 
 namespace Vellora.Engine.Tests;
@@ -74,7 +75,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void Corrupt_file_is_moved_aside_and_the_store_starts_from_defaults(byte[] content)
     {
         File.WriteAllBytes(FilePath, content);
-        var clock = new FixedTime(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));
         var store = new SettingsStore(FilePath, time: clock);
 
         Assert.False(store.HasKey("sound"));
@@ -189,10 +190,5 @@ public sealed class SettingsStoreTests : IDisposable
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved);
         }
-    }
-
-    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
     }
 }

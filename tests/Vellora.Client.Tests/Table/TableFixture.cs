@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
 using Vellora.Client.Services;
 using Vellora.Client.Session;
 using Vellora.Client.Table;
@@ -21,7 +22,7 @@ public sealed class TableFixture : IDisposable
 
     public ClientHarness Harness { get; }
     public FakeAudio Audio { get; } = new();
-    public ManualTime Time { get; } = new();
+    public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2026, 12, 23, 1, 0, 0, TimeSpan.Zero));
 
     private TableFixture(bool sound, int screenWidth, int screenHeight)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
 using Vellora.Protocol;
 using Vellora.Server.Game;
 using Vellora.Server.Storage;
@@ -8,14 +9,7 @@ namespace Vellora.Server.Tests.Game;
 
 public sealed class PrivateTableTests
 {
-    /// <summary>The wall clock, moved on by the test where a wait would be long; timers still run on real time.</summary>
-    private sealed class ShiftedTime : TimeProvider
-    {
-        public TimeSpan Shift { get; set; }
-        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Shift;
-    }
-
-    private readonly ShiftedTime _time = new();
+    private readonly FakeTimeProvider _time = new();
     private readonly MemoryChipBank _bank = new();
     private readonly GameService _service;
 
@@ -44,6 +38,20 @@ public sealed class PrivateTableTests
         return (creator, (string)gt["privateTableCode"]!, gt);
     }
 
+    /// <summary>Lets the table of <paramref name="seated"/> finish the steps it has queued (timers are armed in them), then moves the clock on.</summary>
+    private async Task AdvanceAsync(FakeChannel seated, TimeSpan by)
+    {
+        if (_service.SeatedTable(seated.UserId) is { } table) await FlushAsync(table);
+        _time.Advance(by);
+    }
+
+    private static Task FlushAsync(Table table)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        table.Post(() => done.SetResult());
+        return done.Task;
+    }
+
     private void Join(FakeChannel who, string code, int colour = 0) =>
         _service.OnRequest(who, EventNames.JoinPrivateTable, new JsonObject { ["privateTableCode"] = code, ["kukariColor"] = colour });
 
@@ -54,6 +62,7 @@ public sealed class PrivateTableTests
         Assert.Matches("^[A-HJ-NP-Z2-9]{6}$", code);
         Assert.Equal((2, 1000L), ((int)table["ms"]!, (long)table["tblBootedAmount"]!));
         Assert.Equal(2, (int)table["pi"]![0]!["kukariColor"]!);          // the creator's colour
+        await AdvanceAsync(creator, TimeSpan.FromSeconds(1));              // well past the bot fill of a public table
 
         var (second, _) = Player("Bilal");
         Join(second, "  " + code.ToLowerInvariant() + " ", colour: 3);
@@ -66,6 +75,7 @@ public sealed class PrivateTableTests
         Assert.Equal(PrivateTables.Full, (await third.ErrorAsync(EventNames.JoinPrivateTable)).Error);
 
         // The round starts with the two of them; nobody else ever sits down.
+        await AdvanceAsync(creator, TimeSpan.FromSeconds(1));
         Assert.Equal("[0,2]", (await creator.NextAsync(EventNames.CBV)).Data["s"]!.ToJsonString());
         Assert.DoesNotContain(creator.Drain().Concat(creator.Seen), r => r.En == EventNames.JT && (string?)r.Data["_id"] != FakeId(second));
     }
@@ -185,7 +195,7 @@ public sealed class PrivateTableTests
         Join(walker, code);
         Assert.Equal(PrivateTables.TooManyTries, (await walker.ErrorAsync(EventNames.JoinPrivateTable)).Error);
 
-        _time.Shift = TimeSpan.FromSeconds(61);
+        _time.Advance(TimeSpan.FromSeconds(61));
         Join(walker, code);
         await walker.NextAsync(EventNames.GT);
     }
@@ -227,12 +237,15 @@ public sealed class PrivateTableTests
     public async Task A_table_where_nobody_plays_for_the_idle_time_closes_and_says_why()
     {
         var (creator, code, _) = await OpenAsync();
-        _time.Shift = TimeSpan.FromMinutes(29);
+        var table = _service.SeatedTable(creator.UserId)!;
+        _time.Advance(TimeSpan.FromMinutes(29));
         _service.ExpireIdlePrivateTables();
-        await Task.Delay(50);
+        // A closing would have been queued on the table before this step.
+        await FlushAsync(table);
         Assert.Equal(1, _service.PrivateTableCount);
+        Assert.DoesNotContain(creator.Drain(), r => r.En == EventNames.LeaveTable);
 
-        _time.Shift = TimeSpan.FromMinutes(31);
+        _time.Advance(TimeSpan.FromMinutes(2));
         _service.ExpireIdlePrivateTables();
         await creator.NextAsync(EventNames.LeaveTable);
         Assert.Equal(Table.IdleMessage, (await creator.ErrorAsync(EventNames.LeaveTable)).Error);
@@ -245,6 +258,8 @@ public sealed class PrivateTableTests
         var (creator, code, _) = await OpenAsync(Create(stake: 100));
         var (second, _) = Player("Bilal");
         Join(second, code);
+        await second.NextAsync(EventNames.GT);
+        await AdvanceAsync(creator, TimeSpan.FromSeconds(1));
         await second.NextAsync(EventNames.UTS);
         // The one who leaves mid-round hands the round to the other, which settles it.
         _service.OnRequest(second, EventNames.LeaveTable, new JsonObject());

@@ -264,10 +264,9 @@ public sealed class TableRecordTests
 
         var b = new FakeChannel(s.B.UserId);
         restored.Post(() => restored.Reattach(b));
-        // A table event after the call-in, so there is something to read either way.
+        // A table event after the call-in: the loop sends it only once the call-in's step has sent all it had for Bilal.
         restored.Post(() => restored.Resync(a, EventNames.RJT));
         await a.NextAsync(EventNames.GT);
-        await Task.Delay(50);
         var first = b.Drain().FirstOrDefault();
         if (playedOn) Assert.Equal(EventNames.GT, first?.En);
         else Assert.Null(first);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
 using Vellora.Protocol;
 using Vellora.Server.Game;
 using Vellora.Server.Tests.Game.Fakes;
@@ -141,9 +142,10 @@ public class TableSocialTests
         // Seat 0 leaves the yard and walks home; seat 1 never rolls a 6.
         var dice = new List<int> { 6, 6, 5 };
         for (var i = 0; i < 9; i++) dice.AddRange([1, 5]);
-        var h = new TableHarness(TableHarness.Fast with { GiftIntervalSeconds = 0.3 }, dice.ToArray());
+        var h = new TableHarness(TableHarness.Fast with { GiftIntervalSeconds = 0.3 }, new FakeTimeProvider(), dice.ToArray());
         var (a, accountA, _) = await h.SeatAsync("Asha");
         var (b, accountB, _) = await h.SeatAsync("Bilal");
+        await h.AdvanceAsync(b, TimeSpan.FromSeconds(TableHarness.Fast.RoundStartSeconds));
         await b.NextAsync("UTS");
         // Chips spent elsewhere: 650 left, 500 of them held as this round's boot.
         h.Bank.SetChips(b.UserId, 650);
@@ -151,7 +153,11 @@ public class TableSocialTests
 
         h.Send(b, "buyGift", Gift("one", 1, to: 0, from: 1)); // 200 > 150 available
         Assert.Equal(Table.GiftNotEnoughChips, (await b.ErrorAsync("buyGift")).Error);
-        await Task.Delay(350); // every attempt counts toward the one gift per interval
+        // Every attempt counts toward the one gift per interval.
+        await h.AdvanceAsync(b, TimeSpan.FromSeconds(0.3) - TimeSpan.FromMilliseconds(1));
+        h.Send(b, "buyGift", Gift("one", 0, to: 0, from: 1));
+        Assert.Equal(Table.GiftTooFast, (await b.ErrorAsync("buyGift")).Error);
+        await h.AdvanceAsync(b, TimeSpan.FromMilliseconds(1));
         h.Send(b, "buyGift", Gift("one", 0, to: 0, from: 1)); // 100 fits
         Assert.Equal(50, (long?)(await b.NextAsync("buyGift")).Data["userChips"]);
         h.Send(b, "buyGift", Gift("one", 0, to: 0, from: 1)); // a second within two seconds
@@ -179,6 +185,8 @@ public class TableSocialTests
             var turn = c.Seen.Last(s => s.En == "UTS").Data["nt"]!.GetValue<int>();
             if (r.En == "UTS" && (int?)r.Data["nt"] == seat) h.Send(c, "RC");
             if (r.En == "RD" && seat == 0 && turn == 0) h.Send(c, "MUK", new JsonObject { ["kukari"] = 0, ["wk"] = false });
+            // A roll without a move passes the turn after a pause.
+            if (r.En == "RD" && h.Time is not null) await h.AdvanceAsync(c, TimeSpan.FromSeconds(TableHarness.Fast.NoMoveSeconds));
         }
     }
 }

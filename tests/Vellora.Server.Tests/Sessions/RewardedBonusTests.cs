@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 using Vellora.Protocol;
 using Vellora.Server.Game;
 using Vellora.Server.Hosting;
@@ -17,12 +18,19 @@ public sealed class RewardedBonusTests
     private const double VideoSeconds = 0.4;
     private readonly PayloadCipher _cipher = new(TestServer.Key, TestServer.Iv);
 
-    private static Task<TestServer> StartAsync(double cooldown = 0, int cap = 10) => TestServer.StartAsync(o =>
+    /// <summary>The server's clock: a view lasts as long as the test moves it on.</summary>
+    private readonly FakeTimeProvider _time = new(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero));
+
+    private Task<TestServer> StartAsync(double cooldown = 0, int cap = 10) => TestServer.StartAsync(o =>
     {
         o.RewardedVideoSeconds = VideoSeconds;
         o.FreeCoinsCooldownSeconds = cooldown;
         o.FreeCoinsDailyCap = cap;
-    }, s => s.AddSingleton<IGameService>(new FakeGameService()));
+    }, s =>
+    {
+        s.AddSingleton<IGameService>(new FakeGameService());
+        s.AddSingleton<TimeProvider>(_time);
+    });
 
     private async Task<RawSocketClient> SignInAsync(TestServer server, string device)
     {
@@ -46,10 +54,10 @@ public sealed class RewardedBonusTests
         return await client.ReceiveEnvelopeAsync(EventNames.AdViewEnd);
     }
 
-    private static async Task<string> WatchToTheEndAsync(RawSocketClient client)
+    private async Task<string> WatchToTheEndAsync(RawSocketClient client)
     {
         var ticket = await StartViewAsync(client);
-        await Task.Delay(TimeSpan.FromSeconds(VideoSeconds + 0.1));
+        _time.Advance(TimeSpan.FromSeconds(VideoSeconds));
         Assert.Null((await EndViewAsync(client, ticket))["status"]);
         return ticket;
     }
@@ -97,8 +105,9 @@ public sealed class RewardedBonusTests
         await using var other = await SignInAsync(server, "d-other");
 
         var ticket = await StartViewAsync(client);
+        _time.Advance(TimeSpan.FromSeconds(VideoSeconds) - TimeSpan.FromMilliseconds(1));
         Assert.Equal(AccountRequests.ViewTooShortMessage, (string?)(await EndViewAsync(client, ticket))["message"]);
-        await Task.Delay(TimeSpan.FromSeconds(VideoSeconds + 0.1));
+        _time.Advance(TimeSpan.FromMilliseconds(1));
         Assert.Equal(AccountRequests.ViewUnknownMessage, (string?)(await EndViewAsync(other, ticket))["message"]);
         Assert.Equal(AccountRequests.ViewUnknownMessage, (string?)(await EndViewAsync(client, "no-such-ticket"))["message"]);
         Assert.Equal(AccountRequests.ViewUnknownMessage, (string?)(await EndViewAsync(client, new string('a', 65)))["message"]);

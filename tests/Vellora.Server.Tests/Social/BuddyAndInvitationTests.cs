@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 using Vellora.Protocol;
 using Vellora.Server.Game;
 using Vellora.Server.Hosting;
@@ -19,13 +20,13 @@ public sealed class BuddyAndInvitationTests : IAsyncLifetime
 
     private sealed record Player(RawSocketClient Client, string Id, string Name);
 
-    private async Task StartAsync(Action<ServerOptions>? tune = null) =>
+    private async Task StartAsync(Action<ServerOptions>? tune = null, TimeProvider? time = null) =>
         _server = await TestServer.StartAsync(o =>
         {
             o.RoundStartSeconds = 30;
             o.BotFillSeconds = 30;
             tune?.Invoke(o);
-        });
+        }, time is null ? null : s => s.AddSingleton(time));
 
     private async Task<Player> SignInAsync(string name)
     {
@@ -297,13 +298,14 @@ public sealed class BuddyAndInvitationTests : IAsyncLifetime
     [Fact]
     public async Task An_invitation_expires_and_invitations_are_limited_per_sender()
     {
-        await StartAsync(o => { o.InvitationSeconds = 0.3; o.InvitationsPerMinute = 2; });
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero));
+        await StartAsync(o => { o.InvitationSeconds = 0.3; o.InvitationsPerMinute = 2; }, time);
         var a = await SignInAsync("Asha");
         var b = await SignInAsync("Bilal");
         var tableId = (string)(await OpenPrivateTableAsync(a))["_id"]!;
         await a.Client.SendRequestAsync(EventNames.InviteOnTableUser, Invite(b.Id));
         await b.Client.ReceiveEnvelopeAsync(EventNames.InviteOnTableUser);
-        await Task.Delay(400);
+        time.Advance(TimeSpan.FromSeconds(0.3));
         Assert.Equal(GameService.InvitationGone, Error(await AskAsync(b, EventNames.AcceptTableInviteReq, new JsonObject { ["tbid"] = tableId })));
 
         await a.Client.SendRequestAsync(EventNames.InviteOnTableUser, Invite(b.Id));

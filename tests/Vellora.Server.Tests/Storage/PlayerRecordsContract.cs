@@ -1,21 +1,12 @@
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 using Vellora.Server.Http;
 using Vellora.Server.Push;
 using Vellora.Server.Storage;
 
 namespace Vellora.Server.Tests.Storage;
-
-/// <summary>A clock the test moves by hand.</summary>
-public sealed class StepClock : TimeProvider
-{
-    private DateTimeOffset _now = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
-
-    public override DateTimeOffset GetUtcNow() => _now;
-
-    public void Advance(TimeSpan by) => _now += by;
-}
 
 /// <summary>
 /// What every store of a player's records must answer alike (the SQLite file of the embedded
@@ -27,7 +18,7 @@ public abstract class PlayerRecordsContract
     /// <summary>The caps the buddy store is made with: small enough to reach.</summary>
     protected static readonly BuddyLimits SmallLimits = new(MaxBuddies: 1, MaxPendingPerReceiver: 2, MaxPendingPerSender: 2, MaxBlocks: 1);
 
-    protected StepClock Clock { get; } = new();
+    protected FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero));
 
     protected abstract IAccountStore Accounts { get; }
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
 using Vellora.Protocol;
 using Vellora.Protocol.Dice;
 using Vellora.Server.Game;
@@ -29,14 +30,45 @@ public sealed class TableHarness
 
     /// <summary>Tables that settle through <paramref name="bank"/> (made over <see cref="Bank"/>) and keep failed rounds in <paramref name="journal"/>.</summary>
     public TableHarness(GameSettings? settings, Func<MemoryChipBank, IChipBank>? bank, SettlementJournal? journal, params int[] dice)
+        : this(settings, bank, journal, null, dice)
+    {
+    }
+
+    /// <summary>Tables whose timers wait for <see cref="AdvanceAsync"/>.</summary>
+    public TableHarness(GameSettings? settings, FakeTimeProvider time, params int[] dice)
+        : this(settings, null, null, time, dice)
+    {
+    }
+
+    private TableHarness(GameSettings? settings, Func<MemoryChipBank, IChipBank>? bank, SettlementJournal? journal, FakeTimeProvider? time, int[] dice)
     {
         Random = new ScriptedRandom(dice);
-        Service = new GameService(bank?.Invoke(Bank) ?? Bank, settings ?? Fast, random: Random, journal: journal);
+        Time = time;
+        Service = new GameService(bank?.Invoke(Bank) ?? Bank, settings ?? Fast, time: time, random: Random, journal: journal);
     }
 
     public MemoryChipBank Bank { get; } = new();
     public ScriptedRandom Random { get; }
     public GameService Service { get; }
+
+    /// <summary>The tables' clock when the harness was made on fake time.</summary>
+    public FakeTimeProvider? Time { get; }
+
+    /// <summary>
+    /// Lets the table of <paramref name="seated"/> finish the steps it has queued (a step arms its
+    /// timer after it sends), then moves the fake clock on.
+    /// </summary>
+    public async Task AdvanceAsync(FakeChannel seated, TimeSpan by)
+    {
+        var time = Time ?? throw new InvalidOperationException("this harness runs on the system clock");
+        if (Service.SeatedTable(seated.UserId) is { } table)
+        {
+            var flushed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            table.Post(() => flushed.SetResult());
+            await flushed.Task;
+        }
+        time.Advance(by);
+    }
 
     public async Task<(FakeChannel Channel, Account Account, JsonObject Table)> SeatAsync(string name, long chips = 5_000)
     {
