@@ -33,6 +33,7 @@ public sealed class SettingsValidationTests : IDisposable
     [InlineData("env", "VELLORA_FRAME_RATE", "5", "Setting Client:FrameRate (VELLORA_FRAME_RATE)")]
     [InlineData("file", "FrameRate", "fast", "Setting Client:FrameRate (VELLORA_FRAME_RATE)")]
     [InlineData("env", "VELLORA_COLOUR_BLIND_MARKS", "maybe", "Setting Client:ColourBlindMarks (VELLORA_COLOUR_BLIND_MARKS)")]
+    [InlineData("file", "RewardPriority", "Loud", "Setting Client:RewardPriority")]
     [InlineData("args", "--server", "ftp://host/config", "--server")]
     [InlineData("args", "--fast", null, "--fast")]
     public void A_bad_value_stops_with_one_line_naming_the_setting_and_exit_code_2(string where, string key, string? value, string naming)
@@ -62,7 +63,7 @@ public sealed class SettingsValidationTests : IDisposable
     [Fact]
     public void Good_settings_reach_the_game_bound_from_the_file_and_the_environment()
     {
-        var file = File("""{ "ShareText": "Play!", "PrivacyPolicyUrl": "https://vellora.example/privacy", "CipherIv": "1234567890123456" }""");
+        var file = File("""{ "ShareText": "Play!", "PrivacyPolicyUrl": "https://vellora.example/privacy", "CipherIv": "1234567890123456", "RewardPriority": "Secondary" }""");
         var env = new Dictionary<string, string?> { ["VELLORA_CIPHER_KEY"] = "0123456789abcdef", ["VELLORA_IMAGE_SERVER"] = "http://10.0.0.2:5080/images/" };
         ClientConfig? seen = null;
         DesktopOptions? options = null;
@@ -79,6 +80,7 @@ public sealed class SettingsValidationTests : IDisposable
         Assert.Equal("http://10.0.0.2:5080/images/", seen.ImageServerBase);
         Assert.Equal("", seen.ConfigAddress);
         Assert.Equal(1024 * 1024, seen.MaxInboundMessageBytes);
+        Assert.Equal(AdsPriority.Secondary, seen.RewardPriority);
     }
 
     [Theory]
