@@ -65,7 +65,9 @@ public static class Program
         ResultPauseSeconds = 2,
         BotFillSeconds = 30,
         SendQueueLimit = 4096,
-        // Every player comes from the loopback address.
+        // Every player comes from the loopback address, as a new guest.
         MaxConnectionsPerAddress = 0,
+        NewAccountsPerAddress = 0,
+        NewAccountsPerWindow = 0,
     };
 }

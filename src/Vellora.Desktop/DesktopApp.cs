@@ -152,15 +152,18 @@ public sealed class DesktopApp
         socket.Error += why => log.Info($"socket error: {why}");
         // Facebook and Google sign in through our server's identity provider; no Apple here.
         var serverAddress = configAddress ?? new Uri("http://127.0.0.1/");
+        var settingsStore = new SettingsStore(Path.Combine(folders.Config, "settings.json"), logger);
+        // A Google token kept from before passwords lets this device choose its account's password.
         var identity = new IdentityStandIn(world, http, serverAddress,
-            Path.Combine(folders.Data, "facebook-session.json"), log.Info, Raylib.SetClipboardText);
+            Path.Combine(folders.Data, "facebook-session.json"), log.Info, Raylib.SetClipboardText,
+            kind => kind == "gmail" ? settingsStore.GetString(GoogleLoginManager.TokenKey) : "");
         using var push = new PushMailboxClient(http, serverAddress, Path.Combine(folders.Data, "push-token"), log: log.Info);
         var platform = new ClientPlatform
         {
             Socket = socket,
             Http = http,
             Device = new DesktopDevice(folders.Data, embedded, () => _quit = true, () => window?.Shake(), log.Info),
-            Settings = new SettingsStore(Path.Combine(folders.Config, "settings.json"), logger),
+            Settings = settingsStore,
             Facebook = identity,
             Google = identity,
             // House adverts from our server; the second network fills less often, as a backup does.

@@ -64,7 +64,11 @@ public sealed class SocialAcrossNodesTests(ITestOutputHelper output)
 
             // A sign-in token from node A's identity provider opens the same account through either node.
             var signIn = await http.PostAsJsonAsync(new Uri(cluster.A.BaseAddress, IdentityApi.SignInPath),
-                new JsonObject { [IdentityApi.Kind] = "gmail", [IdentityApi.Name] = "Cora Vance", [IdentityApi.Email] = "cora@example.org" });
+                new JsonObject
+                {
+                    [IdentityApi.Kind] = "gmail", [IdentityApi.Name] = "Cora Vance", [IdentityApi.Email] = "cora@example.org",
+                    [IdentityApi.Password] = "cora's password",
+                });
             var identity = (await signIn.Content.ReadFromJsonAsync<JsonObject>())!;
             var social = new JsonObject
             {

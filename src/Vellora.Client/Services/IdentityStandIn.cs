@@ -8,11 +8,13 @@ using Vellora.Protocol;
 namespace Vellora.Client.Services;
 
 /// <summary>
-/// Facebook and Google as the desktop has them: a sign-in dialog per provider (name and e-mail),
-/// answered by our server's identity provider, which hands back the provider's user id and a signed
-/// token. The Facebook login survives restarts (kept owner-only in a file, as the SDK keeps its
-/// session); the Google user is remembered for this run only. Completions reach the frame loop
-/// through the world's inbox.
+/// Facebook and Google as the desktop has them: a sign-in dialog per provider (name, e-mail and
+/// the account's password), answered by our server's identity provider, which hands back the
+/// provider's user id and a signed token that expires. The Facebook login survives restarts (kept
+/// owner-only in a file, as the SDK keeps its session) until its token expires; the Google user is
+/// remembered for this run only. A token kept from before passwords goes with the next sign-in:
+/// it lets this device choose its account's password. Completions reach the frame loop through
+/// the world's inbox.
 /// </summary>
 public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
 {
@@ -24,6 +26,8 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
     private readonly string _facebookSessionPath;
     private readonly Action<string> _log;
     private readonly Action<string> _clipboard;
+    private readonly Func<string, string> _earlierToken;
+    private readonly TimeProvider _time;
     private Profile? _facebook;
     private Profile? _google;
     private bool _initialized;
@@ -31,9 +35,12 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
     /// <summary>The dialog now open, if any (tests and the screenshot run drive it).</summary>
     public SignInDialog? OpenDialog { get; private set; }
 
+    /// <param name="earlierToken">The token an earlier sign-in of a kind left in the settings, if any.</param>
     public IdentityStandIn(World world, IHttp http, Uri serverBase, string facebookSessionPath, Action<string>? log = null,
-        Action<string>? clipboard = null)
+        Action<string>? clipboard = null, Func<string, string>? earlierToken = null, TimeProvider? time = null)
     {
+        _earlierToken = earlierToken ?? (_ => "");
+        _time = time ?? TimeProvider.System;
         _world = world;
         _http = http;
         _signInAddress = new Uri(serverBase, IdentityApi.SignInPath);
@@ -43,7 +50,10 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
         _facebook = ReadSession(facebookSessionPath, _log);
     }
 
-    private sealed record Profile(string Id, string Token, string Name, string Email, string Picture);
+    /// <summary>A signed-in provider account; <paramref name="Expires"/> (Unix seconds) is 0 for a token of before passwords.</summary>
+    private sealed record Profile(string Id, string Token, string Name, string Email, string Picture, long Expires);
+
+    private bool IsCurrent(Profile? p) => p is not null && p.Expires > _time.GetUtcNow().ToUnixTimeSeconds();
 
     // ---- Facebook ----
 
@@ -57,7 +67,8 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
 
     public void ActivateApp() => _log("facebook: app activated");
 
-    public bool IsLoggedIn => _facebook is not null;
+    /// <summary>A kept session whose token has expired (or is of before passwords) asks again.</summary>
+    public bool IsLoggedIn => IsCurrent(_facebook);
 
     public string AccessToken => _facebook?.Token ?? "";
 
@@ -71,7 +82,7 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
 
     public void GraphGet(string path, Action<FacebookResult> callback)
     {
-        FacebookResult result = _facebook is { } me ? Graph(path, me) : new FacebookResult(Error: "No user is logged in.");
+        FacebookResult result = IsCurrent(_facebook) ? Graph(path, _facebook!) : new FacebookResult(Error: "No user is logged in.");
         _world.Inbox.Post(() => callback(result));
     }
 
@@ -131,8 +142,8 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
 
     public void SignInSilently(Action<GoogleSignInTask> completed)
     {
-        GoogleSignInTask task = _google is { } g
-            ? GoogleSignInTask.Succeeded(User(g))
+        GoogleSignInTask task = IsCurrent(_google)
+            ? GoogleSignInTask.Succeeded(User(_google!))
             : GoogleSignInTask.Faulted(new GoogleSignInError("SignInRequired", "No Google account is signed in."));
         _world.Inbox.Post(() => completed(task));
     }
@@ -158,7 +169,7 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
             OpenDialog?.Cancel();
             SignInDialog? dialog = null;
             dialog = SignInDialog.Open(_world.Root, provider, accent,
-                (name, email) => Submit(dialog!, kind, name, email, signedIn),
+                (name, email, password) => Submit(dialog!, kind, name, email, password, signedIn),
                 () =>
                 {
                     OpenDialog = null;
@@ -167,15 +178,23 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
             OpenDialog = dialog;
         });
 
-    private void Submit(SignInDialog dialog, string kind, string name, string email, Action<Profile> signedIn)
+    private void Submit(SignInDialog dialog, string kind, string name, string email, string password, Action<Profile> signedIn)
     {
-        string body = new JsonObject { [IdentityApi.Kind] = kind, [IdentityApi.Name] = name, [IdentityApi.Email] = email }.ToJsonString();
+        string body = new JsonObject
+        {
+            [IdentityApi.Kind] = kind, [IdentityApi.Name] = name, [IdentityApi.Email] = email, [IdentityApi.Password] = password,
+            [IdentityApi.PreviousToken] = EarlierToken(kind),
+        }.ToJsonString();
         _http.PostJsonAsync(_signInAddress, body).ContinueWith(t =>
         {
             HttpReply reply = t.IsCompletedSuccessfully ? t.Result : HttpReply.Failed("the request failed");
             _world.Inbox.Post(() => Answered(dialog, reply, signedIn));
         }, TaskScheduler.Default);
     }
+
+    /// <summary>The token this device holds for the kind from an earlier sign-in, expired or not.</summary>
+    private string EarlierToken(string kind) =>
+        (kind == "fb" ? _facebook?.Token : _google?.Token) is { Length: > 0 } kept ? kept : _earlierToken(kind);
 
     private void Answered(SignInDialog dialog, HttpReply reply, Action<Profile> signedIn)
     {
@@ -190,7 +209,7 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
             return;
         }
         var profile = new Profile(Text(answer, IdentityApi.Id), Text(answer, IdentityApi.Token), Text(answer, IdentityApi.Name),
-            Text(answer, IdentityApi.Email), Text(answer, IdentityApi.Picture));
+            Text(answer, IdentityApi.Email), Text(answer, IdentityApi.Picture), Seconds(answer, IdentityApi.Expires));
         if (profile.Id.Length == 0 || profile.Token.Length == 0)
         {
             dialog.Refused(CannotReach);
@@ -216,6 +235,9 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
     private static string Text(JsonObject o, string key) =>
         o.TryGetPropertyValue(key, out JsonNode? n) && n is JsonValue v && v.TryGetValue(out string? s) ? s : "";
 
+    private static long Seconds(JsonObject o, string key) =>
+        o.TryGetPropertyValue(key, out JsonNode? n) && n is JsonValue v && v.TryGetValue(out long seconds) ? seconds : 0;
+
     private static Profile? ReadSession(string path, Action<string> log)
     {
         if (!File.Exists(path))
@@ -225,7 +247,7 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
             JsonObject? o = Parse(File.ReadAllText(path));
             if (o is not null && Text(o, IdentityApi.Id).Length > 0 && Text(o, IdentityApi.Token).Length > 0)
                 return new Profile(Text(o, IdentityApi.Id), Text(o, IdentityApi.Token), Text(o, IdentityApi.Name),
-                    Text(o, IdentityApi.Email), Text(o, IdentityApi.Picture));
+                    Text(o, IdentityApi.Email), Text(o, IdentityApi.Picture), Seconds(o, IdentityApi.Expires));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -251,7 +273,7 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
                 JsonSerializer.Serialize(stream, new JsonObject
                 {
                     [IdentityApi.Id] = p.Id, [IdentityApi.Token] = p.Token, [IdentityApi.Name] = p.Name,
-                    [IdentityApi.Email] = p.Email, [IdentityApi.Picture] = p.Picture,
+                    [IdentityApi.Email] = p.Email, [IdentityApi.Picture] = p.Picture, [IdentityApi.Expires] = p.Expires,
                 });
             }
             File.Move(temp, path, overwrite: true);

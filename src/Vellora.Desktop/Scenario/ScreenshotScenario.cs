@@ -444,6 +444,7 @@ public sealed class ScreenshotScenario
                 else
                 {
                     dialog.Find("Panel/Name")?.GetComponent<TextInput>()?.SetTextWithoutNotify("Ada Lovelace");
+                    dialog.Find("Panel/Password")?.GetComponent<TextInput>()?.SetTextWithoutNotify("analytical");
                     _step = 1;
                     _stepSince = now;
                 }

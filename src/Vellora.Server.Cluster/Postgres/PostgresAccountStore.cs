@@ -50,6 +50,12 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock
             startingChips, Existing).ConfigureAwait(false);
     }
 
+    public async Task<Account?> FindSocialAsync(string kind, string providerId)
+    {
+        await using var c = await db.OpenAsync().ConfigureAwait(false);
+        return await SelectAsync(c, null, "kind = @k AND provider_id = @p", kind, providerId).ConfigureAwait(false);
+    }
+
     /// <summary>Finds or makes the bot account of this name, topped up on the ledger when it has lost most of its funds.</summary>
     public async Task<Account> EnsureBotAsync(string name, string picture, long funds)
     {

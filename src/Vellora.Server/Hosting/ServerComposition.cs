@@ -36,6 +36,8 @@ public static class ServerComposition
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vellora.Server.Identity")));
         services.AddSingleton<IdentityProvider>();
         services.AddSingleton<Limits.NewAccountLimits>();
+        services.AddSingleton<ICredentialStore, CredentialStore>();
+        services.AddSingleton<LocalSignIn>();
         services.AddSingleton<StorageSweeper>();
         services.AddHostedService(sp => sp.GetRequiredService<StorageSweeper>());
         services.AddSingleton(_ => new ConnectionRegistry(options.MaxConnections, options.MaxConnectionsPerAddress));

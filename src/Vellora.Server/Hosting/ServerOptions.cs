@@ -39,6 +39,15 @@ public sealed class ServerOptions
     public string? CipherIv { get; set; }
     /// <summary>Signs the sign-in tokens of the stand-in identity provider; empty means a generated one kept beside the database.</summary>
     public string? IdentitySecret { get; set; }
+    /// <summary>How long a sign-in token of the stand-in identity provider is good for.</summary>
+    public double SignInTokenSeconds { get; set; } = 30 * 24 * 3600;
+    /// <summary>PBKDF2-SHA256 rounds for a new password (at least 100,000).</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+    /// <summary>Sign-in attempts one address may make within <see cref="SignInWindowSeconds"/>.</summary>
+    public int SignInAttemptsPerAddress { get; set; } = 30;
+    /// <summary>Wrong passwords one account may be tried with within <see cref="SignInWindowSeconds"/>.</summary>
+    public int FailedSignInsPerAccount { get; set; } = 10;
+    public double SignInWindowSeconds { get; set; } = 900;
 
     // Start-up configuration gate.
     public float MinAppVersion { get; set; }
@@ -93,9 +102,9 @@ public sealed class ServerOptions
     public long[] Stakes { get; set; } = [100, 500, 1000, 5000, 10000];
 
     // Rows made from outside input: each kind has a rate per account and per address, a cap, and a sweep.
-    /// <summary>New guest accounts one address may make within <see cref="NewAccountWindowSeconds"/>.</summary>
-    public int NewGuestsPerAddress { get; set; } = 10;
-    /// <summary>New accounts of every kind the whole server makes within <see cref="NewAccountWindowSeconds"/>.</summary>
+    /// <summary>New accounts (guests and the sign-in provider's) one address may make within <see cref="NewAccountWindowSeconds"/>; 0 means no limit.</summary>
+    public int NewAccountsPerAddress { get; set; } = 10;
+    /// <summary>New accounts the whole server makes within <see cref="NewAccountWindowSeconds"/>; 0 means no limit.</summary>
     public int NewAccountsPerWindow { get; set; } = 20_000;
     public double NewAccountWindowSeconds { get; set; } = 3600;
     /// <summary>A guest that never played and has not signed in for this long is deleted with its sign-up grant.</summary>
@@ -112,7 +121,7 @@ public sealed class ServerOptions
     public double PushMessageKeepSeconds { get; set; } = 7 * 24 * 3600;
     /// <summary>A device that has not fetched its pushes for this long is forgotten.</summary>
     public double PushDeviceKeepSeconds { get; set; } = 60 * 24 * 3600;
-    /// <summary>How often stale rows (views, devices, messages, unused guests) are swept.</summary>
+    /// <summary>How often stale rows (views, devices, messages, unused guests and sign-in accounts) are swept.</summary>
     public double StorageSweepSeconds { get; set; } = 600;
 
     // Private tables.

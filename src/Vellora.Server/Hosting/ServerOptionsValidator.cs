@@ -80,8 +80,14 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         Seconds(nameof(options.RewardedViewLifetimeSeconds), options.RewardedViewLifetimeSeconds, zeroAllowed: false);
         if (options.RewardedViewLifetimeSeconds <= options.RewardedVideoSeconds)
             Fail(nameof(options.RewardedViewLifetimeSeconds), "must be longer than the rewarded video.");
-        Positive(nameof(options.NewGuestsPerAddress), options.NewGuestsPerAddress);
-        Positive(nameof(options.NewAccountsPerWindow), options.NewAccountsPerWindow);
+        NotNegative(nameof(options.NewAccountsPerAddress), options.NewAccountsPerAddress);
+        Seconds(nameof(options.SignInTokenSeconds), options.SignInTokenSeconds, zeroAllowed: false);
+        if (options.PasswordIterations < Identity.PasswordHash.MinIterations)
+            Fail(nameof(options.PasswordIterations), $"must be at least {Identity.PasswordHash.MinIterations:N0} (got {options.PasswordIterations}).");
+        Positive(nameof(options.SignInAttemptsPerAddress), options.SignInAttemptsPerAddress);
+        Positive(nameof(options.FailedSignInsPerAccount), options.FailedSignInsPerAccount);
+        Seconds(nameof(options.SignInWindowSeconds), options.SignInWindowSeconds, zeroAllowed: false);
+        NotNegative(nameof(options.NewAccountsPerWindow), options.NewAccountsPerWindow);
         Seconds(nameof(options.NewAccountWindowSeconds), options.NewAccountWindowSeconds, zeroAllowed: false);
         Seconds(nameof(options.UnusedGuestKeepSeconds), options.UnusedGuestKeepSeconds, zeroAllowed: false);
         Positive(nameof(options.AdViewsPerMinute), options.AdViewsPerMinute);

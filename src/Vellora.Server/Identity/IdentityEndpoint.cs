@@ -4,13 +4,15 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Vellora.Protocol;
+using Vellora.Server.Limits;
 using Vellora.Server.Sessions;
 
 namespace Vellora.Server.Identity;
 
 /// <summary>
 /// POST <see cref="IdentityApi.SignInPath"/>: the desktop's sign-in dialog sends the provider kind,
-/// a name and an e-mail address and gets the provider's id and token for them.
+/// a name, an e-mail address and the account's password, and gets the provider's id and a token
+/// for them that expires.
 /// </summary>
 public static class IdentityEndpoint
 {
@@ -19,12 +21,12 @@ public static class IdentityEndpoint
 
     public static void Map(WebApplication app)
     {
-        var identity = app.Services.GetRequiredService<IdentityProvider>();
+        var identity = app.Services.GetRequiredService<LocalSignIn>();
         app.MapPost("/" + IdentityApi.SignInPath, (Delegate)((HttpContext context) => SignInAsync(context, identity)))
             .DisableAntiforgery();
     }
 
-    private static async Task<IResult> SignInAsync(HttpContext context, IdentityProvider identity)
+    private static async Task<IResult> SignInAsync(HttpContext context, LocalSignIn identity)
     {
         if (context.Request.ContentLength is > MaxBodyBytes) return Refuse("The sign-in request is too long.");
         JsonObject? body;
@@ -42,18 +44,21 @@ public static class IdentityEndpoint
         if (body is null) return Refuse("The sign-in request could not be read.");
 
         var kind = Text(body, IdentityApi.Kind);
-        var name = new string(Text(body, IdentityApi.Name).Where(c => !char.IsControl(c)).ToArray()).Trim();
+        var name = NameCleaning.Clean(Text(body, IdentityApi.Name));
         var email = Text(body, IdentityApi.Email).Trim();
         if (!IdentityProvider.IsProviderKind(kind)) return Refuse("Unknown sign-in provider.");
         if (name.Length == 0) return Refuse("Please enter your name.");
         if (name.Length > AccountRequests.MaxNameLength) return Refuse($"A name can have at most {AccountRequests.MaxNameLength} characters.");
         if (!LooksLikeEmail(email)) return Refuse("Please enter a valid e-mail address.");
 
-        var id = identity.UserIdFor(kind, email);
+        var signedIn = await identity.SignInAsync(kind, email, Text(body, IdentityApi.Password), Text(body, IdentityApi.PreviousToken),
+            AddressKey.Of(context.Connection.RemoteIpAddress), context.RequestAborted);
+        if (signedIn.Error is not null) return Refuse(signedIn.Error, signedIn.Status);
         return Results.Text(new JsonObject
         {
-            [IdentityApi.Id] = id,
-            [IdentityApi.Token] = identity.TokenFor(kind, id),
+            [IdentityApi.Id] = signedIn.Id,
+            [IdentityApi.Token] = signedIn.Token,
+            [IdentityApi.Expires] = signedIn.Expires.ToUnixTimeSeconds(),
             [IdentityApi.Name] = name,
             [IdentityApi.Email] = email,
             [IdentityApi.Picture] = "",
@@ -70,7 +75,6 @@ public static class IdentityEndpoint
     private static string Text(JsonObject body, string key) =>
         body.TryGetPropertyValue(key, out var node) && node is JsonValue v && v.TryGetValue(out string? s) ? s : "";
 
-    private static IResult Refuse(string message) =>
-        Results.Text(new JsonObject { [IdentityApi.Error] = message }.ToJsonString(), "application/json",
-            statusCode: StatusCodes.Status400BadRequest);
+    private static IResult Refuse(string message, int status = StatusCodes.Status400BadRequest) =>
+        Results.Text(new JsonObject { [IdentityApi.Error] = message }.ToJsonString(), "application/json", statusCode: status);
 }

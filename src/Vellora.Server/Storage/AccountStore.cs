@@ -51,6 +51,9 @@ public sealed class AccountStore : IAccountStore
                 startingChips, nameFromId: userName.Length == 0);
         });
 
+    public Task<Account?> FindSocialAsync(string kind, string providerId) =>
+        _db.ReadAsync(c => Select(c, null, "kind = $k AND provider_id = $p", kind, providerId));
+
     public Task<Account> EnsureBotAsync(string name, string picture, long funds) =>
         _db.WriteAsync(c =>
         {

@@ -12,6 +12,9 @@ public interface IAccountStore : IGuestSignIn
     Task<Account> SignInSocialAsync(string kind, string providerId, string userName, string email,
         string picture, string region, long startingChips);
 
+    /// <summary>The account of this provider id, if one was ever made.</summary>
+    Task<Account?> FindSocialAsync(string kind, string providerId);
+
     /// <summary>Finds or makes the bot account of this name, topped up on the ledger when it has lost most of its funds.</summary>
     Task<Account> EnsureBotAsync(string name, string picture, long funds);
 

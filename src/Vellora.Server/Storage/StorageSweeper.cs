@@ -7,18 +7,22 @@ namespace Vellora.Server.Storage;
 
 /// <summary>
 /// Deletes, now and then, the rows outside input made that nobody needs any more: rewarded views
-/// past their claim, push messages and devices long unfetched, guests that never played.
+/// past their claim, push messages and devices long unfetched, guests that never played, sign-in
+/// accounts long unused that never reached the game.
 /// </summary>
 public sealed class StorageSweeper : BackgroundService
 {
     private readonly IAccountStore _accounts;
     private readonly IPushMailbox _push;
+    private readonly ICredentialStore _credentials;
     private readonly ServerOptions _options;
     private readonly TimeProvider _time;
     private readonly ILogger<StorageSweeper> _logger;
 
-    public StorageSweeper(IAccountStore accounts, IPushMailbox push, ServerOptions options, TimeProvider time, ILogger<StorageSweeper> logger)
+    public StorageSweeper(IAccountStore accounts, IPushMailbox push, ICredentialStore credentials, ServerOptions options, TimeProvider time,
+        ILogger<StorageSweeper> logger)
     {
+        _credentials = credentials;
         _accounts = accounts;
         _push = push;
         _options = options;
@@ -32,7 +36,9 @@ public sealed class StorageSweeper : BackgroundService
         var now = _time.GetUtcNow();
         // A view can be ended up to its lifetime after it started, and claimed up to a lifetime after that.
         var views = now - 2 * TimeSpan.FromSeconds(_options.RewardedViewLifetimeSeconds);
-        var removed = await _accounts.SweepAsync(views, now - TimeSpan.FromSeconds(_options.UnusedGuestKeepSeconds));
+        var unused = now - TimeSpan.FromSeconds(_options.UnusedGuestKeepSeconds);
+        var removed = await _accounts.SweepAsync(views, unused);
+        removed += await _credentials.SweepAsync(unused);
         removed += await _push.SweepAsync(now - TimeSpan.FromSeconds(_options.PushMessageKeepSeconds),
             now - TimeSpan.FromSeconds(_options.PushDeviceKeepSeconds));
         if (removed > 0) _logger.LogInformation("Swept {Count} stale rows", removed);

@@ -47,6 +47,12 @@ public sealed class FakeHttp : IHttp
         return GetAsync(address, cancellationToken);
     }
 
-    public Task<HttpReply> PostJsonAsync(Uri address, string json, CancellationToken cancellationToken = default) =>
-        GetAsync(address, cancellationToken);
+    /// <summary>Every JSON text posted so far, with its address.</summary>
+    public ConcurrentQueue<(string Address, string Json)> Posted { get; } = new();
+
+    public Task<HttpReply> PostJsonAsync(Uri address, string json, CancellationToken cancellationToken = default)
+    {
+        Posted.Enqueue((address.OriginalString, json));
+        return GetAsync(address, cancellationToken);
+    }
 }

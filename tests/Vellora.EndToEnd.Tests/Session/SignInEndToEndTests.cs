@@ -51,6 +51,10 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             dialog.NameInput.Text = "Ada Lovelace";
             dialog.EmailInput.Text = "not-an-address";
             dialog.Submit();
+            Assert.Equal("Please enter your name, e-mail address and password.", dialog.Problem.Text);
+            dialog.PasswordInput.Text = "analytical engine";
+            Assert.True(dialog.PasswordInput.IsPassword);
+            dialog.Submit();
             first.Drive(() => dialog.Problem.Text == "Please enter a valid e-mail address.", 10, "the identity provider's refusal shows in the dialog");
             dialog.EmailInput.Text = "ada@example.org";
             dialog.Submit();

@@ -19,7 +19,7 @@ public sealed class OutsideRowsTests : IAsyncLifetime, IDisposable
 
     public async Task InitializeAsync() => _server = await TestServer.StartAsync(o =>
     {
-        o.NewGuestsPerAddress = 3;
+        o.NewAccountsPerAddress = 3;
         o.AdViewsPerMinute = 4;
         o.OpenAdViewsPerAccount = 2;
     }, s => s.AddSingleton<IGameService>(new FakeGameService()));

@@ -107,6 +107,8 @@ public sealed class SessionTests : IAsyncLifetime
         { "gmail", "gid", "p-owner", "token-of:fb:p-owner" },
         { "gmail", "gid", "p-owner", "token-of:gmail:p-other" },
         { "apple", "aid", "p-owner", "" },
+        { "gmail", "gid", "p-owner", "legacy-of:gmail:p-owner" },
+        { "gmail", "gid", "p-owner", "expired-of:gmail:p-owner" },
     };
 
     [Theory]
@@ -114,11 +116,15 @@ public sealed class SessionTests : IAsyncLifetime
     public async Task A_social_login_without_a_token_for_exactly_its_kind_and_id_is_refused_and_leaves_the_owner_alone(
         string kind, string idField, string id, string token)
     {
-        if (token.StartsWith("token-of:"))
+        var parts = token.Split(':');
+        token = parts[0] switch
         {
-            var parts = token.Split(':');
-            token = Identity.TokenFor(parts[1], parts[2]);
-        }
+            "token-of" => Identity.TokenFor(parts[1], parts[2]),
+            // Tokens of before passwords, as anyone could get one for any address, sign nobody in.
+            "legacy-of" => Identity.LegacyTokenFor(parts[1], parts[2]),
+            "expired-of" => Identity.TokenFor(parts[1], parts[2], DateTimeOffset.UtcNow.AddSeconds(-1)),
+            _ => token,
+        };
         var owner = new JsonObject { [idField] = id, ["un"] = "Owner", ["ult"] = kind, ["DeviceId"] = "d-owner", ["tkn"] = Identity.TokenFor(kind, id) };
         var (ownerClient, ownerLogin) = await SignInAsync(owner);
         await using var _ = ownerClient;
