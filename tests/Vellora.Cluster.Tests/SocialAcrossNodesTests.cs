@@ -70,6 +70,16 @@ public sealed class SocialAcrossNodesTests(ITestOutputHelper output)
                     [IdentityApi.Password] = "cora's password",
                 });
             var identity = (await signIn.Content.ReadFromJsonAsync<JsonObject>())!;
+            // The password chosen through node A is the one node B checks.
+            JsonObject Cora(string password) => new()
+            {
+                [IdentityApi.Kind] = "gmail", [IdentityApi.Name] = "Cora Vance", [IdentityApi.Email] = "cora@example.org",
+                [IdentityApi.Password] = password,
+            };
+            var throughB = await http.PostAsJsonAsync(new Uri(cluster.B.BaseAddress, IdentityApi.SignInPath), Cora("cora's password"));
+            Assert.Equal((string?)identity[IdentityApi.Id], (string?)(await throughB.Content.ReadFromJsonAsync<JsonObject>())![IdentityApi.Id]);
+            var wrongAtB = await http.PostAsJsonAsync(new Uri(cluster.B.BaseAddress, IdentityApi.SignInPath), Cora("a guess at it"));
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, wrongAtB.StatusCode);
             var social = new JsonObject
             {
                 ["ult"] = "gmail", ["gid"] = (string?)identity[IdentityApi.Id], [Protocol.Requests.LoginRequest.TokenField] = (string?)identity[IdentityApi.Token],

@@ -33,6 +33,8 @@ public static class ClusterComposition
         builder.Services.AddSingleton<IBuddyStore, PostgresBuddyStore>();
         builder.Services.RemoveAll<ILeaderboardStore>();
         builder.Services.AddSingleton<ILeaderboardStore, PostgresLeaderboardStore>();
+        builder.Services.RemoveAll<ICredentialStore>();
+        builder.Services.AddSingleton<ICredentialStore, PostgresCredentialStore>();
         builder.Services.RemoveAll<Push.IPushMailbox>();
         builder.Services.AddSingleton<Push.IPushMailbox, PostgresPushMailbox>();
         builder.Services.RemoveAll<Http.IImageStore>();

@@ -27,7 +27,6 @@ public sealed class PostgresBuddyStore(PostgresDatabase db, TimeProvider clock) 
             if (kind == "bot") return new BuddyRequestSent(BuddyAddResult.Bot);
             if (await AreBuddiesAsync(c, tx, sender, target).ConfigureAwait(false)) return new BuddyRequestSent(BuddyAddResult.AlreadyBuddies);
             if (await BlocksAsync(c, tx, sender, target).ConfigureAwait(false)) return new BuddyRequestSent(BuddyAddResult.SenderBlocks);
-            if (await BlocksAsync(c, tx, target, sender).ConfigureAwait(false)) return new BuddyRequestSent(BuddyAddResult.Swallowed);
             if (await ScalarAsync(c, tx, "SELECT token FROM buddy_requests WHERE sender_id = @a AND receiver_id = @b;",
                     ("a", sender), ("b", target)).ConfigureAwait(false) is string open)
                 return new BuddyRequestSent(BuddyAddResult.AlreadySent, open);
@@ -46,6 +45,8 @@ public sealed class PostgresBuddyStore(PostgresDatabase db, TimeProvider clock) 
                 return new BuddyRequestSent(BuddyAddResult.TooManyPending);
             if (await CountAsync(c, tx, "SELECT COUNT(*) FROM buddy_requests WHERE receiver_id = @a;", target).ConfigureAwait(false) >= Limits.MaxPendingPerReceiver)
                 return new BuddyRequestSent(BuddyAddResult.ReceiverFull);
+            // Swallowed only after every check anyone else meets, so a blocked sender cannot tell.
+            if (await BlocksAsync(c, tx, target, sender).ConfigureAwait(false)) return new BuddyRequestSent(BuddyAddResult.Swallowed);
             var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             await ExecuteAsync(c, tx, "INSERT INTO buddy_requests(sender_id, receiver_id, token, created_at) VALUES (@a, @b, @t, @n);",
                 ("a", sender), ("b", target), ("t", token), ("n", clock.GetUtcNow())).ConfigureAwait(false);
@@ -139,7 +140,7 @@ public sealed class PostgresBuddyStore(PostgresDatabase db, TimeProvider clock) 
     public Task<IReadOnlyList<BuddyEntry>> SearchAsync(long user, string text, int limit) => ListAsync($"""
         SELECT u.id, u.user_name, u.picture, u.chips + u.bonus_chips, '' FROM users u
         WHERE u.kind <> 'bot' AND u.id <> @u AND u.user_name ILIKE @p ESCAPE '{LikeEscape}'
-          AND NOT EXISTS (SELECT 1 FROM blocks b WHERE (b.blocker_id = @u AND b.blocked_id = u.id) OR (b.blocker_id = u.id AND b.blocked_id = @u))
+          AND NOT EXISTS (SELECT 1 FROM blocks b WHERE b.blocker_id = @u AND b.blocked_id = u.id)
         ORDER BY lower(u.user_name COLLATE "C"), u.id LIMIT @limit;
         """, user, limit, ("p", BuddyStore.ContainsPattern(text)));
 

@@ -141,6 +141,20 @@ public sealed class PostgresDatabase : IAsyncDisposable, IDisposable
         CREATE INDEX ix_push_messages_created ON push_messages(created_at);
         CREATE INDEX ix_rewarded_views_started ON rewarded_views(started_at);
         """,
+        // 5: the accounts of the server's own sign-in provider: per kind and e-mail address (as
+        // compared: trimmed, lower case) the provider's user id and the password's salted hash.
+        """
+        CREATE TABLE provider_credentials (
+            kind          TEXT NOT NULL,
+            email_key     TEXT NOT NULL,
+            provider_id   TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            created_at    TIMESTAMPTZ NOT NULL,
+            seen_at       TIMESTAMPTZ NOT NULL,
+            PRIMARY KEY (kind, email_key)
+        );
+        CREATE INDEX ix_provider_credentials_seen ON provider_credentials(seen_at);
+        """,
     ];
 
     private readonly NpgsqlDataSource _source;

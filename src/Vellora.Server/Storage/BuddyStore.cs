@@ -79,7 +79,11 @@ public interface IBuddyStore
     /// <summary>The user's buddies, minus blocks either way (an invitable list).</summary>
     Task<IReadOnlyList<BuddyEntry>> InvitableBuddiesAsync(long user, int limit);
 
-    /// <summary>Players (no bots) whose name holds <paramref name="text"/>, any letter case, minus the searcher and blocks either way.</summary>
+    /// <summary>
+    /// Players (no bots) whose name holds <paramref name="text"/>, any letter case, minus the
+    /// searcher and those the searcher blocked; a blocker still shows to the one blocked, as to
+    /// everyone, so a block cannot be told from a search.
+    /// </summary>
     Task<IReadOnlyList<BuddyEntry>> SearchAsync(long user, string text, int limit);
 
     /// <summary>
@@ -129,7 +133,6 @@ public sealed class BuddyStore : IBuddyStore
             if (kind == "bot") return new BuddyRequestSent(BuddyAddResult.Bot);
             if (AreBuddies(c, tx, sender, target)) return new BuddyRequestSent(BuddyAddResult.AlreadyBuddies);
             if (Blocks(c, tx, sender, target)) return new BuddyRequestSent(BuddyAddResult.SenderBlocks);
-            if (Blocks(c, tx, target, sender)) return new BuddyRequestSent(BuddyAddResult.Swallowed);
             if (Scalar(c, tx, "SELECT token FROM buddy_requests WHERE sender_id = $a AND receiver_id = $b;",
                     ("$a", sender), ("$b", target)) is string open)
                 return new BuddyRequestSent(BuddyAddResult.AlreadySent, open);
@@ -148,6 +151,8 @@ public sealed class BuddyStore : IBuddyStore
                 return new BuddyRequestSent(BuddyAddResult.TooManyPending);
             if (Count(c, tx, "SELECT COUNT(*) FROM buddy_requests WHERE receiver_id = $a;", target) >= Limits.MaxPendingPerReceiver)
                 return new BuddyRequestSent(BuddyAddResult.ReceiverFull);
+            // Swallowed only after every check anyone else meets, so a blocked sender cannot tell.
+            if (Blocks(c, tx, target, sender)) return new BuddyRequestSent(BuddyAddResult.Swallowed);
             var token = NewToken();
             Execute(c, tx, "INSERT INTO buddy_requests(sender_id, receiver_id, token, created_at) VALUES ($a, $b, $t, $n);",
                 ("$a", sender), ("$b", target), ("$t", token), ("$n", Now()));
@@ -250,7 +255,7 @@ public sealed class BuddyStore : IBuddyStore
         return "%" + escaped + "%";
     }
 
-    /// <summary>Players (no bots) whose name holds <paramref name="text"/>, any letter case, minus the searcher and blocks either way.</summary>
+    /// <summary>Players (no bots) whose name holds <paramref name="text"/>, any letter case, minus the searcher and those the searcher blocked.</summary>
     public Task<IReadOnlyList<BuddyEntry>> SearchAsync(long user, string text, int limit) =>
         _db.ReadAsync<IReadOnlyList<BuddyEntry>>(c =>
         {
@@ -258,7 +263,7 @@ public sealed class BuddyStore : IBuddyStore
             query.CommandText = $"""
                 SELECT u.id, u.user_name, u.picture, u.chips + u.bonus_chips, '' FROM users u
                 WHERE u.kind <> 'bot' AND u.id <> $u AND u.user_name LIKE $p ESCAPE '{LikeEscape}'
-                  AND NOT EXISTS (SELECT 1 FROM blocks b WHERE (b.blocker_id = $u AND b.blocked_id = u.id) OR (b.blocker_id = u.id AND b.blocked_id = $u))
+                  AND NOT EXISTS (SELECT 1 FROM blocks b WHERE b.blocker_id = $u AND b.blocked_id = u.id)
                 ORDER BY u.user_name COLLATE NOCASE, u.id LIMIT $limit;
                 """;
             query.Parameters.AddWithValue("$u", user);

@@ -21,6 +21,7 @@ public sealed class PostgresPlayerRecordsTests(PostgresServer server) : PlayerRe
     private ILeaderboardStore? _board;
     private IPushMailbox? _push;
     private IImageStore? _images;
+    private ICredentialStore? _credentials;
 
     public async Task InitializeAsync()
     {
@@ -29,6 +30,7 @@ public sealed class PostgresPlayerRecordsTests(PostgresServer server) : PlayerRe
         _buddies = new PostgresBuddyStore(_db, Clock) { Limits = SmallLimits };
         _roomy = new PostgresBuddyStore(_db, Clock);
         _board = new PostgresLeaderboardStore(_db);
+        _credentials = new PostgresCredentialStore(_db, Clock);
         _push = new PostgresPushMailbox(_db, new PushTokens(PushSecret), new ServerOptions { PushDevicesPerAccount = PushDevices }, Clock,
             NullLogger<PostgresPushMailbox>.Instance);
         // Stamped by the real clock, as the files of the embedded store are.
@@ -45,6 +47,7 @@ public sealed class PostgresPlayerRecordsTests(PostgresServer server) : PlayerRe
     protected override ILeaderboardStore Board => _board!;
     protected override IPushMailbox Push => _push!;
     protected override IImageStore Images => _images!;
+    protected override ICredentialStore Credentials => _credentials!;
 
     protected override Task SetRecordAsync(long userId, int played, int won) =>
         ExecuteAsync("UPDATE users SET games_played = @p, games_won = @w WHERE id = @u;", ("p", played), ("w", won), ("u", userId));

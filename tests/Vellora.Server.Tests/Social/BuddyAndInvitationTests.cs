@@ -222,20 +222,23 @@ public sealed class BuddyAndInvitationTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_search_finds_names_by_any_part_in_any_case_but_not_bots_blocks_or_oneself()
+    public async Task A_search_finds_names_by_any_part_in_any_case_but_not_bots_players_one_blocked_or_oneself()
     {
         await StartAsync();
         var a = await SignInAsync("Zephyra");
         var b = await SignInAsync("zephyr_two");
         var c = await SignInAsync("Old Zephyr");
+        var d = await SignInAsync("Zephyrine");
         await SignInAsync("Bilal");
         await _server!.Server.Services.GetRequiredService<AccountStore>().EnsureBotAsync("ZephyrBot", "1", 1000);
+        Assert.Null(Error(await AskAsync(a, EventNames.BlockUser, Target(d.Id))));
         Assert.Null(Error(await AskAsync(c, EventNames.BlockUser, Target(a.Id))));
         await OpenPrivateTableAsync(a);
 
+        // Not the one "a" blocked; but "c", who blocked "a", shows as to anyone: a search cannot tell a block.
         var found = List(await AskAsync(a, EventNames.InviteGlobalUser, new JsonObject { ["name"] = "EPHY" }));
-        Assert.Equal([b.Id], found.Select(e => (string)e!["_id"]!));
-        Assert.Equal(1, (int)found[0]!["io"]!);
+        Assert.Equal([c.Id, b.Id], found.Select(e => (string)e!["_id"]!));
+        Assert.Equal(1, (int)found[1]!["io"]!);
         Assert.Equal([b.Id], List(await AskAsync(a, EventNames.InviteGlobalUser, new JsonObject { ["name"] = "r_t" })).Select(e => (string)e!["_id"]!));
         Assert.Equal(TableInvitations.SearchTooShort, Error(await AskAsync(a, EventNames.InviteGlobalUser, new JsonObject { ["name"] = " z " })));
     }

@@ -31,6 +31,8 @@ public abstract class PlayerRecordsContract
 
     protected abstract IPushMailbox Push { get; }
 
+    protected abstract ICredentialStore Credentials { get; }
+
     /// <summary>The picture store, made with a budget of <see cref="ImageBudget"/> bytes.</summary>
     protected abstract IImageStore Images { get; }
 
@@ -94,6 +96,23 @@ public abstract class PlayerRecordsContract
         Assert.False(await Buddies.BlockAsync(p[4], p[1]));
         Assert.Equal([p[0]], (await Buddies.BlockedAsync(p[4], 10)).Select(e => e.UserId));
         Assert.True(await Buddies.BlockedEitherWayAsync(p[0], p[4]));
+    }
+
+    [BankFact]
+    public async Task A_blocked_sender_meets_the_caps_anyone_meets_so_the_block_cannot_be_told()
+    {
+        var p = await PlayersAsync(5);
+        Assert.True(await Buddies.BlockAsync(p[0], p[1]));
+        Assert.Equal(BuddyAddResult.Sent, (await Buddies.AddAsync(p[2], p[0])).Result);
+        Assert.Equal(BuddyAddResult.Sent, (await Buddies.AddAsync(p[3], p[0])).Result);
+        // The blocker's requests are full: for the one blocked as for anyone.
+        Assert.Equal(BuddyAddResult.ReceiverFull, (await Buddies.AddAsync(p[4], p[0])).Result);
+        Assert.Equal(BuddyAddResult.ReceiverFull, (await Buddies.AddAsync(p[1], p[0])).Result);
+        // The one blocked has used up their own open requests: refused to the blocker as to anyone.
+        Assert.Equal(BuddyAddResult.Sent, (await Buddies.AddAsync(p[1], p[2])).Result);
+        Assert.Equal(BuddyAddResult.Sent, (await Buddies.AddAsync(p[1], p[3])).Result);
+        Assert.Equal(BuddyAddResult.TooManyPending, (await Buddies.AddAsync(p[1], p[4])).Result);
+        Assert.Equal(BuddyAddResult.TooManyPending, (await Buddies.AddAsync(p[1], p[0])).Result);
     }
 
     public enum Step { Self, Unknown, Bot, AskTwice, CrossedRequests, AlreadyBuddies, SenderBlocks, TargetBlocks }
@@ -185,7 +204,9 @@ public abstract class PlayerRecordsContract
         Assert.False(await RoomyBuddies.AreBuddiesAsync(p[0], p[1]));
         Assert.False(await RoomyBuddies.HasInvitationAsync(p[1], "t1"));
         Assert.Empty(await RoomyBuddies.InvitableBuddiesAsync(p[0], 10));
-        Assert.DoesNotContain(p[1], (await RoomyBuddies.SearchAsync(p[0], "kite", 10)).Select(e => e.UserId));
+        // The blocker no longer finds the one blocked; the one blocked finds the blocker as anyone does.
+        Assert.DoesNotContain(p[0], (await RoomyBuddies.SearchAsync(p[1], "e_", 10)).Select(e => e.UserId));
+        Assert.Contains(p[1], (await RoomyBuddies.SearchAsync(p[0], "kite", 10)).Select(e => e.UserId));
         await RoomyBuddies.UnblockAsync(p[1], p[0]);
         Assert.False(await RoomyBuddies.BlockedEitherWayAsync(p[0], p[1]));
         Assert.False(await RoomyBuddies.AreBuddiesAsync(p[0], p[1]));
@@ -419,6 +440,27 @@ public abstract class PlayerRecordsContract
         Assert.Equal((users - 1, ledger - 1), (await RowsAsync("users"), await RowsAsync("chip_ledger")));
         // The device signs in again as a new guest.
         Assert.NotEqual(ids[0], (await Accounts.SignInGuestAsync("guest-0", 5000, "1", "in")).UserId);
+    }
+
+    [BankFact]
+    public async Task A_sign_in_account_is_made_once_per_kind_and_address_and_swept_only_unused_and_without_a_game_account()
+    {
+        var ann = new ProviderCredential("gmail", "ann@example.org", "id-ann", "hash-1");
+        Assert.True(await Credentials.TryCreateAsync(ann));
+        Assert.False(await Credentials.TryCreateAsync(ann with { ProviderId = "id-other", PasswordHash = "hash-2" }));
+        Assert.Equal(ann, await Credentials.FindAsync("gmail", "ann@example.org"));
+        Assert.Null(await Credentials.FindAsync("fb", "ann@example.org"));
+        Assert.True(await Credentials.TryCreateAsync(new ProviderCredential("fb", "bo@example.org", "id-bo", "hash-3")));
+        Assert.True(await Credentials.TryCreateAsync(new ProviderCredential("fb", "cy@example.org", "id-cy", "hash-4")));
+        await Accounts.SignInSocialAsync("fb", "id-bo", "Bo", "bo@example.org", "1", "in", 5000);
+
+        Clock.Advance(TimeSpan.FromDays(40));
+        await Credentials.SeenAsync("fb", "cy@example.org");
+        await Credentials.SweepAsync(Clock.GetUtcNow() - TimeSpan.FromDays(30));
+        // Ann never reached the game and is long unused; Bo did; Cy signed in lately.
+        Assert.Null(await Credentials.FindAsync("gmail", "ann@example.org"));
+        Assert.NotNull(await Credentials.FindAsync("fb", "bo@example.org"));
+        Assert.NotNull(await Credentials.FindAsync("fb", "cy@example.org"));
     }
 
     [BankFact]

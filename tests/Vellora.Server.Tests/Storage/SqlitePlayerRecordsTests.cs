@@ -18,6 +18,7 @@ public sealed class SqlitePlayerRecordsTests : PlayerRecordsContract, IDisposabl
         Buddies = new BuddyStore(_db, Clock) { Limits = SmallLimits };
         RoomyBuddies = new BuddyStore(_db, Clock);
         Board = new LeaderboardStore(_db);
+        Credentials = new CredentialStore(_db, Clock);
         Push = new PushMailbox(_db, new PushTokens(PushSecret), new ServerOptions { PushDevicesPerAccount = PushDevices }, Clock,
             NullLogger<PushMailbox>.Instance);
         Images = new ImageStore(new ServerOptions { ImageDirectory = Path.Combine(_folder, "images"), MaxImageStoreBytes = ImageBudget });
@@ -35,6 +36,7 @@ public sealed class SqlitePlayerRecordsTests : PlayerRecordsContract, IDisposabl
     protected override ILeaderboardStore Board { get; }
     protected override IPushMailbox Push { get; }
     protected override IImageStore Images { get; }
+    protected override ICredentialStore Credentials { get; }
 
     protected override Task SetRecordAsync(long userId, int played, int won) =>
         _db.WriteAsync(c =>
