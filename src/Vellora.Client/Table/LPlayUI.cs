@@ -49,10 +49,6 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     public Node tableRotate = null!;
     public Button diceObjBtn = null!;
     public AudioSource localTimerSFX = null!;
-    public double ludoBootVal;
-    public double ludoPotVal;
-    public List<LPlayer> LPlayerList = new();
-    public List<LudoTablePlayerInfo> gamePlayers = new();
     public readonly float[] rotateAsType = { 0f, 90f, 180f, 270f };
 
     /// <summary>Where background time is measured; tests replace it.</summary>
@@ -61,26 +57,36 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     /// <summary>The draw for the interstitial on leaving.</summary>
     public IRandomSource random = null!;
 
-    // The seats of this screen; a later screen's seats subscribe to that screen.
-    private Action<string, double>? _ludoTimer;
-    private Action<string, JsonObject>? _chipUpdate;
-
-    /// <summary>A seat's turn timer on the current screen: (user id, seconds left); an empty id stops every seat.</summary>
-    public static event Action<string, double>? onLudoTimer
-    {
-        add { if (Inst is { } ui) ui._ludoTimer += value; }
-        remove { if (Inst is { } ui) ui._ludoTimer -= value; }
-    }
-
-    /// <summary>A player's new balance on the current screen: (user id, player record).</summary>
-    public static event Action<string, JsonObject>? onChipUpdate
-    {
-        add { if (Inst is { } ui) ui._chipUpdate += value; }
-        remove { if (Inst is { } ui) ui._chipUpdate -= value; }
-    }
-
     /// <summary>The local player rolls and picks a token by itself.</summary>
     public bool AutoPlay { get; set; }
+
+    // The screen's collaborators, one per concern; the named operations below are the entry
+    // points and hand over to them.
+    private TableSeating? _seating;
+    private TableTurns? _turns;
+    private TableStakes? _stakes;
+    private TablePanels? _panels;
+    private GiftFlights? _gifts;
+    private BoardTokens? _tokens;
+    private TimerTick? _tick;
+
+    public TableSeating Seating => _seating ??= new TableSeating(this);
+    public TableTurns Turns => _turns ??= new TableTurns(this);
+    public TableStakes Stakes => _stakes ??= new TableStakes(this);
+    public TablePanels Panels => _panels ??= new TablePanels(this);
+    public GiftFlights Gifts => _gifts ??= new GiftFlights(this);
+
+    /// <summary>The tokens on the board.</summary>
+    public BoardTokens Tokens => _tokens ??= new BoardTokens(() => pinParent);
+
+    /// <summary>The turn timer's tick, played on <see cref="localTimerSFX"/>.</summary>
+    public TimerTick Tick => _tick ??= new TimerTick(() => localTimerSFX);
+
+    /// <summary>The turn flags; the one place that writes them.</summary>
+    public TurnState Turn { get; } = new();
+
+    /// <summary>The seats' turn-timer and chip broadcasts of this screen.</summary>
+    public SeatBroadcasts Broadcasts { get; } = new();
 
     private readonly List<PinCell> _pinScratch = new(16);
     private bool _subscribed;
@@ -111,26 +117,16 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         ludo_board_rect.LocalScale = new Vector3(BoardGeometry.BoardScale(aspect));
     }
 
-    // ---- turn state ----------------------------------------------------------------------
+    // ---- state the other parts read ------------------------------------------------------
 
-    /// <summary>The seat whose colour has the turn, or none.</summary>
-    public LPlayer? currentPlayer
-    {
-        get
-        {
-            foreach (var seat in LPlayerList)
-            {
-                if (seat._playerData.userType == currentTurnType)
-                {
-                    return seat;
-                }
-            }
-            return null;
-        }
-    }
+    /// <summary>The seats indexed by the server's seat index.</summary>
+    public IReadOnlyList<LPlayer> LPlayerList => Seating.Seats;
 
-    /// <summary>The turn flags; the one place that writes them.</summary>
-    public TurnState Turn { get; } = new();
+    /// <summary>One entry per seated player, in seating order.</summary>
+    public IReadOnlyList<LudoTablePlayerInfo> gamePlayers => Seating.Players;
+
+    public double ludoBootVal => Stakes.Boot;
+    public double ludoPotVal => Stakes.Pot;
 
     public UserType currentTurnType => Turn.Colour;
     public bool isMyTurn => Turn.IsMyTurn;
@@ -138,6 +134,15 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     public bool isdiceRotating => Turn.IsDiceRotating;
     public bool ispinMoving => Turn.IsPinMoving;
     public bool isDiceEnable => Turn.IsDiceEnable;
+
+    /// <summary>The seat whose colour has the turn, or none.</summary>
+    public LPlayer? currentPlayer => Seating.OfColour(currentTurnType);
+
+    /// <summary>The seat the server numbers <paramref name="seatIndex"/>, or none.</summary>
+    public LPlayer? SeatBySeatIndex(int seatIndex) => Seating.BySeatIndex(seatIndex);
+
+    /// <summary>The local player's seat, or none.</summary>
+    public LPlayer? LocalSeat => Seating.Local;
 
     /// <summary>Every token on the board, back to front (a new list).</summary>
     public List<PinCell> allPin
@@ -150,72 +155,31 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         }
     }
 
-    /// <summary>The tokens on the board.</summary>
-    public BoardTokens Tokens => _tokens ??= new BoardTokens(() => pinParent);
-    private BoardTokens? _tokens;
-
     /// <summary>Fills <paramref name="into"/> with every token on the board, back to front.</summary>
     public void CollectPins(List<PinCell> into) => Tokens.Collect(into);
 
-    /// <summary>The seat the server numbers <paramref name="seatIndex"/>, or none.</summary>
-    public LPlayer? SeatBySeatIndex(int seatIndex)
+    /// <summary>The tick's pitch: 0.3 normally, 0.6 near the end of the local turn.</summary>
+    public float localTimerPitch => Tick.Pitch;
+
+    // ---- broadcasts ------------------------------------------------------------------------
+
+    /// <summary>A seat's turn timer on the current screen: (user id, seconds left); an empty id stops every seat.</summary>
+    public static event Action<string, double>? onLudoTimer
     {
-        foreach (var seat in LPlayerList)
-        {
-            if (seat._playerData.seatIndex == seatIndex)
-            {
-                return seat;
-            }
-        }
-        return null;
+        add { if (Inst is { } ui) ui.Broadcasts.LudoTimer += value; }
+        remove { if (Inst is { } ui) ui.Broadcasts.LudoTimer -= value; }
     }
 
-    /// <summary>The local player's seat, or none.</summary>
-    public LPlayer? LocalSeat
+    /// <summary>A player's new balance on the current screen: (user id, player record).</summary>
+    public static event Action<string, JsonObject>? onChipUpdate
     {
-        get
-        {
-            foreach (var seat in LPlayerList)
-            {
-                if (seat.isLocalUser)
-                {
-                    return seat;
-                }
-            }
-            return null;
-        }
+        add { if (Inst is { } ui) ui.Broadcasts.ChipUpdate += value; }
+        remove { if (Inst is { } ui) ui.Broadcasts.ChipUpdate -= value; }
     }
 
-    public static void OnLudoTimer(string userId, double time)
-    {
-        var handlers = Inst?._ludoTimer;
-        if (handlers == null)
-        {
-            return;
-        }
-        // Seats that stop go first, the starting seat last, so the local tick is heard on the
-        // local player's turn.
-        var list = handlers.GetInvocationList();
-        foreach (var d in list)
-        {
-            if (!IsTimerTarget(d, userId))
-            {
-                ((Action<string, double>)d)(userId, time);
-            }
-        }
-        foreach (var d in list)
-        {
-            if (IsTimerTarget(d, userId))
-            {
-                ((Action<string, double>)d)(userId, time);
-            }
-        }
-    }
+    public static void OnLudoTimer(string userId, double time) => Inst?.Broadcasts.RaiseLudoTimer(userId, time);
 
-    private static bool IsTimerTarget(Delegate d, string userId) =>
-        userId.Length > 0 && d.Target is LPlayer seat && seat._playerData.userID == userId;
-
-    public static void OnChipUpdate(string userId, JsonObject data) => Inst?._chipUpdate?.Invoke(userId, data);
+    public static void OnChipUpdate(string userId, JsonObject data) => Inst?.Broadcasts.RaiseChipUpdate(userId, data);
 
     // ---- screen switch and table start -------------------------------------------------
 
@@ -231,19 +195,13 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         GS.Inst._gameState = UIState.LudoPlay;
         diceIndicatorObj.SetActive(false);
         chatUI.ResetChatHistory();
-        ClosePanels();
+        Panels.CloseAll();
         foreach (var place in _4playerPosRef)
         {
             place.SetActive(true);
         }
         StartTable();
-        var code = GS.Inst.privateTableCode ?? "";
-        ludoPrivateCodeTxt.Node.Parent!.SetActive(code.Length > 0);
-        ludoPrivateCodeTxt.Text = "Private Code\n" + code;
-        if (code.Length > 0 && gamePlayers.Count <= 1)
-        {
-            GS.Inst.PlayerInvitationUI(Node);
-        }
+        Panels.ShowPrivateCode(gamePlayers.Count);
     }
 
     public void StartTable()
@@ -265,22 +223,17 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
 
     public void ClearPlay()
     {
-        ludoPotVal = 0;
-        ludoTablePotTxt.Text = "0";
+        Stakes.Clear();
         Turn.Cleared();
         diceObjBtn.Interactable = false;
         diceObjBtn.Enabled = false;
         diceObjBtn.Node.LocalScale = Vector3.Zero;
-        foreach (var seat in LPlayerList)
-        {
-            seat.ClearLudoPlayer();
-        }
+        Seating.Clear();
         CollectPins(_pinScratch);
         foreach (var pin in _pinScratch)
         {
             pin.Node.Destroy();
         }
-        gamePlayers = new List<LudoTablePlayerInfo>();
         if (GS.Inst.ludoplayerInfoList.Count <= 1)
         {
             waitingLbl.Text = "Searching for a player..";
@@ -308,6 +261,8 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
 
     // ---- seating -----------------------------------------------------------------------
 
+    /// <summary>With <paramref name="isGT"/>, turns the board for the local player and seats everyone
+    /// listed; otherwise seats only the last listed player.</summary>
     public void PlayerReOrder(int localPlayerSeatIndex, int localPlayerTypeIndex, bool isGT)
     {
         var list = GS.Inst.ludoplayerInfoList;
@@ -319,82 +274,14 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
             }
             return;
         }
-        var c = Mod4(localPlayerTypeIndex);
-        var s = Mod4(localPlayerSeatIndex);
-        tableRotate.LocalEulerAngles = new Vector3(0, 0, rotateAsType[c]);
-
-        // Entry k of the seat places belongs to colour (c + k) mod 4.
-        var placeOfColour = new Node[4];
-        for (var k = 0; k < 4; k++)
-        {
-            placeOfColour[(c + k) % 4] = _4playerPosRef[k];
-        }
-
-        LPlayerList = new List<LPlayer>(4);
-        var i = Mod4(c - s);
-        for (var k = 0; k < 4; k++)
-        {
-            var seat = originalPlayerList[i];
-            LPlayerList.Add(seat);
-            var widget = seat.EnsurePrepared();
-            var place = placeOfColour[i];
-            widget.Node.Position = place.Position;
-            var p = int.TryParse(place.Name, out var parsed) ? parsed : 0;
-            widget.isLeftPos = p < 2;
-            widget.UpdateSubBg(p);
-            i = (i + 1) % 4;
-        }
-
+        Seating.Order(localPlayerSeatIndex, localPlayerTypeIndex);
         foreach (var info in list.ToArray())
         {
             PlayerJoinTable(info);
         }
     }
 
-    public void PlayerJoinTable(LudoPlayerInformation _playerInfo)
-    {
-        var record = _playerInfo.data;
-        var player = PlayerMessage.Read(record);
-        var k = player.Seat;
-        if (k < 0 || k > 3)
-        {
-            TableLog.Warn("seat index out of range: " + k);
-            return;
-        }
-        LPlayerList[k].UpdatePlayerInfo(record);
-        if (player.Tokens is { } dvp)
-        {
-            var started = GS.Inst.tableStatus == TableStatusText.RoundStarted;
-            var count = dvp.Count;
-            // One index per token: a shorter list leaves the missing tokens in the yard.
-            var indexs = new int[Math.Max(4, count)];
-            for (var n = 0; n < indexs.Length; n++)
-            {
-                var value = -1;
-                if (started && n < count)
-                {
-                    value = dvp[n];
-                    if (value > BoardFacts.Home)
-                    {
-                        value = BoardFacts.Home;
-                    }
-                    if (value < -1)
-                    {
-                        value = -1;
-                    }
-                }
-                indexs[n] = value;
-            }
-            InitPlayerData(k, indexs);
-            InitPin(k);
-            PlayerMessage.DropTokens(record);
-        }
-        else
-        {
-            InitPlayerData(k, null);
-            InitPin(k);
-        }
-    }
+    public void PlayerJoinTable(LudoPlayerInformation _playerInfo) => Seating.Join(_playerInfo);
 
     public void InitPlayers(int index, int[]? indexs)
     {
@@ -402,186 +289,38 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         InitPin(index);
     }
 
-    public void InitPlayerData(int index, int[]? indexs)
-    {
-        var player = LPlayerList[index];
-        player.EnsurePrepared();
-        var entry = new LudoTablePlayerInfo(player._playerData.userType)
-        {
-            homePositions = player.homePositions,
-            pinColor = player.userPinColor,
-        };
-        var route = new List<Node>(BoardFacts.TrackLength);
-        route.AddRange(player.initPositions);
-        for (var step = 1; step <= 3; step++)
-        {
-            var next = LPlayerList[(index + step) % 4];
-            next.EnsurePrepared();
-            route.AddRange(next.fullPositions);
-        }
-        route.AddRange(player.lastPositions);
-        route.AddRange(player.innnerPositions);
-        entry.movePositions = route;
-        entry.userID = player._playerData.userID;
-        entry.seatIndex = player._playerData.seatIndex;
-        if (indexs != null)
-        {
-            entry.kukriPos = indexs;
-        }
-        gamePlayers.Add(entry);
-    }
+    public void InitPlayerData(int index, int[]? indexs) => Seating.BuildRoute(index, indexs);
 
-    public void InitPin(int index)
-    {
-        var player = LPlayerList[index];
-        player.playerPins = new List<PinCell>();
-        var entry = gamePlayers[^1];
-        var status = GS.Inst.tableStatus;
-        if (player._subPlayer._data != null && player._subPlayer._data.s.Length == 0
-            && (status == TableStatusText.RoundStarted || status == TableStatusText.CollectingBootValue))
-        {
-            return;
-        }
-        for (var n = 0; n < 4; n++)
-        {
-            var track = entry.kukriPos[n];
-            var pin = new PIN
-            {
-                pinNumber = n,
-                pinColor = entry.pinColor,
-                pinType = entry.userType,
-                seatIndex = entry.seatIndex,
-                pinIndex = MoveRules.AtMostHome(track),
-            };
-            pin.movePath = new List<Node>(58);
-            pin.movePath.Add(entry.homePositions[n]);
-            pin.movePath.AddRange(entry.movePositions);
-            var cell = pinTemplate(pinParent);
-            cell.InitPin(pin, MoveRules.AtMostHome(track) + 1);
-            player.playerPins.Add(cell);
-        }
-    }
+    public void InitPin(int index) => Seating.PlaceTokens(index);
 
     // ---- turns -------------------------------------------------------------------------
 
-    public void PlayerTurn(JsonObject obj)
-    {
-        var turn = TurnStartMessage.Read(obj);
-        var seatIndex = turn.Seat;
-        var turnTime = turn.TurnTime;
-        if (turn.Tokens is { } tokens && !BoardMatches(seatIndex, tokens))
-        {
-            GS.Inst.OpenAlert("ALERT",
-                "Seems like your internet conneciton slow OR server report exception re-connecting.", 0);
-            SocketHandler.Inst?.Close();
-            return;
-        }
-        StartSequence(PlayerTurn(seatIndex, MotionTimings.TurnStartDelaySeconds, turnTime));
-    }
+    public void PlayerTurn(JsonObject obj) => Turns.Announced(TurnStartMessage.Read(obj));
 
     /// <summary>True when every token of the seat stands on a position the server lists.</summary>
-    public bool BoardMatches(int seatIndex, IReadOnlyList<int> dvp)
-    {
-        var seat = SeatBySeatIndex(seatIndex);
-        if (seat == null)
-        {
-            return true;
-        }
-        var expected = new List<int>(4);
-        foreach (var value in dvp)
-        {
-            expected.Add(MoveRules.AtMostHome(value));
-        }
-        var ok = true;
-        foreach (var pin in seat.playerPins)
-        {
-            if (!expected.Remove(pin._pin.pinIndex))
-            {
-                ok = false;
-            }
-        }
-        return ok;
-    }
+    public bool BoardMatches(int seatIndex, IReadOnlyList<int> dvp) => Turns.BoardMatches(seatIndex, dvp);
 
-    public IEnumerator<Wait> PlayerTurn(int seatIndex, double wait, double turnTimer)
-    {
-        DiceScript.Inst?.ResetDiceInit();
-        diceObjBtn.Enabled = false;
-        Turn.Announced();
-        yield return Wait.RealSeconds(wait);
-        yield return Wait.NextFrame;
-        ludoBackBtn.Interactable = true;
-        diceIndicatorObj.SetActive(false);
-        var seat = SeatBySeatIndex(seatIndex);
-        if (seat == null)
-        {
-            GS.ShowToastMsg("No user found!", 2);
-            yield break;
-        }
-        Turn.Begin(seat._playerData.userType, seat.isLocalUser);
-        diceObjBtn.Interactable = true;
-        diceObjBtn.Enabled = isMyTurn;
-        TurnINDICATE();
-        RepositionPlayerKukari();
-        OnLudoTimer(seat._playerData.userID, turnTimer);
-        if (DiceScript.Inst != null)
-        {
-            DiceScript.Inst.Node.Position = seat._subPlayer.getDicePosition;
-        }
-    }
+    public IEnumerator<Wait> PlayerTurn(int seatIndex, double wait, double turnTimer) => Turns.Sequence(seatIndex, wait, turnTimer);
 
-    public void TurnINDICATE()
-    {
-        DisablePinIndicater();
-        if (!isMyTurn)
-        {
-            return;
-        }
-        if (GS.Inst.isSound)
-        {
-            GS.Inst.PlaySFX(2);
-        }
-        if (!diceIndicatorObj.ActiveSelf)
-        {
-            diceIndicatorObj.SetActive(true);
-        }
-        if (GS.Inst.isVibrate)
-        {
-            GS.Inst.Platform.Device.Vibrate();
-        }
-    }
+    public void TurnINDICATE() => Turns.Indicate();
 
     public void DisablePinIndicater() => Tokens.HideIndicators();
 
-    public IEnumerator<Wait> LudoRoundTimer(double time)
-    {
-        ludoBackBtn.Interactable = false;
-        var n = (int)Math.Floor(time);
-        while (n > 0)
-        {
-            waitingLbl.Text = "Game Starting in " + n;
-            yield return Wait.RealSeconds(1);
-            n--;
-        }
-        showWaitingLbl(false, "");
-        yield return Wait.RealSeconds(4);
-        ludoBackBtn.Interactable = true;
-    }
+    public IEnumerator<Wait> LudoRoundTimer(double time) => Turns.RoundCountdown(time);
 
-    public void showWaitingLbl(bool isVisible, string str)
-    {
-        waitingLbl.Node.Parent!.SetActive(isVisible);
-        waitingLbl.Text = str;
-    }
+    public void showWaitingLbl(bool isVisible, string str) => Turns.ShowWaiting(isVisible, str);
+
+    /// <summary>Runs a table sequence on the session object, which outlives every table.</summary>
+    public Sequence StartHostedSequence(IEnumerator<Wait> routine) =>
+        GS.Inst != null && GS.Inst.IsActiveAndEnabled ? GS.Inst.StartSequence(routine) : StartSequence(routine);
 
     // ---- token moves -------------------------------------------------------------------
 
+    /// <summary>"MUK": another player's move, replayed on this board.</summary>
     public void OpponentPlayerMoveKukari(JsonObject obj)
     {
         var move = MoveMessage.Read(obj);
-        var seatIndex = move.Seat;
-        var kukari = move.Token;
-        var seat = SeatBySeatIndex(seatIndex);
+        var seat = SeatBySeatIndex(move.Seat);
         if (seat == null)
         {
             GS.ShowToastMsg("No user found!", 2);
@@ -594,13 +333,13 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         CollectPins(_pinScratch);
         foreach (var pin in _pinScratch)
         {
-            if (pin._pin.pinType == seat._playerData.userType && pin._pin.pinNumber == kukari)
+            if (pin._pin.pinType == seat._playerData.userType && pin._pin.pinNumber == move.Token)
             {
                 pin.MoveKukri(false);
                 return;
             }
         }
-        TableLog.Warn("relayed move for a token that is not on the board: seat " + seatIndex + " token " + kukari);
+        TableLog.Warn("relayed move for a token that is not on the board: seat " + move.Seat + " token " + move.Token);
     }
 
     public void RepositionPlayerKukari() => Tokens.Restack();
@@ -613,38 +352,12 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     // ---- stakes ------------------------------------------------------------------------
 
     /// <summary>"CBV": the boot flies from every seat that paid into the pot.</summary>
-    public void CollectBootAmount(JsonObject obj)
-    {
-        showWaitingLbl(false, "");
-        foreach (var seatIndex in BootCollectedMessage.Read(obj).Seats)
-        {
-            var seat = SeatBySeatIndex(seatIndex);
-            if (seat != null)
-            {
-                CollectChip(seat, ludoBootVal, (float)MotionTimings.BootFlightSeconds);
-            }
-        }
-    }
+    public void CollectBootAmount(JsonObject obj) => Stakes.CollectBoot(BootCollectedMessage.Read(obj));
 
-    public void CollectChip(LPlayer player, double amount, float time)
-    {
-        var from = player._subPlayer.playerName.Node.Position;
-        var flight = chipCollectTemplate(Node, from);
-        flight.InitCollectChipsAndAnimation(ludoTablePotTxt.Node.Position, amount, (float)MotionTimings.BootFlightSeconds);
-        if (!player.isLocalUser)
-        {
-            player._playerData.userchips -= amount;
-            player._subPlayer.showPlayerChip();
-        }
-        ludoPotVal += amount;
-        ludoTablePotTxt.Text = GS.FormatNumber(ludoPotVal);
-    }
+    /// <summary>One seat's payment into the pot (<paramref name="time"/> is not used: the flight takes its own time).</summary>
+    public void CollectChip(LPlayer player, double amount, float time) => Stakes.Collect(player, amount);
 
-    public void UpdatePotAmount()
-    {
-        ludoPotVal = GS.Inst.L_Table.pv;
-        ludoTablePotTxt.Text = GS.FormatNumber(ludoPotVal);
-    }
+    public void UpdatePotAmount() => Stakes.FromSnapshot();
 
     // ---- leaving -----------------------------------------------------------------------
 
@@ -663,15 +376,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
             }
             GS.OpenScreenUI("DashboardUI");
         }
-        LPlayer? seat = null;
-        foreach (var candidate in LPlayerList)
-        {
-            if (candidate._playerData.userID == uid && uid.Length > 0)
-            {
-                seat = candidate;
-                break;
-            }
-        }
+        var seat = Seating.OfUser(uid);
         if (seat == null)
         {
             GS.ShowToastMsg("No user found!", 2);
@@ -684,27 +389,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         RemoveParticularUser(seat);
     }
 
-    public void RemoveParticularUser(LPlayer player)
-    {
-        var seatIndex = player._playerData.seatIndex;
-        CollectPins(_pinScratch);
-        foreach (var pin in _pinScratch)
-        {
-            if (pin._pin.seatIndex == seatIndex)
-            {
-                pin.Node.Destroy();
-            }
-        }
-        player.playerPins.Clear();
-        OnLudoTimer("", 0);
-        var id = player._playerData.userID;
-        GS.Inst.ludoplayerInfoList.RemoveAll(info => info._id == id);
-        if (player.isLocalUser)
-        {
-            Tick.SetMuted(true);
-        }
-        player.ClearLudoPlayer();
-    }
+    public void RemoveParticularUser(LPlayer player) => Seating.Remove(player);
 
     // ---- result ------------------------------------------------------------------------
 
@@ -718,176 +403,30 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         Invoke(StartTable, 1);
     }
 
-    // ---- other panels ------------------------------------------------------------------
+    // ---- panels and gifts ----------------------------------------------------------------
 
     /// <summary>The table screen's own buttons: "chat", "private", "back", "menu", "invite".</summary>
-    public void OnUIClick(string name)
-    {
-        GS.Inst.PlaySFX(0);
-        switch (name)
-        {
-            case "chat":
-                chatUI.InitUI();
-                break;
-            case "private":
-                copyPrivateTableCode();
-                break;
-            case "back":
-                quitAlertTemplate(Node);
-                break;
-            case "menu":
-                optionsUI.UIEnable(optionsUI._uiRect.LocalScale.Y == 0f);
-                break;
-            case "invite":
-                GS.SocketHandler_OnSocketEmit(EventNames.InviteFriendsList, new JsonObject());
-                break;
-        }
-    }
-
-    /// <summary>
-    /// A new table starts with its panels shut: a menu, chat panel, gift popup or quit
-    /// confirmation left open at the previous table (the server took the player off meanwhile)
-    /// would otherwise greet the next one.
-    /// </summary>
-    private void ClosePanels()
-    {
-        optionsUI._uiRect.KillTweens();
-        optionsUI._uiRect.LocalScale = Vector3.Zero;
-        chatUI.ShutAtOnce();
-        foreach (var child in Node.Children)
-        {
-            if (child.GetComponent<QuitAlertUI>() != null || child.GetComponent<GiftUI>() != null)
-            {
-                child.Destroy();
-            }
-        }
-    }
+    public void OnUIClick(string name) => Panels.OnClick(name);
 
     /// <summary>Copies the private code and opens the share sheet with an invitation to it.</summary>
-    public void copyPrivateTableCode()
-    {
-        var gs = GS.Inst;
-        var code = gs.privateTableCode ?? "";
-        GS.CopyToClipboard(code);
-        GS.ShowToastMsg("Private code coppied", 2);
-        var device = gs.Platform.Device;
-        var notice = device.Share(device.ProductName + device.AppVersion,
-            PrivateShareText(code, gs.L_Table.tblBootedAmount, gs.androidAppLink), gs.gameIconPath);
-        if (notice != null)
-        {
-            GS.ShowToastMsg(notice, 2);
-        }
-    }
+    public void copyPrivateTableCode() => Panels.SharePrivateCode();
 
     public static string PrivateShareText(string code, double boot, string storeAddress) =>
-        "Hey, Let's go! Use my private table code " + "'" + code + "'"
-        + " and come on the game to play a private table with " + GS.FormatNumber(boot)
-        + " coins amount. If you had not installed yet then go to the play store and download now! You can download that online ludo board game from "
-        + storeAddress;
+        TablePanels.PrivateShareText(code, boot, storeAddress);
 
     /// <summary>A request card of kind <paramref name="index"/>: on the dashboard while it is shown, on the table otherwise.</summary>
-    public void AddBuddyRequestArrive(JsonObject data, int index)
-    {
-        if (index < 0 || index >= buddyReqTemplates.Count)
-        {
-            GS.Inst.Log("dropped a request card of unknown kind " + index);
-            return;
-        }
-        var parent = GS.Inst._gameState == UIState.Dashboard && Lobby.DashboardUI.Inst != null ? Lobby.DashboardUI.Inst.Node : Node;
-        buddyReqTemplates[index](parent).Init(data, index);
-    }
+    public void AddBuddyRequestArrive(JsonObject data, int index) => Panels.RequestArrived(data, index);
 
     /// <summary>Opens the invite panel with the first list; the list is the event's array itself.</summary>
-    public void OpenInviteFriends(JsonNode? data) => inviteUITemplate(Node).Init(data);
-
-    // ---- gifts -------------------------------------------------------------------------
+    public void OpenInviteFriends(JsonNode? data) => Panels.OpenInvite(data);
 
     /// <summary>Opens a fresh gift popup aimed at seat <paramref name="si"/>.</summary>
-    public void openGiftUI(int si) => giftUITemplate(Node).OpenScreen(si);
-
-    public const float GiftFlightSeconds = 0.4f;
-    public const float GiftLifeSeconds = 0.5f;
+    public void openGiftUI(int si) => Panels.OpenGift(si);
 
     /// <summary>A gift the server charged for ("buyGift"): it flies from the sender to the
     /// receiver, or to every seated player.</summary>
-    public void SendGift(JsonObject obj)
-    {
-        var message = GiftMessage.Read(obj);
-        var sender = SeatedAt(message.From);
-        var receiver = SeatedAt(message.To);
-        if (sender == null || receiver == null)
-        {
-            TableLog.Warn("gift between seats that hold nobody ignored");
-            return;
-        }
-        var gift = GS.Inst.GiftAt(message.GiftIndex);
-        if (gift == null)
-        {
-            TableLog.Warn("gift outside the catalogue ignored: " + message.GiftIndex);
-            return;
-        }
-        if (message.IsForOne)
-        {
-            FlyGift(sender, receiver, gift);
-        }
-        else
-        {
-            foreach (var seat in LPlayerList)
-            {
-                if (seat._subPlayer._data is { userID.Length: > 0 })
-                {
-                    FlyGift(sender, seat, gift);
-                }
-            }
-        }
-        if (!sender.isLocalUser)
-        {
-            sender._playerData.userchips = message.SenderChips;
-            sender._subPlayer.showPlayerChip();
-        }
-    }
-
-    private void FlyGift(LPlayer from, LPlayer to, GiftDetail gift)
-    {
-        var target = to._subPlayer.giftBtnImg;
-        var picture = GiftImageRend(to._subPlayer.Node);
-        picture.Node.Position = from._subPlayer.imgLoader.Node.Position;
-        picture.Sprite = gift.ImgSprite;
-        target.Sprite = gift.ImgSprite;
-        target.Enabled = false;
-        picture.Node.MoveTo(target.Node.Position, GiftFlightSeconds).SetEase(Ease.OutExpo)
-            .OnComplete(() => OnGiftAnimCompleted(to));
-        var flying = picture.Node;
-        Invoke(() =>
-        {
-            if (!flying.IsDestroying && !flying.IsDestroyed)
-            {
-                flying.Destroy();
-            }
-        }, GiftLifeSeconds);
-    }
+    public void SendGift(JsonObject obj) => Gifts.Send(GiftMessage.Read(obj));
 
     /// <summary>The end of one flight: the receiver's gift button shows the new picture.</summary>
-    public void OnGiftAnimCompleted(LPlayer toPlayer) => toPlayer._subPlayer.giftBtnImg.Enabled = true;
-
-    /// <summary>The seat numbered <paramref name="seatIndex"/> when a player sits there.</summary>
-    private LPlayer? SeatedAt(int seatIndex) =>
-        seatIndex is < 0 or > 3 ? null : SeatBySeatIndex(seatIndex) is { _playerData.userID.Length: > 0 } seat ? seat : null;
-
-    /// <summary>Runs a table sequence on the session object, which outlives every table.</summary>
-    public Sequence StartHostedSequence(IEnumerator<Wait> routine) =>
-        GS.Inst != null && GS.Inst.IsActiveAndEnabled ? GS.Inst.StartSequence(routine) : StartSequence(routine);
-
-    // ---- the turn-timer tick ------------------------------------------------------------
-
-    /// <summary>The turn timer's tick, played on <see cref="localTimerSFX"/>.</summary>
-    public TimerTick Tick => _tick ??= new TimerTick(() => localTimerSFX);
-    private TimerTick? _tick;
-
-    /// <summary>The tick's pitch: 0.3 normally, 0.6 near the end of the local turn.</summary>
-    public float localTimerPitch => Tick.Pitch;
-
-    // ---- helpers -----------------------------------------------------------------------
-
-    private static int Mod4(int v) => ((v % 4) + 4) % 4;
+    public void OnGiftAnimCompleted(LPlayer toPlayer) => GiftFlights.Landed(toPlayer);
 }

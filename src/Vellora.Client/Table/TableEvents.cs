@@ -21,7 +21,7 @@ public static class TableEvents
         gs.ludoplayerInfoList = new List<LudoPlayerInformation>();
         if (ui != null)
         {
-            ui.ludoBootVal = gs.L_Table.tblBootedAmount;
+            ui.Stakes.SetBoot(gs.L_Table.tblBootedAmount);
         }
         gs.privateTableCode = JRUtility.STRING_ParseAndGetValue(data, "privateTableCode", "");
         FairDiceRecord.Current.Snapshot(data);

@@ -60,7 +60,6 @@ public static class TableScreenBuilder
         {
             ui.originalPlayerList.Add(BuildSeat(rotate, squares, (UserType)c));
         }
-        ui.LPlayerList = ui.originalPlayerList;
 
         // Top bar: back, invite, the pot, chat, menu; the private code under the pot.
         ui.ludoBackBtn = UiKit.IconButton(root, "back", "icon/back", 110, -460, 880, ui.OnUIClick);

@@ -1,0 +1,65 @@
+using Vellora.Client.Session;
+using Vellora.Protocol;
+using Vellora.Protocol.Messages;
+
+namespace Vellora.Client.Table;
+
+/// <summary>The boot and the pot: the boot's flight from every paying seat into the pot, and the pot's line.</summary>
+public sealed class TableStakes
+{
+    private readonly LPlayUI _ui;
+
+    public TableStakes(LPlayUI ui) => _ui = ui;
+
+    /// <summary>The stake each player puts into the pot, from the table's snapshot.</summary>
+    public double Boot { get; private set; }
+
+    public double Pot { get; private set; }
+
+    public void SetBoot(double boot) => Boot = boot;
+
+    /// <summary>"CBV": the boot flies from every seat that paid into the pot.</summary>
+    public void CollectBoot(BootCollectedMessage message)
+    {
+        _ui.Turns.ShowWaiting(false, "");
+        foreach (var seatIndex in message.Seats)
+        {
+            var seat = _ui.Seating.BySeatIndex(seatIndex);
+            if (seat != null)
+            {
+                Collect(seat, Boot);
+            }
+        }
+    }
+
+    /// <summary>One seat's chips fly into the pot; another player's balance drops at once, the
+    /// local one waits for the server's word.</summary>
+    public void Collect(LPlayer player, double amount)
+    {
+        var from = player._subPlayer.playerName.Node.Position;
+        var flight = _ui.chipCollectTemplate(_ui.Node, from);
+        flight.InitCollectChipsAndAnimation(_ui.ludoTablePotTxt.Node.Position, amount, (float)MotionTimings.BootFlightSeconds);
+        if (!player.isLocalUser)
+        {
+            player._playerData.userchips -= amount;
+            player._subPlayer.showPlayerChip();
+        }
+        SetPot(Pot + amount);
+    }
+
+    /// <summary>The pot as the table's snapshot has it.</summary>
+    public void FromSnapshot() => SetPot(GS.Inst.L_Table.pv);
+
+    /// <summary>A table starting afresh: nothing in the pot.</summary>
+    public void Clear()
+    {
+        Pot = 0;
+        _ui.ludoTablePotTxt.Text = "0";
+    }
+
+    private void SetPot(double pot)
+    {
+        Pot = pot;
+        _ui.ludoTablePotTxt.Text = GS.FormatNumber(Pot);
+    }
+}
