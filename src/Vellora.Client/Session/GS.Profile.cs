@@ -15,10 +15,10 @@ public sealed partial class GS
     }
 
     /// <summary>The server linked the picture to the account.</summary>
-    private void OnPictureChanged() => _pictureBeforeChange = null;
+    internal void OnPictureChanged() => _pictureBeforeChange = null;
 
     /// <summary>The server refused the picture: the header goes back to the one it still has.</summary>
-    private void OnPictureRefused()
+    internal void OnPictureRefused()
     {
         if (_pictureBeforeChange is not { } previous)
             return;
