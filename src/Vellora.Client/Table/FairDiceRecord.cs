@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vellora.Protocol;
 using Vellora.Protocol.Dice;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Table;
 
@@ -44,7 +45,7 @@ public sealed class FairDiceRecord
         var commitment = Text(data, FairDiceKeys.Commitment);
         var roundId = Text(data, FairDiceKeys.RoundId);
         if (commitment != Commitment || roundId != RoundId) RoundStarts(data);
-        _turnSeat = JRUtility.INT_ParseAndGetValue(data, "tos", _turnSeat);
+        _turnSeat = TableMessage.ReadTurnSeat(data, _turnSeat);
     }
 
     /// <summary>"UTS": the seat whose rolls follow.</summary>

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Table;
 
@@ -210,7 +211,7 @@ public sealed class LPlayer : Behaviour
 
     private void OnChipUpdateHandler(string userId, JsonObject data)
     {
-        var chips = JRUtility.DOUBLE_ParseAndGetValue(data, "chips", _playerData.userchips);
+        var chips = PlayerMessage.ReadChips(data, _playerData.userchips);
         if (userId != _playerData.userID || userId.Length == 0)
         {
             return;
@@ -218,9 +219,8 @@ public sealed class LPlayer : Behaviour
         _playerData.userchips = chips;
         foreach (var info in GS.Inst.ludoplayerInfoList)
         {
-            if (info._id == userId && info.data.ContainsKey("chips"))
+            if (info._id == userId && PlayerMessage.ReplaceChips(info.data, chips))
             {
-                info.data["chips"] = chips;
                 break;
             }
         }

@@ -3,6 +3,9 @@ using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Client.Ui;
 using Vellora.Engine;
+using Vellora.Protocol;
+using Vellora.Protocol.Messages;
+using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Table;
 
@@ -93,14 +96,14 @@ public sealed class LSubPlayer : Behaviour
             return;
         }
         Preloader.Inst?.EnablePreloader("", 10);
-        GS.SocketHandler_OnSocketEmit("userProfile", new JsonObject { ["userId"] = _data.userID });
+        GS.SocketHandler_OnSocketEmit(EventNames.UserProfile, UserProfileRequest.ToJson(_data.userID));
     }
 
     public void onGiftClick()
     {
         GS.Inst.PlaySFX(0);
         // Gifts are bought only while a round runs, for a seat that holds a player.
-        if (GS.Inst.tableStatus != "RoundStarted" || _data == null || _data.userID.Length == 0)
+        if (GS.Inst.tableStatus != TableStatusText.RoundStarted || _data == null || _data.userID.Length == 0)
         {
             return;
         }

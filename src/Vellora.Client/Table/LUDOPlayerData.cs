@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
-using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Table;
 
@@ -15,13 +15,14 @@ public sealed class LUDOPlayerData : LudoPlayerProperty
 
     public void SetPlayerData(JsonObject obj)
     {
-        userID = JRUtility.STRING_ParseAndGetValue(obj, "_id", "");
-        seatIndex = JRUtility.INT_ParseAndGetValue(obj, "si", 0);
-        userName = JRUtility.STRING_ParseAndGetValue(obj, "name", "");
-        userchips = JRUtility.DOUBLE_ParseAndGetValue(obj, "chips", 0);
-        userPP = JRUtility.STRING_ParseAndGetValue(obj, "pp", "");
-        s = JRUtility.STRING_ParseAndGetValue(obj, "s", "");
-        TCount = JRUtility.INT_ParseAndGetValue(obj, "TCount", 0);
+        var record = PlayerMessage.Read(obj);
+        userID = record.Id;
+        seatIndex = record.Seat;
+        userName = record.Name;
+        userchips = record.Chips;
+        userPP = record.Picture;
+        s = record.Status;
+        TCount = record.TurnCount;
     }
 
     public void ClearPlayerData()

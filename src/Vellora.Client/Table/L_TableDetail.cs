@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Table;
 
@@ -25,15 +25,20 @@ public sealed class L_TableDetail
     }
 
     /// <summary>Reads the settings from a "GT" message.</summary>
-    public L_TableDetail(JsonObject data)
+    public L_TableDetail(JsonObject data) : this(TableMessage.Read(data))
     {
-        _id = JRUtility.STRING_ParseAndGetValue(data, "_id", "");
-        _name = JRUtility.STRING_ParseAndGetValue(data, "name", "");
-        ms = JRUtility.DOUBLE_ParseAndGetValue(data, "ms", 0);
-        ap = JRUtility.DOUBLE_ParseAndGetValue(data, "ap", 0);
-        userTurnTimer = JRUtility.DOUBLE_ParseAndGetValue(data, "userTurnTimer", 0);
-        tblBootedAmount = JRUtility.DOUBLE_ParseAndGetValue(data, "tblBootedAmount", 0);
-        pv = JRUtility.DOUBLE_ParseAndGetValue(data, "pv", 0);
-        modeType = JRUtility.INT_ParseAndGetValue(data, "modeType", 0);
+    }
+
+    /// <summary>The settings of a "GT" message already read.</summary>
+    public L_TableDetail(TableMessage table)
+    {
+        _id = table.Id;
+        _name = table.Name;
+        ms = table.Seats;
+        ap = table.Present;
+        userTurnTimer = table.TurnSeconds;
+        tblBootedAmount = table.Boot;
+        pv = table.Pot;
+        modeType = table.ModeType;
     }
 }

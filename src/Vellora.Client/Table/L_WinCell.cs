@@ -3,7 +3,7 @@ using Vellora.Client.Session;
 using Vellora.Client.Table.Forward;
 using Vellora.Client.Ui;
 using Vellora.Engine;
-using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Table;
 
@@ -25,9 +25,10 @@ public sealed class L_WinCell : Behaviour
         // Dark text on the winner's gold plate, light text on the others' panels.
         usernameTxt.Color = isWinner ? Palette.TextDark : Palette.Text;
         winAmountTxt.Color = usernameTxt.Color;
-        usernameTxt.Text = JRUtility.STRING_ParseAndGetValue(record, "name", "guest");
+        var player = PlayerMessage.Read(record, "guest");
+        usernameTxt.Text = player.Name;
         // The winner collects the pot; everybody else lost the boot.
         winAmountTxt.Text = (isWinner ? "+ " : "\u2212 ") + GS.FormatNumber(amount);
-        imgLoader.LoadIMG(JRUtility.STRING_ParseAndGetValue(record, "pp", ""), false);
+        imgLoader.LoadIMG(player.Picture, false);
     }
 }

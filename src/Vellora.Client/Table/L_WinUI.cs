@@ -5,6 +5,7 @@ using Vellora.Client.Session;
 using Vellora.Client.Table.Forward;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 using Vellora.Client.Ui;
 
 namespace Vellora.Client.Table;
@@ -34,12 +35,13 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
         TableAds.ADMOB_BannerVisibility(false, false);
         Node.LocalScale = Vector3.One;
         Tween.Value(Node, 0f, 1f, 0.5f, OnAlphaUpdate).SetEase(Ease.OutExpo);
-        var pot = JRUtility.DOUBLE_ParseAndGetValue(message, "pv", 0);
+        var result = RoundResultMessage.Read(message);
+        var pot = result.Pot;
         var winnerId = "";
         var localWon = false;
-        if (message["user"] is JsonArray users && users.Count > 0 && users[0] is JsonObject winner)
+        if (result.Winner is { } winner)
         {
-            winnerId = JRUtility.STRING_ParseAndGetValue(winner, "_id", "");
+            winnerId = PlayerMessage.ReadId(winner);
             LPlayUI.OnChipUpdate(winnerId, winner);
             cellTemplate(winnerListRect).Init(winner, true, pot);
             localWon = winnerId.Length > 0 && winnerId == GS.Inst.myProfile._id;
@@ -61,25 +63,18 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
             titleTxt.Text = "Result";
         }
         var boot = LPlayUI.Inst?.ludoBootVal ?? 0;
-        if (message["pi"] is JsonArray players)
+        foreach (var record in result.Players)
         {
-            foreach (var element in players)
+            var id = PlayerMessage.ReadId(record);
+            if (id.Length == 0 || id == winnerId)
             {
-                if (element is not JsonObject record)
-                {
-                    continue;
-                }
-                var id = JRUtility.STRING_ParseAndGetValue(record, "_id", "");
-                if (id.Length == 0 || id == winnerId)
-                {
-                    continue;
-                }
-                LPlayUI.OnChipUpdate(id, record);
-                cellTemplate(winnerListRect).Init(record, false, boot);
+                continue;
             }
+            LPlayUI.OnChipUpdate(id, record);
+            cellTemplate(winnerListRect).Init(record, false, boot);
         }
         diceMark?.Show(FairDiceRecord.Current.Last);
-        timer = JRUtility.DOUBLE_ParseAndGetValue(message, "time", 6);
+        timer = result.Time;
         StartSequence(RoundTimer());
         if (GS.Inst.isSound && _ludoWinnerAudioSource != null)
         {
@@ -109,7 +104,7 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
             return;
         }
         Preloader.Inst?.EnablePreloader("", 10);
-        GS.SocketHandler_OnSocketEmit("leaveTable", new JsonObject());
+        GS.SocketHandler_OnSocketEmit(EventNames.LeaveTable, new JsonObject());
     }
 
     /// <summary>Takes the result screen away.</summary>

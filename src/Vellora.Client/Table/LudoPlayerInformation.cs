@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
-using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Table;
 
@@ -14,7 +14,7 @@ public sealed class LudoPlayerInformation
     public LudoPlayerInformation(JsonObject record)
     {
         data = record;
-        _id = JRUtility.STRING_ParseAndGetValue(record, "_id", "");
+        _id = PlayerMessage.ReadId(record);
         GS.Inst.PlaySFX(1);
     }
 }

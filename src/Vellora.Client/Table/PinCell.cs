@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Table;
 
@@ -284,16 +285,7 @@ public sealed class PinCell : Behaviour
         var ui = LPlayUI.Inst!;
         ui.Turn.MoveSent();
         ui.DisablePinIndicater();
-        var data = new JsonObject
-        {
-            ["kukari"] = kukriIndex,
-            ["wk"] = isKill,
-        };
-        if (isKill)
-        {
-            data["okukari"] = killList[0]._pin.pinNumber;
-            data["osi"] = killList[0]._pin.seatIndex;
-        }
-        GS.SocketHandler_OnSocketEmit("MUK", data);
+        (int, int)? captured = isKill ? (killList[0]._pin.pinNumber, killList[0]._pin.seatIndex) : null;
+        GS.SocketHandler_OnSocketEmit(EventNames.MUK, MoveRequest.ToJson(kukriIndex, captured));
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Table;
 
@@ -16,25 +17,20 @@ public static class TableEvents
         var gs = GS.Inst;
         var ui = LPlayUI.Inst;
         ui?.showWaitingLbl(true, "Searching for player..");
-        gs.tableStatus = JRUtility.STRING_ParseAndGetValue(data, "tst", "");
-        gs.L_Table = new L_TableDetail(data);
+        var table = TableMessage.Read(data);
+        gs.tableStatus = table.Status;
+        gs.L_Table = new L_TableDetail(table);
         gs.ludoplayerInfoList = new List<LudoPlayerInformation>();
         if (ui != null)
         {
             ui.Stakes.SetBoot(gs.L_Table.tblBootedAmount);
         }
-        gs.privateTableCode = JRUtility.STRING_ParseAndGetValue(data, "privateTableCode", "");
+        gs.privateTableCode = table.PrivateCode;
         FairDiceRecord.Current.Snapshot(data);
         // A snapshot without a player list seats nobody.
-        if (data["pi"] is JsonArray players)
+        foreach (var record in table.Players)
         {
-            foreach (var element in players)
-            {
-                if (element is JsonObject record && record.ContainsKey("si"))
-                {
-                    gs.ludoplayerInfoList.Add(new LudoPlayerInformation(record));
-                }
-            }
+            gs.ludoplayerInfoList.Add(new LudoPlayerInformation(record));
         }
         ShowTableScreen();
         if (ui == null)
@@ -47,27 +43,27 @@ public static class TableEvents
         {
             return;
         }
-        var timer = JRUtility.DOUBLE_ParseAndGetValue(data, "Timer", 0);
+        var timer = table.Timer;
         switch (status)
         {
-            case "RoundTimerStarted":
+            case TableStatusText.RoundTimerStarted:
                 ui.StartHostedSequence(ui.LudoRoundTimer(10 - timer));
                 break;
-            case "RoundStarted":
+            case TableStatusText.RoundStarted:
                 ui.ludoBackBtn.Interactable = true;
                 ui.showWaitingLbl(false, "");
                 ui.diceIndicatorObj.SetActive(false);
                 ui.UpdatePotAmount();
-                ui.StartHostedSequence(ui.PlayerTurn(JRUtility.INT_ParseAndGetValue(data, "tos", 0), 0, timer));
+                ui.StartHostedSequence(ui.PlayerTurn(table.TurnSeat, 0, timer));
                 break;
-            case "winnerDeclare":
+            case TableStatusText.WinnerDeclare:
                 if (gs.ludoplayerInfoList.Count > 1)
                 {
                     ui.showWaitingLbl(true, "Wait for next round to start..");
                 }
                 break;
         }
-        if (status is "CollectingBootValue" or "RoundStarted")
+        if (status is TableStatusText.CollectingBootValue or TableStatusText.RoundStarted)
         {
             var local = ui.LocalSeat;
             if (local != null && local._playerData.s.Length == 0)
@@ -81,7 +77,7 @@ public static class TableEvents
     public static void OnJT(JsonObject data)
     {
         var ui = LPlayUI.Inst;
-        var seat = JRUtility.INT_ParseAndGetValue(data, "si", 0);
+        var seat = PlayerMessage.Read(data).Seat;
         if (ui == null || ui.SeatBySeatIndex(seat) != null)
         {
             return;
@@ -93,7 +89,7 @@ public static class TableEvents
     /// <summary>"RTS": tokens home, then the start-of-round countdown.</summary>
     public static void OnRTS(JsonObject data)
     {
-        GS.Inst.tableStatus = "RoundTimerStarted";
+        GS.Inst.tableStatus = TableStatusText.RoundTimerStarted;
         FairDiceRecord.Current.RoundStarts(data);
         var ui = LPlayUI.Inst;
         if (ui == null)
@@ -101,14 +97,14 @@ public static class TableEvents
             return;
         }
         ui.ResetAllKukari();
-        ui.StartHostedSequence(ui.LudoRoundTimer(JRUtility.DOUBLE_ParseAndGetValue(data, "rts", 0)));
+        ui.StartHostedSequence(ui.LudoRoundTimer(RoundTimerMessage.Read(data).Seconds));
     }
 
     /// <summary>"UTS": a turn starts.</summary>
     public static void OnUTS(JsonObject data)
     {
-        GS.Inst.tableStatus = "RoundStarted";
-        FairDiceRecord.Current.TurnStarts(JRUtility.INT_ParseAndGetValue(data, "nt", 0));
+        GS.Inst.tableStatus = TableStatusText.RoundStarted;
+        FairDiceRecord.Current.TurnStarts(TurnStartMessage.Read(data).Seat);
         LPlayUI.Inst?.PlayerTurn(data);
     }
 
@@ -116,10 +112,11 @@ public static class TableEvents
     public static void OnTUT(JsonObject data)
     {
         var ui = LPlayUI.Inst;
-        var seat = ui?.SeatBySeatIndex(JRUtility.INT_ParseAndGetValue(data, "si", 0));
+        var missed = MissedTurnMessage.Read(data);
+        var seat = ui?.SeatBySeatIndex(missed.Seat);
         if (seat != null)
         {
-            seat._playerData.TCount = JRUtility.INT_ParseAndGetValue(data, "TCount", 0);
+            seat._playerData.TCount = missed.Count;
             seat._subPlayer.UpdateUserData(seat._playerData);
         }
         DiceScript.Inst?.ResetDiceInit();
@@ -137,10 +134,11 @@ public static class TableEvents
     /// <summary>"RD": the rolled value, on every device at the table.</summary>
     public static void OnRD(JsonObject data)
     {
-        var value = JRUtility.INT_ParseAndGetValue(data, "dv", 0);
-        if (value < 1 || value > 6)
+        var dice = DiceMessage.Read(data);
+        var value = dice.Die;
+        if (!dice.IsDie)
         {
-            TableLog.Warn("dice value out of range ignored: " + JRUtility.STRING_ParseAndGetValue(data, "dv", ""));
+            TableLog.Warn("dice value out of range ignored: " + value);
             return;
         }
         FairDiceRecord.Current.Rolled(data, value);
@@ -153,7 +151,7 @@ public static class TableEvents
     /// <summary>"CBV": the boot flies from the paying seats into the pot.</summary>
     public static void OnCBV(JsonObject data)
     {
-        GS.Inst.tableStatus = "CollectingBootValue";
+        GS.Inst.tableStatus = TableStatusText.CollectingBootValue;
         LPlayUI.Inst?.CollectBootAmount(data);
     }
 
@@ -161,8 +159,9 @@ public static class TableEvents
     public static void OnUC(JsonObject data)
     {
         var gs = GS.Inst;
-        gs.myProfile.chips = JRUtility.DOUBLE_ParseAndGetValue(data, "chips", 0);
-        gs.myProfile.bonuschips = JRUtility.DOUBLE_ParseAndGetValue(data, "bonusChips", 0);
+        var balances = ChipsMessage.Read(data);
+        gs.myProfile.chips = balances.Chips;
+        gs.myProfile.bonuschips = balances.BonusChips;
         GS.OnUpdateUserData();
         var local = LPlayUI.Inst?.LocalSeat;
         if (local != null)
@@ -178,7 +177,7 @@ public static class TableEvents
     /// <summary>"userWinner": the round's result.</summary>
     public static void OnUserWinner(JsonObject data)
     {
-        GS.Inst.tableStatus = "winnerDeclare";
+        GS.Inst.tableStatus = TableStatusText.WinnerDeclare;
         FairDiceRecord.Current.RoundEnds(data);
         LPlayUI.Inst?.OpenWinUI(data);
     }

@@ -32,10 +32,13 @@ public sealed record PlayerMessage(
     private const string TokensKey = "dvp";
 
     /// <summary>A JSON null token reads as the yard; "dvp" that is no array reads as no tokens.</summary>
-    public static PlayerMessage Read(JsonObject record) => new(
+    public static PlayerMessage Read(JsonObject record) => Read(record, "");
+
+    /// <summary>As <see cref="Read(JsonObject)"/>, with <paramref name="defaultName"/> for a record without a name.</summary>
+    public static PlayerMessage Read(JsonObject record, string defaultName) => new(
         JRUtility.STRING_ParseAndGetValue(record, IdKey, ""),
         JRUtility.INT_ParseAndGetValue(record, SeatKey, 0),
-        JRUtility.STRING_ParseAndGetValue(record, NameKey, ""),
+        JRUtility.STRING_ParseAndGetValue(record, NameKey, defaultName),
         JRUtility.DOUBLE_ParseAndGetValue(record, ChipsKey, 0),
         JRUtility.STRING_ParseAndGetValue(record, PictureKey, ""),
         JRUtility.STRING_ParseAndGetValue(record, StatusKey, ""),
@@ -45,6 +48,9 @@ public sealed record PlayerMessage(
 
     /// <summary>The user id alone, for lists keyed by it.</summary>
     public static string ReadId(JsonObject record) => JRUtility.STRING_ParseAndGetValue(record, IdKey, "");
+
+    /// <summary>The balance alone, or <paramref name="fallback"/> when the record carries none.</summary>
+    public static double ReadChips(JsonObject record, double fallback) => JRUtility.DOUBLE_ParseAndGetValue(record, ChipsKey, fallback);
 
     /// <summary>True when the record names a seat; one without is given none.</summary>
     public static bool HasSeat(JsonObject record) => record.ContainsKey(SeatKey);
@@ -62,11 +68,12 @@ public sealed record PlayerMessage(
     /// <summary>Forgets the token positions once the board has placed them.</summary>
     public static void DropTokens(JsonObject record) => record.Remove(TokensKey);
 
-    /// <summary>A new balance for a record that carries one.</summary>
-    public static void ReplaceChips(JsonObject record, double chips)
+    /// <summary>A new balance for a record that carries one; false for one that carries none.</summary>
+    public static bool ReplaceChips(JsonObject record, double chips)
     {
-        if (record.ContainsKey(ChipsKey))
-            record[ChipsKey] = chips;
+        if (!record.ContainsKey(ChipsKey)) return false;
+        record[ChipsKey] = chips;
+        return true;
     }
 
     /// <summary>The record as sent; "dvp" only when there are tokens to place.</summary>

@@ -5,5 +5,9 @@ namespace Vellora.Protocol.Requests;
 /// <summary>"userProfile": whose card to show, by user id text.</summary>
 public sealed record UserProfileRequest(string UserId)
 {
-    public static UserProfileRequest Read(JsonObject data) => new(RequestText.Read(data, "userId"));
+    private const string UserIdKey = "userId";
+
+    public static UserProfileRequest Read(JsonObject data) => new(RequestText.Read(data, UserIdKey));
+
+    public static JsonObject ToJson(string userId) => new() { [UserIdKey] = userId };
 }

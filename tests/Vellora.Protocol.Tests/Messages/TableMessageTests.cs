@@ -64,8 +64,8 @@ public class TableMessageTests
         var without = Parse("""{"si":1}""");
         PlayerMessage.ResetTokens(withTokens);
         PlayerMessage.ResetTokens(without);
-        PlayerMessage.ReplaceChips(withTokens, 9);
-        PlayerMessage.ReplaceChips(without, 9);
+        Assert.True(PlayerMessage.ReplaceChips(withTokens, 9));
+        Assert.False(PlayerMessage.ReplaceChips(without, 9));
         Assert.Equal("""{"si":0,"chips":9,"dvp":[-1,-1,-1,-1]}""", JsonText.Print(withTokens));
         Assert.Equal("""{"si":1}""", JsonText.Print(without));
         PlayerMessage.DropTokens(withTokens);
