@@ -7,6 +7,8 @@ using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Engine.Platform;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
+using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Lobby;
 
@@ -75,7 +77,7 @@ public sealed class DashboardUI : SingleInstance<DashboardUI>
                     return;
                 }
                 Busy();
-                GS.SocketHandler_OnSocketEmit(EventNames.SelectTableAndJoin, new JsonObject { ["kukariColor"] = 0 });
+                GS.SocketHandler_OnSocketEmit(EventNames.SelectTableAndJoin, new QuickPlayRequest(0).ToJson());
                 break;
             case "private":
                 if (gs._config.tableList.Count == 0)
@@ -88,7 +90,7 @@ public sealed class DashboardUI : SingleInstance<DashboardUI>
                 break;
             case "profile":
                 Busy();
-                GS.SocketHandler_OnSocketEmit(EventNames.UserProfile, new JsonObject { ["userId"] = gs.myProfile._id });
+                GS.SocketHandler_OnSocketEmit(EventNames.UserProfile, UserProfileRequest.ToJson(gs.myProfile._id));
                 break;
             case "leaderboard":
                 Busy();
@@ -140,8 +142,8 @@ public sealed class DashboardUI : SingleInstance<DashboardUI>
     public void OnCollectBonus(JsonObject data)
     {
         particleBlast.Emit(100);
-        if (data.TryGetPropertyValue("bonus", out JsonNode? bonus))
-            GS.ShowToastMsg(JsonText.Print(bonus) + " added to your account.", 2);
+        if (CollectBonusMessage.Read(data).BonusText is { } bonus)
+            GS.ShowToastMsg(bonus + " added to your account.", 2);
     }
 
     /// <summary>
@@ -150,16 +152,11 @@ public sealed class DashboardUI : SingleInstance<DashboardUI>
     /// </summary>
     public static void OnTableList(JsonNode? data)
     {
-        if (data is not JsonArray list)
+        if (TableListMessage.Read(data) is not { } list)
             return;
         gs._config.tableList.Clear();
-        foreach (JsonNode? item in list)
-            gs._config.tableList.Add(ParseStake(JsonText.Print(item)));
+        gs._config.tableList.AddRange(list.Stakes);
     }
-
-    private static double ParseStake(string text) =>
-        double.TryParse(text.Trim('"'), System.Globalization.NumberStyles.Float,
-            System.Globalization.CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) ? v : 0;
 
     /// <summary>The server assigned a table: show it and clear the lobby's leftovers.</summary>
     public void LoadLudoPlay()

@@ -4,6 +4,7 @@ using Vellora.Client.Services;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 using Vellora.Protocol.Requests;
 using Vellora.Client.Ui;
 
@@ -76,41 +77,16 @@ public sealed class LoginUI : SingleInstance<LoginUI>
         }
     }
 
-    public void GuestLogin() => SendLogin("Guest login.", new JsonObject
-    {
-        ["un"] = "guest",
-        ["ue"] = "EN",
-        ["ult"] = "guest",
-    });
+    public void GuestLogin() => SendLogin("Guest login.", LoginRequest.GuestJson());
 
-    public void FacebookLogin() => SendLogin("Facebook login.", new JsonObject
-    {
-        ["un"] = Stored("_un"),
-        ["ue"] = Stored("_email"),
-        ["fid"] = Stored("_fid"),
-        ["pp"] = Stored("_fpp"),
-        ["ult"] = "fb",
-        [LoginRequest.TokenField] = Stored(FacebookLoginManager.TokenKey),
-    });
+    public void FacebookLogin() => SendLogin("Facebook login.", LoginRequest.FacebookJson(
+        Stored("_un"), Stored("_email"), Stored("_fid"), Stored("_fpp"), Stored(FacebookLoginManager.TokenKey)));
 
-    public void GmailLogin() => SendLogin("Google login.", new JsonObject
-    {
-        ["gid"] = Stored("gid"),
-        ["un"] = Stored("gun"),
-        ["ue"] = Stored("gemail"),
-        ["pp"] = Stored("gpp"),
-        ["ult"] = "gmail",
-        [LoginRequest.TokenField] = Stored(GoogleLoginManager.TokenKey),
-    });
+    public void GmailLogin() => SendLogin("Google login.", LoginRequest.GoogleJson(
+        Stored("gid"), Stored("gun"), Stored("gemail"), Stored("gpp"), Stored(GoogleLoginManager.TokenKey)));
 
-    public void AppleLogin() => SendLogin("Apple login.", new JsonObject
-    {
-        ["aid"] = Stored("apple_id"),
-        ["un"] = Stored("apple_un"),
-        ["ue"] = Stored("apple_email"),
-        ["ult"] = "apple",
-        [LoginRequest.TokenField] = Stored(AppleSigninManager.TokenKey),
-    });
+    public void AppleLogin() => SendLogin("Apple login.", LoginRequest.AppleJson(
+        Stored("apple_id"), Stored("apple_un"), Stored("apple_email"), Stored(AppleSigninManager.TokenKey)));
 
     private static string Stored(string key) => gs.Settings.GetString(key, "");
 
@@ -118,18 +94,14 @@ public sealed class LoginUI : SingleInstance<LoginUI>
     {
         Preloader.Inst.EnablePreloader(busyText, 100);
         gs.AppendExtraDetail(data);
-        string version = gs.Platform.Device.AppVersion;
-        data["av"] = version;
-        data["iv"] = version;
-        // With notifications switched off the server gets no token to reach the device with.
-        data["firebaseTokenId"] = gs.isNotification ? gs.firebaseTokenId : "";
-        if (gs.notificationData != null
-            && JRUtility.STRING_ParseAndGetValue(gs.notificationData, "type", "") == "PLAY_INVITATION")
+        JsonNode? invitation = null;
+        if (gs.notificationData != null && PushNotice.Read(gs.notificationData).IsInvitation)
         {
-            JsonNode payload = gs.notificationData.DeepClone();
+            invitation = gs.notificationData.DeepClone();
             gs.notificationData = null;
-            data["notificationData"] = payload;
         }
+        // With notifications switched off the server gets no token to reach the device with.
+        LoginRequest.AppendClientDetail(data, gs.Platform.Device.AppVersion, gs.isNotification ? gs.firebaseTokenId : "", invitation);
         GS.SocketHandler_OnSocketEmit(EventNames.GameLogin, data);
     }
 

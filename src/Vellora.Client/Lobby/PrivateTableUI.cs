@@ -5,6 +5,7 @@ using Vellora.Client.Session;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Lobby;
 
@@ -172,14 +173,8 @@ public sealed class PrivateTableUI : CurrentInstance<PrivateTableUI>
     public void onCreateRoom()
     {
         Preloader.Inst.EnablePreloader("", 10);
-        GS.SocketHandler_OnSocketEmit(EventNames.CreatePrivateTable, new JsonObject
-        {
-            ["gameType"] = "ludo",
-            ["type"] = "normal",
-            ["bv"] = (float)_ludoTable.entryAmount,
-            ["ms"] = _ludoTable.players,
-            ["kukariColor"] = _ludoTable.pinColorIndex,
-        });
+        GS.SocketHandler_OnSocketEmit(EventNames.CreatePrivateTable,
+            CreatePrivateTableRequest.ToJson(_ludoTable.entryAmount, _ludoTable.players, _ludoTable.pinColorIndex));
     }
 
     public void onJoinRoom()
@@ -191,11 +186,7 @@ public sealed class PrivateTableUI : CurrentInstance<PrivateTableUI>
             return;
         }
         Preloader.Inst.EnablePreloader("", 10);
-        GS.SocketHandler_OnSocketEmit(EventNames.JoinPrivateTable, new JsonObject
-        {
-            ["privateTableCode"] = code,
-            ["kukariColor"] = _ludoTable.pinColorIndex,
-        });
+        GS.SocketHandler_OnSocketEmit(EventNames.JoinPrivateTable, new JoinPrivateTableRequest(code, _ludoTable.pinColorIndex).ToJson());
     }
 
     public void closePopup()

@@ -5,6 +5,7 @@ using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Engine.Platform;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 using Vellora.Client.Ui;
 
 namespace Vellora.Client.Services;
@@ -83,21 +84,22 @@ public sealed class FacebookLoginManager : SingleInstance<FacebookLoginManager>
             answer = null;
         }
         // The profile's "id" is the user's Facebook id: logged masked.
-        gs.Log("result=> " + (answer is null ? result.RawResult : LogMask.Masked(answer, "id")));
+        gs.Log("result=> " + (answer is null ? result.RawResult : LogMask.Masked(answer, FacebookProfile.IdField)));
         // Without an id and a name there is nobody to sign in.
-        if (answer is null || result.Error.Length > 0 || !answer.ContainsKey("id") || !answer.ContainsKey("name"))
+        FacebookProfile? profile = answer is null ? null : FacebookProfile.Read(answer);
+        if (profile is null || result.Error.Length > 0)
         {
             GS.ShowToastMsg("Facebook did not send your profile. Please try again.", 2);
             showLoginUI();
             return;
         }
         UserDetail me = gs.myProfile;
-        me.fid = JRUtility.STRING_ParseAndGetValue(answer, "id", "");
-        me.userName = JRUtility.STRING_ParseAndGetValue(answer, "name", "");
-        if (answer.ContainsKey("email"))
-            me.email = JRUtility.STRING_ParseAndGetValue(answer, "email", "");
-        if (answer["picture"] is JsonObject picture && picture["data"] is JsonObject data && data.ContainsKey("url"))
-            me.profileUrl = JRUtility.STRING_ParseAndGetValue(data, "url", "");
+        me.fid = profile.Id;
+        me.userName = profile.Name;
+        if (profile.Email is { } email)
+            me.email = email;
+        if (profile.PictureUrl is { } picture)
+            me.profileUrl = picture;
         SettingsStore settings = gs.Settings;
         settings.SetString("_un", me.userName);
         settings.SetString("_fpp", me.profileUrl);

@@ -8,6 +8,7 @@ using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Engine.Platform;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Services;
 
@@ -104,14 +105,14 @@ public sealed class FirebaseManager : SingleInstance<FirebaseManager>
         {
             payload = null;
         }
-        if (payload is null || !payload.ContainsKey("type"))
+        if (payload is null || !PushNotice.HasType(payload))
             return;
         gs.notificationData = payload;
-        if (gs._gameState is UIState.Dashboard or UIState.LudoPlay
-            && JRUtility.STRING_ParseAndGetValue(payload, "type", "") == PushApi.PlayRefunded)
+        PushNotice notice = PushNotice.Read(payload);
+        if (gs._gameState is UIState.Dashboard or UIState.LudoPlay && notice.IsRefund)
         {
             Node parent = DashboardUI.Inst.Node.Parent ?? DashboardUI.Inst.Node;
-            gs.OpenAlert(parent, "ALERT", JRUtility.STRING_ParseAndGetValue(payload, "message", ""), 0);
+            gs.OpenAlert(parent, "ALERT", notice.Message, 0);
             gs.notificationData = null;
         }
     }
@@ -125,6 +126,6 @@ public sealed class FirebaseManager : SingleInstance<FirebaseManager>
         if (obj.Count == 0)
             _analytics.LogEvent(ename);
         else
-            _analytics.LogEvent(ename, new Dictionary<string, string> { ["data"] = obj.ToJsonString() });
+            _analytics.LogEvent(ename, new Dictionary<string, string> { [AnalyticsApi.Data] = obj.ToJsonString() });
     }
 }

@@ -4,6 +4,7 @@ using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Engine.Platform;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Services;
 
@@ -92,20 +93,8 @@ public sealed class IdentityStandIn : IFacebookSdk, IGoogleSignIn
         const string Prefix = "me?fields=";
         if (!path.StartsWith(Prefix, StringComparison.Ordinal))
             return new FacebookResult(Error: "Unsupported Graph path.");
-        var answer = new JsonObject();
-        foreach (string field in path[Prefix.Length..].Split(','))
-        {
-            string name = field.Split('.')[0];
-            switch (name)
-            {
-                case "id": answer["id"] = me.Id; break;
-                case "name": answer["name"] = me.Name; break;
-                case "email": answer["email"] = me.Email; break;
-                case "picture" when me.Picture.Length > 0:
-                    answer["picture"] = new JsonObject { ["data"] = new JsonObject { ["url"] = me.Picture } };
-                    break;
-            }
-        }
+        JsonObject answer = new FacebookProfile(me.Id, me.Name, me.Email, me.Picture)
+            .ToJson(path[Prefix.Length..].Split(',').Select(field => field.Split('.')[0]));
         return new FacebookResult(RawResult: answer.ToJsonString());
     }
 

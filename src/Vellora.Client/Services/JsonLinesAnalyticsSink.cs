@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Vellora.Engine.Platform;
+using Vellora.Protocol;
 
 namespace Vellora.Client.Services;
 
@@ -32,12 +33,12 @@ public sealed class JsonLinesAnalyticsSink(string path, Func<DateTimeOffset>? cl
             return;
         var line = new JsonObject
         {
-            ["time"] = _clock().UtcDateTime.ToString("O"),
-            ["user"] = _userId,
-            ["event"] = name,
+            [AnalyticsApi.Time] = _clock().UtcDateTime.ToString("O"),
+            [AnalyticsApi.User] = _userId,
+            [AnalyticsApi.Event] = name,
         };
         if (parameters is { Count: > 0 })
-            line["params"] = new JsonObject(parameters.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value)));
+            line[AnalyticsApi.Params] = new JsonObject(parameters.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value)));
         lock (_gate)
         {
             try

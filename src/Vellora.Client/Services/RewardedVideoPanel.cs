@@ -5,6 +5,7 @@ using Vellora.Client.Session;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Services;
@@ -65,8 +66,9 @@ public sealed class RewardedVideoPanel : SingleInstance<RewardedVideoPanel>
     {
         if (phase != Phase.WaitingForTicket)
             return;
-        ticket = JRUtility.STRING_ParseAndGetValue(data, AdViewEndRequest.TicketField, "");
-        float seconds = JRUtility.FLOAT_ParseAndGetValue(data, AdViewEndRequest.SecondsField, DefaultSeconds);
+        var answer = AdTicketMessage.Read(data, DefaultSeconds);
+        ticket = answer.Ticket;
+        float seconds = answer.Seconds;
         _length = seconds is > 0 and <= 120 ? seconds : DefaultSeconds;
         remaining = _length;
         phase = ticket.Length > 0 ? Phase.Playing : Phase.WaitingForTicket;
@@ -83,13 +85,13 @@ public sealed class RewardedVideoPanel : SingleInstance<RewardedVideoPanel>
             return;
         phase = Phase.Checking;
         countdown.Text = "Checking your reward…";
-        GS.SocketHandler_OnSocketEmit(EventNames.AdViewEnd, new JsonObject { [AdViewEndRequest.TicketField] = ticket });
+        GS.SocketHandler_OnSocketEmit(EventNames.AdViewEnd, new AdViewEndRequest(ticket).ToJson());
     }
 
     /// <summary>The server accepted the view: the reward is earned, and delivered once the panel is closed.</summary>
     public void OnViewEnded(JsonObject data)
     {
-        if (phase != Phase.Checking || JRUtility.STRING_ParseAndGetValue(data, AdViewEndRequest.TicketField, "") != ticket)
+        if (phase != Phase.Checking || AdTicketMessage.Read(data, DefaultSeconds).Ticket != ticket)
             return;
         phase = Phase.Earned;
         countdown.Text = "Reward earned!";

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Session;
 
@@ -26,17 +26,18 @@ public sealed class Config
 
     public Config(JsonObject data)
     {
-        host = JRUtility.STRING_ParseAndGetValue(data, "host", "");
-        port = JRUtility.STRING_ParseAndGetValue(data, "port", "");
-        proto = JRUtility.STRING_ParseAndGetValue(data, "proto", "http");
+        var config = StartupConfigMessage.Read(data);
+        host = config.Host;
+        port = config.Port;
+        proto = config.Proto;
         // An integer switch on purpose: 1 or "1" turns logging on, true does not.
-        FRONTEND_LOG = JRUtility.INT_ParseAndGetValue(data, "FRONTEND_LOG", 0) == 1;
-        av = JRUtility.FLOAT_ParseAndGetValue(data, "av", 0f);
-        iv = JRUtility.FLOAT_ParseAndGetValue(data, "iv", 0f);
-        avfd = JRUtility.BOOL_ParseAndGetValue(data, "avfd", false);
-        ivfd = JRUtility.BOOL_ParseAndGetValue(data, "ivfd", false);
-        maintenance_flag = JRUtility.BOOL_ParseAndGetValue(data, "maintenance_flag", false);
-        maintenance_msg = JRUtility.STRING_ParseAndGetValue(data, "maintenance_msg", "");
+        FRONTEND_LOG = config.FrontendLog == 1;
+        av = config.AppVersion;
+        iv = config.InstallVersion;
+        avfd = config.ForceAppUpdate;
+        ivfd = config.ForceInstallUpdate;
+        maintenance_flag = config.Maintenance;
+        maintenance_msg = config.MaintenanceMessage;
     }
 
     /// <summary>The game server's socket.io address: plain WebSocket only for "http" exactly.</summary>

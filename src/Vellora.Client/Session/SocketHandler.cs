@@ -245,7 +245,7 @@ public sealed class SocketHandler : SingleInstance<SocketHandler>
             return;
         }
         if (dropped > 0)
-            gs.Log(JsonText.Print(envelope["en"]) + ": " + dropped.ToString(CultureInfo.InvariantCulture)
+            gs.Log("\"" + Envelope.Read(envelope).En + "\": " + dropped.ToString(CultureInfo.InvariantCulture)
                    + " list entries past the first " + ListCap.MaxListEntries.ToString(CultureInfo.InvariantCulture) + " dropped");
         if (isDebugLog)
             gs.Log("<color=green>[SocketIO] RECEIVED: </color>" + LogMask.Masked(envelope));

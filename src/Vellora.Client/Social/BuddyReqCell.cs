@@ -3,6 +3,7 @@ using Vellora.Client.Session;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Social;
@@ -40,19 +41,20 @@ public sealed class BuddyReqCell : Behaviour
     {
         this.kind = kind;
         popup.ScaleTo(1f, AnimSeconds).SetEase(Ease.OutBack);
-        string pp = JRUtility.STRING_ParseAndGetValue(data, "pp", "");
-        profileImg?.LoadIMG(pp, false);
         if (kind == TableInvitation)
         {
-            tableId = JRUtility.STRING_ParseAndGetValue(data, "tableId", "");
-            senderUser = JRUtility.STRING_ParseAndGetValue(data, "senderUser", "");
-            double boot = JRUtility.DOUBLE_ParseAndGetValue(data, "bootAmount", 0);
-            msgTxt.Text = InvitationText(senderUser, boot);
+            var invitation = TableInvitationMessage.Read(data);
+            profileImg?.LoadIMG(invitation.Picture, false);
+            tableId = invitation.TableId;
+            senderUser = invitation.SenderUser;
+            msgTxt.Text = InvitationText(senderUser, invitation.BootAmount);
             return;
         }
-        senderUser = JRUtility.STRING_ParseAndGetValue(data, "userName", "");
-        s = JRUtility.STRING_ParseAndGetValue(data, "s", "");
-        _id = JRUtility.STRING_ParseAndGetValue(data, "_id", "");
+        var request = BuddyRequestMessage.Read(data);
+        profileImg?.LoadIMG(request.Picture, false);
+        senderUser = request.UserName;
+        s = request.Token;
+        _id = request.Id;
         msgTxt.Text = BuddyRequestText(senderUser);
         popup.MoveTo(popupRef.Position, AnimSeconds).SetEase(Ease.InBack);
     }

@@ -4,6 +4,7 @@ using Vellora.Client.Session;
 using Vellora.Client.Table;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Social;
 
@@ -41,7 +42,7 @@ public sealed class ChatCell : Behaviour
 
     public void send()
     {
-        GS.SocketHandler_OnSocketEmit(EventNames.SendMsg, new JsonObject { ["msg"] = tempMsg });
+        GS.SocketHandler_OnSocketEmit(EventNames.SendMsg, new SendMsgRequest(tempMsg).ToJson());
         ChatUI.Inst?.CloseUI();
     }
 

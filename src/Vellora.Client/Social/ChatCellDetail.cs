@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Social;
 
@@ -22,13 +22,12 @@ public sealed class ChatCellDetail
     /// time used when "time" is missing, and <paramref name="zone"/> the device's time zone.</summary>
     public ChatCellDetail(JsonObject obj, DateTime now, TimeZoneInfo zone)
     {
-        _id = JRUtility.STRING_ParseAndGetValue(obj, "_id", "");
-        userId = JRUtility.STRING_ParseAndGetValue(obj, "userId", "");
-        msg = JRUtility.STRING_ParseAndGetValue(obj, "msg", "hello");
-        userName = JRUtility.STRING_ParseAndGetValue(obj, "userName", "you");
-        time = obj.ContainsKey("time")
-            ? ParseTime(JRUtility.STRING_ParseAndGetValue(obj, "time", ""), zone) ?? now
-            : now;
+        var message = ChatMessage.Read(obj);
+        _id = message.Id;
+        userId = message.UserId;
+        msg = message.Text;
+        userName = message.UserName;
+        time = message.Time is { } text ? ParseTime(text, zone) ?? now : now;
     }
 
     public ChatCellDetail(JsonObject obj) : this(obj, DateTime.Now, TimeZoneInfo.Local)

@@ -5,6 +5,7 @@ using Vellora.Client.Table;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Social;
 
@@ -112,11 +113,7 @@ public sealed class ChatUI : CurrentInstance<ChatUI>
     /// are read at the top of <paramref name="obj"/>, or under its own "data" key.</summary>
     public void RefreshScroll(JsonObject obj)
     {
-        var data = obj;
-        if (!obj.ContainsKey("msg") && !obj.ContainsKey("userId") && obj["data"] is JsonObject inner)
-        {
-            data = inner;
-        }
+        var data = ChatMessage.Unwrap(obj);
         var parent = bubbleParent ?? LPlayUI.Inst?.Node;
         if (parent == null)
         {

@@ -5,6 +5,7 @@ using Vellora.Client.Table.Forward;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Social;
 
@@ -156,14 +157,8 @@ public sealed class GiftUI : CurrentInstance<GiftUI>
             GS.Inst.Log("gift not sent: " + (gift == null ? "no gift selected" : "the local player holds no seat"));
             return;
         }
-        GS.SocketHandler_OnSocketEmit(EventNames.BuyGift, new JsonObject
-        {
-            ["type"] = type,
-            ["chips"] = gift.price,
-            ["gift_index"] = gift.id,
-            ["from"] = from._playerData.seatIndex,
-            ["to"] = _toSi,
-        });
+        GS.SocketHandler_OnSocketEmit(EventNames.BuyGift,
+            BuyGiftRequest.ToJson(type, gift.price, gift.id, from._playerData.seatIndex, _toSi));
     }
 
     private void Close()

@@ -3,6 +3,7 @@ using Vellora.Client.Session;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Social;
 
@@ -23,10 +24,11 @@ public sealed class InviteCell : Behaviour
 
     public void Init(JsonNode? data)
     {
-        _id = JRUtility.STRING_ParseAndGetValue(data, "_id", "");
-        userName = JRUtility.STRING_ParseAndGetValue(data, "userName", "");
-        pp = JRUtility.STRING_ParseAndGetValue(data, "pp", "");
-        statusFlag.Color = JRUtility.INT_ParseAndGetValue(data, "io", 0) == 1 ? Online : Offline;
+        var entry = BuddyEntryMessage.Read(data);
+        _id = entry.Id;
+        userName = entry.UserName;
+        pp = entry.Picture;
+        statusFlag.Color = entry.IsOnline ? Online : Offline;
         profileImg.LoadIMG(pp, false);
         usernameTxt.Text = userName;
         selectObj.SetActive(isSelected);

@@ -6,6 +6,7 @@ using Vellora.Client.Table;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Social;
@@ -59,7 +60,7 @@ public sealed class InviteUI : CurrentInstance<InviteUI>
             entry.Destroy();
         foreach (JsonNode? entry in list)
         {
-            if (JRUtility.STRING_ParseAndGetValue(entry, "_id", "") == gs.myProfile._id)
+            if (BuddyEntryMessage.Read(entry).Id == gs.myProfile._id)
                 continue;
             cellTemplate(_cellParent).Init(entry);
         }

@@ -4,6 +4,7 @@ using Vellora.Client.Session;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Social;
 
@@ -54,10 +55,10 @@ public sealed class LeaderboardCell : Behaviour
     {
         showRank(index);
         FillCommon(entry);
-        if (entry.TryGetPropertyValue("classicStatus", out JsonNode? status))
+        if (LeaderboardEntryMessage.Read(entry).Record is { } record)
         {
-            int played = JRUtility.INT_ParseAndGetValue(status, "gamePlayed", 0);
-            int won = JRUtility.INT_ParseAndGetValue(status, "gameWon", 0);
+            int played = record.Played;
+            int won = record.Won;
             if (wonGameTxt != null)
                 wonGameTxt.Text = "Won: <color=#E6A22F>" + won.ToString(CultureInfo.InvariantCulture) + "</color>";
             if (lossGameTxt != null)
@@ -67,10 +68,11 @@ public sealed class LeaderboardCell : Behaviour
 
     private void FillCommon(JsonObject entry)
     {
-        usernameTxt.Text = JRUtility.STRING_ParseAndGetValue(entry, "userName", "");
-        profileImg.LoadIMG(JRUtility.STRING_ParseAndGetValue(entry, "pp", ""), false);
+        var row = LeaderboardEntryMessage.Read(entry);
+        usernameTxt.Text = row.UserName;
+        profileImg.LoadIMG(row.Picture, false);
         if (userchipTxt != null)
-            userchipTxt.Text = GS.FormatNumber(JRUtility.DOUBLE_ParseAndGetValue(entry, "chips", 0));
+            userchipTxt.Text = GS.FormatNumber(row.Chips);
     }
 
     /// <summary>Medals for the first three ranks, the number from the fourth on.</summary>

@@ -7,6 +7,8 @@ using Vellora.Client.Session;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Protocol;
+using Vellora.Protocol.Requests;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Social;
 
@@ -68,22 +70,21 @@ public sealed class ProfileUI : CurrentInstance<ProfileUI>
 
     public void Init(JsonObject data)
     {
-        userName = JRUtility.STRING_ParseAndGetValue(data, "userName", "");
-        chips = JRUtility.DOUBLE_ParseAndGetValue(data, "chips", 0);
-        pp = JRUtility.STRING_ParseAndGetValue(data, "pp", "");
-        int isFriend = JRUtility.INT_ParseAndGetValue(data, "if", 0);
-        _id = JRUtility.STRING_ParseAndGetValue(data, "_id", "");
+        var card = ProfileMessage.Read(data);
+        userName = card.UserName;
+        chips = card.Chips;
+        pp = card.Picture;
+        int isFriend = card.IsFriend;
+        _id = card.Id;
 
         profileImg.LoadIMG(pp, false);
         userNameTxt.Text = GS.FormatString(userName, 12);
         userChipsTxt.Text = GS.FormatNumber(chips);
 
-        JsonNode? normal = data["normalStatus"];
-        JsonNode? privateStatus = data["privateStatus"];
-        publicPlayTxt.Text = "Game Played\n" + JRUtility.STRING_ParseAndGetValue(normal, "gamePlayed", "");
-        publicWonTxt.Text = "Game Won\n" + JRUtility.STRING_ParseAndGetValue(normal, "gameWon", "");
-        privatePlayTxt.Text = "Game Played\n" + JRUtility.STRING_ParseAndGetValue(privateStatus, "gamePlayed", "");
-        privateWonTxt.Text = "Game Won\n" + JRUtility.STRING_ParseAndGetValue(privateStatus, "gameWon", "");
+        publicPlayTxt.Text = "Game Played\n" + card.PublicPlayed;
+        publicWonTxt.Text = "Game Won\n" + card.PublicWon;
+        privatePlayTxt.Text = "Game Played\n" + card.PrivatePlayed;
+        privateWonTxt.Text = "Game Won\n" + card.PrivateWon;
 
         bool own = _id == gs.myProfile._id;
         bool editable = own && gs._gameState == UIState.Dashboard;
@@ -96,9 +97,7 @@ public sealed class ProfileUI : CurrentInstance<ProfileUI>
     /// <summary>The server took the new name; the card and the header show the name it stored.</summary>
     public void SaveName(JsonObject? answer = null)
     {
-        string stored = answer is not null && answer.ContainsKey("un")
-            ? JRUtility.STRING_ParseAndGetValue(answer, "un", "")
-            : nameField.Text;
+        string stored = (answer is null ? null : RenameMessage.Read(answer).UserName) ?? nameField.Text;
         if (stored.Length == 0)
             stored = nameField.Text;
         gs.myProfile.userName = stored;
@@ -120,7 +119,7 @@ public sealed class ProfileUI : CurrentInstance<ProfileUI>
                 closePopup();
                 Preloader.Inst.EnablePreloader("", 10);
                 string en = _buddyTxt.Text.Contains("ADD", StringComparison.Ordinal) ? EventNames.AddBuddy : EventNames.RemoveBuddy;
-                GS.SocketHandler_OnSocketEmit(en, new JsonObject { ["BuId"] = _id });
+                GS.SocketHandler_OnSocketEmit(en, new BuddyTargetRequest(_id).ToJson());
                 break;
             case "setting":
                 closePopup();
@@ -153,7 +152,7 @@ public sealed class ProfileUI : CurrentInstance<ProfileUI>
         }
         if (nameField.Node.ActiveSelf && nameField.Text.Length > 0)
         {
-            GS.SocketHandler_OnSocketEmit(EventNames.UMP, new JsonObject { ["un"] = nameField.Text });
+            GS.SocketHandler_OnSocketEmit(EventNames.UMP, new RenameRequest(nameField.Text).ToJson());
             return;
         }
         nameField.Node.SetActive(true);
@@ -319,9 +318,8 @@ public sealed class ProfileUI : CurrentInstance<ProfileUI>
         {
             return null;
         }
-        if (parsed is not JsonObject obj || !obj.TryGetPropertyValue("image", out JsonNode? image) || image is null)
+        if (parsed is not JsonObject obj || UploadAnswer.Read(obj).Image is not { } value)
             return null;
-        string value = JsonText.Print(image).Trim('"');
         return value.Length == 0 ? null : value;
     }
 
@@ -329,7 +327,7 @@ public sealed class ProfileUI : CurrentInstance<ProfileUI>
     {
         closePopup();
         Preloader.Inst.EnablePreloader("Uploading profile picture!", 5);
-        GS.SocketHandler_OnSocketEmit(EventNames.ChangeProfile, new JsonObject { ["pp"] = gs.myProfile.profileUrl });
+        GS.SocketHandler_OnSocketEmit(EventNames.ChangeProfile, new ChangePictureRequest(gs.myProfile.profileUrl).ToJson());
     }
 
     public void closePopup()

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Client.Social;
 
@@ -18,15 +18,19 @@ public sealed class buddiesDetail
     public bool isBlock;
     public bool isRequest;
 
-    public static buddiesDetail From(JsonNode? entry, int index) => new()
+    public static buddiesDetail From(JsonNode? entry, int index)
     {
-        index = index,
-        _id = JRUtility.STRING_ParseAndGetValue(entry, "_id", ""),
-        chips = JRUtility.DOUBLE_ParseAndGetValue(entry, "chips", 0),
-        userName = JRUtility.STRING_ParseAndGetValue(entry, "userName", ""),
-        pp = JRUtility.STRING_ParseAndGetValue(entry, "pp", ""),
-        s = JRUtility.STRING_ParseAndGetValue(entry, "s", ""),
-        isOnline = JRUtility.INT_ParseAndGetValue(entry, "io", 0),
-        isBlock = JRUtility.INT_ParseAndGetValue(entry, "ib", 0) == 1,
-    };
+        var e = BuddyEntryMessage.Read(entry);
+        return new()
+        {
+            index = index,
+            _id = e.Id,
+            chips = e.Chips,
+            userName = e.UserName,
+            pp = e.Picture,
+            s = e.Token,
+            isOnline = e.Online,
+            isBlock = e.Blocked,
+        };
+    }
 }

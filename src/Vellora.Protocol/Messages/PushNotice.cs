@@ -5,8 +5,8 @@ namespace Vellora.Protocol.Messages;
 /// <summary>The payload of a push message ("notificationData"): its "type" and, for a refund, the "message" to show.</summary>
 public sealed record PushNotice(string Type, string Message)
 {
-    private const string TypeKey = "type";
-    private const string MessageKey = "message";
+    public const string TypeKey = "type";
+    public const string MessageKey = "message";
 
     public static PushNotice Read(JsonObject payload) => new(
         JRUtility.STRING_ParseAndGetValue(payload, TypeKey, ""),
@@ -15,4 +15,10 @@ public sealed record PushNotice(string Type, string Message)
     public bool IsRefund => Type == PushApi.PlayRefunded;
 
     public bool IsInvitation => Type == PushApi.PlayInvitation;
+
+    /// <summary>True when the payload names a type at all; one without is no notice.</summary>
+    public static bool HasType(JsonObject payload) => payload.ContainsKey(TypeKey);
+
+    /// <summary>A refund's payload, as the server queues it.</summary>
+    public static JsonObject Refund(string message) => new() { [TypeKey] = PushApi.PlayRefunded, [MessageKey] = message };
 }

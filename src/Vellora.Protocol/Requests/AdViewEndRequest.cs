@@ -10,4 +10,6 @@ public sealed record AdViewEndRequest(string Ticket)
     public const int MaxTicketLength = 64;
 
     public static AdViewEndRequest Read(JsonObject data) => new(RequestText.Read(data, TicketField));
+
+    public JsonObject ToJson() => new() { [TicketField] = Ticket };
 }

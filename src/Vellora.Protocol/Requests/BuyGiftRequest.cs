@@ -23,4 +23,14 @@ public sealed record BuyGiftRequest(string Type, IntField Chips, IntField GiftIn
         IntField.Read(data, GiftIndexKey),
         IntField.Read(data, FromKey),
         IntField.Read(data, ToKey));
+
+    /// <summary>The request as the gift popup sends it.</summary>
+    public static JsonObject ToJson(string type, int chips, int giftIndex, int from, int to) => new()
+    {
+        [TypeKey] = type,
+        [ChipsKey] = chips,
+        [GiftIndexKey] = giftIndex,
+        [FromKey] = from,
+        [ToKey] = to,
+    };
 }

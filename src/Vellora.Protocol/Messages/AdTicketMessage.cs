@@ -1,0 +1,13 @@
+using System.Text.Json.Nodes;
+using Vellora.Protocol.Requests;
+
+namespace Vellora.Protocol.Messages;
+
+/// <summary>"adViewStart" answered: the view's ticket and the video's length in seconds; "adViewEnd" answers with the ticket alone.</summary>
+public sealed record AdTicketMessage(string Ticket, float Seconds)
+{
+    /// <summary>A missing length reads as <paramref name="defaultSeconds"/>.</summary>
+    public static AdTicketMessage Read(JsonObject data, float defaultSeconds) => new(
+        JRUtility.STRING_ParseAndGetValue(data, AdViewEndRequest.TicketField, ""),
+        JRUtility.FLOAT_ParseAndGetValue(data, AdViewEndRequest.SecondsField, defaultSeconds));
+}
