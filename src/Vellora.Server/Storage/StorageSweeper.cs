@@ -45,9 +45,24 @@ public sealed class StorageSweeper : BackgroundService
         return removed;
     }
 
+    // Made when the service starts, not on the thread that runs it: the clock counts from the start.
+    private PeriodicTimer? _timer;
+
+    public override Task StartAsync(CancellationToken cancellationToken)
+    {
+        _timer = new PeriodicTimer(TimeSpan.FromSeconds(Math.Max(1, _options.StorageSweepSeconds)), _time);
+        return base.StartAsync(cancellationToken);
+    }
+
+    public override void Dispose()
+    {
+        _timer?.Dispose();
+        base.Dispose();
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Math.Max(1, _options.StorageSweepSeconds)), _time);
+        var timer = _timer!;
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken))
