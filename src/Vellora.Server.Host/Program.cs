@@ -8,7 +8,8 @@ public static class Program
     public static Task<int> Main(string[] args) => RunAsync(args, null, null, Console.Out, Console.Error);
 
     /// <summary>
-    /// The stand-alone server: settings, start, serve until stopped. Bad settings or a failed start
+    /// The stand-alone server: settings (the server's and the cluster's, from appsettings.json,
+    /// VELLORA_* variables and the command line), start in the mode they name, serve until stopped. Bad settings or a failed start
     /// end with one line on <paramref name="error"/> and exit code 2.
     /// </summary>
     public static async Task<int> RunAsync(string[] args, string? settingsFile,
@@ -17,9 +18,12 @@ public static class Program
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         ServerOptions options;
+        ClusterModeOptions cluster;
         try
         {
-            options = ServerSettings.Load(args, settingsFile, environment, new ClusterSettingsValidator());
+            var settings = ServerSettings.Read(args, settingsFile, environment, typeof(ServerOptions), typeof(ClusterModeOptions));
+            options = settings.Bind(new ServerOptionsValidator());
+            cluster = settings.Bind(new ClusterModeOptionsValidator(options));
         }
         catch (InvalidSettingException e)
         {
@@ -31,8 +35,7 @@ public static class Program
         VelloraServer server;
         try
         {
-            var mode = ServerModes.IsCluster(options.ClusterMode) ? ClusterComposition.Mode(options) : null;
-            server = await VelloraServer.StartAsync(options, mode, null);
+            server = await VelloraServer.StartAsync(options, ClusterComposition.Mode(cluster), null);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException
                                        or System.Data.Common.DbException)

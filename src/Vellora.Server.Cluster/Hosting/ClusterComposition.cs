@@ -13,16 +13,22 @@ namespace Vellora.Server.Cluster;
 /// <summary>Turns the server into a cluster node: the start-up mode the host passes for --cluster-mode orleans.</summary>
 public static class ClusterComposition
 {
-    /// <summary>The mode hook for <see cref="VelloraServer.StartAsync(ServerOptions, Action{WebApplicationBuilder}, Action{IServiceCollection})"/>.</summary>
-    public static Action<WebApplicationBuilder> Mode(ServerOptions options) => builder => AddClusterNode(builder, options);
+    /// <summary>
+    /// The mode hook for <see cref="VelloraServer.StartAsync(ServerOptions, Action{WebApplicationBuilder}, Action{IServiceCollection})"/>:
+    /// null for the embedded default, else what makes the server a node.
+    /// </summary>
+    public static Action<WebApplicationBuilder>? Mode(ClusterModeOptions cluster)
+    {
+        ArgumentNullException.ThrowIfNull(cluster);
+        return cluster.IsNode ? builder => AddClusterNode(builder, cluster) : null;
+    }
 
-    public static void AddClusterNode(WebApplicationBuilder builder, ServerOptions options)
+    public static void AddClusterNode(WebApplicationBuilder builder, ClusterModeOptions options)
     {
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentNullException.ThrowIfNull(options);
-        if (!RedisEndpoint.TryParse(options.Redis, out var redis))
-            throw new InvalidOperationException("The Redis address is not host:port.");
-        builder.AddVelloraCluster(new ClusterNodeSettings(redis.Host, redis.Port, options.SiloPort, options.GatewayPort, options.ClusterId.Trim()));
+        builder.AddVelloraCluster(options);
+        builder.Services.AddSingleton(options);
         // Accounts, chips and everything else a player keeps in the PostgreSQL every node shares;
         // the schema first, before the silo and the sockets. The node's own SQLite file keeps nothing of a player's.
         builder.Services.AddSingleton(_ => new PostgresDatabase(options.Postgres));
@@ -41,7 +47,8 @@ public static class ClusterComposition
         builder.Services.AddSingleton<Http.IImageStore, PostgresImageStore>();
         builder.Services.RemoveAll<IChipBank>();
         builder.Services.AddSingleton<IChipBank>(sp => new PostgresChipBank(sp.GetRequiredService<PostgresDatabase>(),
-            sp.GetRequiredService<PostgresAccountStore>(), options.BotStartingChips, sp.GetRequiredService<TimeProvider>()));
+            sp.GetRequiredService<PostgresAccountStore>(), sp.GetRequiredService<ServerOptions>().BotStartingChips,
+            sp.GetRequiredService<TimeProvider>()));
         builder.Services.Insert(0, ServiceDescriptor.Singleton<IHostedService, PostgresMigration>());
         // News between players reaches a socket on any node.
         builder.Services.RemoveAll<Sessions.IPlayerNotifier>();

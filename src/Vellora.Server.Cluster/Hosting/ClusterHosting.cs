@@ -19,16 +19,18 @@ public static class ClusterHosting
     /// </summary>
     public const string DirectoryName = "vellora";
 
-    public static void AddVelloraCluster(this IHostApplicationBuilder builder, ClusterNodeSettings settings)
+    public static void AddVelloraCluster(this IHostApplicationBuilder builder, ClusterModeOptions settings)
     {
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentNullException.ThrowIfNull(settings);
+        if (!RedisEndpoint.TryParse(settings.Redis, out var redis))
+            throw new InvalidOperationException("The Redis address is not host:port.");
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
             {
-                o.ClusterId = settings.ClusterId;
-                o.ServiceId = settings.ServiceId;
+                o.ClusterId = settings.ClusterId.Trim();
+                o.ServiceId = ClusterModeOptions.ServiceId;
             });
             silo.ConfigureEndpoints(IPAddress.Loopback, settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: false);
             // A lost node is noticed in about a second rather than ten; one vote suits two or three nodes.
@@ -38,19 +40,20 @@ public static class ClusterHosting
                 o.NumMissedProbesLimit = 2;
                 o.NumVotesForDeathDeclaration = 1;
             });
-            silo.UseRedisClustering(o => o.ConfigurationOptions = Redis(settings));
-            silo.AddRedisGrainDirectory(DirectoryName, o => o.ConfigurationOptions = Redis(settings));
-            silo.AddRedisGrainStorage(StorageName, o => o.ConfigurationOptions = Redis(settings));
-            silo.UseRedisReminderService(o => o.ConfigurationOptions = Redis(settings));
+            silo.UseRedisClustering(o => o.ConfigurationOptions = Redis(redis));
+            silo.AddRedisGrainDirectory(DirectoryName, o => o.ConfigurationOptions = Redis(redis));
+            silo.AddRedisGrainStorage(StorageName, o => o.ConfigurationOptions = Redis(redis));
+            silo.UseRedisReminderService(o => o.ConfigurationOptions = Redis(redis));
             // Plain JSON without CLR type names: a renamed class still reads its stored state.
             silo.UseSystemTextJsonGrainStorageSerializer();
         });
     }
 
-    private static ConfigurationOptions Redis(ClusterNodeSettings s)
+    // Each provider gets its own: they keep and change what they are given.
+    private static ConfigurationOptions Redis((string Host, int Port) redis)
     {
         var options = new ConfigurationOptions { AbortOnConnectFail = false };
-        options.EndPoints.Add(s.RedisHost, s.RedisPort);
+        options.EndPoints.Add(redis.Host, redis.Port);
         return options;
     }
 }

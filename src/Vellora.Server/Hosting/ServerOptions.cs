@@ -1,8 +1,10 @@
 namespace Vellora.Server.Hosting;
 
 /// <summary>
-/// Every setting of the server: where it listens and stores, the cipher, the start-up gate, the
-/// socket timings, and every game timing and rule. Times are in seconds unless named otherwise.
+/// Every setting of the server, with its default: where it listens and stores, the cipher, the
+/// start-up gate, the socket timings, and every game timing and rule (a mode adds its own, e.g.
+/// the cluster's). <see cref="ServerOptionsValidator"/> says what each must be; the stand-alone
+/// program binds them through <see cref="ServerSettings"/>. Times are in seconds unless named otherwise.
 /// </summary>
 public sealed class ServerOptions
 {
@@ -10,29 +12,12 @@ public sealed class ServerOptions
     public string Urls { get; set; } = "http://127.0.0.1:0";
     /// <summary>The SQLite file; empty means vellora-server/vellora.db in the user's data folder.</summary>
     public string DatabasePath { get; set; } = "";
-    /// <summary>
-    /// A PostgreSQL connection string for the bank of cluster mode (accounts, chip ledger, round
-    /// settlements). A secret: never logged or shown. Empty keeps everything in the SQLite file.
-    /// </summary>
-    public string Postgres { get; set; } = "";
     /// <summary>Folder of uploaded pictures; empty means "images" beside the database.</summary>
     public string ImageDirectory { get; set; } = "";
     /// <summary>Host name the configuration tells clients to use; empty means the bound host.</summary>
     public string PublicHost { get; set; } = "";
     /// <summary>Port the configuration tells clients to use; 0 means the bound port.</summary>
     public int PublicPort { get; set; }
-
-    // Cluster mode: several nodes behind one address; the embedded default needs none of these.
-    /// <summary>"embedded" (one process, SQLite; the default) or "orleans" (a node of a cluster).</summary>
-    public string ClusterMode { get; set; } = ServerModes.Embedded;
-    /// <summary>host:port of the Redis that holds membership, grain state and reminders.</summary>
-    public string Redis { get; set; } = "";
-    /// <summary>Port the node talks to the other nodes on.</summary>
-    public int SiloPort { get; set; }
-    /// <summary>Port cluster clients connect to.</summary>
-    public int GatewayPort { get; set; }
-    /// <summary>Nodes with the same cluster id form one cluster.</summary>
-    public string ClusterId { get; set; } = "";
 
     // Cipher: both empty means a generated pair kept in a file beside the database.
     public string? CipherKey { get; set; }

@@ -26,12 +26,6 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         if (string.IsNullOrWhiteSpace(options.Urls)) Fail(nameof(options.Urls), "must name at least one address to listen on.");
         if (options.PublicPort is < 0 or > 65535) Fail(nameof(options.PublicPort), $"must be a port from 0 to 65535 (got {options.PublicPort}).");
 
-        // The cluster settings are checked by the cluster's own validator, which the stand-alone host adds.
-        if (!ServerModes.IsCluster(options.ClusterMode) && !ServerModes.IsEmbedded(options.ClusterMode))
-        {
-            Fail(nameof(options.ClusterMode), $"must be embedded or orleans (got \"{options.ClusterMode}\").");
-        }
-
         var hasKey = !string.IsNullOrEmpty(options.CipherKey);
         var hasIv = !string.IsNullOrEmpty(options.CipherIv);
         if (hasKey && !PayloadCipher.IsKeyLength(options.CipherKey!.Length))

@@ -1,36 +1,49 @@
 using System.Collections;
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
 namespace Vellora.Server.Hosting;
 
 /// <summary>
-/// Reads <see cref="ServerOptions"/> from appsettings.json, VELLORA_* environment variables and the
-/// command line, later sources winning, and validates them. Names match a property ignoring case,
-/// "_" and "-" (VELLORA_CIPHER_KEY, --cipher-key and "CipherKey" all set CipherKey); a list may be
-/// one text such as "100,500,1000". A bad value throws <see cref="InvalidSettingException"/>.
+/// The stand-alone server's settings as an operator gives them: appsettings.json, then VELLORA_*
+/// environment variables, then the command line, each source over the ones before. An options
+/// type (<see cref="ServerOptions"/>, a mode's own) is bound from them by the configuration binder
+/// and checked by its validators; a bad value throws <see cref="InvalidSettingException"/>.
+/// A setting is named as its property in the file ("TurnSeconds"), VELLORA_TURN_SECONDS in the
+/// environment and --turn-seconds (or --TurnSeconds) on the command line. A list may be given as
+/// one text such as "100,500,1000", and a flag as 1 or 0.
 /// </summary>
-public static class ServerSettings
+public sealed class ServerSettings
 {
     public const string EnvironmentPrefix = "VELLORA_";
 
-    private static readonly Dictionary<string, string> Names = typeof(ServerOptions).GetProperties()
-        .Where(p => p.CanWrite)
-        .ToDictionary(p => Normalize(p.Name), p => p.Name);
+    private readonly IReadOnlyList<IConfiguration> _sources;
 
-    private static readonly HashSet<string> Lists = typeof(ServerOptions).GetProperties()
-        .Where(p => p.PropertyType.IsArray).Select(p => p.Name).ToHashSet();
+    private ServerSettings(IReadOnlyList<IConfiguration> sources) => _sources = sources;
 
-    private static readonly HashSet<string> Flags = typeof(ServerOptions).GetProperties()
-        .Where(p => p.PropertyType == typeof(bool)).Select(p => p.Name).ToHashSet();
-
+    /// <summary>The server's own settings, for a program that runs no mode of its own.</summary>
     /// <param name="environment">The environment to read; null reads the process's own.</param>
-    /// <param name="modeValidator">Checks a mode's own settings (the cluster's), after the server's.</param>
     public static ServerOptions Load(string[] args, string? settingsFile = null,
-        IEnumerable<KeyValuePair<string, string?>>? environment = null, IValidateOptions<ServerOptions>? modeValidator = null)
+        IEnumerable<KeyValuePair<string, string?>>? environment = null) =>
+        Read(args, settingsFile, environment, typeof(ServerOptions)).Bind(new ServerOptionsValidator());
+
+    /// <summary>
+    /// Reads the three sources for the settings of <paramref name="optionTypes"/>: a command-line
+    /// option none of them has stops the start (the other sources may carry other programs' names).
+    /// </summary>
+    /// <param name="settingsFile">The JSON file; null means appsettings.json beside the program. A missing file gives nothing.</param>
+    /// <param name="environment">The environment to read; null reads the process's own.</param>
+    public static ServerSettings Read(string[] args, string? settingsFile,
+        IEnumerable<KeyValuePair<string, string?>>? environment, params Type[] optionTypes)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(optionTypes);
+        var settings = optionTypes.SelectMany(Settable).ToList();
+
         var file = settingsFile ?? Path.Combine(AppContext.BaseDirectory, "appsettings.json");
         IConfiguration json;
         try
@@ -42,25 +55,158 @@ public static class ServerSettings
             throw new InvalidSettingException($"Settings file {file} cannot be read: {(e.InnerException ?? e).Message.ReplaceLineEndings(" ")}", e);
         }
 
-        // Gathered source by source so that a later source wins even when it spells a name differently.
-        var merged = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
-        Merge(merged, json.AsEnumerable());
-        Merge(merged, Environment(environment));
-        var commandLine = new ConfigurationBuilder().AddCommandLine(args).Build();
-        // Other sources may carry names meant for other programs; a mistyped option is only a mistake.
-        if (commandLine.GetChildren().FirstOrDefault(c => Top(c.Key) is null) is { } unknown)
-            throw new InvalidSettingException($"Unknown setting --{unknown.Key}: the server has no setting of that name.");
-        Merge(merged, commandLine.AsEnumerable());
+        // VELLORA_TURN_SECONDS names TurnSeconds: the variables are matched ignoring case and "_".
+        var byVariable = settings.ToDictionary(p => Squeezed(p.Name), p => p.Name);
+        environment ??= Environment.GetEnvironmentVariables().Cast<DictionaryEntry>()
+            .Select(e => new KeyValuePair<string, string?>((string)e.Key, e.Value as string));
+        var variables = new List<KeyValuePair<string, string?>>();
+        foreach (var (key, value) in environment)
+            if (key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)
+                && byVariable.TryGetValue(Squeezed(key[EnvironmentPrefix.Length..]), out var name))
+                variables.Add(new(name, value));
+        var env = new ConfigurationBuilder().AddInMemoryCollection(variables).Build();
 
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(merged).Build();
-        IValidateOptions<ServerOptions>[] validators = modeValidator is null
-            ? [new ServerOptionsValidator()]
-            : [new ServerOptionsValidator(), modeValidator];
-        return SettingsBinding.Bind(configuration, validators, Describe);
+        var switches = settings.ToDictionary(p => "--" + Kebab(p.Name), p => p.Name, StringComparer.OrdinalIgnoreCase);
+        IConfiguration commandLine;
+        try
+        {
+            commandLine = new ConfigurationBuilder().AddCommandLine(args, switches).Build();
+        }
+        catch (FormatException e)
+        {
+            throw new InvalidSettingException("Unknown setting: " + e.Message.ReplaceLineEndings(" "), e);
+        }
+        if (commandLine.GetChildren().FirstOrDefault(c => !settings.Any(p => p.Name.Equals(c.Key, StringComparison.OrdinalIgnoreCase))) is { } unknown)
+            throw new InvalidSettingException($"Unknown setting --{unknown.Key}: the server has no setting of that name.");
+
+        return new ServerSettings([Plain(json, settings), Plain(env, settings), Plain(commandLine, settings)]);
+    }
+
+    /// <summary>
+    /// Binds <typeparamref name="T"/> source by source, so that whatever a later source sets wins (a
+    /// list replaces the earlier one whole), then runs <paramref name="validators"/>; the first
+    /// failure is the one reported.
+    /// </summary>
+    public T Bind<T>(params IValidateOptions<T>[] validators) where T : class, new()
+    {
+        ArgumentNullException.ThrowIfNull(validators);
+        var services = new ServiceCollection();
+        var options = services.AddOptions<T>();
+        foreach (var source in _sources)
+            options.Configure(o => EmptyListsGivenBy(source, o)).Bind(source).Configure(o => RefuseDroppedItems(source, o));
+        foreach (var validator in validators) services.AddSingleton(validator);
+        using var provider = services.BuildServiceProvider();
+        try
+        {
+            return provider.GetRequiredService<IOptions<T>>().Value;
+        }
+        catch (OptionsValidationException e)
+        {
+            throw new InvalidSettingException(e.Failures.FirstOrDefault() ?? "A setting is invalid.", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw Unconvertible<T>(e);
+        }
     }
 
     /// <summary>"Setting TurnSeconds (--turn-seconds, VELLORA_TURN_SECONDS)": every form a setting is given in.</summary>
     public static string Describe(string property)
+    {
+        var kebab = Kebab(property);
+        return $"Setting {property} (--{kebab}, {EnvironmentPrefix}{kebab.Replace('-', '_').ToUpperInvariant()})";
+    }
+
+    /// <summary>The stand-alone server keeps its data in the user's data folder, not where it was started.</summary>
+    public static string DefaultDatabasePath()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data))
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "vellora-server", "vellora.db");
+    }
+
+    private static IEnumerable<PropertyInfo> Settable(Type type) =>
+        type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite);
+
+    // The binder reads a list from its items and a flag from true/false: a list given as one text
+    // ("100, 500") becomes items, a flag given as 1 or 0 becomes true or false.
+    private static IConfiguration Plain(IConfiguration source, IReadOnlyList<PropertyInfo> settings)
+    {
+        var entries = new List<KeyValuePair<string, string?>>();
+        foreach (var (key, value) in source.AsEnumerable())
+        {
+            var setting = settings.FirstOrDefault(p => p.Name.Equals(key, StringComparison.OrdinalIgnoreCase));
+            if (setting is { PropertyType.IsArray: true } && value is not null)
+            {
+                var items = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                // An empty text still gives the list (empty, which its validator refuses).
+                if (items.Length == 0) entries.Add(new(key, ""));
+                for (var i = 0; i < items.Length; i++)
+                    entries.Add(new(ConfigurationPath.Combine(key, i.ToString(CultureInfo.InvariantCulture)), items[i]));
+            }
+            else if (setting?.PropertyType == typeof(bool) && value?.Trim() is "1" or "0")
+            {
+                entries.Add(new(key, value.Trim() == "1" ? "true" : "false"));
+            }
+            else
+            {
+                entries.Add(new(key, value));
+            }
+        }
+        return new ConfigurationBuilder().AddInMemoryCollection(entries).Build();
+    }
+
+    // The binder adds a source's items to the list already there; a list given replaces it.
+    private static void EmptyListsGivenBy<T>(IConfiguration source, T options)
+    {
+        foreach (var p in Settable(typeof(T)).Where(p => p.PropertyType.IsArray))
+            if (source.GetSection(p.Name).Exists())
+                p.SetValue(options, Array.CreateInstance(p.PropertyType.GetElementType()!, 0));
+    }
+
+    // The binder drops a list item it cannot convert; a list with a bad item is a bad setting.
+    private static void RefuseDroppedItems<T>(IConfiguration source, T options)
+    {
+        foreach (var p in Settable(typeof(T)).Where(p => p.PropertyType.IsArray))
+        {
+            var items = source.GetSection(p.Name).GetChildren().ToList();
+            if (items.Count > 0 && ((Array?)p.GetValue(options))?.Length != items.Count)
+                throw new InvalidSettingException($"{Describe(p.Name)}: \"{OneLine(string.Join(",", items.Select(c => c.Value)))}\" is not {Kind(p.PropertyType)}.");
+        }
+    }
+
+    // The binder's message names the key but not all the forms of the setting: find it to name it.
+    private InvalidSettingException Unconvertible<T>(InvalidOperationException e)
+    {
+        foreach (var source in _sources)
+            foreach (var p in Settable(typeof(T)))
+            {
+                var section = source.GetSection(p.Name);
+                if (section.Value is null) continue;
+                try
+                {
+                    section.Get(p.PropertyType);
+                }
+                catch (InvalidOperationException)
+                {
+                    return new InvalidSettingException($"{Describe(p.Name)}: \"{OneLine(section.Value)}\" is not {Kind(p.PropertyType)}.", e);
+                }
+            }
+        return new InvalidSettingException("Settings: " + OneLine(e.Message), e);
+    }
+
+    private static string Kind(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type.IsArray) return "a list of " + Kind(type.GetElementType()!).Replace("a ", "", StringComparison.Ordinal) + "s";
+        if (type == typeof(bool)) return "true or false";
+        if (type == typeof(int) || type == typeof(long)) return "a whole number";
+        if (type == typeof(double) || type == typeof(float)) return "a number";
+        return "a valid " + type.Name;
+    }
+
+    private static string Kebab(string property)
     {
         var words = new StringBuilder();
         foreach (var c in property)
@@ -68,66 +214,14 @@ public static class ServerSettings
             if (char.IsUpper(c) && words.Length > 0) words.Append('-');
             words.Append(char.ToLowerInvariant(c));
         }
-        var kebab = words.ToString();
-        return $"Setting {property} (--{kebab}, {EnvironmentPrefix}{kebab.Replace('-', '_').ToUpperInvariant()})";
+        return words.ToString();
     }
 
-    /// <summary>The stand-alone server keeps its data in the user's data folder, not where it was started.</summary>
-    public static string DefaultDatabasePath()
+    private static string Squeezed(string name) => name.Replace("_", "", StringComparison.Ordinal).ToUpperInvariant();
+
+    private static string OneLine(string text)
     {
-        var data = System.Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data))
-            data = Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(data, "vellora-server", "vellora.db");
+        var line = text.ReplaceLineEndings(" ");
+        return line.Length <= 120 ? line : line[..117] + "...";
     }
-
-    private static IEnumerable<KeyValuePair<string, string?>> Environment(IEnumerable<KeyValuePair<string, string?>>? environment)
-    {
-        environment ??= System.Environment.GetEnvironmentVariables().Cast<DictionaryEntry>()
-            .Select(e => new KeyValuePair<string, string?>((string)e.Key, e.Value as string));
-        foreach (var (key, value) in environment)
-            if (key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
-                yield return new(key[EnvironmentPrefix.Length..].Replace("__", ConfigurationPath.KeyDelimiter, StringComparison.Ordinal), value);
-    }
-
-    // Copies one source's keys under the property names they match, dropping keys of no setting.
-    private static void Merge(Dictionary<string, string?> merged, IEnumerable<KeyValuePair<string, string?>> source)
-    {
-        foreach (var group in source.GroupBy(kv => Top(kv.Key)))
-        {
-            if (group.Key is not { } name) continue;
-            // A source that gives a setting replaces all of it, a list's items included.
-            foreach (var old in merged.Keys.Where(k => Top(k) == name).ToList()) merged.Remove(old);
-            foreach (var (key, value) in group)
-            {
-                var colon = key.IndexOf(':', StringComparison.Ordinal);
-                var rest = colon < 0 ? "" : key[colon..];
-                if (rest.Length == 0 && value is null) continue; // a section's own entry, its items follow
-                if (rest.Length == 0 && Lists.Contains(name))
-                {
-                    var items = (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                    // An empty list still counts as given, so it replaces the default (and fails validation).
-                    if (items.Length == 0) merged[name + ":0"] = "";
-                    for (var i = 0; i < items.Length; i++) merged[name + ":" + i.ToString(CultureInfo.InvariantCulture)] = items[i];
-                }
-                else if (rest.Length == 0 && Flags.Contains(name))
-                {
-                    merged[name] = value?.Trim() switch { "1" => "true", "0" => "false", var v => v };
-                }
-                else
-                {
-                    merged[name + rest] = value;
-                }
-            }
-        }
-    }
-
-    private static string? Top(string key)
-    {
-        var colon = key.IndexOf(':', StringComparison.Ordinal);
-        return Names.GetValueOrDefault(Normalize(colon < 0 ? key : key[..colon]));
-    }
-
-    private static string Normalize(string name) =>
-        name.Replace("_", "", StringComparison.Ordinal).Replace("-", "", StringComparison.Ordinal).ToUpperInvariant();
 }

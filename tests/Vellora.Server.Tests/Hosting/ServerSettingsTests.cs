@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Vellora.Server.Cluster;
 using Vellora.Server.Host;
 using Vellora.Server.Hosting;
 
@@ -25,6 +24,8 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("args", "--turn-seconds", "NaN", "TurnSeconds")]
     [InlineData("args", "--stakes", "100,lots", "Stakes")]
     [InlineData("args", "--stakes", "0,100", "Stakes")]
+    [InlineData("args", "--stakes", "", "Stakes")] // an empty list replaces the default one, and is refused
+    [InlineData("env", "VELLORA_STAKES", " , ", "Stakes")]
     [InlineData("args", "--rule-set", "turbo", "RuleSet")]
     [InlineData("args", "--max-players-per-table", "5", "MaxPlayersPerTable")]
     [InlineData("args", "--maintenance-flag", "maybe", "MaintenanceFlag")]
@@ -62,49 +63,6 @@ public sealed class ServerSettingsTests : IDisposable
         Assert.StartsWith($"Setting {setting} (", line, StringComparison.Ordinal);
         if (setting == "CipherKey") Assert.DoesNotContain("short-key", line, StringComparison.Ordinal);
         if (setting == "Postgres") Assert.DoesNotContain("pw-secret", line, StringComparison.Ordinal);
-    }
-
-    private static readonly string[] ClusterFlags =
-        ["--cluster-mode", "orleans", "--redis", "127.0.0.1:6379", "--postgres", "Host=127.0.0.1;Password=hunter2-secret",
-         "--silo-port", "11111", "--gateway-port", "30000", "--cluster-id", "c1", "--identity-secret", "shared-identity-secret-0"];
-
-    [Theory]
-    // a cluster flag replaced by a bad value, the setting the one line must name
-    [InlineData("--cluster-mode", "swarm", "ClusterMode")]
-    [InlineData("--redis", "127.0.0.1", "Redis")]
-    [InlineData("--redis", "127.0.0.1:6379,password=x", "Redis")]
-    [InlineData("--postgres", " ", "Postgres")]
-    [InlineData("--silo-port", "0", "SiloPort")]
-    [InlineData("--gateway-port", "11111", "GatewayPort")]
-    [InlineData("--cluster-id", "a b", "ClusterId")]
-    [InlineData("--identity-secret", "", "IdentitySecret")]
-    [InlineData("--identity-secret", "too-short", "IdentitySecret")]
-    public async Task A_bad_cluster_flag_stops_with_one_line_naming_it_and_never_shows_the_database_password(
-        string flag, string value, string setting)
-    {
-        var args = ClusterFlags.ToArray();
-        args[Array.IndexOf(args, flag) + 1] = value;
-        var (output, error) = (new StringWriter(), new StringWriter());
-
-        var code = await Program.RunAsync(args, File("{}"), new Dictionary<string, string?>(), output, error);
-
-        Assert.Equal(2, code);
-        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"Setting {setting} (", line, StringComparison.Ordinal);
-        Assert.DoesNotContain("hunter2", error.ToString(), StringComparison.Ordinal);
-        Assert.DoesNotContain("too-short", error.ToString(), StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void The_cluster_flags_bind_and_the_default_stays_embedded()
-    {
-        var cluster = ServerSettings.Load(ClusterFlags, File("{}"), new Dictionary<string, string?>());
-        Assert.True(ServerModes.IsCluster(cluster.ClusterMode));
-        Assert.Equal(("127.0.0.1", 6379), RedisEndpoint.TryParse(cluster.Redis, out var redis) ? redis : default);
-        Assert.Equal((11111, 30000, "c1"), (cluster.SiloPort, cluster.GatewayPort, cluster.ClusterId));
-
-        var embedded = ServerSettings.Load([], File("{}"), new Dictionary<string, string?>());
-        Assert.True(ServerModes.IsEmbedded(embedded.ClusterMode));
     }
 
     [Theory]

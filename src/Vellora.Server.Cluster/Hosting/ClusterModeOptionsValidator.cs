@@ -5,18 +5,19 @@ using Vellora.Server.Hosting;
 namespace Vellora.Server.Cluster;
 
 /// <summary>
-/// What the cluster settings must be for a node to join its cluster, and that the embedded server
+/// What the cluster settings must be for a node to join its cluster, and that an embedded server
 /// is not given the cluster's bank. The connection string may carry a password: named, never shown.
 /// </summary>
-public sealed class ClusterSettingsValidator : IValidateOptions<ServerOptions>
+/// <param name="server">The server's own settings: every node must sign sign-in tokens alike.</param>
+public sealed class ClusterModeOptionsValidator(ServerOptions server) : IValidateOptions<ClusterModeOptions>
 {
-    public ValidateOptionsResult Validate(string? name, ServerOptions options)
+    public ValidateOptionsResult Validate(string? name, ClusterModeOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var failures = new List<string>();
         void Fail(string setting, string requirement) => failures.Add($"{ServerSettings.Describe(setting)}: {requirement}");
 
-        if (ServerModes.IsCluster(options.ClusterMode))
+        if (options.IsNode)
         {
             if (!RedisEndpoint.TryParse(options.Redis, out _))
                 Fail(nameof(options.Redis), $"must be host:port of the Redis server in cluster mode (got \"{options.Redis}\").");
@@ -30,8 +31,12 @@ public sealed class ClusterSettingsValidator : IValidateOptions<ServerOptions>
             if (string.IsNullOrWhiteSpace(options.ClusterId) || options.ClusterId.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')))
                 Fail(nameof(options.ClusterId), $"must be letters, digits, '-', '_' or '.' in cluster mode (got \"{options.ClusterId}\").");
             // A token one node signs, any other must verify: a key generated per node would refuse them.
-            if (string.IsNullOrEmpty(options.IdentitySecret))
-                Fail(nameof(options.IdentitySecret), "must be set in cluster mode, the same on every node (it signs the sign-in tokens every node checks).");
+            if (string.IsNullOrEmpty(server.IdentitySecret))
+                Fail(nameof(server.IdentitySecret), "must be set in cluster mode, the same on every node (it signs the sign-in tokens every node checks).");
+        }
+        else if (!options.IsEmbedded)
+        {
+            Fail(nameof(options.ClusterMode), $"must be {ClusterModeOptions.Embedded} or {ClusterModeOptions.Orleans} (got \"{options.ClusterMode}\").");
         }
         else if (!string.IsNullOrEmpty(options.Postgres))
         {

@@ -1,0 +1,42 @@
+using Vellora.Server.Hosting;
+
+namespace Vellora.Server.Cluster;
+
+/// <summary>
+/// The cluster's settings, with their defaults: whether the server runs as one node of a cluster,
+/// and where that node finds the others and the bank they share. Bound beside
+/// <see cref="ServerOptions"/> from the same sources and names; <see cref="ClusterModeOptionsValidator"/>
+/// says what each must be. The embedded default needs none of them.
+/// </summary>
+public sealed class ClusterModeOptions
+{
+    /// <summary>One process on its own with its SQLite file: the default.</summary>
+    public const string Embedded = "embedded";
+
+    /// <summary>One node of a cluster (Orleans, Redis, PostgreSQL).</summary>
+    public const string Orleans = "orleans";
+
+    /// <summary>Every node of every cluster of this game shares it; the cluster id tells clusters apart.</summary>
+    public const string ServiceId = "vellora";
+
+    /// <summary>"embedded" (one process, SQLite; the default) or "orleans" (a node of a cluster).</summary>
+    public string ClusterMode { get; set; } = Embedded;
+    /// <summary>host:port of the Redis that holds membership, grain state and reminders.</summary>
+    public string Redis { get; set; } = "";
+    /// <summary>
+    /// The PostgreSQL connection string of the bank every node shares (accounts, chip ledger, round
+    /// settlements). A secret: never logged or shown.
+    /// </summary>
+    public string Postgres { get; set; } = "";
+    /// <summary>Port the node talks to the other nodes on.</summary>
+    public int SiloPort { get; set; }
+    /// <summary>Port cluster clients connect to.</summary>
+    public int GatewayPort { get; set; }
+    /// <summary>Nodes with the same cluster id form one cluster.</summary>
+    public string ClusterId { get; set; } = "";
+
+    /// <summary>True in cluster mode; an empty mode is the embedded default.</summary>
+    public bool IsNode => string.Equals(ClusterMode?.Trim(), Orleans, StringComparison.OrdinalIgnoreCase);
+
+    public bool IsEmbedded => string.IsNullOrWhiteSpace(ClusterMode) || string.Equals(ClusterMode.Trim(), Embedded, StringComparison.OrdinalIgnoreCase);
+}
