@@ -61,32 +61,36 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     public bool AutoPlay { get; set; }
 
     // The screen's collaborators, one per concern; the named operations below are the entry
-    // points and hand over to them.
-    private TableSeating? _seating;
-    private TableTurns? _turns;
-    private TableStakes? _stakes;
-    private TablePanels? _panels;
-    private GiftFlights? _gifts;
-    private BoardTokens? _tokens;
-    private TimerTick? _tick;
-
-    public TableSeating Seating => _seating ??= new TableSeating(this);
-    public TableTurns Turns => _turns ??= new TableTurns(this);
-    public TableStakes Stakes => _stakes ??= new TableStakes(this);
-    public TablePanels Panels => _panels ??= new TablePanels(this);
-    public GiftFlights Gifts => _gifts ??= new GiftFlights(this);
+    // points and hand over to them. The widgets they use are the screen's, filled in by the
+    // screen builder after creation, so they read them when used.
+    public TableSeating Seating { get; }
+    public TableTurns Turns { get; }
+    public TableStakes Stakes { get; }
+    public TablePanels Panels { get; }
+    public GiftFlights Gifts { get; }
 
     /// <summary>The tokens on the board.</summary>
-    public BoardTokens Tokens => _tokens ??= new BoardTokens(() => pinParent);
+    public BoardTokens Tokens { get; }
 
     /// <summary>The turn timer's tick, played on <see cref="localTimerSFX"/>.</summary>
-    public TimerTick Tick => _tick ??= new TimerTick(() => localTimerSFX);
+    public TimerTick Tick { get; }
 
     /// <summary>The turn flags; the one place that writes them.</summary>
     public TurnState Turn { get; } = new();
 
     /// <summary>The seats' turn-timer and chip broadcasts of this screen.</summary>
     public SeatBroadcasts Broadcasts { get; } = new();
+
+    public LPlayUI()
+    {
+        Seating = new TableSeating(this);
+        Turns = new TableTurns(this);
+        Stakes = new TableStakes(this);
+        Panels = new TablePanels(this);
+        Gifts = new GiftFlights(this);
+        Tokens = new BoardTokens(() => pinParent);
+        Tick = new TimerTick(() => localTimerSFX);
+    }
 
     private readonly List<PinCell> _pinScratch = new(16);
     private bool _subscribed;
