@@ -18,17 +18,23 @@ public sealed class LPlayer : Behaviour
     public Node BoxIndicateObj = null!;
     public Color userPinColor;
     public LSubPlayer _subPlayer = null!;
-    public List<PinCell> playerPins = new();
-    public List<Node> initPositions = new();
-    public List<Node> fullPositions = new();
-    public List<Node> lastPositions = new();
-    public List<Node> innnerPositions = new();
+    /// <summary>This seat's tokens; the seating gives a new list with every seating.</summary>
+    public List<PinCell> playerPins { get; internal set; } = new();
+
+    // Slices of the arm that the routes are made of, set at first run.
+    public List<Node> initPositions { get; private set; } = new();
+    public List<Node> fullPositions { get; private set; } = new();
+    public List<Node> lastPositions { get; private set; } = new();
+    public List<Node> innnerPositions { get; private set; } = new();
 
     // Turn timer state.
-    public Sequence? timerSequence;
-    public bool isProgress;
-    public double minimizedSeconds;
-    public DateTimeOffset lastMinimize;
+    private Sequence? timerSequence;
+
+    /// <summary>A timer runs on this seat.</summary>
+    public bool isProgress { get; private set; }
+
+    private double minimizedSeconds;
+    private DateTimeOffset lastMinimize;
 
     private bool _prepared;
     private bool _subscribed;
