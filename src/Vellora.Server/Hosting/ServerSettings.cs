@@ -14,7 +14,7 @@ namespace Vellora.Server.Hosting;
 /// type (<see cref="ServerOptions"/>, a mode's own) is bound from them by the configuration binder
 /// and checked by its validators; a bad value throws <see cref="InvalidSettingException"/>.
 /// A setting is named as its property in the file ("TurnSeconds"), VELLORA_TURN_SECONDS in the
-/// environment and --turn-seconds (or --TurnSeconds) on the command line. A list may be given as
+/// environment and --turn-seconds (or --turn_seconds, --TurnSeconds) on the command line. A list may be given as
 /// one text such as "100,500,1000", and a flag as 1 or 0.
 /// </summary>
 public sealed class ServerSettings
@@ -66,7 +66,13 @@ public sealed class ServerSettings
                 variables.Add(new(name, value));
         var env = new ConfigurationBuilder().AddInMemoryCollection(variables).Build();
 
-        var switches = settings.ToDictionary(p => "--" + Kebab(p.Name), p => p.Name, StringComparer.OrdinalIgnoreCase);
+        // --turn-seconds and --turn_seconds; --TurnSeconds (any case) is the key itself.
+        var switches = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var p in settings)
+        {
+            switches.TryAdd("--" + Kebab(p.Name), p.Name);
+            switches.TryAdd("--" + Kebab(p.Name).Replace('-', '_'), p.Name);
+        }
         IConfiguration commandLine;
         try
         {

@@ -108,7 +108,7 @@ public sealed class ServerSettingsTests : IDisposable
         };
 
         var o = ServerSettings.Load(
-            ["--turn-seconds=9", "--rule-set", "QUICK", "--force-update", "1", "/public-port", "8080", "--MaxImageSide", "512"], file, env);
+            ["--turn-seconds=9", "--rule-set", "QUICK", "--force-update", "1", "/public-port", "8080", "--MaxImageSide", "512", "--frontend_log", "2"], file, env);
 
         Assert.Equal(9, o.TurnSeconds);
         Assert.Equal([10L, 20L], o.Stakes); // the shorter list replaces the file's, it does not merge into it
@@ -116,6 +116,7 @@ public sealed class ServerSettingsTests : IDisposable
         Assert.True(o.ForceUpdate);
         Assert.Equal(8080, o.PublicPort);
         Assert.Equal(512, o.MaxImageSide);
+        Assert.Equal(2, o.FrontendLog);
         Assert.Equal(3, o.BotFillSeconds);
         Assert.Equal("0123456789abcdef0123456789abcdef", o.CipherKey);
         Assert.Equal(10, o.RoundStartSeconds); // untouched settings keep their defaults
