@@ -44,6 +44,7 @@ public sealed class SocketIoConnection : IWheelTimer
     private readonly TimerWheel _wheel;
     private readonly Action _abort;
     private readonly ArrayPool<byte> _pool;
+    private readonly WheelEntry[] _timers;
     private int _closing;            // 0 open, 1 closing
     private int _pingStamp;
     private int _awaitingPong;
@@ -65,6 +66,8 @@ public sealed class SocketIoConnection : IWheelTimer
         _logger = logger;
         _wheel = wheel;
         _abort = abort;
+        _timers = [TimerWheel.Create(this, TimerPing), TimerWheel.Create(this, TimerPong),
+            TimerWheel.Create(this, TimerConnect), TimerWheel.Create(this, TimerGrace)];
         Id = NewId();
         SocketId = NewId();
     }
@@ -153,15 +156,15 @@ public sealed class SocketIoConnection : IWheelTimer
         }
         _sender.SendLast(close, dropQueued: true);
         // A client that neither reads nor answers the close is cut off after a grace period.
-        if (!_receiveEnded) _wheel.Set(this, TimerGrace, 0, _settings.CloseGraceMs);
+        if (!_receiveEnded) SetTimer(TimerGrace, 0, _settings.CloseGraceMs);
     }
 
     internal async Task RunAsync()
     {
         Send(WebSocketFraming.Text(SocketIoFrames.Open(Id, _settings.PingIntervalMs, _settings.PingTimeoutMs,
             _settings.MaxPayloadBytes)));
-        _wheel.Set(this, TimerPing, _pingStamp, _settings.PingIntervalMs);
-        if (_settings.ConnectTimeoutMs > 0) _wheel.Set(this, TimerConnect, 0, _settings.ConnectTimeoutMs);
+        SetTimer(TimerPing, _pingStamp, _settings.PingIntervalMs);
+        if (_settings.ConnectTimeoutMs > 0) SetTimer(TimerConnect, 0, _settings.ConnectTimeoutMs);
         try
         {
             await ReceiveLoopAsync().ConfigureAwait(false);
@@ -178,6 +181,9 @@ public sealed class SocketIoConnection : IWheelTimer
         finally
         {
             _receiveEnded = true;
+            // Nothing is left for the timers to do: the wheel lets go of this connection now,
+            // not when its connect time-out would have come.
+            foreach (var timer in _timers) _wheel.Cancel(timer);
             try
             {
                 await _handlerTail.ConfigureAwait(false);
@@ -349,6 +355,7 @@ public sealed class SocketIoConnection : IWheelTimer
                 if (!_namespaceJoined)
                 {
                     _namespaceJoined = true;
+                    _wheel.Cancel(_timers[TimerConnect]);
                     SafeCall(() => _handler.OnConnected(this));
                 }
                 break;
@@ -444,7 +451,8 @@ public sealed class SocketIoConnection : IWheelTimer
     {
         if (Interlocked.Exchange(ref _awaitingPong, 0) == 0) return;
         var stamp = Interlocked.Increment(ref _pingStamp);
-        _wheel.Set(this, TimerPing, stamp, _settings.PingIntervalMs);
+        _wheel.Cancel(_timers[TimerPong]);
+        SetTimer(TimerPing, stamp, _settings.PingIntervalMs);
     }
 
     void IWheelTimer.OnTimer(int kind, int stamp)
@@ -455,7 +463,7 @@ public sealed class SocketIoConnection : IWheelTimer
             {
                 case TimerPing when IsOpen && stamp == Volatile.Read(ref _pingStamp):
                     Volatile.Write(ref _awaitingPong, 1);
-                    _wheel.Set(this, TimerPong, stamp, _settings.PingTimeoutMs);
+                    SetTimer(TimerPong, stamp, _settings.PingTimeoutMs);
                     Send(PingFrame);
                     break;
                 case TimerPong when IsOpen && stamp == Volatile.Read(ref _pingStamp) && Volatile.Read(ref _awaitingPong) == 1:
@@ -476,6 +484,14 @@ public sealed class SocketIoConnection : IWheelTimer
         {
             _logger.LogError(e, "Socket {Id}: timer failed", Id);
         }
+    }
+
+    private void SetTimer(int kind, int stamp, int delayMs)
+    {
+        var timer = _timers[kind];
+        _wheel.Set(timer, stamp, delayMs);
+        // Set while the receive loop ended: the end's cancelling may have run before this.
+        if (_receiveEnded) _wheel.Cancel(timer);
     }
 
     private void SafeCall(Action action)

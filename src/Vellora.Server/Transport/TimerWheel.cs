@@ -7,19 +7,43 @@ public interface IWheelTimer
 }
 
 /// <summary>
+/// One timer of an owner, made once by <see cref="TimerWheel.Create"/>: it sits in at most one
+/// slot of the wheel, so setting it again moves it and cancelling takes it out at once. An owner
+/// that has gone away is thus referenced by no slot.
+/// </summary>
+public sealed class WheelEntry
+{
+    internal WheelEntry(IWheelTimer owner, int kind)
+    {
+        Owner = owner;
+        Kind = kind;
+    }
+
+    internal IWheelTimer Owner { get; }
+    internal int Kind { get; }
+    internal int Stamp;
+    internal long DueTick;
+    internal int Slot = -1;   // -1 while in no slot
+    internal WheelEntry? Previous;
+    internal WheelEntry? Next;
+
+    public bool IsSet => Slot >= 0;
+}
+
+/// <summary>
 /// One timer for every connection's pings, ping time-outs and connect time-outs: a ring of slots
-/// advanced by a single periodic tick. Setting a timer adds an entry to a slot; cancelling is left
-/// to the owner, which ignores a call whose stamp is stale. A connection thus costs no timer, task
-/// or cancellation source of its own.
+/// advanced by a single periodic tick. Each slot is a linked list of entries, so setting, moving
+/// and cancelling an entry take constant time and allocate nothing; a connection thus costs no
+/// timer, task or cancellation source of its own.
 /// </summary>
 public sealed class TimerWheel : IDisposable
 {
-    private readonly record struct Entry(IWheelTimer Owner, int Kind, int Stamp, long DueTick);
+    private readonly record struct Due(IWheelTimer Owner, int Kind, int Stamp);
 
     private const int SlotCount = 1024;   // a power of two
 
-    private readonly List<Entry>[] _slots = new List<Entry>[SlotCount];
-    private readonly List<Entry> _due = new();
+    private readonly WheelEntry?[] _heads = new WheelEntry?[SlotCount];
+    private readonly List<Due> _due = new();
     private readonly Lock _gate = new();
     private readonly long _tickMs;
     private readonly TimeProvider _time;
@@ -27,13 +51,13 @@ public sealed class TimerWheel : IDisposable
     private readonly ITimer _timer;
     private long _doneTick;   // every slot up to this tick has run
     private int _running;
+    private int _pending;
 
     public TimerWheel(TimeSpan tick, TimeProvider time)
     {
         _tickMs = Math.Max(1, (long)tick.TotalMilliseconds);
         _time = time;
         _origin = time.GetTimestamp();
-        for (var i = 0; i < SlotCount; i++) _slots[i] = new List<Entry>();
         _timer = time.CreateTimer(_ => Advance(), null, tick, tick);
     }
 
@@ -41,24 +65,50 @@ public sealed class TimerWheel : IDisposable
     public static TimeSpan TickFor(params int[] periodsMs) =>
         TimeSpan.FromMilliseconds(Math.Clamp(periodsMs.Where(p => p > 0).DefaultIfEmpty(1000).Min() / 8, 5, 100));
 
-    public int Pending
-    {
-        get
-        {
-            lock (_gate) return _slots.Sum(s => s.Count);
-        }
-    }
+    /// <summary>Entries waiting in the wheel.</summary>
+    public int Pending => Volatile.Read(ref _pending);
 
-    /// <summary>Calls <paramref name="owner"/> back with (kind, stamp) after about <paramref name="delayMs"/>.</summary>
-    public void Set(IWheelTimer owner, int kind, int stamp, int delayMs)
+    /// <summary>A timer of <paramref name="owner"/>, not yet set.</summary>
+    public static WheelEntry Create(IWheelTimer owner, int kind) => new(owner, kind);
+
+    /// <summary>
+    /// Calls the entry's owner back with (kind, <paramref name="stamp"/>) after about
+    /// <paramref name="delayMs"/>; an entry already set is moved.
+    /// </summary>
+    public void Set(WheelEntry entry, int stamp, int delayMs)
     {
         var due = NowTick() + Math.Max(1, (delayMs + _tickMs - 1) / _tickMs);
         lock (_gate)
         {
+            Unlink(entry);
             // A due tick already passed (the tick thread fell behind) still fires on the next advance.
             if (due <= _doneTick) due = _doneTick + 1;
-            _slots[due & (SlotCount - 1)].Add(new Entry(owner, kind, stamp, due));
+            entry.Stamp = stamp;
+            entry.DueTick = due;
+            var slot = (int)(due & (SlotCount - 1));
+            entry.Slot = slot;
+            entry.Next = _heads[slot];
+            if (entry.Next is not null) entry.Next.Previous = entry;
+            _heads[slot] = entry;
+            _pending++;
         }
+    }
+
+    /// <summary>Takes the entry out of the wheel; nothing when it is not set.</summary>
+    public void Cancel(WheelEntry entry)
+    {
+        lock (_gate) Unlink(entry);
+    }
+
+    private void Unlink(WheelEntry entry)
+    {
+        if (entry.Slot < 0) return;
+        if (entry.Previous is null) _heads[entry.Slot] = entry.Next;
+        else entry.Previous.Next = entry.Next;
+        if (entry.Next is not null) entry.Next.Previous = entry.Previous;
+        entry.Previous = entry.Next = null;
+        entry.Slot = -1;
+        _pending--;
     }
 
     private long NowTick() => (long)(_time.GetElapsedTime(_origin).TotalMilliseconds / _tickMs);
@@ -76,21 +126,24 @@ public sealed class TimerWheel : IDisposable
                 {
                     if (_doneTick >= now) break;
                     var tick = ++_doneTick;
-                    var slot = _slots[tick & (SlotCount - 1)];
-                    for (var i = slot.Count - 1; i >= 0; i--)
+                    var entry = _heads[tick & (SlotCount - 1)];
+                    while (entry is not null)
                     {
-                        if (slot[i].DueTick > tick) continue;   // a later lap of the ring
-                        _due.Add(slot[i]);
-                        slot[i] = slot[^1];
-                        slot.RemoveAt(slot.Count - 1);
+                        var next = entry.Next;
+                        // An entry due on a later lap of the ring stays.
+                        if (entry.DueTick <= tick)
+                        {
+                            _due.Add(new Due(entry.Owner, entry.Kind, entry.Stamp));
+                            Unlink(entry);
+                        }
+                        entry = next;
                     }
-                    if (slot.Count == 0 && slot.Capacity > 256) slot.Capacity = 16;
                 }
-                foreach (var entry in _due)
+                foreach (var due in _due)
                 {
                     try
                     {
-                        entry.Owner.OnTimer(entry.Kind, entry.Stamp);
+                        due.Owner.OnTimer(due.Kind, due.Stamp);
                     }
                     catch (Exception)
                     {
@@ -98,6 +151,7 @@ public sealed class TimerWheel : IDisposable
                     }
                 }
                 _due.Clear();
+                if (_due.Capacity > 4096) _due.Capacity = 256;
             }
         }
         finally

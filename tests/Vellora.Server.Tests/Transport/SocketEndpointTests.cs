@@ -189,6 +189,25 @@ public class SocketEndpointTests
         Assert.Null(await client.ReceiveSkippingPingsAsync());
     }
 
+    // The wheel referenced every closed socket (and its request, buffers and streams) until its
+    // connect time-out came, 45 s on: opening and closing sockets fast filled the memory.
+    [Fact]
+    public async Task A_closed_socket_leaves_no_timer_in_the_wheel()
+    {
+        await using var server = await TestServer.StartAsync(o => { o.ConnectTimeoutMs = 45_000; o.MaxConnectionsPerAddress = 0; });
+        var wheel = server.Server.Services.GetRequiredService<TimerWheel>();
+        var registry = server.Server.Services.GetRequiredService<ConnectionRegistry>();
+        for (var i = 0; i < 20; i++)
+        {
+            // Half join the namespace, half never do; half close politely, half just vanish.
+            var client = i % 2 == 0 ? (await RawSocketClient.JoinAsync(server.BaseAddress)).Client : await RawSocketClient.OpenAsync(server.BaseAddress);
+            if (i % 4 < 2) await client.DisposeAsync();
+            else client.Socket.Abort();
+        }
+        await Eventually.TrueAsync(() => registry.Count == 0 && registry.Admitted == 0, "every socket ended on the server");
+        Assert.Equal(0, wheel.Pending);
+    }
+
     [Theory]
     [InlineData(2, 0, HttpStatusCode.ServiceUnavailable)]
     [InlineData(0, 2, HttpStatusCode.TooManyRequests)]
