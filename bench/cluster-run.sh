@@ -67,7 +67,7 @@ node() { # NAME HTTP SILO GATEWAY
     --silo-port "$3" --gateway-port "$4" --cluster-id "$cluster" --database-path "$work/$1.db" \
     --cipher-key "$key" --cipher-iv "$iv" --identity-secret "$identity" \
     --rule-set quick --round-start-seconds 2 --result-pause-seconds 2 --bot-fill-seconds 30 \
-    --send-queue-limit 4096 --max-connections-per-address 0 --new-accounts-per-address 0 --new-accounts-per-window 0 --log-level Warning > "$work/node-$1.log" 2>&1 &
+    --send-queue-limit 4096 --max-connections-per-address 0 --max-http-connections-per-address 0 --new-accounts-per-address 0 --new-accounts-per-window 0 --log-level Warning > "$work/node-$1.log" 2>&1 &
   nodes+=($!)
   for _ in $(seq 300); do curl -s "http://127.0.0.1:$2/health" > /dev/null && return 0; sleep 0.1; done
   echo "node $1 did not start:" >&2; tail -20 "$work/node-$1.log" >&2; exit 1

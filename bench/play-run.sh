@@ -13,7 +13,7 @@ port=$((20000 + RANDOM % 10000))
 env ${SERVER_ENV:-} dotnet "${SERVER_DLL:-$here/src/Vellora.Server.Host/bin/Release/net10.0/Vellora.Server.Host.dll}" --urls "http://127.0.0.1:$port" \
   --database-path "$work/v.db" --cipher-key 0123456789abcdef0123456789ABCDEF --cipher-iv fedcba9876543210 \
   --rule-set quick --round-start-seconds 2 --result-pause-seconds 2 --bot-fill-seconds 30 \
-  --send-queue-limit 4096 --max-connections-per-address 0 --new-accounts-per-address 0 --new-accounts-per-window 0 --log-level Warning --log-to-console false ${SERVER_ARGS:-} &
+  --send-queue-limit 4096 --max-connections-per-address 0 --max-http-connections-per-address 0 --new-accounts-per-address 0 --new-accounts-per-window 0 --log-level Warning --log-to-console false ${SERVER_ARGS:-} &
 server=$!
 trap 'kill "$server" 2>/dev/null || true; rm -rf "$work"' EXIT
 for _ in $(seq 100); do curl -s "http://127.0.0.1:$port/health" > /dev/null && break; sleep 0.1; done

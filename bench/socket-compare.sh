@@ -18,14 +18,14 @@ trap cleanup EXIT
 
 env ${OURS_ENV:-} dotnet "$server_dll" --urls "http://127.0.0.1:$ours_port" --database-path "$work/v.db" \
   --cipher-key 0123456789abcdef0123456789ABCDEF --cipher-iv fedcba9876543210 \
-  --max-connections-per-address 0 --new-accounts-per-address 0 --new-accounts-per-window 0 --max-connections 0 --log-level Warning --log-to-console false > "$work/ours.log" 2>&1 &
+  --max-connections-per-address 0 --max-http-connections-per-address 0 --new-accounts-per-address 0 --new-accounts-per-window 0 --max-connections 0 --log-level Warning --log-to-console false > "$work/ours.log" 2>&1 &
 ours_pid=$!
 # BASELINE_DLL: another build of the server (an older commit, say) measured in the same run.
 base_port=$((node_port + 1))
 if [[ -n "${BASELINE_DLL:-}" ]]; then
   env ${BASELINE_ENV:-} dotnet "$BASELINE_DLL" --urls "http://127.0.0.1:$base_port" --database-path "$work/b.db" \
     --cipher-key 0123456789abcdef0123456789ABCDEF --cipher-iv fedcba9876543210 \
-    --max-connections-per-address 0 --max-connections 0 --log-level Warning --log-to-console false > "$work/base.log" 2>&1 &
+    --max-connections-per-address 0 --max-http-connections-per-address 0 --max-connections 0 --log-level Warning --log-to-console false > "$work/base.log" 2>&1 &
   base_pid=$!
 fi
 # The Node peer stops when its standard input ends: this script holds it open.

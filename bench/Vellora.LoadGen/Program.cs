@@ -67,6 +67,7 @@ public static class Program
         SendQueueLimit = 4096,
         // Every player comes from the loopback address, as a new guest.
         MaxConnectionsPerAddress = 0,
+        MaxHttpConnectionsPerAddress = 0,
         NewAccountsPerAddress = 0,
         NewAccountsPerWindow = 0,
     };

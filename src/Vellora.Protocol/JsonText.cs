@@ -39,14 +39,26 @@ public static class JsonText
         try
         {
             node = JsonNode.Parse(text, nodeOptions: default, documentOptions: ParseOptions);
-            reason = "";
-            return true;
         }
         catch (JsonException e)
         {
             reason = "not valid JSON: " + e.Message;
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            // The duplicate check unescapes every name and throws on one that is no text.
+            reason = UnreadableText;
+            return false;
+        }
+        if (text.Contains("\\u", StringComparison.Ordinal) && HasUnreadableText(System.Text.Encoding.UTF8.GetBytes(text)))
+        {
+            node = null;
+            reason = UnreadableText;
+            return false;
+        }
+        reason = "";
+        return true;
     }
 
     /// <summary>Parses text that must hold a JSON object.</summary>
@@ -85,13 +97,52 @@ public static class JsonText
             reason = "not valid JSON: " + e.Message;
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            reason = UnreadableText;
+            return false;
+        }
         if (node is not JsonObject parsed)
         {
             reason = node is null ? "empty JSON text" : "JSON value is not an object";
             return false;
         }
+        if (HasUnreadableText(utf8))
+        {
+            reason = UnreadableText;
+            return false;
+        }
         obj = parsed;
         reason = "";
         return true;
+    }
+
+    private const string UnreadableText = "not valid JSON: a text holds a lone surrogate escape";
+
+    /// <summary>
+    /// True when a string or name holds an escape that is no UTF-16 text (a lone "\ud800"): the
+    /// parser takes it, but every reader of that value would throw later, wherever it is read.
+    /// Only text with a "\u" escape in it is read twice.
+    /// </summary>
+    private static bool HasUnreadableText(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.IndexOf("\\u"u8) < 0) return false;
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = ParseOptions.MaxDepth });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped) reader.GetString();
+            }
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;   // the parse itself has refused it already
+        }
     }
 }

@@ -18,6 +18,9 @@ public class RequestEnvelopeTests
     [InlineData("""["RC",{}]""", "not an object")]
     [InlineData("""{"en":"RC",""", "cut short")]
     [InlineData("", "empty")]
+    [InlineData("""{"en":"\ud800","data":{}}""", "a lone surrogate escape for a name")]
+    [InlineData("""{"en":"MUK","data":{"un":"a\udfffb"}}""", "a lone low surrogate in a value")]
+    [InlineData("""{"en":"MUK","data":{"\ud800":1}}""", "a lone surrogate in a key")]
     public void Bad_request_envelopes_are_refused_with_a_reason_and_never_throw(string json, string what)
     {
         Assert.False(Envelope.TryReadRequest(json, out _, out _, out var reason), what);
@@ -33,6 +36,8 @@ public class RequestEnvelopeTests
     [Fact]
     public void A_request_reads_its_name_and_detached_data()
     {
+        Assert.True(Envelope.TryReadRequest("""{"en":"MUK","data":{"un":"\ud83d\ude00"}}""", out _, out var paired, out _));
+        Assert.Equal("\U0001F600", JRUtility.STRING_ParseAndGetValue(paired, "un", ""));
         Assert.True(Envelope.TryReadRequest("""{"en":"MUK","data":{"kukari":2}}""", out var en, out var data, out _));
         Assert.Equal("MUK", en);
         new JsonArray().Add(data); // detached: it may go into another tree

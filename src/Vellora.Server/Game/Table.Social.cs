@@ -28,7 +28,7 @@ internal sealed partial class Table
     {
         if (!request.IsQuickMessage)
         {
-            _ctx.Log.LogInformation("Table {Table}: refused a chat text of user {User} that is no quick message", Id, player.UserId);
+            RefuseBadInput(player, "a chat text that is no quick message");
             player.Channel?.SendError(EventNames.SendMsg, NotAQuickMessage);
             return Task.CompletedTask;
         }
@@ -78,7 +78,7 @@ internal sealed partial class Table
         var price = GiftCatalogue.Price(gift);
         if (!request.Chips.Readable || request.Chips.Value != price)
         {
-            _ctx.Log.LogWarning("Table {Table}: user {User} offered a wrong price for gift {Gift}", Id, player.UserId, gift);
+            RefuseBadInput(player, "a wrong price for a gift");
             channel?.SendError(EventNames.BuyGift, "The price of that gift has changed. Please try again.");
             return;
         }

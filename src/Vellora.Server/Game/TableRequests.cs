@@ -28,7 +28,7 @@ internal static class TableRequests
     {
         if (!request.Token.Readable)
         {
-            table.Log.LogWarning("Table {Table}: dropped a move of user {User} without a readable token", table.Id, player.UserId);
+            table.RefuseBadInput(player, "a move without a readable token");
             return;
         }
         var token = request.Token.Value;
@@ -59,7 +59,7 @@ internal static class TableRequests
             && (actual is not { } c || (request.CapturedToken.AllowsOnly(c.Token) && request.CapturedSeat.AllowsOnly(c.Seat)));
         if (!claimMatches)
         {
-            table.Log.LogWarning("Table {Table}: user {User} claimed a capture the board does not show", table.Id, player.UserId);
+            table.RefuseBadInput(player, "a move claiming a capture the board does not show");
             player.Channel?.SendError(EventNames.MUK, "That move does not match the board.");
             return;
         }

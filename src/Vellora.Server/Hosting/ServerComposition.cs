@@ -30,6 +30,9 @@ public static class ServerComposition
         services.AddSingleton<ImageStore>();
         services.AddSingleton<IImageStore>(sp => sp.GetRequiredService<ImageStore>());
         services.AddSingleton<UploadGate>();
+        services.AddSingleton<AddressLog>();
+        services.AddSingleton(sp => new AddressConnectionLimit(options.MaxHttpConnectionsPerAddress, sp.GetRequiredService<AddressLog>(),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vellora.Server.Http")));
         services.AddSingleton<ImageJanitor>();
         services.AddHostedService(sp => sp.GetRequiredService<ImageJanitor>());
         services.AddSingleton(sp => IdentitySecret.Resolve(options,

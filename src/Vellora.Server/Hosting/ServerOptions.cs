@@ -56,9 +56,18 @@ public sealed class ServerOptions
     /// <summary>Sockets open at once from one address; 0 means no limit.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 64;
 
+    /// <summary>Bytes all sockets together may hold for frames still arriving, beyond a first 4 KiB each; the largest goes first.</summary>
+    public int MaxUnfinishedFrameBytes { get; set; } = 16 * 1024 * 1024;
+    /// <summary>A frame must arrive whole this soon after its first bytes, or its socket is closed.</summary>
+    public int FrameTimeoutMs { get; set; } = 3000;
+
     // HTTP.
     /// <summary>All request headers together, in bytes.</summary>
     public int MaxRequestHeaderBytes { get; set; } = 16 * 1024;
+    /// <summary>TCP connections of any kind open at once from one address; 0 means no limit.</summary>
+    public int MaxHttpConnectionsPerAddress { get; set; } = 128;
+    /// <summary>How long a request may take to send its body.</summary>
+    public double RequestBodyTimeoutSeconds { get; set; } = 10;
 
     // Images.
     public int MaxImageBytes { get; set; } = 1024 * 1024;

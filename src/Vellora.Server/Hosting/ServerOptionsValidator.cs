@@ -45,6 +45,10 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         Positive(nameof(options.PingTimeoutMs), options.PingTimeoutMs);
         Positive(nameof(options.MaxPayloadBytes), options.MaxPayloadBytes);
         Positive(nameof(options.SendQueueLimit), options.SendQueueLimit);
+        Positive(nameof(options.MaxUnfinishedFrameBytes), options.MaxUnfinishedFrameBytes);
+        Positive(nameof(options.FrameTimeoutMs), options.FrameTimeoutMs);
+        NotNegative(nameof(options.MaxHttpConnectionsPerAddress), options.MaxHttpConnectionsPerAddress);
+        Seconds(nameof(options.RequestBodyTimeoutSeconds), options.RequestBodyTimeoutSeconds, zeroAllowed: false);
         Positive(nameof(options.MaxImageBytes), options.MaxImageBytes);
         Positive(nameof(options.MaxImageSide), options.MaxImageSide);
         Positive(nameof(options.UploadsPerAddress), options.UploadsPerAddress);

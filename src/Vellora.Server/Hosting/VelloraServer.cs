@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -18,6 +19,9 @@ namespace Vellora.Server.Hosting;
 /// </summary>
 public sealed class VelloraServer : IAsyncDisposable
 {
+    /// <summary>The body limit of every request but a picture upload.</summary>
+    public const int SmallBodyBytes = 16 * 1024;
+
     private readonly WebApplication _app;
     private int _stopped;
 
@@ -80,7 +84,12 @@ public sealed class VelloraServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = options.MaxImageBytes + 64 * 1024;
+            // Small bodies everywhere; the upload endpoint raises its own limit.
+            k.Limits.MaxRequestBodySize = SmallBodyBytes;
+            // A body that trickles in slower than this is cut (Kestrel's default, stated).
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
+            var perAddress = k.ApplicationServices.GetRequiredService<AddressConnectionLimit>();
+            k.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Wrap));
             k.Limits.MaxRequestHeadersTotalSize = options.MaxRequestHeaderBytes;
             k.Limits.MaxRequestLineSize = Math.Min(8 * 1024, options.MaxRequestHeaderBytes);
         });
@@ -101,6 +110,7 @@ public sealed class VelloraServer : IAsyncDisposable
             configureServices?.Invoke(builder.Services);
             var app = builder.Build();
 
+            RequestFailures.Use(app);
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             HttpEndpoints.Map(app);
             Identity.IdentityEndpoint.Map(app);

@@ -20,6 +20,8 @@ public static class HttpEndpoints
         var cipher = app.Services.GetRequiredService<PayloadCipher>();
         var images = app.Services.GetRequiredService<IImageStore>();
         var gate = app.Services.GetRequiredService<UploadGate>();
+        var time = app.Services.GetRequiredService<TimeProvider>();
+        var addresses = app.Services.GetRequiredService<AddressLog>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellora.Server.Http");
 
         app.MapGet("/health", () => Results.Text("ok"));
@@ -32,32 +34,45 @@ public static class HttpEndpoints
 
         app.MapGet("/images/{name}", (string name) => images.ServeAsync(name));
 
-        app.MapPost("/images/uploadImage", (Delegate)((HttpContext context) => UploadAsync(context, options, images, gate, logger)))
+        app.MapPost("/images/uploadImage", (Delegate)((HttpContext context) =>
+                UploadAsync(context, options, images, gate, time, addresses, logger)))
             .DisableAntiforgery();
     }
 
     private static async Task<IResult> UploadAsync(HttpContext context, ServerOptions options, IImageStore images, UploadGate gate,
-        ILogger logger)
+        TimeProvider time, AddressLog addresses, ILogger logger)
     {
         if (!gate.TryPass(context.Connection.RemoteIpAddress))
             return Refuse(StatusCodes.Status429TooManyRequests, "Too many uploads. Please try again later.");
         if (!context.Request.HasFormContentType) return Refuse(StatusCodes.Status400BadRequest, "Send the picture as a form.");
-        if (context.Request.ContentLength > options.MaxImageBytes + 64 * 1024)
+        if (context.Request.ContentLength > UploadBodyBytes(options))
             return Refuse(StatusCodes.Status413PayloadTooLarge, $"The picture is larger than {options.MaxImageBytes / 1024} KB.");
 
+        // The only request with a large body: the server's limit for all others is small.
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = UploadBodyBytes(options);
         IFormCollection form;
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.RequestBodyTimeoutSeconds), time);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, context.RequestAborted);
         try
         {
             form = await context.Request.ReadFormAsync(new FormOptions
             {
-                MultipartBodyLengthLimit = options.MaxImageBytes + 64 * 1024,
+                MultipartBodyLengthLimit = UploadBodyBytes(options),
                 ValueCountLimit = 16,
                 ValueLengthLimit = 1024,
-            }, context.RequestAborted);
+            }, either.Token);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
-            logger.LogInformation("Refused an upload: {Why}", e.Message);
+            context.Response.Headers.Connection = "close";
+            return Refuse(StatusCodes.Status408RequestTimeout, "The upload took too long.");
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or OperationCanceledException)
+        {
+            context.Response.Headers.Connection = "close";
+            if (addresses.CountBadRequest(context.Connection.RemoteIpAddress, out var silenced))
+                logger.LogInformation("Refused an upload: {Why} ({Silenced} more refused unlogged before it)", e.Message, silenced);
             return Refuse(StatusCodes.Status400BadRequest, "The upload could not be read.");
         }
 
@@ -91,6 +106,9 @@ public static class HttpEndpoints
         logger.LogInformation("Stored an uploaded picture as {Name} ({Bytes} bytes)", name, bytes.Length);
         return Results.Text(new JsonObject { ["image"] = name }.ToJsonString(), "application/json");
     }
+
+    /// <summary>The most an upload's form may take: the picture and a little room for the form around it.</summary>
+    public static long UploadBodyBytes(ServerOptions options) => options.MaxImageBytes + 64 * 1024;
 
     private static IResult Refuse(int status, string message) =>
         Results.Text(new JsonObject { ["error"] = message }.ToJsonString(), "application/json", statusCode: status);

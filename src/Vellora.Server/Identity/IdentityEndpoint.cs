@@ -1,9 +1,11 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
+using Vellora.Server.Hosting;
+using Vellora.Server.Http;
 using Vellora.Server.Limits;
 using Vellora.Server.Sessions;
 
@@ -22,26 +24,33 @@ public static class IdentityEndpoint
     public static void Map(WebApplication app)
     {
         var identity = app.Services.GetRequiredService<LocalSignIn>();
-        app.MapPost("/" + IdentityApi.SignInPath, (Delegate)((HttpContext context) => SignInAsync(context, identity)))
+        var options = app.Services.GetRequiredService<ServerOptions>();
+        var time = app.Services.GetRequiredService<TimeProvider>();
+        var addresses = app.Services.GetRequiredService<AddressLog>();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellora.Server.Identity");
+        var timeout = TimeSpan.FromSeconds(options.RequestBodyTimeoutSeconds);
+        app.MapPost("/" + IdentityApi.SignInPath, (Delegate)((HttpContext context) =>
+                SignInAsync(context, identity, timeout, time, addresses, logger)))
             .DisableAntiforgery();
     }
 
-    private static async Task<IResult> SignInAsync(HttpContext context, LocalSignIn identity)
+    private static async Task<IResult> SignInAsync(HttpContext context, LocalSignIn identity, TimeSpan timeout,
+        TimeProvider time, AddressLog addresses, ILogger logger)
     {
-        if (context.Request.ContentLength is > MaxBodyBytes) return Refuse("The sign-in request is too long.");
-        JsonObject? body;
-        try
+        var (outcome, body) = await RequestBodies.ReadJsonObjectAsync(context, MaxBodyBytes, timeout, time);
+        if (outcome != RequestBodies.Outcome.Read)
         {
-            using var buffer = new MemoryStream();
-            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
-            if (buffer.Length > MaxBodyBytes) return Refuse("The sign-in request is too long.");
-            body = JsonNode.Parse(buffer.ToArray()) as JsonObject;
+            var address = context.Connection.RemoteIpAddress;
+            if (addresses.CountBadRequest(address, out var silenced))
+                logger.LogInformation("Refused a sign-in request from {Address}: {Outcome} ({Silenced} more refused unlogged before it)",
+                    address, outcome, silenced);
+            return outcome switch
+            {
+                RequestBodies.Outcome.TooLong => Refuse("The sign-in request is too long.", StatusCodes.Status413PayloadTooLarge),
+                RequestBodies.Outcome.TooSlow => Refuse("The sign-in request took too long.", StatusCodes.Status408RequestTimeout),
+                _ => Refuse("The sign-in request could not be read."),
+            };
         }
-        catch (JsonException)
-        {
-            body = null;
-        }
-        if (body is null) return Refuse("The sign-in request could not be read.");
 
         var kind = Text(body, IdentityApi.Kind);
         var name = NameCleaning.Clean(Text(body, IdentityApi.Name));

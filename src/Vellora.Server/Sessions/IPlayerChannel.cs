@@ -25,4 +25,10 @@ public interface IPlayerChannel
 
     /// <summary>Sends {"en": en, "data": {}, "status": "error", "message": message}.</summary>
     void SendError(string en, string message);
+
+    /// <summary>
+    /// Counts a request no honest client sends against the connection behind this channel, which
+    /// is closed after a few; a channel with no socket of its own counts nothing.
+    /// </summary>
+    void CountBadRequest() { }
 }

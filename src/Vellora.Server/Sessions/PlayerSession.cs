@@ -67,5 +67,7 @@ public sealed class PlayerSession : IPlayerChannel
 
     public void Close(string reason) => _connection.Close(reason);
 
+    public void CountBadRequest() => _connection.CountBadFrame();
+
     public override string ToString() => $"session {_connection.Id} (user {UserId})";
 }

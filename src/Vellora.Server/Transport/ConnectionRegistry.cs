@@ -79,6 +79,6 @@ public sealed class ConnectionRegistry
         foreach (var connection in _open.Values) connection.Drop("server shutting down");
     }
 
-    private static IPAddress Normalize(IPAddress? address) =>
+    internal static IPAddress Normalize(IPAddress? address) =>
         address is null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 }

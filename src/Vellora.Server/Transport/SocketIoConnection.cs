@@ -49,6 +49,7 @@ public sealed class SocketIoConnection : IWheelTimer
     private int _pingStamp;
     private int _awaitingPong;
     private int _badFrames;
+    private int _handlerFailures;
     private int _binaryPending;      // attachments announced by a binary packet, discarded as they come
     private volatile bool _namespaceJoined;
     private volatile bool _receiveEnded;
@@ -424,14 +425,14 @@ public sealed class SocketIoConnection : IWheelTimer
         }
         catch (Exception e)
         {
-            _logger.LogError(e, "Socket {Id}: handler of \"{Event}\" failed", Id, name);
+            HandlerFailed(e, name);
             return Task.CompletedTask;
         }
     }
 
     private Task Observe(Task task, string name)
     {
-        if (task.IsFaulted) _logger.LogError(task.Exception, "Socket {Id}: handler of \"{Event}\" failed", Id, name);
+        if (task.IsFaulted) HandlerFailed(task.Exception, name);
         return Task.CompletedTask;
     }
 
@@ -443,8 +444,20 @@ public sealed class SocketIoConnection : IWheelTimer
         }
         catch (Exception e)
         {
-            _logger.LogError(e, "Socket {Id}: handler of \"{Event}\" failed", Id, name);
+            HandlerFailed(e, name);
         }
+    }
+
+    /// <summary>
+    /// An event its handler could not serve: whatever the cause, the input led to it, so it counts
+    /// as a bad frame; only the socket's first failure is logged, so a client cannot fill the log.
+    /// </summary>
+    private void HandlerFailed(Exception e, string name)
+    {
+        if (Interlocked.Increment(ref _handlerFailures) == 1)
+            _logger.LogError(e, "Socket {Id}: handler of \"{Event}\" failed; later failures on this socket are counted, not logged",
+                Id, name.Length > 64 ? name[..64] : name);
+        CountBadFrame();
     }
 
     private void OnPong()
