@@ -44,8 +44,9 @@ public static class ServerComposition
         services.AddSingleton<StorageSweeper>();
         services.AddHostedService(sp => sp.GetRequiredService<StorageSweeper>());
         services.AddSingleton(_ => new ConnectionRegistry(options.MaxConnections, options.MaxConnectionsPerAddress));
+        services.AddSingleton(_ => new FrameBudget(options.MaxUnfinishedFrameBytes));
         services.AddSingleton(sp => new TimerWheel(
-            TimerWheel.TickFor(options.PingIntervalMs, options.PingTimeoutMs, options.ConnectTimeoutMs),
+            TimerWheel.TickFor(options.PingIntervalMs, options.PingTimeoutMs, options.ConnectTimeoutMs, options.FrameTimeoutMs),
             sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<SessionRegistry>();
         services.TryAddSingleton<IPlayerNotifier, LocalPlayerNotifier>();

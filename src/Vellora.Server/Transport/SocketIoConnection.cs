@@ -10,7 +10,9 @@ namespace Vellora.Server.Transport;
 /// <summary>
 /// One client socket: Engine.IO v4 and Socket.IO v5 over a WebSocket, namespace "/".
 /// Frames go out inline through a <see cref="FrameSender"/>; the receive loop holds a buffer only
-/// while a message arrives; pings and time-outs run on the server's shared <see cref="TimerWheel"/>.
+/// while a message arrives (beyond its first chunk, out of the server's <see cref="FrameBudget"/>,
+/// and for no longer than the frame time-out); pings and time-outs run on the server's shared
+/// <see cref="TimerWheel"/>, which lets go of the connection when it closes.
 /// Events reach the handler in order, but a handler that waits (on storage, say) does not stop the
 /// loop from reading pongs. A malformed packet, a binary frame or one over the size limit closes
 /// the connection, as the official server does.
@@ -25,13 +27,15 @@ public sealed class SocketIoConnection : IWheelTimer
         int ConnectTimeoutMs = 45_000,
         int BadFrameLimit = 5,
         int CloseGraceMs = 2000,
-        int PendingEventLimit = 64);
+        int PendingEventLimit = 64,
+        int FrameTimeoutMs = 3000);
 
     private const int ReceiveChunk = 4096;
     private const int TimerPing = 0;
     private const int TimerPong = 1;
     private const int TimerConnect = 2;
     private const int TimerGrace = 3;
+    private const int TimerFrame = 4;
 
     private static readonly OutboundFrame PingFrame = OutboundFrame.Constant(WebSocketFraming.ConstantText(SocketIoFrames.Ping));
     private static readonly OutboundFrame PongFrame = OutboundFrame.Constant(WebSocketFraming.ConstantText(SocketIoFrames.Pong));
@@ -45,11 +49,13 @@ public sealed class SocketIoConnection : IWheelTimer
     private readonly Action _abort;
     private readonly ArrayPool<byte> _pool;
     private readonly WheelEntry[] _timers;
+    private readonly FrameBudget? _budget;
     private int _closing;            // 0 open, 1 closing
     private int _pingStamp;
     private int _awaitingPong;
     private int _badFrames;
     private int _handlerFailures;
+    private int _frameStamp;         // the message in progress; its time-out fires only for it
     private int _binaryPending;      // attachments announced by a binary packet, discarded as they come
     private volatile bool _namespaceJoined;
     private volatile bool _receiveEnded;
@@ -57,8 +63,9 @@ public sealed class SocketIoConnection : IWheelTimer
     private int _handlersWaiting;
 
     internal SocketIoConnection(WebSocket socket, FrameSender sender, Settings settings, ISocketEventHandler handler,
-        ILogger logger, TimerWheel wheel, Action abort, ArrayPool<byte>? receivePool = null)
+        ILogger logger, TimerWheel wheel, Action abort, ArrayPool<byte>? receivePool = null, FrameBudget? budget = null)
     {
+        _budget = budget;
         _pool = receivePool ?? ArrayPool<byte>.Shared;
         _socket = socket;
         _sender = sender;
@@ -68,7 +75,7 @@ public sealed class SocketIoConnection : IWheelTimer
         _wheel = wheel;
         _abort = abort;
         _timers = [TimerWheel.Create(this, TimerPing), TimerWheel.Create(this, TimerPong),
-            TimerWheel.Create(this, TimerConnect), TimerWheel.Create(this, TimerGrace)];
+            TimerWheel.Create(this, TimerConnect), TimerWheel.Create(this, TimerGrace), TimerWheel.Create(this, TimerFrame)];
         Id = NewId();
         SocketId = NewId();
     }
@@ -86,6 +93,10 @@ public sealed class SocketIoConnection : IWheelTimer
 
     /// <summary>Why the connection closed, once it has.</summary>
     public string CloseReason { get; private set; } = "";
+
+    /// <summary>What this socket holds of the <see cref="FrameBudget"/>; read and written under its lock.</summary>
+    internal long BudgetHeld;
+    internal long BudgetSince;
 
     /// <summary>The layer above may hang its per-connection state here.</summary>
     public object? State { get; set; }
@@ -238,20 +249,29 @@ public sealed class SocketIoConnection : IWheelTimer
 
             var buffer = _pool.Rent(ReceiveChunk);
             var length = 0;
+            var timed = false;
+            var held = false;   // the budget is touched only by a message larger than the first chunk
             try
             {
                 var endOfMessage = first.EndOfMessage && first.Count == 0;
-                var tooBig = false;
+                var refusal = "";
                 while (!endOfMessage)
                 {
                     if (length == buffer.Length)
                     {
                         if (length >= _settings.MaxPayloadBytes)
                         {
-                            tooBig = true;
+                            refusal = "frame too large";
                             break;
                         }
                         var larger = _pool.Rent(Math.Min(length * 2, _settings.MaxPayloadBytes + 1));
+                        held = _budget is not null;
+                        if (_budget is not null && !_budget.TryHold(this, larger.Length - ReceiveChunk))
+                        {
+                            _pool.Return(larger);
+                            refusal = "unfinished frames over budget";
+                            break;
+                        }
                         buffer.AsSpan(0, length).CopyTo(larger);
                         _pool.Return(buffer);
                         buffer = larger;
@@ -268,25 +288,59 @@ public sealed class SocketIoConnection : IWheelTimer
                     endOfMessage = result.EndOfMessage;
                     if (length > _settings.MaxPayloadBytes)
                     {
-                        tooBig = true;
+                        refusal = "frame too large";
                         break;
                     }
+                    if (!endOfMessage && !timed)
+                    {
+                        // More than one read: from here the rest must come within the frame time-out.
+                        timed = true;
+                        SetTimer(TimerFrame, Volatile.Read(ref _frameStamp), _settings.FrameTimeoutMs);
+                    }
                 }
-                if (tooBig)
+                if (refusal.Length > 0)
                 {
-                    _logger.LogInformation("Socket {Id}: frame over {Max} bytes; closing", Id, _settings.MaxPayloadBytes);
-                    Shut("frame too large", sayGoodbye: false, WebSocketCloseStatus.MessageTooBig);
+                    RefuseFrame(refusal);
                     // The buffer goes back now; the rest of the message is read and forgotten
                     // until the client answers the close or the grace period cuts it off.
                     continue;
                 }
+                EndFrame(timed);
+                timed = false;
                 await HandleAsync(buffer.AsMemory(0, length)).ConfigureAwait(false);
             }
             finally
             {
+                if (timed) EndFrame(timed);
+                if (held) _budget!.Release(this);
                 _pool.Return(buffer);
             }
         }
+    }
+
+    /// <summary>The message in progress is over: its time-out no longer applies.</summary>
+    private void EndFrame(bool timed)
+    {
+        if (!timed) return;
+        Interlocked.Increment(ref _frameStamp);
+        _wheel.Cancel(_timers[TimerFrame]);
+    }
+
+    private void RefuseFrame(string why)
+    {
+        _logger.LogInformation("Socket {Id}: {Why} (a frame may have {Max} bytes); closing", Id, why, _settings.MaxPayloadBytes);
+        Shut(why, sayGoodbye: false, WebSocketCloseStatus.MessageTooBig);
+    }
+
+    /// <summary>
+    /// Another socket's message needs the room this one's unfinished message holds: closed, and
+    /// cut at once so its buffer comes back now rather than after the close's grace period.
+    /// </summary>
+    internal void GiveWayToBudget()
+    {
+        _logger.LogInformation("Socket {Id}: its unfinished frame was the largest when the budget ran out; closing", Id);
+        Shut("unfinished frames over budget", sayGoodbye: false, WebSocketCloseStatus.MessageTooBig);
+        _abort();
     }
 
     /// <summary>Reads the rest of a message into a small scratch buffer and forgets it.</summary>
@@ -489,6 +543,12 @@ public sealed class SocketIoConnection : IWheelTimer
                     Drop("connect timeout");
                     break;
                 case TimerGrace when !_receiveEnded:
+                    _abort();
+                    break;
+                case TimerFrame when !_receiveEnded && stamp == Volatile.Read(ref _frameStamp):
+                    _logger.LogInformation("Socket {Id}: a frame stopped arriving for {Timeout} ms; closing", Id, _settings.FrameTimeoutMs);
+                    Shut("frame time-out", sayGoodbye: false, WebSocketCloseStatus.PolicyViolation);
+                    // Its sender is stalled mid-frame and reads no close: cut now, freeing the buffer.
                     _abort();
                     break;
             }

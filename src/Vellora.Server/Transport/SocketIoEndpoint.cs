@@ -27,6 +27,7 @@ public static class SocketIoEndpoint
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellora.Server.Socket");
         var settings = SettingsFrom(options);
         var receivePool = app.Services.GetService<System.Buffers.ArrayPool<byte>>();
+        var budget = app.Services.GetRequiredService<FrameBudget>();
 
         app.Map(Path, branch => branch.Run(async context =>
         {
@@ -59,7 +60,7 @@ public static class SocketIoEndpoint
             }
             try
             {
-                await RunAsync(context, settings, handler, registry, wheel, logger, receivePool);
+                await RunAsync(context, settings, handler, registry, wheel, logger, receivePool, budget);
             }
             finally
             {
@@ -69,10 +70,10 @@ public static class SocketIoEndpoint
     }
 
     public static SocketIoConnection.Settings SettingsFrom(ServerOptions o) => new(o.PingIntervalMs, o.PingTimeoutMs,
-        o.MaxPayloadBytes, o.SendQueueLimit, o.ConnectTimeoutMs, o.BadFrameLimit);
+        o.MaxPayloadBytes, o.SendQueueLimit, o.ConnectTimeoutMs, o.BadFrameLimit, FrameTimeoutMs: o.FrameTimeoutMs);
 
     private static async Task RunAsync(HttpContext context, SocketIoConnection.Settings settings, ISocketEventHandler handler,
-        ConnectionRegistry registry, TimerWheel wheel, ILogger logger, System.Buffers.ArrayPool<byte>? receivePool)
+        ConnectionRegistry registry, TimerWheel wheel, ILogger logger, System.Buffers.ArrayPool<byte>? receivePool, FrameBudget budget)
     {
         var upgraded = await UpgradeAsync(context);
         if (upgraded is null) return;
@@ -90,7 +91,7 @@ public static class SocketIoEndpoint
             IsServer = true,
             KeepAliveInterval = TimeSpan.Zero,
         });
-        var connection = new SocketIoConnection(socket, sender, settings, handler, logger, wheel, Abort, receivePool)
+        var connection = new SocketIoConnection(socket, sender, settings, handler, logger, wheel, Abort, receivePool, budget)
         {
             RemoteAddress = context.Connection.RemoteIpAddress,
         };
