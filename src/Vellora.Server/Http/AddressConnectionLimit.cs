@@ -1,18 +1,18 @@
 using System.Net;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
-using Vellora.Server.Transport;
+using Vellora.Server.Limits;
 
 namespace Vellora.Server.Http;
 
 /// <summary>
 /// TCP connections open at once from one address, of every kind (plain requests, sockets before
 /// and after their upgrade). One more is closed before a byte of it is read, so an address cannot
-/// hold hundreds of requests whose bodies never end.
+/// hold hundreds of requests whose bodies never end. Addresses count as <see cref="AddressKey"/> has them.
 /// </summary>
 public sealed class AddressConnectionLimit
 {
-    private readonly Dictionary<IPAddress, int> _open = new();
+    private readonly Dictionary<string, int> _open = new();
     private readonly Lock _gate = new();
     private readonly int _max;
     private readonly AddressLog _log;
@@ -29,14 +29,16 @@ public sealed class AddressConnectionLimit
     /// <summary>Connections open now from <paramref name="address"/>.</summary>
     public int OpenFrom(IPAddress? address)
     {
-        lock (_gate) return _open.GetValueOrDefault(ConnectionRegistry.Normalize(address));
+        var key = AddressKey.Of(address);
+        lock (_gate) return _open.GetValueOrDefault(key);
     }
 
     /// <summary>The connection middleware for Kestrel's listeners.</summary>
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
-        var address = ConnectionRegistry.Normalize((connection.RemoteEndPoint as IPEndPoint)?.Address);
-        if (!TryEnter(address))
+        var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
+        var key = AddressKey.Of(address);
+        if (!TryEnter(key))
         {
             if (_log.MayLog(address, out var silenced))
                 _logger.LogWarning("Refused a connection from {Address}: {Max} are open from there ({Silenced} more refused unlogged before it)",
@@ -50,11 +52,11 @@ public sealed class AddressConnectionLimit
         }
         finally
         {
-            Leave(address);
+            Leave(key);
         }
     };
 
-    private bool TryEnter(IPAddress address)
+    private bool TryEnter(string address)
     {
         if (_max <= 0) return true;
         lock (_gate)
@@ -66,7 +68,7 @@ public sealed class AddressConnectionLimit
         }
     }
 
-    private void Leave(IPAddress address)
+    private void Leave(string address)
     {
         if (_max <= 0) return;
         lock (_gate)

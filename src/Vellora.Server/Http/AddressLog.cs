@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Vellora.Server.Dispatch;
-using Vellora.Server.Transport;
+using Vellora.Server.Limits;
 
 namespace Vellora.Server.Http;
 
@@ -14,7 +14,7 @@ public sealed class AddressLog
 {
     private const int MaxAddresses = 10_000;
 
-    private readonly ConcurrentDictionary<IPAddress, DropLogGate> _gates = new();
+    private readonly ConcurrentDictionary<string, DropLogGate> _gates = new();
     private readonly TimeProvider _time;
     private long _badRequests;
 
@@ -35,6 +35,6 @@ public sealed class AddressLog
     {
         // Many addresses at once (a spread-out flood) start the gates afresh rather than grow without end.
         if (_gates.Count > MaxAddresses) _gates.Clear();
-        return _gates.GetOrAdd(ConnectionRegistry.Normalize(address), _ => new DropLogGate()).TryPass(_time.GetUtcNow(), out silenced);
+        return _gates.GetOrAdd(AddressKey.Of(address), _ => new DropLogGate()).TryPass(_time.GetUtcNow(), out silenced);
     }
 }

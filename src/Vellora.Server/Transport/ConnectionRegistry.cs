@@ -79,6 +79,6 @@ public sealed class ConnectionRegistry
         foreach (var connection in _open.Values) connection.Drop("server shutting down");
     }
 
-    internal static IPAddress Normalize(IPAddress? address) =>
+    private static IPAddress Normalize(IPAddress? address) =>
         address is null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 }
