@@ -52,12 +52,8 @@ public class RequestLimitTests
         await using var server = await TestServer.StartAsync(o => o.MaxHttpConnectionsPerAddress = 3);
         var limit = server.Server.Services.GetRequiredService<AddressConnectionLimit>();
         var held = new List<RawHttpConnection>();
-        for (var i = 0; i < 3; i++)
-        {
-            var connection = await RawHttpConnection.OpenAsync(server.BaseAddress);
-            await connection.StartChunkedPostAsync(SignIn);
-            held.Add(connection);
-        }
+        // Opened and left silent: Kestrel keeps such a connection far longer than this test runs.
+        for (var i = 0; i < 3; i++) held.Add(await RawHttpConnection.OpenAsync(server.BaseAddress));
         await Eventually.TrueAsync(() => limit.OpenFrom(IPAddress.Loopback) == 3, "three connections counted");
 
         using (var fourth = await RawHttpConnection.OpenAsync(server.BaseAddress))
