@@ -1,13 +1,9 @@
 using System.Text.Json.Nodes;
-using Vellora.Client.Lobby;
 using Vellora.Client.Services;
-using Vellora.Client.Social;
 using Vellora.Client.Table;
 using Vellora.Client.Ui;
 using Vellora.Engine;
-using Vellora.Engine.Platform;
 using Vellora.Protocol;
-using Vellora.Protocol.Messages;
 using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Session;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Client.Ui;

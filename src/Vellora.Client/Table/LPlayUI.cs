@@ -4,7 +4,6 @@ using Vellora.Client.Session;
 using Vellora.Client.Social;
 using Vellora.Client.Table.Forward;
 using Vellora.Engine;
-using Vellora.Protocol;
 using Vellora.Protocol.Messages;
 using Vellora.Client.Ui;
 
