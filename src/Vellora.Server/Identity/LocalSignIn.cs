@@ -59,6 +59,20 @@ public sealed class LocalSignIn
     public async Task<Outcome> SignInAsync(string kind, string email, string password, string previousToken, string address,
         CancellationToken cancel)
     {
+        try
+        {
+            return await ProveAsync(kind, email, password, previousToken, address, cancel);
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            _logger.LogWarning(e, "A {Kind} sign-in failed in storage", kind);
+            return new Outcome(StatusCodes.Status503ServiceUnavailable, Busy);
+        }
+    }
+
+    private async Task<Outcome> ProveAsync(string kind, string email, string password, string previousToken, string address,
+        CancellationToken cancel)
+    {
         if (!_perAddress.TryPass(address)) return new Outcome(StatusCodes.Status429TooManyRequests, TooManyFromAddress);
         var emailKey = IdentityProvider.EmailKey(email);
         var account = kind + "\n" + emailKey;
