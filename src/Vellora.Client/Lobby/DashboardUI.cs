@@ -155,7 +155,7 @@ public sealed class DashboardUI : SingleInstance<DashboardUI>
         if (TableListMessage.Read(data) is not { } list)
             return;
         gs._config.tableList.Clear();
-        gs._config.tableList.AddRange(list.Stakes);
+        gs._config.tableList.AddRange(list.Stakes.Select(s => s.Value));
     }
 
     /// <summary>The server assigned a table: show it and clear the lobby's leftovers.</summary>

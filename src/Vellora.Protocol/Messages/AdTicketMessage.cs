@@ -10,4 +10,11 @@ public sealed record AdTicketMessage(string Ticket, float Seconds)
     public static AdTicketMessage Read(JsonObject data, float defaultSeconds) => new(
         JRUtility.STRING_ParseAndGetValue(data, AdViewEndRequest.TicketField, ""),
         JRUtility.FLOAT_ParseAndGetValue(data, AdViewEndRequest.SecondsField, defaultSeconds));
+
+    /// <summary>"adViewStart" answered.</summary>
+    public static JsonObject ToJson(string ticket, double seconds) => new()
+    {
+        [AdViewEndRequest.TicketField] = ticket,
+        [AdViewEndRequest.SecondsField] = seconds,
+    };
 }

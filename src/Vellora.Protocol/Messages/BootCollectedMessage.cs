@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Vellora.Protocol.Messages;
 
 /// <summary>"CBV": the seats "s" that paid boot "bv" into the pot of round "qId".</summary>
-public sealed record BootCollectedMessage(IReadOnlyList<int> Seats, string RoundId, double Boot)
+public sealed record BootCollectedMessage(IReadOnlyList<int> Seats, string RoundId, WireNumber Boot)
 {
     private const string SeatsKey = "s";
     private const string RoundIdKey = "qId";
@@ -13,12 +13,12 @@ public sealed record BootCollectedMessage(IReadOnlyList<int> Seats, string Round
     public static BootCollectedMessage Read(JsonObject data) => new(
         JRUtility.INT_ElementValues(JRUtility.JSONObjectArr_ParseAndGetValue(data, SeatsKey), 0),
         JRUtility.STRING_ParseAndGetValue(data, RoundIdKey, ""),
-        JRUtility.DOUBLE_ParseAndGetValue(data, BootKey, 0));
+        WireNumber.Read(data, BootKey, 0));
 
     public JsonObject ToJson() => new()
     {
         [SeatsKey] = PlayerMessage.IntArray(Seats),
         [RoundIdKey] = RoundId,
-        [BootKey] = Boot,
+        [BootKey] = Boot.ToNode(),
     };
 }

@@ -7,7 +7,7 @@ namespace Vellora.Protocol.Messages;
 /// "inviteGlobalUser" each send a bare array of these. "io" 1 is online, "ib" 1 blocked, and "s"
 /// the token of a buddy request, returned unchanged with the answer.
 /// </summary>
-public sealed record BuddyEntryMessage(string Id, string UserName, string Picture, double Chips, int Online, bool Blocked, string Token)
+public sealed record BuddyEntryMessage(string Id, string UserName, string Picture, WireNumber Chips, int Online, bool Blocked, string Token)
 {
     private const string IdKey = "_id";
     private const string UserNameKey = "userName";
@@ -22,7 +22,7 @@ public sealed record BuddyEntryMessage(string Id, string UserName, string Pictur
         JRUtility.STRING_ParseAndGetValue(entry, IdKey, ""),
         JRUtility.STRING_ParseAndGetValue(entry, UserNameKey, ""),
         JRUtility.STRING_ParseAndGetValue(entry, PictureKey, ""),
-        JRUtility.DOUBLE_ParseAndGetValue(entry, ChipsKey, 0),
+        WireNumber.Read(entry, ChipsKey, 0),
         JRUtility.INT_ParseAndGetValue(entry, OnlineKey, 0),
         JRUtility.INT_ParseAndGetValue(entry, BlockedKey, 0) == 1,
         JRUtility.STRING_ParseAndGetValue(entry, TokenKey, ""));
@@ -37,7 +37,7 @@ public sealed record BuddyEntryMessage(string Id, string UserName, string Pictur
             [IdKey] = Id,
             [UserNameKey] = UserName,
             [PictureKey] = Picture,
-            [ChipsKey] = Chips,
+            [ChipsKey] = Chips.ToNode(),
             [OnlineKey] = Online,
         };
         if (Blocked) entry[BlockedKey] = 1;

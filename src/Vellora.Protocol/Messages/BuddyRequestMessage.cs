@@ -16,5 +16,5 @@ public sealed record BuddyRequestMessage(string Id, string UserName, string Pict
         JRUtility.STRING_ParseAndGetValue(data, PictureKey, ""),
         JRUtility.STRING_ParseAndGetValue(data, TokenKey, ""));
 
-    public JsonObject ToJson() => new() { [IdKey] = Id, [UserNameKey] = UserName, [PictureKey] = Picture, [TokenKey] = Token };
+    public JsonObject ToJson() => new() { [PictureKey] = Picture, [UserNameKey] = UserName, [TokenKey] = Token, [IdKey] = Id };
 }

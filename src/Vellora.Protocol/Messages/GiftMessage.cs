@@ -7,7 +7,7 @@ namespace Vellora.Protocol.Messages;
 /// "buyGift" answered to the table: seat "from" sent gift "gift_index" to seat "to" ("type" "one")
 /// or to every seated player ("all"), and has "userChips" left.
 /// </summary>
-public sealed record GiftMessage(int From, int To, int GiftIndex, string Type, double SenderChips)
+public sealed record GiftMessage(int From, int To, int GiftIndex, string Type, WireNumber SenderChips)
 {
     private const string SenderChipsKey = "userChips";
 
@@ -18,14 +18,14 @@ public sealed record GiftMessage(int From, int To, int GiftIndex, string Type, d
         JRUtility.INT_ParseAndGetValue(data, BuyGiftRequest.ToKey, 0),
         JRUtility.INT_ParseAndGetValue(data, BuyGiftRequest.GiftIndexKey, 0),
         JRUtility.STRING_ParseAndGetValue(data, BuyGiftRequest.TypeKey, ""),
-        JRUtility.DOUBLE_ParseAndGetValue(data, SenderChipsKey, 0));
+        WireNumber.Read(data, SenderChipsKey, 0));
 
     public JsonObject ToJson() => new()
     {
         [BuyGiftRequest.FromKey] = From,
         [BuyGiftRequest.ToKey] = To,
         [BuyGiftRequest.GiftIndexKey] = GiftIndex,
-        [SenderChipsKey] = SenderChips,
+        [SenderChipsKey] = SenderChips.ToNode(),
         [BuyGiftRequest.TypeKey] = Type,
     };
 }

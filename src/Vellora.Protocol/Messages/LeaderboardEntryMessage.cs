@@ -6,7 +6,7 @@ namespace Vellora.Protocol.Messages;
 /// One row of "leaderBoard" or "leaderBoardWinRatio" (each a bare array of rows); the win list adds
 /// "classicStatus" with the games played and won.
 /// </summary>
-public sealed record LeaderboardEntryMessage(string Id, string UserName, string Picture, double Chips, LeaderboardEntryMessage.Games? Record)
+public sealed record LeaderboardEntryMessage(string Id, string UserName, string Picture, WireNumber Chips, LeaderboardEntryMessage.Games? Record)
 {
     public readonly record struct Games(int Played, int Won);
 
@@ -21,14 +21,14 @@ public sealed record LeaderboardEntryMessage(string Id, string UserName, string 
         JRUtility.STRING_ParseAndGetValue(entry, IdKey, ""),
         JRUtility.STRING_ParseAndGetValue(entry, UserNameKey, ""),
         JRUtility.STRING_ParseAndGetValue(entry, PictureKey, ""),
-        JRUtility.DOUBLE_ParseAndGetValue(entry, ChipsKey, 0),
+        WireNumber.Read(entry, ChipsKey, 0),
         entry.TryGetPropertyValue(RecordKey, out var games)
             ? new Games(JRUtility.INT_ParseAndGetValue(games, GamesRecord.PlayedKey, 0), JRUtility.INT_ParseAndGetValue(games, GamesRecord.WonKey, 0))
             : null);
 
     public JsonObject ToJson()
     {
-        var entry = new JsonObject { [IdKey] = Id, [UserNameKey] = UserName, [PictureKey] = Picture, [ChipsKey] = Chips };
+        var entry = new JsonObject { [IdKey] = Id, [UserNameKey] = UserName, [PictureKey] = Picture, [ChipsKey] = Chips.ToNode() };
         if (Record is { } r)
             entry[RecordKey] = new JsonObject { [GamesRecord.PlayedKey] = r.Played, [GamesRecord.WonKey] = r.Won };
         return entry;

@@ -16,8 +16,8 @@ public sealed record LoginMessage(
     string Picture,
     string Region,
     string Kind,
-    double Chips,
-    double BonusChips,
+    WireNumber Chips,
+    WireNumber BonusChips,
     string? TableId)
 {
     public const string DefaultRegion = "in";
@@ -46,8 +46,8 @@ public sealed record LoginMessage(
         JRUtility.STRING_ParseAndGetValue(data, PictureKey, ""),
         JRUtility.STRING_ParseAndGetValue(data, RegionKey, DefaultRegion),
         JRUtility.STRING_ParseAndGetValue(data, KindKey, DefaultKind),
-        JRUtility.DOUBLE_ParseAndGetValue(data, ChipsKey, 0),
-        JRUtility.DOUBLE_ParseAndGetValue(data, BonusChipsKey, 0),
+        WireNumber.Read(data, ChipsKey, 0),
+        WireNumber.Read(data, BonusChipsKey, 0),
         // A JSON null names no table, like an empty text.
         data.TryGetPropertyValue(TableIdKey, out var table)
             ? table is null ? "" : JRUtility.STRING_ParseAndGetValue(data, TableIdKey, "")
@@ -66,8 +66,8 @@ public sealed record LoginMessage(
             [PictureKey] = Picture,
             [RegionKey] = Region,
             [KindKey] = Kind,
-            [ChipsKey] = Chips,
-            [BonusChipsKey] = BonusChips,
+            [ChipsKey] = Chips.ToNode(),
+            [BonusChipsKey] = BonusChips.ToNode(),
         };
         if (TableId is not null) data[TableIdKey] = TableId;
         return data;

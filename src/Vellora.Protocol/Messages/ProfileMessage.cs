@@ -9,7 +9,7 @@ namespace Vellora.Protocol.Messages;
 public sealed record ProfileMessage(
     string Id,
     string UserName,
-    double Chips,
+    WireNumber Chips,
     string Picture,
     int IsFriend,
     string PublicPlayed,
@@ -32,7 +32,7 @@ public sealed record ProfileMessage(
         return new ProfileMessage(
             JRUtility.STRING_ParseAndGetValue(data, IdKey, ""),
             JRUtility.STRING_ParseAndGetValue(data, UserNameKey, ""),
-            JRUtility.DOUBLE_ParseAndGetValue(data, ChipsKey, 0),
+            WireNumber.Read(data, ChipsKey, 0),
             JRUtility.STRING_ParseAndGetValue(data, PictureKey, ""),
             JRUtility.INT_ParseAndGetValue(data, IsFriendKey, 0),
             JRUtility.STRING_ParseAndGetValue(normal, GamesRecord.PlayedKey, ""),
@@ -45,7 +45,7 @@ public sealed record ProfileMessage(
     {
         [IdKey] = Id,
         [UserNameKey] = UserName,
-        [ChipsKey] = Chips,
+        [ChipsKey] = Chips.ToNode(),
         [PictureKey] = Picture,
         [IsFriendKey] = IsFriend,
         [PublicKey] = new JsonObject { [GamesRecord.PlayedKey] = PublicPlayed, [GamesRecord.WonKey] = PublicWon },

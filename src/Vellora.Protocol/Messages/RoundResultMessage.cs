@@ -6,7 +6,7 @@ namespace Vellora.Protocol.Messages;
 /// "userWinner": the winner ("user", a list of one <see cref="PlayerMessage"/>) takes pot "pv";
 /// "pi" lists every player; the next round starts in "time" seconds (the fair dice add the seed).
 /// </summary>
-public sealed record RoundResultMessage(double Pot, JsonObject? Winner, IReadOnlyList<JsonObject> Players, double Time)
+public sealed record RoundResultMessage(WireNumber Pot, JsonObject? Winner, IReadOnlyList<JsonObject> Players, double Time)
 {
     public const double DefaultTime = 6;
 
@@ -28,7 +28,7 @@ public sealed record RoundResultMessage(double Pot, JsonObject? Winner, IReadOnl
             }
         }
         return new RoundResultMessage(
-            JRUtility.DOUBLE_ParseAndGetValue(data, PotKey, 0),
+            WireNumber.Read(data, PotKey, 0),
             winner,
             players,
             JRUtility.DOUBLE_ParseAndGetValue(data, TimeKey, DefaultTime));
@@ -41,7 +41,7 @@ public sealed record RoundResultMessage(double Pot, JsonObject? Winner, IReadOnl
         if (Winner is not null) user.Add(Own(Winner));
         var pi = new JsonArray();
         foreach (var p in Players) pi.Add(Own(p));
-        return new JsonObject { [PotKey] = Pot, [WinnerKey] = user, [PlayersKey] = pi, [TimeKey] = Time };
+        return new JsonObject { [PotKey] = Pot.ToNode(), [WinnerKey] = user, [PlayersKey] = pi, [TimeKey] = Time };
     }
 
     private static JsonNode Own(JsonObject o) => o.Parent is null ? o : o.DeepClone();

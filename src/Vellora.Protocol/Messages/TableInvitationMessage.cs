@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Vellora.Protocol.Messages;
 
 /// <summary>"inviteOnTableUser" to the player invited: the inviter ("senderUser", "pp"), the table ("tableId") and its boot ("bootAmount").</summary>
-public sealed record TableInvitationMessage(string Picture, string TableId, string SenderUser, double BootAmount)
+public sealed record TableInvitationMessage(string Picture, string TableId, string SenderUser, WireNumber BootAmount)
 {
     private const string PictureKey = "pp";
     private const string TableIdKey = "tableId";
@@ -14,14 +14,14 @@ public sealed record TableInvitationMessage(string Picture, string TableId, stri
         JRUtility.STRING_ParseAndGetValue(data, PictureKey, ""),
         JRUtility.STRING_ParseAndGetValue(data, TableIdKey, ""),
         JRUtility.STRING_ParseAndGetValue(data, SenderUserKey, ""),
-        JRUtility.DOUBLE_ParseAndGetValue(data, BootAmountKey, 0));
+        WireNumber.Read(data, BootAmountKey, 0));
 
     public JsonObject ToJson() => new()
     {
         [PictureKey] = Picture,
         [TableIdKey] = TableId,
         [SenderUserKey] = SenderUser,
-        [BootAmountKey] = BootAmount,
+        [BootAmountKey] = BootAmount.ToNode(),
     };
 
     /// <summary>The push payload that stands in for the card while the invitee is away.</summary>

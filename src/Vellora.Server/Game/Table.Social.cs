@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol.Messages;
 using Vellora.Protocol;
 using Vellora.Protocol.Requests;
 using Vellora.Server.Storage;
@@ -38,14 +39,12 @@ internal sealed partial class Table
             return Task.CompletedTask;
         }
         // The sender hears its own message too: its client draws the bubble from this echo.
-        Broadcast(EventNames.SendMsg, new JsonObject
-        {
-            ["_id"] = Guid.NewGuid().ToString("N"),
-            ["userId"] = TablePayloads.IdText(player.UserId),
-            ["userName"] = player.Account.UserName,
-            ["msg"] = request.Message,
-            ["time"] = Now.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture),
-        });
+        Broadcast(EventNames.SendMsg, new ChatMessage(
+            Guid.NewGuid().ToString("N"),
+            TablePayloads.IdText(player.UserId),
+            player.Account.UserName,
+            request.Message,
+            Now.UtcDateTime.ToString(ChatMessage.TimeFormat, CultureInfo.InvariantCulture)).ToJson());
         return Task.CompletedTask;
     }
 
@@ -128,14 +127,7 @@ internal sealed partial class Table
         }
         player.Account = player.Account with { Chips = chips };
         _ctx.Log.LogInformation("Table {Table}: user {User} bought gift {Gift} ({Type}) for {Cost}", Id, player.UserId, gift, request.Type, cost);
-        Broadcast(EventNames.BuyGift, new JsonObject
-        {
-            ["from"] = player.Seat,
-            ["to"] = request.To.Value,
-            ["gift_index"] = gift,
-            ["userChips"] = Math.Max(0, Money.Available(player)),
-            ["type"] = request.Type,
-        });
+        Broadcast(EventNames.BuyGift, new GiftMessage(player.Seat, request.To.Value, gift, request.Type, Math.Max(0, Money.Available(player))).ToJson());
         Send(player, EventNames.UC, TablePayloads.Chips(Money.Available(player), player.Account.BonusChips));
     }
 

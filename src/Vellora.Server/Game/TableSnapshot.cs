@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Server.Game;
 
@@ -14,8 +15,6 @@ internal static class TableSnapshot
 
     public static JsonObject Of(Table table)
     {
-        var pi = new JsonArray();
-        foreach (var p in table.Seated()) pi.Add(Record(table, p));
         var timer = table.Status switch
         {
             // The client counts down from 10 less this.
@@ -23,22 +22,20 @@ internal static class TableSnapshot
             TableStatus.RoundStarted => table.TurnOpen ? table.SecondsLeft() : table.Timings.TurnSeconds,
             _ => 0,
         };
-        var snapshot = new JsonObject
-        {
-            ["_id"] = table.Id,
-            ["name"] = table.Settings.IsPractice ? PracticeName : "Table " + table.Settings.Boot.ToString(CultureInfo.InvariantCulture),
-            ["ms"] = table.MaxSeats,
-            ["ap"] = table.Seated().Count(),
-            ["userTurnTimer"] = table.Timings.TurnSeconds,
-            ["tblBootedAmount"] = table.Settings.Boot,
-            ["pv"] = table.Round is null ? 0 : table.Money.Pot,
-            ["modeType"] = 0,
-            ["tst"] = TablePayloads.StatusText(table.Status),
-            ["privateTableCode"] = table.Settings.PrivateCode ?? "",
-            ["Timer"] = Math.Round(timer, 2),
-            ["tos"] = table.Round?.TurnSeat ?? 0,
-            ["pi"] = pi,
-        };
+        var snapshot = new TableMessage(
+            table.Id,
+            table.Settings.IsPractice ? PracticeName : "Table " + table.Settings.Boot.ToString(CultureInfo.InvariantCulture),
+            table.MaxSeats,
+            table.Seated().Count(),
+            table.Timings.TurnSeconds,
+            table.Settings.Boot,
+            table.Round is null ? 0 : table.Money.Pot,
+            0,
+            TablePayloads.StatusText(table.Status),
+            table.Settings.PrivateCode ?? "",
+            Math.Round(timer, 2),
+            table.Round?.TurnSeat ?? 0,
+            table.Seated().Select(p => Record(table, p)).ToList()).ToJson();
         return table.Dice is { } dice ? TablePayloads.Committed(snapshot, dice) : snapshot;
     }
 

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol.Messages;
 using Vellora.Protocol;
 using Vellora.Server.Hosting;
 
@@ -104,7 +105,7 @@ public static class HttpEndpoints
             return Refuse(StatusCodes.Status507InsufficientStorage, "Pictures cannot be stored right now. Please try again later.");
         }
         logger.LogInformation("Stored an uploaded picture as {Name} ({Bytes} bytes)", name, bytes.Length);
-        return Results.Text(new JsonObject { ["image"] = name }.ToJsonString(), "application/json");
+        return Results.Text(new UploadAnswer(name).ToJson().ToJsonString(), "application/json");
     }
 
     /// <summary>The most an upload's form may take: the picture and a little room for the form around it.</summary>

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
+using Vellora.Protocol.Messages;
 using Vellora.Server.Hosting;
 
 namespace Vellora.Server.Http;
@@ -13,19 +14,17 @@ public static class StartupConfiguration
     /// The socket address is where this request arrived (or the public host/port when set), so a
     /// server bound to port 0 still names its real port. "proto" "http" means a plain WebSocket.
     /// </summary>
-    public static JsonObject Build(ServerOptions options, ConnectionInfo connection, bool isHttps) => new()
-    {
-        ["host"] = options.PublicHost.Length > 0 ? options.PublicHost : HostText(connection.LocalIpAddress),
-        ["port"] = (options.PublicPort > 0 ? options.PublicPort : connection.LocalPort).ToString(),
-        ["proto"] = isHttps ? "https" : "http",
-        ["FRONTEND_LOG"] = options.FrontendLog,
-        ["av"] = options.MinAppVersion,
-        ["iv"] = options.MinAppVersion,
-        ["avfd"] = options.ForceUpdate,
-        ["ivfd"] = options.ForceUpdate,
-        ["maintenance_flag"] = options.MaintenanceFlag,
-        ["maintenance_msg"] = options.MaintenanceMessage,
-    };
+    public static JsonObject Build(ServerOptions options, ConnectionInfo connection, bool isHttps) => new StartupConfigMessage(
+        options.PublicHost.Length > 0 ? options.PublicHost : HostText(connection.LocalIpAddress),
+        (options.PublicPort > 0 ? options.PublicPort : connection.LocalPort).ToString(),
+        isHttps ? "https" : StartupConfigMessage.DefaultProto,
+        options.FrontendLog,
+        options.MinAppVersion,
+        options.MinAppVersion,
+        options.ForceUpdate,
+        options.ForceUpdate,
+        options.MaintenanceFlag,
+        options.MaintenanceMessage).ToJson();
 
     private static string HostText(IPAddress? address)
     {

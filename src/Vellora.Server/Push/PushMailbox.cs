@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol.Messages;
 using Vellora.Protocol;
 using Vellora.Server.Game;
 using Vellora.Server.Hosting;
@@ -41,12 +42,8 @@ public sealed class PushMailbox : IPushMailbox
     public const int TokenLength = 32;
 
     /// <summary>The notice of a boot given back, as every mailbox queues it.</summary>
-    public static JsonObject RefundNotice(long amount) => new()
-    {
-        ["type"] = PushApi.PlayRefunded,
-        ["message"] = "The game server stopped during your round. Your boot of "
-                      + amount.ToString("N0", CultureInfo.InvariantCulture) + " was refunded.",
-    };
+    public static JsonObject RefundNotice(long amount) => PushNotice.Refund(
+        "The game server stopped during your round. Your boot of " + amount.ToString("N0", CultureInfo.InvariantCulture) + " was refunded.");
 
     private readonly SqliteDatabase _db;
     private readonly PushTokens _tokens;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Data.Common;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol.Messages;
 using Vellora.Protocol;
 using Vellora.Protocol.Requests;
 using Vellora.Server.Hosting;
@@ -55,7 +56,7 @@ public sealed class AccountRequests
             return;
         }
         await _accounts.RenameAsync(session.UserId, name);
-        session.Send(Rename, new JsonObject { ["un"] = name });
+        session.Send(Rename, RenameMessage.ToJson(name));
     }
 
     /// <summary><see cref="EventNames.ChangeProfile"/>: a built-in avatar number or a picture this server stored; nothing else.</summary>
@@ -68,7 +69,7 @@ public sealed class AccountRequests
             return;
         }
         await _accounts.SetPictureAsync(session.UserId, picture);
-        session.Send(ChangePicture, new JsonObject { ["pp"] = picture });
+        session.Send(ChangePicture, new ChangePictureRequest(picture).ToJson());
     }
 
     public const string NoCompletedViewMessage = "Watch a reward video to the end to get free coins.";
@@ -85,11 +86,7 @@ public sealed class AccountRequests
             return;
         }
         var ticket = await _accounts.StartRewardedViewAsync(session.UserId, _options.OpenAdViewsPerAccount);
-        session.Send(EventNames.AdViewStart, new JsonObject
-        {
-            [AdViewEndRequest.TicketField] = ticket,
-            [AdViewEndRequest.SecondsField] = _options.RewardedVideoSeconds,
-        });
+        session.Send(EventNames.AdViewStart, AdTicketMessage.ToJson(ticket, _options.RewardedVideoSeconds));
     }
 
     /// <summary><see cref="EventNames.AdViewEnd"/>: the view counts only if this server's clock saw it last the video's length.</summary>
@@ -103,7 +100,7 @@ public sealed class AccountRequests
         switch (end)
         {
             case RewardedViewEnd.Completed:
-                session.Send(EventNames.AdViewEnd, new JsonObject { [AdViewEndRequest.TicketField] = ticket });
+                session.Send(EventNames.AdViewEnd, new AdViewEndRequest(ticket).ToJson());
                 break;
             case RewardedViewEnd.TooShort:
                 session.SendError(EventNames.AdViewEnd, ViewTooShortMessage);
@@ -136,9 +133,9 @@ public sealed class AccountRequests
         switch (claim.Result)
         {
             case BonusClaimResult.Credited:
-                session.Send(CollectBonus, new JsonObject { ["bonus"] = _options.FreeCoinsAmount });
+                session.Send(CollectBonus, CollectBonusMessage.ToJson(_options.FreeCoinsAmount));
                 var account = await _accounts.GetAsync(session.UserId);
-                session.Send(EventNames.UC, new JsonObject { ["chips"] = claim.Balance, ["bonusChips"] = account?.BonusChips ?? 0 });
+                session.Send(EventNames.UC, new ChipsMessage(claim.Balance, account?.BonusChips ?? 0).ToJson());
                 break;
             case BonusClaimResult.TooSoon:
                 var seconds = (int)Math.Ceiling(claim.RetryAfter.TotalSeconds);
@@ -167,21 +164,17 @@ public sealed class AccountRequests
             return;
         }
         var stats = await _accounts.StatsAsync(id);
-        session.Send(UserProfile, new JsonObject
-        {
-            ["_id"] = account.UserId.ToString(),
-            ["userName"] = account.UserName,
-            ["chips"] = account.Chips + account.BonusChips,
-            ["pp"] = account.Picture,
-            ["if"] = id != session.UserId && await _buddies.AreBuddiesAsync(session.UserId, id) ? 1 : 0,
-            ["normalStatus"] = Status(stats.Played, stats.Won),
-            ["privateStatus"] = Status(stats.PrivatePlayed, stats.PrivateWon),
-        });
+        session.Send(UserProfile, new ProfileMessage(
+            account.UserId.ToString(),
+            account.UserName,
+            account.Chips + account.BonusChips,
+            account.Picture,
+            id != session.UserId && await _buddies.AreBuddiesAsync(session.UserId, id) ? 1 : 0,
+            Count(stats.Played),
+            Count(Math.Min(stats.Won, stats.Played)),
+            Count(stats.PrivatePlayed),
+            Count(Math.Min(stats.PrivateWon, stats.PrivatePlayed))).ToJson());
     }
 
-    private static JsonObject Status(int played, int won) => new()
-    {
-        ["gamePlayed"] = played.ToString(CultureInfo.InvariantCulture),
-        ["gameWon"] = Math.Min(won, played).ToString(CultureInfo.InvariantCulture),
-    };
+    private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Data.Common;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol.Messages;
 using Vellora.Protocol;
 using Vellora.Server.Hosting;
 using Vellora.Server.Storage;
@@ -46,16 +47,12 @@ public sealed class LeaderboardRequests
         var list = new JsonArray();
         foreach (var row in rows)
         {
-            var entry = new JsonObject
-            {
-                ["_id"] = row.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["userName"] = row.UserName,
-                ["pp"] = row.Picture,
-                ["chips"] = row.Chips,
-            };
-            if (withRecord)
-                entry["classicStatus"] = new JsonObject { ["gamePlayed"] = row.Played, ["gameWon"] = Math.Min(row.Won, row.Played) };
-            list.Add(entry);
+            list.Add(new LeaderboardEntryMessage(
+                row.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                row.UserName,
+                row.Picture,
+                row.Chips,
+                withRecord ? new LeaderboardEntryMessage.Games(row.Played, Math.Min(row.Won, row.Played)) : null).ToJson());
         }
         session.Send(en, list);
     }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol.Messages;
 using Vellora.Protocol;
 using Vellora.Protocol.Requests;
 using Vellora.Server.Game;
@@ -87,7 +88,7 @@ public sealed class LoginHandler
         }
 
         session.Send(EventName, Answer(account, await SeatOfAsync(account.UserId)));
-        session.Send(EventNames.TableList, new JsonArray(_options.Stakes.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()));
+        session.Send(EventNames.TableList, new TableListMessage(_options.Stakes.Select(s => (WireNumber)s).ToList()).ToJson());
         _logger.LogInformation("{Session}: signed in ({Kind})", session, account.Kind);
         Notify(() => _game.OnSignedIn(session, account));
     }
@@ -140,22 +141,19 @@ public sealed class LoginHandler
 
     public static JsonObject Answer(Account account, string? tableId)
     {
-        var answer = new JsonObject
-        {
-            ["_id"] = account.UserId.ToString(),
-            ["fid"] = account.Kind == "fb" ? account.ProviderId : "",
-            ["gid"] = account.Kind == "gmail" ? account.ProviderId : "",
-            ["userName"] = account.UserName,
-            ["firstName"] = account.FirstName,
-            ["lastName"] = account.LastName,
-            ["pp"] = account.Picture,
-            ["region"] = account.Region.Length > 0 ? account.Region : DefaultRegion,
-            ["ult"] = account.Kind,
-            ["chips"] = account.Chips,
-            ["bonusChips"] = account.BonusChips,
-        };
-        if (tableId is not null) answer["tbid"] = tableId;
-        return answer;
+        return new LoginMessage(
+            account.UserId.ToString(),
+            account.Kind == "fb" ? account.ProviderId : "",
+            account.Kind == "gmail" ? account.ProviderId : "",
+            account.UserName,
+            account.FirstName,
+            account.LastName,
+            account.Picture,
+            account.Region.Length > 0 ? account.Region : DefaultRegion,
+            account.Kind,
+            account.Chips,
+            account.BonusChips,
+            tableId).ToJson();
     }
 
     /// <summary>A built-in avatar number, or the name of a picture this server stored.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Vellora.Protocol.Messages;
 using Vellora.Server.Sessions;
 using Vellora.Server.Storage;
 
@@ -22,17 +23,8 @@ internal static class BuddyJson
         var array = new JsonArray();
         foreach (var (entry, online) in rows.Select(e => (e, live.Contains(e.UserId))).OrderByDescending(p => p.Item2).Take(limit))
         {
-            var json = new JsonObject
-            {
-                ["_id"] = Id(entry.UserId),
-                ["userName"] = entry.UserName,
-                ["pp"] = entry.Picture,
-                ["chips"] = entry.Chips,
-                ["io"] = online ? 1 : 0,
-            };
-            if (blocked) json["ib"] = 1;
-            if (withToken) json["s"] = entry.Token;
-            array.Add(json);
+            array.Add(new BuddyEntryMessage(Id(entry.UserId), entry.UserName, entry.Picture, entry.Chips, online ? 1 : 0, blocked, entry.Token)
+                .ToJson(withToken));
         }
         return array;
     }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Data.Common;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol.Messages;
 using Vellora.Protocol;
 using Vellora.Protocol.Requests;
 using Vellora.Server.Limits;
@@ -100,10 +101,7 @@ public sealed class BuddyRequests
     {
         var from = await _accounts.GetAsync(sender);
         if (from is null) return;
-        await _players.NotifyAsync(target, EventNames.AddBuddyReq, new JsonObject
-        {
-            ["pp"] = from.Picture, ["userName"] = from.UserName, ["s"] = token, ["_id"] = BuddyJson.Id(sender),
-        });
+        await _players.NotifyAsync(target, EventNames.AddBuddyReq, new BuddyRequestMessage(BuddyJson.Id(sender), from.UserName, from.Picture, token).ToJson());
     }
 
     public Task AnswerAsync(PlayerSession session, BuddyAnswerRequest request) => Guarded(session, EventNames.HandelBuddyReq, async () =>
@@ -118,7 +116,7 @@ public sealed class BuddyRequests
         switch (result)
         {
             case BuddyAnswerResult.Accepted or BuddyAnswerResult.Rejected:
-                session.Send(en, new JsonObject { ["accepted"] = result == BuddyAnswerResult.Accepted ? 1 : 0, ["_id"] = BuddyJson.Id(sender) });
+                session.Send(en, BuddyAnswerRequest.AnswerJson(result == BuddyAnswerResult.Accepted, BuddyJson.Id(sender)));
                 break;
             case BuddyAnswerResult.TooManyBuddies:
                 session.SendError(en, ListFull);

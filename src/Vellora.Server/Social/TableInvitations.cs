@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Data.Common;
 using Microsoft.Extensions.Logging;
+using Vellora.Protocol.Messages;
 using Vellora.Protocol;
 using Vellora.Server.Game;
 using Vellora.Server.Limits;
@@ -84,14 +85,11 @@ public sealed class TableInvitations : ITableInvitations
         var inviter = await _accounts.GetAsync(facts.InviterId);
         if (inviter is null) return;
         var results = await _store.InviteAsync(facts.InviterId, ids, facts.TableId, _time.GetUtcNow() + _limits.InvitationLife);
-        var card = new JsonObject
-        {
-            ["pp"] = inviter.Picture, ["tableId"] = facts.TableId, ["senderUser"] = inviter.UserName, ["bootAmount"] = facts.Boot,
-        };
+        var card = new TableInvitationMessage(inviter.Picture, facts.TableId, inviter.UserName, facts.Boot).ToJson();
         foreach (var (invitee, result) in results)
         {
             if (result != InviteResult.Invited) continue;
-            if (!await _players.NotifyAsync(invitee, en, card.DeepClone())) await _mailbox.PostAsync(invitee, new JsonObject { ["type"] = "PLAY_INVITATION", ["tableId"] = facts.TableId, ["senderUser"] = inviter.UserName });
+            if (!await _players.NotifyAsync(invitee, en, card.DeepClone())) await _mailbox.PostAsync(invitee, TableInvitationMessage.PushPayload(facts.TableId, inviter.UserName));
         }
         // The inviter hears nothing back: this event name would show them an invitation card.
         _logger.LogInformation("User {User} invited {Count} players to table {Table}", facts.InviterId,

@@ -53,7 +53,7 @@ public class TableMessageTests
     public void A_player_record_reads_a_bad_field_as_its_default(string json, string id, int seat, double chips, int colour, string? tokens)
     {
         var p = PlayerMessage.Read(Parse(json));
-        Assert.Equal((id, seat, chips, colour), (p.Id, p.Seat, p.Chips, p.Colour));
+        Assert.Equal((id, seat, chips, colour), (p.Id, p.Seat, p.Chips.Value, p.Colour));
         Assert.Equal(tokens, p.Tokens is null ? null : string.Join(",", p.Tokens));
     }
 
@@ -108,7 +108,7 @@ public class TableMessageTests
     public void A_gift_reads_a_bad_field_as_its_default(string json, int from, int to, int gift, bool forOne, double chips)
     {
         var g = GiftMessage.Read(Parse(json));
-        Assert.Equal((from, to, gift, forOne, chips), (g.From, g.To, g.GiftIndex, g.IsForOne, g.SenderChips));
+        Assert.Equal((from, to, gift, forOne, chips), (g.From, g.To, g.GiftIndex, g.IsForOne, g.SenderChips.Value));
     }
 
     [Theory]
@@ -118,6 +118,30 @@ public class TableMessageTests
     public void A_login_answer_reads_a_bad_field_as_its_default(string json, string region, string kind, double chips, string? table)
     {
         var l = LoginMessage.Read(Parse(json));
-        Assert.Equal((region, kind, chips, table), (l.Region, l.Kind, l.Chips, l.TableId));
+        Assert.Equal((region, kind, chips, table), (l.Region, l.Kind, l.Chips.Value, l.TableId));
+    }
+}
+
+public class WireNumberTests
+{
+    // The server's whole amounts stay whole numbers of their own kind on the wire, however large;
+    // what a client reads is a double either way.
+    [Theory]
+    [InlineData(1_000_000_000_000_000L, "1000000000000000")]
+    [InlineData(0L, "0")]
+    public void A_whole_amount_is_written_as_the_writer_wrote_it(long chips, string text)
+    {
+        var json = new ChipsMessage(chips, 0).ToJson();
+        Assert.Equal(chips, json["chips"]!.GetValue<long>());
+        Assert.Equal($$"""{"chips":{{text}},"bonusChips":0}""", JsonText.Print(json));
+        Assert.Equal((double)chips, ChipsMessage.Read(JsonNode.Parse(JsonText.Print(json))!.AsObject()).Chips.Value);
+    }
+
+    [Fact]
+    public void Numbers_are_equal_by_value_whatever_their_kind()
+    {
+        Assert.Equal((WireNumber)2, (WireNumber)2.0);
+        Assert.NotEqual((WireNumber)2L, (WireNumber)2.5);
+        Assert.Equal(3, new TableMessage("t", "", 3, 1, 20, 100L, 0, 0, "", "", 0, 0, []).ToJson()["ms"]!.GetValue<int>());
     }
 }
