@@ -54,13 +54,13 @@ public sealed class DesktopApp
             if (_options.Server is null)
             {
                 var so = EmbeddedServer.Options(folders);
-                if (_options.ScreenshotDir is not null) so = EmbeddedServer.Quick(so);
+                if (_options.ScreenshotDir is not null) so = EmbeddedServer.Quick(so, _options.TimeScale);
                 // The server comes up on the pool while the client is built and the window opens here.
                 (so, var baseAddress) = EmbeddedServer.Plan(so);
                 settings = ForEmbedded(settings, baseAddress, so);
                 serverStart = Task.Run(async () =>
                 {
-                    var s = await EmbeddedServer.StartAsync(so, log).ConfigureAwait(false);
+                    var s = await EmbeddedServer.StartAsync(so, log, _options.TimeScale == 1 ? null : new ScaledTime(_options.TimeScale)).ConfigureAwait(false);
                     _watch.Mark("server");
                     log.Info($"embedded server at {s.BaseAddress}");
                     return s;
@@ -208,7 +208,7 @@ public sealed class DesktopApp
         keys.Game = table;
         var scenario = _options.ScreenshotDir is { } dir ? new Scenario.ScreenshotScenario(dir, world, renderer.List, pointer, table, table, log.Info,
             on => renderer.ColourBlindMarks = on || settings.ColourBlindMarks,
-            serverStart is null ? null : new Scenario.ScenarioFriend(serverStart)) : null;
+            serverStart is null ? null : new Scenario.ScenarioFriend(serverStart), (float)_options.TimeScale) : null;
         var stats = new FrameStats();
 
         // Ctrl+C or a polite kill closes the game like its window does.

@@ -6,6 +6,12 @@ public sealed record DesktopOptions
     public Uri? Server { get; init; }
     public bool Autoplay { get; init; }
     public string? ScreenshotDir { get; init; }
+
+    /// <summary>How much faster than real time the scripted session's game runs (client and embedded server alike).</summary>
+    public double TimeScale { get; init; } = 1;
+
+    /// <summary>The largest <see cref="TimeScale"/>: the session's pictures stay the same screens up to it.</summary>
+    public const double MaxTimeScale = 8;
     public bool FrameStats { get; init; }
     public bool MeasureStart { get; init; }
     public bool MeasureIdle { get; init; }
@@ -23,6 +29,9 @@ public sealed record DesktopOptions
                                 the lobby panels, table.png, table-marks.png and
                                 result.png into DIR, then exit; it plays as a new
                                 player in a temporary profile of its own
+          --time-scale N        with --screenshot-dir: the session's game time runs N
+                                times faster (1 to 8): animations and the embedded
+                                server's timers alike
           --frame-stats         print frame-time figures when the game closes
           --measure-start       print the start milestones once signed in, then exit
                                 (signs in as a guest first when no login is saved)
@@ -64,6 +73,18 @@ public sealed record DesktopOptions
                     o = o with { ScreenshotDir = Path.GetFullPath(v) };
                     break;
                 }
+                case "--time-scale":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale)
+                        || !(scale >= 1 && scale <= MaxTimeScale))
+                    {
+                        error = $"--time-scale needs a number from 1 to {MaxTimeScale:0}";
+                        return null;
+                    }
+                    o = o with { TimeScale = scale };
+                    break;
+                }
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
                 case "--measure-start": o = o with { MeasureStart = true }; break;
@@ -73,6 +94,11 @@ public sealed record DesktopOptions
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        if (o.TimeScale != 1 && (o.ScreenshotDir is null || o.Server is not null))
+        {
+            error = "--time-scale goes with --screenshot-dir on the embedded server";
+            return null;
         }
         return o;
     }

@@ -30,7 +30,26 @@ public class OptionsTests
     }
 
     [Theory]
+    [InlineData("1", 1.0)]
+    [InlineData("2.5", 2.5)]
+    [InlineData("8", 8.0)]
+    public void The_scripted_session_takes_a_time_scale(string value, double scale)
+    {
+        var o = DesktopOptions.Parse(["--screenshot-dir", "shots", "--time-scale", value], out var error);
+        Assert.Null(error);
+        Assert.Equal(scale, o!.TimeScale);
+        Assert.Equal(1, DesktopOptions.Parse(["--screenshot-dir", "shots"], out _)!.TimeScale);
+    }
+
+    [Theory]
     [InlineData("--server")]                       // missing value
+    [InlineData("--screenshot-dir", "shots", "--time-scale")]
+    [InlineData("--screenshot-dir", "shots", "--time-scale", "0.5")]   // slower than real time
+    [InlineData("--screenshot-dir", "shots", "--time-scale", "9")]
+    [InlineData("--screenshot-dir", "shots", "--time-scale", "NaN")]
+    [InlineData("--screenshot-dir", "shots", "--time-scale", "fast")]
+    [InlineData("--time-scale", "4")]                                   // only the scripted session runs scaled
+    [InlineData("--screenshot-dir", "shots", "--server", "https://example.test/config", "--time-scale", "4")]
     [InlineData("--server", "ftp://host/config")]  // not http(s)
     [InlineData("--server", "not a url")]
     [InlineData("--screenshot-dir")]

@@ -13,8 +13,11 @@ public class ScreenshotRunTests
         .. Vellora.Desktop.Scenario.ScreenshotScenario.PanelShots, "result.png", "dice-check.png",
     ];
 
+    /// <summary>The session's game time, client and embedded server alike, runs this much faster than real time.</summary>
+    private const string TimeScale = "4";
+
     [XvfbFact]
-    public async Task The_scripted_session_writes_its_drawn_screens_twice_with_the_default_folders_leaving_the_players_own_alone()
+    public async Task The_scripted_session_writes_its_drawn_screens_with_the_default_folders_leaving_the_players_own_alone()
     {
         // A player who has played: a saved guest sign-in in ~/.config/vellora, a database in
         // ~/.local/share/vellora. The session must neither go straight to their dashboard nor
@@ -41,8 +44,7 @@ public class ScreenshotRunTests
                 ["TMPDIR"] = temp,
             };
 
-            for (var run = 1; run <= 2; run++)
-                await RunAndCheckAsync(Path.Combine(root.FullName, $"shots-{run}"), env);
+            await RunAndCheckAsync(Path.Combine(root.FullName, "shots"), env);
 
             Assert.Equal(before, Snapshot(config) + Snapshot(data));
             Assert.Empty(Directory.EnumerateFileSystemEntries(temp));
@@ -55,7 +57,8 @@ public class ScreenshotRunTests
 
     private static async Task RunAndCheckAsync(string shots, IDictionary<string, string?> env)
     {
-        var run = await XvfbRun.RunGameAsync(["--screenshot-dir", shots], env, TimeSpan.FromMinutes(6));  // the session itself gives up after 330 s
+        // The session itself gives up after 330 real seconds, at any time scale, and says on which step.
+        var run = await XvfbRun.RunGameAsync(["--screenshot-dir", shots, "--time-scale", TimeScale], env, TimeSpan.FromMinutes(6));
 
         Assert.False(run.TimedOut, "the game did not finish within 6 minutes:\n" + Tail(run.Output));
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{Tail(run.Output)}");

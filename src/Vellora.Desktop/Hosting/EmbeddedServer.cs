@@ -27,13 +27,16 @@ public static class EmbeddedServer
 
     /// <summary>
     /// Short timings, two seats and the quick rule set, so a scripted round ends in well under a
-    /// minute. The client's animations run faster in that session too (see the scenario).
+    /// minute. With <paramref name="timeScale"/> the server's clock runs that much faster (see
+    /// <see cref="ScaledTime"/>), and so do the client's animations (see the scenario).
     /// </summary>
-    public static ServerOptions Quick(ServerOptions o)
+    public static ServerOptions Quick(ServerOptions o, double timeScale = 1)
     {
         var q = o.Clone();
         q.RoundStartSeconds = 2;
-        q.TurnSeconds = 8;
+        // The scripted player's own turn stays 8 real seconds at any scale: it opens the table's
+        // panels while its turns come round, and too many missed turns would take it off the table.
+        q.TurnSeconds = 8 * timeScale;
         q.BotThinkSeconds = 0.5;
         q.BotFillSeconds = 0.5;
         q.ResultPauseSeconds = 4;
@@ -68,6 +71,11 @@ public static class EmbeddedServer
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
-    public static Task<VelloraServer> StartAsync(ServerOptions options, ILoggerProvider log) =>
-        VelloraServer.StartAsync(options, services => services.AddLogging(b => b.AddProvider(log)));
+    /// <param name="time">the server's clock where it is not the system's (the scripted session's scaled time)</param>
+    public static Task<VelloraServer> StartAsync(ServerOptions options, ILoggerProvider log, TimeProvider? time = null) =>
+        VelloraServer.StartAsync(options, services =>
+        {
+            services.AddLogging(b => b.AddProvider(log));
+            if (time is not null) services.AddSingleton(time);
+        });
 }

@@ -1,6 +1,7 @@
 using Vellora.Client.Table;
 using Vellora.Desktop.Scenario;
 using Vellora.Engine;
+using Vellora.Protocol;
 
 namespace Vellora.Desktop.Input;
 
@@ -40,7 +41,19 @@ public sealed class TableBridge : IGameKeys, ITableWatch
 
     public bool IsCalm => LPlayUI.Inst is { ispinMoving: false, isdiceRotating: false };
 
-    public bool IsLocalMoveRunning => LPlayUI.Inst is { isMyTurn: true, ispinMoving: true };
+    public int LocalSquares
+    {
+        get
+        {
+            if (LPlayUI.Inst is not { } ui || ui.LPlayerList.FirstOrDefault(s => s.isLocalUser) is not { } me) return 0;
+            var colour = me._playerData.userType;
+            var n = 0;
+            ui.CollectPins(_pins);
+            foreach (var pin in _pins)
+                if (pin._pin.pinType == colour) n += pin._pin.pinIndex - BoardFacts.Yard;
+            return n;
+        }
+    }
 
     public int TokensOnBoard
     {

@@ -6,8 +6,8 @@ public interface ITableWatch
     /// <summary>No token walks and the dice does not spin.</summary>
     bool IsCalm { get; }
 
-    /// <summary>A token of the local player is walking right now.</summary>
-    bool IsLocalMoveRunning { get; }
+    /// <summary>How far the local player's tokens stand from their yard, all added up: it grows with each of their moves.</summary>
+    int LocalSquares { get; }
 
     /// <summary>Tokens of any colour out of their yards.</summary>
     int TokensOnBoard { get; }

@@ -20,10 +20,8 @@ namespace Vellora.Desktop.Scenario;
 /// </summary>
 public sealed class ScreenshotScenario
 {
+    /// <summary>The bound of the whole run in real seconds, whatever the time scale.</summary>
     public const double TimeLimitSeconds = 330;
-
-    /// <summary>The client's game time runs this much faster in the session: animations stay smooth, the round ends sooner.</summary>
-    public const float TimeScale = 1f;
 
     private enum Stage { Login, SignIn, Dashboard, Rewarded, Lobby, Buddies, Table, TableMarks, Menu, Chat, Gifts, Result, DiceCheck, Done }
 
@@ -64,18 +62,21 @@ public sealed class ScreenshotScenario
     private readonly ITableWatch _table;
     private readonly Action<string> _log;
     private readonly Action<bool>? _colourMarks;
+    private readonly float _timeScale;
     private Stage _stage = Stage.Login;
     private double _start = -1, _stageSince, _quietSince = -1, _lastAct;
     private int _moves, _rolls;
     private int _step;
     private double _stepSince;
     private bool _marksShot;
-    private bool _wasMoving;
+    private int _squares = -1;
 
     /// <param name="colourMarks">switches the colour-blind marks on and off, for the board captured with them; null skips that picture</param>
+    /// <param name="timeScale">how much faster the client's game time runs (the embedded server's clock runs as fast): animations stay smooth, the round ends sooner</param>
     public ScreenshotScenario(string dir, World world, DrawList list, PointerRouter pointer, IGameKeys keys, ITableWatch table, Action<string> log,
-        Action<bool>? colourMarks = null, ScenarioFriend? friend = null)
+        Action<bool>? colourMarks = null, ScenarioFriend? friend = null, float timeScale = 1f)
     {
+        _timeScale = timeScale;
         _friend = friend;
         _colourMarks = colourMarks;
         _table = table;
@@ -103,7 +104,7 @@ public sealed class ScreenshotScenario
         {
             _start = now;
             _stageSince = now;
-            _world.Clock.TimeScale = TimeScale;
+            _world.Clock.TimeScale = _timeScale;
         }
         if (now - _start > TimeLimitSeconds)
         {
@@ -141,7 +142,7 @@ public sealed class ScreenshotScenario
                 if (gs._gameState != UIState.LudoPlay || gs.tableStatus != "RoundStarted") break;
                 Play(now);
                 // Our own move on the board; or, when no six comes for a long while, a board with tokens out after our rolls.
-                var ready = (_moves >= 1 || (_rolls >= 3 && now - _stageSince > 30)) && _table.TokensOnBoard >= 1;
+                var ready = (_moves >= 1 || (_rolls >= 3 && now - _stageSince > Game(30))) && _table.TokensOnBoard >= 1;
                 if (ready && _table.IsCalm && Settled(now) && Shot(now, "table.png"))
                     Next(_colourMarks is null ? Stage.Menu : Stage.TableMarks, now);
                 break;
@@ -304,7 +305,7 @@ public sealed class ScreenshotScenario
                 if (chat.IsOpen) Advance(now);
                 break;
             case 1:
-                if (!chat.resetTap && now - _stepSince > 0.5 && chat.cellParent.ChildCount > 1
+                if (!chat.resetTap && now - _stepSince > Game(0.5) && chat.cellParent.ChildCount > 1
                     && TapNode(chat.cellParent.GetChild(1)))
                     Advance(now);
                 break;
@@ -321,7 +322,7 @@ public sealed class ScreenshotScenario
                 }
                 break;
             case 3:
-                if (now - _stepSince > 0.45 && Shot(now, "chat.png")) Advance(now);
+                if (now - _stepSince > Game(0.45) && Shot(now, "chat.png")) Advance(now);
                 break;
             default:
                 if (chat.IsOpen && !chat.resetTap) Tap("close", now);
@@ -355,7 +356,7 @@ public sealed class ScreenshotScenario
                     Fail("no gift came back from the server");
                 break;
             case 4:
-                if (now - _stepSince >= 0.12 && Shot(now, "gift.png")) Advance(now);
+                if (now - _stepSince >= Game(0.12) && Shot(now, "gift.png")) Advance(now);
                 break;
             default:
                 if (Settled(now)) Next(Stage.Result, now);
@@ -370,6 +371,9 @@ public sealed class ScreenshotScenario
             if (seat._subPlayer.Node.Find("GiftFlight") is { IsDestroying: false }) return true;
         return false;
     }
+
+    /// <summary>The real seconds in which the game shows <paramref name="seconds"/> of its own time.</summary>
+    private double Game(double seconds) => seconds / _timeScale;
 
     private void Advance(double now)
     {
@@ -401,22 +405,22 @@ public sealed class ScreenshotScenario
     private bool Settled(double now)
     {
         if (Preloader.Inst is { IsShown: true }) { _quietSince = -1; return false; }
-        if (_world.RunningTweenCount > 0) { _quietSince = -1; return now - _stageSince > 8; }
+        if (_world.RunningTweenCount > 0) { _quietSince = -1; return now - _stageSince > Game(8); }
         if (_quietSince < 0) _quietSince = now;
-        return now - _quietSince >= 0.4;
+        return now - _quietSince >= Game(0.4);
     }
 
     /// <summary>Rolls when the dice takes a tap and picks the first highlighted token, like a player would.</summary>
     private void Play(double now)
     {
-        // A move of ours has started (picked by us, or the only possible one made by the table).
-        var moving = _table.IsLocalMoveRunning;
-        if (moving && !_wasMoving)
+        // A move of ours has been made (picked by us, or the only possible one made by the table): our tokens stand further on.
+        var squares = _table.LocalSquares;
+        if (_squares >= 0 && squares > _squares)
         {
             _moves++;
-            _log("screenshot scenario: our token moves");
+            _log($"screenshot scenario: our token moves ({squares - _squares} squares)");
         }
-        _wasMoving = moving;
+        _squares = squares;
         if (now - _lastAct < 0.2) return;
         if (_keys.RollButton is { } dice && TapNode(dice.Node))
         {
