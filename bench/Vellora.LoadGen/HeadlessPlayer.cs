@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
+using Vellora.Protocol.Requests;
 
 namespace Vellora.LoadGen;
 
@@ -77,18 +79,8 @@ public sealed class HeadlessPlayer : IAsyncDisposable
     {
         _server = server;
         await _socket.ConnectAsync(server, timeout);
-        await SendAsync("GAME_LOGIN", new JsonObject
-        {
-            ["un"] = "guest",
-            ["ue"] = "EN",
-            ["ult"] = "guest",
-            ["det"] = "android",
-            ["DeviceId"] = _deviceId,
-            ["SerialNumber"] = _deviceId,
-            ["av"] = "1.0",
-            ["iv"] = "1.0",
-            ["firebaseTokenId"] = "",
-        });
+        await SendAsync(EventNames.GameLogin, LoginRequest.AppendClientDetail(
+            new DeviceDetail("android", _deviceId).AppendTo(LoginRequest.GuestJson()), "1.0", "", null));
         using var cts = new CancellationTokenSource(timeout);
         await _signedIn.Task.WaitAsync(cts.Token);
     }
@@ -144,7 +136,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
     {
         _stopping = true;
         KeepPlaying = false;
-        if (_mySeat >= 0 && _socket.IsOpen) await SendAsync("leaveTable", new JsonObject());
+        if (_mySeat >= 0 && _socket.IsOpen) await SendAsync(EventNames.LeaveTable, new JsonObject());
         await _socket.CloseAsync();
     }
 
@@ -173,7 +165,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
         {
             _stats.CountError(envelope.En, envelope.Message ?? "");
             ErrorObserver?.Invoke(envelope.En, envelope.Message ?? "");
-            if (envelope.En == "GAME_LOGIN") _signedIn.TrySetException(new InvalidOperationException(envelope.Message));
+            if (envelope.En == EventNames.GameLogin) _signedIn.TrySetException(new InvalidOperationException(envelope.Message));
         }
         else
         {
@@ -186,74 +178,77 @@ public sealed class HeadlessPlayer : IAsyncDisposable
     {
         switch (en)
         {
-            case "GAME_LOGIN":
-                UserId = JRUtility.STRING_ParseAndGetValue(data, "_id", "");
+            case EventNames.GameLogin:
+                var login = LoginMessage.Read(data);
+                UserId = login.Id;
                 _signedIn.TrySetResult();
-                var tbid = JRUtility.STRING_ParseAndGetValue(data, "tbid", "");
+                var tbid = login.TableId ?? "";
                 if (tbid.Length == 0) lock (_gate) ForgetTable();
-                if (tbid.Length > 0) await SendAsync("RJT", new JsonObject { ["_id"] = UserId, ["tbid"] = tbid });
-                else if (KeepPlaying) await SendAsync("selectTableAndJoin", new JsonObject { ["kukariColor"] = 0 });
+                if (tbid.Length > 0) await SendAsync(EventNames.RJT, RejoinRequest.ToJson(UserId, tbid));
+                else if (KeepPlaying) await SendAsync(EventNames.SelectTableAndJoin, new QuickPlayRequest(0).ToJson());
                 break;
-            case "GT":
+            case EventNames.GT:
                 lock (_gate)
                 {
                     Rebuild(data);
                     _awaitingSnapshot = false;
                 }
                 break;
-            case "JT":
+            case EventNames.JT:
                 lock (_gate)
                 {
-                    var seat = JRUtility.INT_ParseAndGetValue(data, "si", 0);
+                    var player = PlayerMessage.Read(data);
+                    var seat = player.Seat;
                     if (!_seatUsers.ContainsKey(seat))
                     {
-                        _seatUsers[seat] = JRUtility.STRING_ParseAndGetValue(data, "_id", "");
-                        var sitsOut = JRUtility.STRING_ParseAndGetValue(data, "s", "").Length == 0
-                            && _status is "RoundStarted" or "CollectingBootValue";
+                        _seatUsers[seat] = player.Id;
+                        var sitsOut = player.Status.Length == 0
+                            && _status is TableStatusText.RoundStarted or TableStatusText.CollectingBootValue;
                         if (!sitsOut) _board.Seat(seat);
                     }
                 }
                 break;
-            case "RTS":
+            case EventNames.RTS:
                 lock (_gate)
                 {
-                    _status = "RoundTimerStarted";
+                    _status = TableStatusText.RoundTimerStarted;
                     foreach (var seat in _seatUsers.Keys) _board.Seat(seat);
                 }
                 break;
-            case "CBV":
+            case EventNames.CBV:
                 lock (_gate)
                 {
-                    _status = "CollectingBootValue";
-                    _roundId = JRUtility.STRING_ParseAndGetValue(data, "qId", "");
+                    _status = TableStatusText.CollectingBootValue;
+                    _roundId = BootCollectedMessage.Read(data).RoundId;
                     if (_roundId.Length > 0) _stats.CountRoundStart(_roundId, ServerIndex);
                 }
                 break;
-            case "UTS":
+            case EventNames.UTS:
                 await TurnAsync(data);
                 break;
-            case "RD":
-                await RolledAsync(JRUtility.INT_ParseAndGetValue(data, "dv", 0));
+            case EventNames.RD:
+                await RolledAsync(DiceMessage.Read(data).Die);
                 break;
-            case "MUK":
+            case EventNames.MUK:
                 lock (_gate)
                 {
-                    var seat = JRUtility.INT_ParseAndGetValue(data, "si", 0);
-                    if (!_awaitingSnapshot && seat != _mySeat && !_board.Move(seat, JRUtility.INT_ParseAndGetValue(data, "kukari", 0), _dice))
+                    var relayed = MoveMessage.Read(data);
+                    var seat = relayed.Seat;
+                    if (!_awaitingSnapshot && seat != _mySeat && !_board.Move(seat, relayed.Token, _dice))
                         _stats.CountBoardMismatch(_returned);
                 }
                 break;
-            case "leaveTable":
-            case "leaveClubRoom":
-                await LeftAsync(JRUtility.STRING_ParseAndGetValue(data, "uid", ""));
+            case EventNames.LeaveTable:
+            case EventNames.LeaveClubRoom:
+                await LeftAsync(PlayerLeftMessage.Read(data).UserId);
                 break;
-            case "userWinner":
+            case EventNames.UserWinner:
                 lock (_gate)
                 {
-                    _status = "winnerDeclare";
+                    _status = TableStatusText.WinnerDeclare;
                     _turnSeat = -1;
-                    if (_mySeat >= 0) _stats.CountRound(_roundId, JRUtility.STRING_ParseAndGetValue(
-                        (data["user"] as JsonArray)?.FirstOrDefault(), "_id", "") == UserId);
+                    var winner = RoundResultMessage.Read(data).Winner;
+                    if (_mySeat >= 0) _stats.CountRound(_roundId, (winner is null ? "" : PlayerMessage.ReadId(winner)) == UserId);
                     RoundsSeen++;
                     foreach (var seat in _seatUsers.Keys) _board.Seat(seat);
                 }
@@ -273,27 +268,26 @@ public sealed class HeadlessPlayer : IAsyncDisposable
 
     private void Rebuild(JsonObject gt)
     {
-        _status = JRUtility.STRING_ParseAndGetValue(gt, "tst", "");
+        var table = TableMessage.Read(gt);
+        _status = table.Status;
         _seatUsers.Clear();
         for (var s = 0; s < 4; s++) _board.Unseat(s);
-        var records = (gt["pi"] as JsonArray ?? []).OfType<JsonObject>().Where(p => p.ContainsKey("si")).ToList();
-        var me = records.LastOrDefault(p => JRUtility.STRING_ParseAndGetValue(p, "_id", "") == UserId);
-        _mySeat = me is null ? -1 : JRUtility.INT_ParseAndGetValue(me, "si", 0);
-        _board.Arrange(Math.Max(0, _mySeat), me is null ? 0 : JRUtility.INT_ParseAndGetValue(me, "kukariColor", 0));
+        var records = table.Players.Select(p => PlayerMessage.Read(p)).ToList();
+        var me = records.LastOrDefault(p => p.Id == UserId);
+        _mySeat = me is null ? -1 : me.Seat;
+        _board.Arrange(Math.Max(0, _mySeat), me is null ? 0 : me.Colour);
         foreach (var p in records)
         {
-            var seat = JRUtility.INT_ParseAndGetValue(p, "si", 0);
+            var seat = p.Seat;
             if (seat is < 0 or > 3) continue;
-            _seatUsers[seat] = JRUtility.STRING_ParseAndGetValue(p, "_id", "");
-            var sitsOut = JRUtility.STRING_ParseAndGetValue(p, "s", "").Length == 0
-                && _status is "RoundStarted" or "CollectingBootValue";
+            _seatUsers[seat] = p.Id;
+            var sitsOut = p.Status.Length == 0
+                && _status is TableStatusText.RoundStarted or TableStatusText.CollectingBootValue;
             if (sitsOut) continue;
-            var tracks = _status == "RoundStarted" && p["dvp"] is JsonArray dvp && dvp.Count == 4
-                ? dvp.Select(IntOf).ToList()
-                : null;
+            var tracks = _status == TableStatusText.RoundStarted && p.Tokens is { Count: 4 } dvp ? dvp.ToList() : null;
             _board.Seat(seat, tracks);
         }
-        _turnSeat = _status == "RoundStarted" ? JRUtility.INT_ParseAndGetValue(gt, "tos", 0) : -1;
+        _turnSeat = _status == TableStatusText.RoundStarted ? table.TurnSeat : -1;
     }
 
     private async Task TurnAsync(JsonObject uts)
@@ -304,11 +298,12 @@ public sealed class HeadlessPlayer : IAsyncDisposable
             // A new turn voids a roll still timed: it was answered already, or it never went out
             // (the connection was cut under it) and the next "RD" at the table is somebody else's.
             _rollSentAt = 0;
-            _status = "RoundStarted";
-            _turnSeat = JRUtility.INT_ParseAndGetValue(uts, "nt", 0);
-            if (!_awaitingSnapshot && uts["dvp"] is JsonArray dvp && _board.HasTokens(_turnSeat))
+            _status = TableStatusText.RoundStarted;
+            var turn = TurnStartMessage.Read(uts);
+            _turnSeat = turn.Seat;
+            if (!_awaitingSnapshot && turn.Tokens is { } dvp && _board.HasTokens(_turnSeat))
             {
-                var told = dvp.Select(IntOf).Select(MoveRules.AtMostHome).ToArray();
+                var told = dvp.Select(MoveRules.AtMostHome).ToArray();
                 var matched = told.SequenceEqual(_board.Tokens(_turnSeat));
                 _stats.CountBoardCheck(matched, _returned);
                 if (!matched && Environment.GetEnvironmentVariable("LOADGEN_TRACE") is not null)
@@ -317,7 +312,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
             mine = _turnSeat == _mySeat && _mySeat >= 0;
         }
         if (!mine) return;
-        await SendSoonAsync("RC", new JsonObject(), () => _rollSentAt = Stopwatch.GetTimestamp());
+        await SendSoonAsync(EventNames.RC, new JsonObject(), () => _rollSentAt = Stopwatch.GetTimestamp());
     }
 
     private async Task RolledAsync(int dice)
@@ -338,15 +333,10 @@ public sealed class HeadlessPlayer : IAsyncDisposable
             var tracks = _board.Tokens(_mySeat);
             var token = movable.OrderByDescending(n => tracks[n]).First();
             var capture = _board.CaptureOf(_mySeat, token, dice);
-            move = new JsonObject { ["kukari"] = token, ["wk"] = capture is not null };
-            if (capture is { } c)
-            {
-                move["okukari"] = c.Token;
-                move["osi"] = c.Seat;
-            }
+            move = MoveRequest.ToJson(token, capture is { } c ? (c.Token, c.Seat) : null);
             _board.Move(_mySeat, token, dice);
         }
-        await SendSoonAsync("MUK", move, null);
+        await SendSoonAsync(EventNames.MUK, move, null);
     }
 
     private async Task LeftAsync(string uid)
@@ -363,7 +353,7 @@ public sealed class HeadlessPlayer : IAsyncDisposable
             _mySeat = -1;
             _turnSeat = -1;
         }
-        if (KeepPlaying && !_stopping) await SendAsync("selectTableAndJoin", new JsonObject { ["kukariColor"] = 0 });
+        if (KeepPlaying && !_stopping) await SendAsync(EventNames.SelectTableAndJoin, new QuickPlayRequest(0).ToJson());
     }
 
     /// <summary>Sends after a human-like pause without holding up the events behind it.</summary>
@@ -384,7 +374,4 @@ public sealed class HeadlessPlayer : IAsyncDisposable
         });
     }
 
-    private static int IntOf(JsonNode? v) => v is JsonValue j
-        ? j.TryGetValue(out int i) ? i : j.TryGetValue(out double d) ? (int)d : int.TryParse(j.ToString(), out var t) ? t : -1
-        : -1;
 }
