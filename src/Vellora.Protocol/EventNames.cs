@@ -43,6 +43,7 @@ public static class EventNames
     public const string UserLogout = "userLogout";
     public const string RJT = "RJT";
     public const string RC = "RC";
+    public const string RoundSeed = "roundSeed";
     public const string SelectTableAndJoin = "selectTableAndJoin";
     public const string CreatePrivateTable = "createPrivateTable";
     public const string JoinPrivateTable = "joinPrivateTable";
@@ -107,6 +108,7 @@ public static class EventNames
         GameLogin,
         RJT,
         RC,
+        RoundSeed,
         MUK,
         LeaveTable,
         LeaveClubRoom,

@@ -72,8 +72,8 @@ public static class FairDice
     }
 
     /// <summary>
-    /// The roller's seed as it counts: printable ASCII (space to '~'), at most
-    /// <see cref="MaxClientSeedLength"/> characters; anything else is "".
+    /// The roller's seed (and a player's round seed) as it counts: printable ASCII (space to '~'), at
+    /// most <see cref="MaxClientSeedLength"/> characters; anything else is "".
     /// </summary>
     public static string CleanClientSeed(string? text)
     {
@@ -81,6 +81,36 @@ public static class FairDice
         foreach (var c in text)
             if (c is < ' ' or > '~') return "";
         return text;
+    }
+
+    /// <summary>
+    /// The round's entropy E: lowercase hex SHA-256 of the UTF-8 of each human's round seed followed
+    /// by "\n", in seat order. Bots roll with E as their seed and the first seat is drawn with it, so
+    /// neither follows from the server's seed alone.
+    /// </summary>
+    public static string RoundEntropy(IEnumerable<string> roundSeedsInSeatOrder)
+    {
+        var text = new StringBuilder();
+        foreach (var rs in roundSeedsInSeatOrder) text.Append(rs).Append('\n');
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    /// <summary>
+    /// The index, 0 to <paramref name="seats"/> − 1, of the round's first seat among its seats in seat
+    /// order: the first draw of HMAC(seed, "fr:first:E:k") below the largest multiple of the seat count.
+    /// </summary>
+    public static int FirstSeatIndex(ReadOnlySpan<byte> seed, string roundId, string entropy, int seats)
+    {
+        if (seed.Length != SeedBytes) throw new ArgumentException($"a seed has {SeedBytes} bytes", nameof(seed));
+        ArgumentOutOfRangeException.ThrowIfLessThan(seats, 1);
+        var m = (ulong)seats;
+        var rejectFrom = (1UL << 32) - (1UL << 32) % m;
+        Span<byte> mac = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        for (long k = 0; ; k++)
+        {
+            ulong v = Draw(seed, string.Create(CultureInfo.InvariantCulture, $"{roundId}:first:{entropy}:{k}"), mac);
+            if (v < rejectFrom) return (int)(v % m);
+        }
     }
 
     /// <summary>A fresh roller's seed: 16 random bytes as 32 hex digits.</summary>

@@ -18,6 +18,15 @@ public static class FairDiceKeys
     /// <summary>The round's seed, lowercase hex, revealed at the result ("userWinner").</summary>
     public const string Seed = "fs";
 
+    /// <summary>A player's own seed for the round ("roundSeed", sent during the countdown once the commitment was shown).</summary>
+    public const string RoundSeed = "rs";
+
+    /// <summary>The round seeds of the humans seated at the round's start, [[seat, rs], …] in seat order ("CBV", "GT" while the round runs, the reveal).</summary>
+    public const string RoundSeeds = "rsl";
+
+    /// <summary>The round's rolls so far, [[n, seat, cs, dv], …] ("GT" while the round runs, the reveal).</summary>
+    public const string RoundRolls = "frl";
+
     /// <summary>The die ("RD").</summary>
     public const string Die = "dv";
 }

@@ -41,6 +41,7 @@ public static class RequestLevels
         [EventNames.PlayComputer] = RequestLevel.Lobby,
 
         [EventNames.RC] = RequestLevel.Table,
+        [EventNames.RoundSeed] = RequestLevel.Table,
         [EventNames.MUK] = RequestLevel.Table,
         [EventNames.LeaveTable] = RequestLevel.Table,
         [EventNames.LeaveClubRoom] = RequestLevel.Table,

@@ -168,6 +168,7 @@ internal sealed partial class Table
         var player = new TablePlayer(account, seat, BoardFacts.ColourOfSeat(seat, _colourRotation), channel);
         _seats[seat] = player;
         channel.Send(EventNames.GT, TableSnapshot.Of(this));
+        Dice?.ShownTo(player.UserId);
         Broadcast(EventNames.JT, TableSnapshot.Record(this, player), except: player);
         _ctx.Log.LogInformation("Table {Table}: user {User} sits at seat {Seat}", Id, account.UserId, seat);
         StartCountdownIfReady();
@@ -263,6 +264,7 @@ internal sealed partial class Table
         // The seed is fixed, and its commitment shown, before anyone can roll.
         _dice = RoundDice.Draw(_ctx.Random);
         Broadcast(EventNames.RTS, TablePayloads.Countdown(Timings.RoundStartSeconds, _dice));
+        foreach (var p in Seated().Where(Reached)) _dice.ShownTo(p.UserId);
         Arm(PendingStep.CollectBoot, Timings.RoundStartSeconds, CollectBootAsync);
     }
 
@@ -308,9 +310,10 @@ internal sealed partial class Table
             p.InRound = true;
             p.Misses = 0;
         }
-        var first = payers[_ctx.Random.Next(payers.Count)].Seat;
+        // The first seat is drawn from the seed and the players' round seeds, not chosen after the seed was fixed.
+        var first = _dice.Start([.. payers.Select(p => (p.Seat, p.UserId, p.IsBot))]);
         _round = new Round(Settings.Rules, payers.Select(p => p.Seat), first);
-        Broadcast(EventNames.CBV, TablePayloads.BootCollected(payers.Select(p => p.Seat), Money.RoundId, Boot));
+        Broadcast(EventNames.CBV, TablePayloads.WithSeeds(TablePayloads.BootCollected(payers.Select(p => p.Seat), Money.RoundId, Boot), _dice));
         foreach (var p in payers.Where(p => !p.IsBot))
             Send(p, EventNames.UC, TablePayloads.Chips(Money.Available(p), p.Account.BonusChips));
         _ctx.Log.LogInformation("Table {Table}: round {Round} starts with seats {Seats}", Id, Money.RoundId, string.Join(",", _round.Seats));
@@ -361,9 +364,21 @@ internal sealed partial class Table
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// A player's own seed for the round, heard during the countdown once they were shown the
+    /// commitment; one per player, later ones ignored. Never logged nor sent on before the round starts.
+    /// </summary>
+    public Task RoundSeedAsync(TablePlayer player, RoundSeedRequest request)
+    {
+        if (_status != TableStatus.RoundTimerStarted || _dice is not { } dice || !dice.AddRoundSeed(player.UserId, request.Seed))
+            _ctx.Log.LogDebug("Table {Table}: ignored a round seed of user {User}", Id, player.UserId);
+        return Task.CompletedTask;
+    }
+
     private Task BotRollAsync(TablePlayer bot)
     {
-        if (IsTurnOf(bot) && _round!.Phase == TurnPhase.AwaitingRoll) RollDie(bot, "");
+        // A bot's seed is E, which the players' round seeds made: the server's seed alone does not decide its dice.
+        if (IsTurnOf(bot) && _round!.Phase == TurnPhase.AwaitingRoll) RollDie(bot, _dice!.Entropy);
         return Task.CompletedTask;
     }
 
@@ -567,6 +582,7 @@ internal sealed partial class Table
         player.SnapshotOwed = false;
         player.AwaitingSnapshot = false;
         player.Channel?.Send(EventNames.GT, TableSnapshot.Of(this));
+        Dice?.ShownTo(player.UserId);
         // A snapshot carries no dice: one who left mid-turn after rolling gets the roll back on asking;
         // anyone else hears the roll now, or the roller's move would be replayed with an old value.
         player.OwesDice = IsTurnOf(player) && _round!.Phase == TurnPhase.AwaitingMove;
@@ -603,6 +619,9 @@ internal sealed partial class Table
     {
         var envelope = new BroadcastEnvelope(en, data);
         foreach (var p in Seated())
-            if (!ReferenceEquals(p, except) && !p.AwaitingSnapshot && p.Channel is { IsOpen: true } c) c.Send(envelope);
+            if (!ReferenceEquals(p, except) && Reached(p)) p.Channel!.Send(envelope);
     }
+
+    /// <summary>A broadcast reaches the player now: a human on an open connection whose board is not waiting for a snapshot.</summary>
+    private static bool Reached(TablePlayer p) => !p.AwaitingSnapshot && p.Channel is { IsOpen: true };
 }

@@ -42,6 +42,22 @@ internal static class TablePayloads
         return data;
     }
 
+    /// <summary>Adds the humans' round seeds, from which anyone recomputes E, once the round has started.</summary>
+    public static JsonObject WithSeeds(JsonObject data, RoundDice dice)
+    {
+        if (dice.SeatSeeds is { } seeds) data[FairDiceKeys.RoundSeeds] = RoundSeedList.ToJson(seeds);
+        return data;
+    }
+
+    /// <summary>The round seeds and every roll so far, for a snapshot of a round that has started.</summary>
+    public static JsonObject WithRolls(JsonObject data, RoundDice dice)
+    {
+        if (!dice.Started) return data;
+        WithSeeds(data, dice);
+        data[FairDiceKeys.RoundRolls] = RoundRollList.ToJson(dice.Rolls);
+        return data;
+    }
+
     public static JsonObject TurnStart(int seat, double turnSeconds, int[] tokens) => new TurnStartMessage(seat, turnSeconds, tokens).ToJson();
 
     public static JsonObject BootCollected(IEnumerable<int> seats, string roundId, long boot) =>

@@ -1,3 +1,4 @@
+using Vellora.Protocol.Dice;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -12,7 +13,7 @@ namespace Vellora.Server.Game;
 /// </summary>
 internal sealed record TableRecord
 {
-    public const int CurrentVersion = 2;
+    public const int CurrentVersion = 3;
 
     [JsonPropertyName("v")] public int Version { get; init; } = CurrentVersion;
     [JsonPropertyName("id")] public string Id { get; init; } = "";
@@ -147,6 +148,30 @@ internal sealed record DiceRecord
     [JsonPropertyName("sealedSeed")] public string SealedSeed { get; init; } = "";
     [JsonPropertyName("next")] public long NextRoll { get; init; }
     [JsonPropertyName("last")] public RollRecord? Last { get; init; }
+
+    /// <summary>Every roll of the round, from 0: a player back at the table checks those they missed.</summary>
+    [JsonPropertyName("rolls")] public List<RollRecord> Rolls { get; init; } = [];
+
+    /// <summary>The humans shown the commitment during the countdown: only they may add a round seed.</summary>
+    [JsonPropertyName("shownTo")] public List<long> ShownTo { get; init; } = [];
+
+    /// <summary>Round seeds sent during the countdown, by user id.</summary>
+    [JsonPropertyName("roundSeeds")] public List<RoundSeedRecord> RoundSeeds { get; init; } = [];
+
+    /// <summary>The round seeds E was made of, by seat; null before the round starts.</summary>
+    [JsonPropertyName("seatSeeds")] public List<SeatSeedRecord>? SeatSeeds { get; init; }
+}
+
+internal sealed record RoundSeedRecord
+{
+    [JsonPropertyName("userId")] public long UserId { get; init; }
+    [JsonPropertyName("rs")] public string Seed { get; init; } = "";
+}
+
+internal sealed record SeatSeedRecord
+{
+    [JsonPropertyName("seat")] public int Seat { get; init; }
+    [JsonPropertyName("rs")] public string Seed { get; init; } = "";
 }
 
 internal sealed record RollRecord
@@ -155,6 +180,10 @@ internal sealed record RollRecord
     [JsonPropertyName("number")] public long Number { get; init; }
     [JsonPropertyName("clientSeed")] public string ClientSeed { get; init; } = "";
     [JsonPropertyName("die")] public int Die { get; init; }
+
+    public static RollRecord Of(RolledDie r) => new() { Seat = r.Seat, Number = r.Number, ClientSeed = r.ClientSeed, Die = r.Die };
+
+    public RolledDie ToRoll() => new(Seat, Number, ClientSeed, Die);
 }
 
 /// <summary>The step a table's timer will take next; what it does is the table's, so a restored table re-arms it by name.</summary>

@@ -14,6 +14,7 @@ internal static class TableRequests
     /// <summary>A new request of this level: one line here and its handler.</summary>
     public static RequestTable<TableRequestHandler> Handlers { get; } = new RequestTable<TableRequestHandler>(RequestLevel.Table)
         .On(EventNames.RC, (t, p, d) => t.RollAsync(p, RollRequest.Read(d)))
+        .On(EventNames.RoundSeed, (t, p, d) => t.RoundSeedAsync(p, RoundSeedRequest.Read(d)))
         .On(EventNames.MUK, (t, p, d) => MoveAsync(t, p, MoveRequest.Read(d)))
         .On(EventNames.LeaveTable, (t, p, _) => t.RemovePlayerAsync(p, EventNames.LeaveTable))
         .On(EventNames.LeaveClubRoom, (t, p, _) => t.RemovePlayerAsync(p, EventNames.LeaveClubRoom))

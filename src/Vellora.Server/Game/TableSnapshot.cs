@@ -36,7 +36,7 @@ internal static class TableSnapshot
             Math.Round(timer, 2),
             table.Round?.TurnSeat ?? 0,
             table.Seated().Select(p => Record(table, p)).ToList()).ToJson();
-        return table.Dice is { } dice ? TablePayloads.Committed(snapshot, dice) : snapshot;
+        return table.Dice is { } dice ? TablePayloads.WithRolls(TablePayloads.Committed(snapshot, dice), dice) : snapshot;
     }
 
     /// <summary>A seated player with their tokens while they play a round.</summary>

@@ -134,7 +134,7 @@ public sealed class TableRecordTests
 
     private static FakeChannel Join(Table table, Account account)
     {
-        var channel = new FakeChannel(account.UserId);
+        var channel = new FakeChannel(account.UserId) { Watch = new LowestSeatFirst(_ => table).Watch };
         Assert.True(table.TryClaimSeat());
         table.Post(() => table.Join(channel, account));
         return channel;
@@ -220,6 +220,25 @@ public sealed class TableRecordTests
         Assert.Equal(Shape(await OnLoop(s.Table, s.Table.ToRecord)), Shape(await OnLoop(restored, restored.ToRecord)));
 
         await s.Table.ShutDownAsync();
+        await restored.ShutDownAsync();
+    }
+
+    [Fact]
+    public async Task A_table_rebuilt_during_the_countdown_starts_its_round_with_the_round_seeds_sent_before()
+    {
+        var s = await SeatAsync(Timings with { RoundStartSeconds = 1 }, withBot: false);
+        await UntilAsync(s.Table, () => s.Table.ToRecord().Dice!.RoundSeeds.Count == 2, "both round seeds");
+        var record = await OnLoop(s.Table, s.Table.ToRecord);
+        await s.Table.ShutDownAsync();
+        var sent = record.Dice!.RoundSeeds.OrderBy(r => r.UserId).Select(r => r.Seed).ToList();
+
+        var restored = Table.Restore(new Node(s.Bank).Context, TableRecord.FromJson(record.ToJson(), out _)!);
+        var b = new FakeChannel(s.B.UserId);
+        restored.Post(() => restored.Reattach(b));
+        var cbv = (await b.NextAsync(EventNames.CBV)).Data;
+        Assert.Equal(RoundSeedList.ToJson([new(0, sent[0]), new(2, sent[1])]).ToJsonString(), cbv[FairDiceKeys.RoundSeeds]!.ToJsonString());
+        // The seeds were chosen so that seat 0 begins; the rebuilt table draws the same first seat from them.
+        Assert.Equal(0, (int?)(await b.NextAsync(EventNames.UTS)).Data["nt"]);
         await restored.ShutDownAsync();
     }
 

@@ -18,8 +18,15 @@ public sealed class FakeChannel(long userId) : IPlayerChannel
     /// <summary>Everything read so far, in order.</summary>
     public List<Received> Seen { get; } = [];
 
-    public void Send(string en, JsonNode? data) =>
-        _inbox.Writer.TryWrite(new Received(en, data as JsonObject ?? new JsonObject(), null));
+    /// <summary>Sees every event as the game layer sends it, on the sender's thread (a table's loop), before it is queued.</summary>
+    public Action<FakeChannel, string, JsonObject>? Watch { get; set; }
+
+    public void Send(string en, JsonNode? data)
+    {
+        var o = data as JsonObject ?? new JsonObject();
+        Watch?.Invoke(this, en, o);
+        _inbox.Writer.TryWrite(new Received(en, o, null));
+    }
 
     public void SendError(string en, string message) =>
         _inbox.Writer.TryWrite(new Received(en, new JsonObject(), message));

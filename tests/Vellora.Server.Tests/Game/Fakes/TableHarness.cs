@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
 using Vellora.Protocol;
 using Vellora.Protocol.Dice;
+using Vellora.Protocol.Requests;
 using Vellora.Server.Game;
 using Vellora.Server.Storage;
 
@@ -45,6 +46,7 @@ public sealed class TableHarness
         Random = new ScriptedRandom(dice);
         Time = time;
         Service = new GameService(bank?.Invoke(Bank) ?? Bank, settings ?? Fast, time: time, random: Random, journal: journal);
+        _lowestFirst = new LowestSeatFirst(userId => Service.SeatedTable(userId));
     }
 
     public MemoryChipBank Bank { get; } = new();
@@ -73,7 +75,7 @@ public sealed class TableHarness
     public async Task<(FakeChannel Channel, Account Account, JsonObject Table)> SeatAsync(string name, long chips = 5_000)
     {
         var account = Bank.AddPlayer(name, chips);
-        var channel = new FakeChannel(account.UserId);
+        var channel = new FakeChannel(account.UserId) { Watch = _lowestFirst.Watch };
         Service.OnSignedIn(channel, account);
         Service.OnRequest(channel, "selectTableAndJoin", new JsonObject { ["kukariColor"] = 0 });
         var gt = await channel.NextAsync("GT");
@@ -132,6 +134,18 @@ public sealed class TableHarness
             await table.RequestAsync(from, EventNames.MUK, data);
         });
     }
+
+    /// <summary>
+    /// When false, players seated by <see cref="SeatAsync"/> send no round seed, and the first seat is
+    /// whatever the seed and E give; when true (the default) the lowest seat plays first (<see cref="LowestSeatFirst"/>).
+    /// </summary>
+    public bool LowestSeatFirst
+    {
+        get => _lowestFirst.Enabled;
+        set => _lowestFirst.Enabled = value;
+    }
+
+    private readonly LowestSeatFirst _lowestFirst;
 
     /// <summary>A roller's seed that makes the next roll of the round show <paramref name="die"/>.</summary>
     internal static string SeedFor(RoundDice dice, int die)
