@@ -94,12 +94,13 @@ public sealed class TableRuntimeStoreTests
         {
             Assert.True(await runtime.JoinAsync(a.UserId, nodeA, 0));
             Assert.True(await runtime.JoinAsync(b.UserId, nodeB, 0));
-            // The round starts with seat 0 (Asha) to roll.
+            // The seed and E pick the first seat: both ask to roll, and the one whose turn it is rolls.
             await UntilAsync(() => nodeA.Got.Any(g => g.En == EventNames.UTS), "the first turn");
             var storedAtTurn = store.Stored.Count;
 
             store.Hold();
             runtime.Request(a.UserId, nodeA, EventNames.RC, "{}", null);
+            runtime.Request(b.UserId, nodeB, EventNames.RC, "{}", null);
             await Task.Delay(300);
             Assert.DoesNotContain(nodeB.Got, g => g.En is EventNames.RD or EventNames.AD);
             Assert.DoesNotContain(nodeA.Got, g => g.En == EventNames.RD);
