@@ -75,15 +75,22 @@ public sealed class RoundSeedTableTests(ITestOutputHelper output)
     {
         var h = new TableHarness { LowestSeatFirst = false };
         var account = h.Bank.AddPlayer("Asha", 5_000);
-        var a = new FakeChannel(account.UserId);
+        var rounds = 0;
+        // The round seed goes in as the countdown is sent, so it is heard before the countdown can end.
+        var a = new FakeChannel(account.UserId)
+        {
+            Watch = (c, en, _) =>
+            {
+                if (en == EventNames.RTS) h.Service.OnRequest(c, EventNames.RoundSeed, new JsonObject { [FairDiceKeys.RoundSeed] = "asha round " + rounds });
+            },
+        };
         h.Service.OnSignedIn(a, account);
-        int rounds = 0, rolls = 0, botRolls = 0, mismatches = 0;
+        int rolls = 0, botRolls = 0, mismatches = 0;
         var firstSeats = new HashSet<int>();
-        for (; rounds < 12; rounds++)
+        for (; rounds < 30; rounds++)
         {
             h.Send(a, EventNames.PlayComputer, new JsonObject { ["ms"] = 2 + rounds % 3 });
             var rts = (await a.NextAsync(EventNames.RTS)).Data;
-            h.Send(a, EventNames.RoundSeed, new JsonObject { [FairDiceKeys.RoundSeed] = "asha round " + rounds });
             var cbv = (await a.NextAsync(EventNames.CBV)).Data;
             var rsl = cbv[FairDiceKeys.RoundSeeds]!.AsArray();
             var e = Independent.Entropy(rsl);
