@@ -11,6 +11,12 @@ public static class GiftCatalogue
 
     public static bool IsGift(int index) => index is >= 0 and < Count;
 
+    /// <summary>
+    /// How many receivers the sender pays for: one for a gift to one seat; for a gift to all,
+    /// every seated player but the sender (the sender's own seat still gets its flight).
+    /// </summary>
+    public static int PaidReceivers(string type, int seated) => type == Requests.BuyGiftRequest.One ? 1 : Math.Max(0, seated - 1);
+
     /// <summary>The price of gift <paramref name="index"/> in chips; throws for a position outside the catalogue.</summary>
     public static int Price(int index) =>
         IsGift(index) ? PriceStep * (index + 1) : throw new ArgumentOutOfRangeException(nameof(index));

@@ -66,6 +66,9 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
     // Only the player grain knows; the login's asynchronous form asks it.
     public string? TableIdOf(long userId) => null;
 
+    // Boots held by tables this node runs; a table on another node holds its boots there.
+    public long HeldChips(long userId) => _ledger.Held(userId);
+
     public Task<string?> TableIdOfAsync(long userId) => Retried(() => Player(userId).Table());
 
     public void OnSignedIn(IPlayerChannel channel, Account account)

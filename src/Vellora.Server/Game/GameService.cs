@@ -94,6 +94,8 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
 
     public string? TableIdOf(long userId) => _tableOf.TryGetValue(userId, out var t) ? t.Id : null;
 
+    public long HeldChips(long userId) => _ledger.Held(userId);
+
     public void OnSignedIn(IPlayerChannel channel, Account account)
     {
         if (_tableOf.TryGetValue(channel.UserId, out var table)) table.Post(() => table.SignedIn(channel));
@@ -256,7 +258,8 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
             channel.SendError(en, why);
             return;
         }
-        if (table.FreeSeats == 0 || !TrySeatAt(table, channel, account, 0))
+        // An invitation asks for no colour.
+        if (table.FreeSeats == 0 || !TrySeatAt(table, channel, account, -1))
         {
             channel.SendError(en, SeatedTable(channel.UserId) is null ? PrivateTables.Full : PrivateTables.AlreadySeated);
             return;

@@ -17,6 +17,9 @@ public interface IGameService
     /// <summary>As <see cref="TableIdOf"/>, for a game layer that must ask another node.</summary>
     Task<string?> TableIdOfAsync(long userId) => Task.FromResult(TableIdOf(userId));
 
+    /// <summary>Chips the user has staked in rounds not yet settled; the balance they can spend is their chips less these.</summary>
+    long HeldChips(long userId) => 0;
+
     /// <summary>A player signed in (again) on this channel; a seat they still hold now talks to it.</summary>
     void OnSignedIn(IPlayerChannel channel, Account account);
 

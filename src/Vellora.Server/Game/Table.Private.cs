@@ -8,6 +8,16 @@ internal sealed partial class Table
 {
     public const string IdleMessage = "The private table was closed because nobody played for a while.";
 
+    private static readonly string[] ColourNames = ["Blue", "Yellow", "Red", "Green"];
+
+    /// <summary>Told to a player who asked for a colour someone else already plays.</summary>
+    public static string ColourTaken(int asked, int given) =>
+        $"{ColourNames[asked]} is already taken at this table, so you play {ColourNames[given]}.";
+
+    /// <summary>Whether a newcomer who asked for <paramref name="askedColour"/> must hear that it was taken.</summary>
+    private bool ColourRefused(int askedColour, TablePlayer seated) =>
+        Settings.Colours == ColourRule.FirstPlayerChooses && askedColour >= 0 && seated.Colour != askedColour;
+
     private long _lastActivityTicks;
 
     /// <summary>When the table opened, or a round last started or ended.</summary>

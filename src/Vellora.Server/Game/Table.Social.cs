@@ -49,11 +49,13 @@ internal sealed partial class Table
     }
 
     /// <summary>
-    /// A gift for one seat or for every seated player (one flight each, the sender's own
-    /// included), paid by the sender's seat at the catalogue's price. The charge is held first,
-    /// so it can only spend chips not already staked as this round's boot, and then debited in
-    /// its own ledger transaction. The receivers are not credited: a gift is bought from the
-    /// house, so chips leave the table and the ledger still sums to the balances.
+    /// A gift for one seat or for every seated player, paid by the sender's seat at the
+    /// catalogue's price. Sent to all, every seat gets a flight (the sender's own too, as every
+    /// client draws it) but the sender pays only for the others. The charge is held first, so it
+    /// can only spend chips not already staked as this round's boot, and then debited in its own
+    /// ledger transaction. The receivers are not credited: a gift is bought from the house, so
+    /// chips leave the table and the ledger still sums to the balances. At a practice table
+    /// gifts are free and the bank is not touched.
     /// </summary>
     public async Task BuyGiftAsync(TablePlayer player, BuyGiftRequest request)
     {
@@ -96,8 +98,12 @@ internal sealed partial class Table
             channel?.SendError(EventNames.BuyGift, GiftTooFast);
             return;
         }
-        var flights = request.Type == BuyGiftRequest.One ? 1 : Seated().Count();
-        long cost = (long)price * flights;
+        if (Settings.IsPractice)
+        {
+            Broadcast(EventNames.BuyGift, new GiftMessage(player.Seat, request.To.Value, gift, request.Type, Math.Max(0, Money.Available(player))).ToJson());
+            return;
+        }
+        long cost = (long)price * GiftCatalogue.PaidReceivers(request.Type, Seated().Count());
 
         var fresh = await Money.ReadAccountAsync(player.UserId);
         if (fresh is not null) player.Account = fresh;

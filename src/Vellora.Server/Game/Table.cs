@@ -143,7 +143,7 @@ internal sealed partial class Table
 
     // ---- entry points (posted by the service) ----
 
-    /// <summary>Seats a human whose seat the lobby has already claimed.</summary>
+    /// <summary>Seats a human whose seat the lobby has already claimed; a negative colour is no wish.</summary>
     public void Join(IPlayerChannel channel, Account account, int askedColour = 0)
     {
         if (FindPlayer(account.UserId) is { } already)
@@ -163,12 +163,14 @@ internal sealed partial class Table
             channel.SendError(EventNames.SelectTableAndJoin, "The table is full. Please try again.");
             return;
         }
-        if (Settings.Colours == ColourRule.FirstPlayerChooses && !Seated().Any())
+        if (Settings.Colours == ColourRule.FirstPlayerChooses && !Seated().Any() && askedColour >= 0)
             _colourRotation = BoardFacts.Mod(askedColour - seat, BoardFacts.Colours);
         var player = new TablePlayer(account, seat, BoardFacts.ColourOfSeat(seat, _colourRotation), channel);
         _seats[seat] = player;
         channel.Send(EventNames.GT, TableSnapshot.Of(this));
         Dice?.ShownTo(player.UserId);
+        if (ColourRefused(askedColour, player))
+            channel.SendError(Settings.IsPrivate ? EventNames.JoinPrivateTable : EventNames.SelectTableAndJoin, ColourTaken(askedColour, player.Colour));
         Broadcast(EventNames.JT, TableSnapshot.Record(this, player), except: player);
         _ctx.Log.LogInformation("Table {Table}: user {User} sits at seat {Seat}", Id, account.UserId, seat);
         StartCountdownIfReady();
@@ -463,7 +465,8 @@ internal sealed partial class Table
         if (notice is not null)
             foreach (var p in Seated().Where(p => !p.IsBot))
                 p.Channel?.SendError(EventNames.UserWinner, notice);
-        foreach (var p in payers.Where(p => !p.IsBot && ReferenceEquals(_seats[p.Seat], p)))
+        // One who left mid-round hears the settled balance too: their lobby still counts the boot as held.
+        foreach (var p in payers.Where(p => !p.IsBot))
             Send(p, EventNames.UC, TablePayloads.Chips(Money.Available(p), p.Account.BonusChips));
         _ctx.Log.LogInformation("Table {Table}: round {Round} won by user {User} ({Pot} chips)", Id, Money.RoundId, winner.UserId, pot);
 

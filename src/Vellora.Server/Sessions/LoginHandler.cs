@@ -87,7 +87,9 @@ public sealed class LoginHandler
             replaced.Close("signed in elsewhere");
         }
 
-        session.Send(EventName, Answer(account, await SeatOfAsync(account.UserId)));
+        // A boot staked in a round still running is not the player's to spend: the lobby shows the balance less it.
+        var spendable = account with { Chips = Math.Max(0, account.Chips - _game.HeldChips(account.UserId)) };
+        session.Send(EventName, Answer(spendable, await SeatOfAsync(account.UserId)));
         session.Send(EventNames.TableList, new TableListMessage(_options.Stakes.Select(s => (WireNumber)s).ToList()).ToJson());
         _logger.LogInformation("{Session}: signed in ({Kind})", session, account.Kind);
         Notify(() => _game.OnSignedIn(session, account));

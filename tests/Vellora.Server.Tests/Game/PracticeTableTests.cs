@@ -42,6 +42,27 @@ public sealed class PracticeTableTests
         Assert.DoesNotContain(a.Seen, r => r.Error is not null);
     }
 
+    [Fact]
+    public async Task A_gift_at_a_practice_table_is_free_and_writes_nothing_to_the_ledger()
+    {
+        var h = new TableHarness(TableHarness.Fast with { BotThinkSeconds = 1000 });
+        var account = h.Bank.AddPlayer("Asha", 5_000);
+        var a = new FakeChannel(account.UserId);
+        h.Service.OnSignedIn(a, account);
+        h.Send(a, EventNames.PlayComputer, new JsonObject { ["ms"] = 4 });
+        await a.NextAsync(EventNames.UTS);
+        var me = h.Service.SeatedTable(account.UserId)!.Seated().Single(p => p.UserId == account.UserId).Seat;
+
+        h.Send(a, EventNames.BuyGift, new JsonObject
+        {
+            ["type"] = "all", ["gift_index"] = 9, ["to"] = me, ["from"] = me, ["chips"] = GiftCatalogue.Price(9),
+        });
+        var gift = (await a.NextAsync(EventNames.BuyGift)).Data;
+        Assert.Equal(5_000, (long?)gift["userChips"]);
+        Assert.Empty(h.Bank.Ledger);
+        Assert.Equal(5_000, (await h.Bank.GetAccountAsync(account.UserId))!.Chips);
+    }
+
     [Theory]
     [InlineData(2, 1)]
     [InlineData(3, 2)]

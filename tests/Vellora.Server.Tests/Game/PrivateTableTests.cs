@@ -83,16 +83,22 @@ public sealed class PrivateTableTests
     private static string FakeId(FakeChannel c) => c.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Theory]
-    [InlineData(1, 3, 3)]   // a three-seat table: seat 1 can be blue's neighbour
-    [InlineData(1, 1, 2)]   // asked for the creator's colour: the next free seat
-    public async Task A_joiner_gets_the_colour_asked_for_when_it_is_free_else_the_next_free_one(int creatorColour, int asked, int got)
+    [InlineData(3, 1, 3, 3, null)]   // a three-seat table: seat 1 can be blue's neighbour
+    [InlineData(3, 1, 1, 2, "Yellow is already taken at this table, so you play Red.")]   // the creator's colour: the next free seat
+    [InlineData(2, 0, 1, 2, "Yellow is already taken at this table, so you play Red.")]   // two seats sit opposite: yellow is no seat here
+    public async Task A_joiner_gets_the_colour_asked_for_when_it_is_free_else_the_next_free_one_and_is_told(
+        int seats, int creatorColour, int asked, int got, string? told)
     {
-        var (_, code, _) = await OpenAsync(Create(seats: 3, colour: creatorColour));
+        var (_, code, _) = await OpenAsync(Create(seats: seats, colour: creatorColour));
         var (second, _) = Player("Bilal");
         Join(second, code, asked);
         var gt = (await second.NextAsync(EventNames.GT)).Data;
         var me = gt["pi"]!.AsArray().Single(p => (string?)p!["_id"] == FakeId(second))!;
         Assert.Equal(got, (int)me["kukariColor"]!);
+        // The word comes at once after the table; with nothing to say, the next message is the countdown.
+        var next = await second.NextOfAsync(EventNames.JoinPrivateTable, EventNames.RTS, EventNames.JT);
+        if (told is null) Assert.NotEqual(EventNames.JoinPrivateTable, next.En);
+        else Assert.Equal((EventNames.JoinPrivateTable, told), (next.En, next.Error));
     }
 
     public static TheoryData<JsonObject, string> BadCreates => new()

@@ -148,6 +148,8 @@ public class TableFlowTests
         Assert.Equal(2, result.Data["pi"]!.AsArray().Count); // the leaver played and paid
         Assert.Equal(5_500, (long?)(await a.NextAsync("UC")).Data["chips"]);
         Assert.Equal(4_500, (await h.Bank.GetAccountAsync(b.UserId))!.Chips);
+        // The leaver's lobby held the boot until now: it hears the settled balance too.
+        Assert.Equal(4_500, (long?)(await b.NextAsync("UC")).Data["chips"]);
         // Leaving twice is harmless and still answered.
         h.Send(b, "leaveTable");
         await b.NextAsync("leaveTable");

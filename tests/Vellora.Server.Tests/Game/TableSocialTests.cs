@@ -75,29 +75,54 @@ public class TableSocialTests
         Assert.Equal(["Lucky", "Lucky", "Lucky", "Haha!"], relayed);
     }
 
-    [Fact]
-    public async Task A_gift_to_all_is_charged_once_at_the_catalogue_price_per_flight()
+    [Theory]
+    [InlineData("all")]   // at a table of two, the sender pays for the one other seat
+    [InlineData("one")]
+    public async Task A_gift_to_all_charges_for_the_other_seated_players_and_still_flies_to_every_seat(string type)
     {
         var h = new TableHarness();
         var (a, b) = await h.StartTwoPlayerRoundAsync();
+        h.Bank.SetChips(b.UserId, 2_500);
         a.Drain();
         b.Drain();
-        h.Send(b, "buyGift", Gift("all", 4, to: 0, from: 1));
+        h.Send(b, "buyGift", Gift(type, 4, to: 0, from: 1));
 
-        var cost = 2 * GiftCatalogue.Price(4); // two seats occupied, the sender's included
+        var cost = GiftCatalogue.Price(4);
         foreach (var c in new[] { a, b })
         {
             var g = (await c.NextAsync("buyGift")).Data;
-            Assert.Equal("""{"from":1,"to":0,"gift_index":4,"userChips":3500,"type":"all"}""", g.ToJsonString());
+            Assert.Equal($$"""{"from":1,"to":0,"gift_index":4,"userChips":1500,"type":"{{type}}"}""", g.ToJsonString());
         }
-        Assert.Equal(3_500, (long?)(await b.NextAsync("UC")).Data["chips"]); // 5,000 − boot 500 − 1,000
-        Assert.Equal(4_000, (await h.Bank.GetAccountAsync(b.UserId))!.Chips);
+        Assert.Equal(2_500 - 500 - cost, (long?)(await b.NextAsync("UC")).Data["chips"]); // less the boot held and the gift
+        Assert.Equal(2_500 - cost, (await h.Bank.GetAccountAsync(b.UserId))!.Chips);
         var row = Assert.Single(h.Bank.Ledger, l => l.Move.Reason == Table.GiftReason);
         Assert.Equal(-cost, row.Move.Delta);
         Assert.Equal(b.UserId, row.Move.UserId);
         Assert.StartsWith("gift:", row.RoundId);
         Assert.Equal(5_000, (await h.Bank.GetAccountAsync(a.UserId))!.Chips); // the receiver is not credited
         Assert.DoesNotContain(a.Drain(), r => r.En == "UC");
+    }
+
+    [Fact]
+    public async Task A_gift_to_all_at_four_seats_costs_three_gifts_and_is_refused_when_the_chips_not_at_stake_cannot_pay()
+    {
+        var h = new TableHarness(TableHarness.Fast with { TableSeats = 4 }, new FakeTimeProvider());
+        var players = new List<FakeChannel>();
+        foreach (var name in new[] { "Asha", "Bilal", "Chen", "Dara" }) players.Add((await h.SeatAsync(name)).Channel);
+        var sender = players[0];
+        await h.AdvanceAsync(sender, TimeSpan.FromSeconds(TableHarness.Fast.RoundStartSeconds));
+        await sender.NextAsync("UTS");
+        // 500 of these are held as the boot: 800 left, enough for two gifts of 300 but not three.
+        h.Bank.SetChips(sender.UserId, 1_300);
+        var seat = h.Service.SeatedTable(sender.UserId)!.Seated().Single(p => p.UserId == sender.UserId).Seat;
+        h.Send(sender, "buyGift", Gift("all", 2, to: seat, from: seat));
+        Assert.Equal(Table.GiftNotEnoughChips, (await sender.ErrorAsync("buyGift")).Error);
+
+        await h.AdvanceAsync(sender, TimeSpan.FromSeconds(TableHarness.Fast.GiftIntervalSeconds));
+        h.Bank.SetChips(sender.UserId, 1_400);
+        h.Send(sender, "buyGift", Gift("all", 2, to: seat, from: seat));
+        Assert.Equal(0, (long?)(await sender.NextAsync("buyGift")).Data["userChips"]); // 1,400 − boot 500 − 3 × 300
+        Assert.Equal(-900, Assert.Single(h.Bank.Ledger, l => l.Move.Reason == Table.GiftReason).Move.Delta);
     }
 
     public static TheoryData<string, JsonObject, string> Refusals => new()

@@ -25,7 +25,11 @@ public sealed class FakeGameService : IGameService
     /// <summary>Completes, with the channel's IsOpen, once a <see cref="Flood"/> request has sent all its frames.</summary>
     public TaskCompletionSource<bool> Flooded { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    public ConcurrentDictionary<long, long> Held { get; } = new();
+
     public string? TableIdOf(long userId) => Seats.TryGetValue(userId, out var t) ? t : null;
+
+    public long HeldChips(long userId) => Held.GetValueOrDefault(userId);
 
     public void OnSignedIn(IPlayerChannel channel, Account account) => Calls.Enqueue($"signed-in {account.UserId} {Id(channel)}");
 

@@ -167,15 +167,19 @@ public sealed class SessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_seated_player_is_told_the_table()
+    public async Task A_seated_player_is_told_the_table_and_the_chips_less_the_boot_held_there()
     {
         var (first, a) = await SignInAsync(GuestLogin("device-seated"));
         await first.DisposeAsync();
-        _game.Seats[long.Parse((string)a["data"]!["_id"]!)] = "table-7";
+        var id = long.Parse((string)a["data"]!["_id"]!);
+        var chips = (long)a["data"]!["chips"]!;
+        _game.Seats[id] = "table-7";
+        _game.Held[id] = 500;
 
         var (second, again) = await SignInAsync(GuestLogin("device-seated"));
         await using var _ = second;
         Assert.Equal("table-7", (string?)again["data"]!["tbid"]);
+        Assert.Equal(chips - 500, (long?)again["data"]!["chips"]);
     }
 
     [Theory]
