@@ -169,7 +169,7 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
         });
         Run(() => BubbleAtSeatOf(a, idA) && BubbleAtSeatOf(b, idA), 10, "both show A's bubble at A's seat", a, b);
 
-        // A gift to all: four flights on both screens, one charge on the server.
+        // A gift to all: four flights on both screens, one charge on the server for the three others.
         var price = GiftCatalogue.Price(0);
         a.In(() =>
         {
@@ -184,7 +184,7 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
         });
         Run(() => GiftsLanded(a) == 4 && GiftsLanded(b) == 4, 10, "every seat's gift button shows the gift on both screens", a, b);
         var charged = await GiftCharges(long.Parse(idA));
-        Assert.Equal([-4L * price], charged);
+        Assert.Equal([-3L * price], charged);
         var account = await _host.Server.Services.GetRequiredService<IChipBank>().GetAccountAsync(long.Parse(idA));
         // Both screens show A's balance after paying: the chips less the boot still held this round.
         var shown = GS.FormatNumber(account!.Chips - 500);
