@@ -190,23 +190,30 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
             channel.SendError(en, refusal);
             return;
         }
-        var lobby = _grains.GetGrain<ILobbyGrain>(stake);
-        var claimed = await lobby.ClaimSeat(_settings.TableSeats);
-        var seated = await Player(userId).Seat(claimed);
-        if (seated != claimed)
+        var lobby = _grains.GetGrain<ILobbyGrain>(LobbyGrain.Key);
+        // A table the lobby thought had room may have filled meanwhile (bots, a player of another node): the next one is tried.
+        for (var attempt = 1; attempt <= QuickPlayAttempts; attempt++)
         {
-            // Another node seated the player meanwhile: they keep that seat.
-            await lobby.ReleaseSeat(claimed);
-            if (!await Retried(() => Table(seated).Resync(userId, Self, en))) channel.SendError(en, NoTableMessage);
-            return;
+            var claim = await Retried(() => lobby.ClaimSeat(stake, _settings.TableSeats));
+            var seated = await Retried(() => Player(userId).Seat(claim.TableId));
+            if (seated != claim.TableId)
+            {
+                // Another node seated the player meanwhile: they keep that seat.
+                await Retried(() => lobby.ReleaseSeat(claim.TableId));
+                if (!await Retried(() => Table(seated).Resync(userId, Self, en))) channel.SendError(en, NoTableMessage);
+                return;
+            }
+            var plan = TablePlans.Of(TableSettings.Public(_settings, claim.Boot));
+            var answer = await Table(claim.TableId).Join(userId, plan, Self, request.Colour);
+            if (answer == JoinAnswer.Seated) return;
+            await Retried(() => Player(userId).Unseat(claim.TableId));
+            await Retried(() => answer == JoinAnswer.Gone ? lobby.Closed(claim.TableId) : lobby.Full(claim.TableId));
+            _log.LogInformation("Quick play of user {User}: table {Table} answered {Answer}; another is tried", userId, claim.TableId, answer);
         }
-        if (await Table(claimed).Join(userId, TablePlans.Of(TableSettings.Public(_settings, stake)), Self, request.Colour) != JoinAnswer.Seated)
-        {
-            await Player(userId).Unseat(claimed);
-            await lobby.ReleaseSeat(claimed);
-            channel.SendError(en, "The table is full. Please try again.");
-        }
+        channel.SendError(en, "The table is full. Please try again.");
     }
+
+    private const int QuickPlayAttempts = 4;
 
     /// <summary>
     /// A grain call that meets a lost node is tried again: the grain comes back on a live node

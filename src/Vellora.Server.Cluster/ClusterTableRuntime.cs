@@ -167,6 +167,7 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby, ITableRe
     async Task<bool> ITableRecordSink.CommitAsync(string? recordJson, long epoch)
     {
         var stored = recordJson is null || await StoreAsync(recordJson);
+        Offer();
         // Stored or not, the players hear what happened: a table that cannot store still plays.
         // One whose record another activation has written since is not the table any more and says nothing.
         if (!_superseded) _gate.Release(epoch);
@@ -174,6 +175,17 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby, ITableRe
     }
 
     private volatile bool _superseded;
+    private (int Free, bool BeforeRound) _offered = (-1, false);
+
+    // After every step, on the table's loop: bots that sat down, players who left or a round that began are what quick play must know.
+    private void Offer()
+    {
+        if (_table.IsClosed || _superseded) return;
+        var now = (_table.FreeSeats, _table.BeforeRound);
+        if (now == _offered) return;
+        _offered = now;
+        _events.Offered(now.FreeSeats, now.BeforeRound);
+    }
 
     private async Task<bool> StoreAsync(string record)
     {

@@ -28,6 +28,7 @@ public sealed class TableRuntimeChannelTests
     {
         public Task StoreAsync(string record) => Task.CompletedTask;
         public void Unseated(long userId) { }
+        public void Offered(int freeSeats, bool beforeRound) { }
         public void Closed() { }
     }
 

@@ -48,6 +48,7 @@ public sealed class TableRuntimeStoreTests
         }
 
         public void Unseated(long userId) { }
+        public void Offered(int freeSeats, bool beforeRound) { }
         public void Closed() { }
     }
 

@@ -30,6 +30,9 @@ public interface ITableEvents
 {
     void Unseated(long userId);
 
+    /// <summary>The table's free seats, or whether a round is under way, changed (a public table tells the lobby).</summary>
+    void Offered(int freeSeats, bool beforeRound);
+
     /// <summary>The table closed for good: its stored record goes.</summary>
     void Closed();
 

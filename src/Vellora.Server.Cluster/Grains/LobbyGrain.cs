@@ -1,32 +1,51 @@
+using Vellora.Server.Game;
+
 namespace Vellora.Server.Cluster.Grains;
 
 /// <summary>
-/// Seat claims of one stake. Kept in memory: after a crash the lobby starts empty and opens new
-/// tables, while the tables themselves keep the seats they hold and refuse a seat they lack.
+/// What the public tables last said of their seats, less the claims handed out since. Kept in
+/// memory: after a crash the lobby starts empty and learns each table again at its next change,
+/// while the tables themselves refuse a seat they lack (the claimant then tries the next table).
 /// </summary>
 [Orleans.GrainDirectory.GrainDirectory(ClusterHosting.DirectoryName)]
 public sealed class LobbyGrain : Grain, ILobbyGrain
 {
-    private readonly Dictionary<string, (int Claimed, int Seats)> _tables = new();
+    public const long Key = 0;
 
-    public Task<string> ClaimSeat(int seats)
+    private readonly Dictionary<string, TableOffer> _tables = new();
+
+    public Task<SeatClaim> ClaimSeat(long highestStake, int seats)
     {
-        seats = Math.Clamp(seats, 2, 4);
-        // The fullest table first, so tables fill and start rather than wait side by side.
-        foreach (var (id, t) in _tables.OrderByDescending(kv => kv.Value.Claimed))
+        var best = QuickPlayOrder.Rank(_tables, highestStake, t => new SeatOffer(t.Value.Boot, t.Value.FreeSeats, t.Value.BeforeRound))
+            .Select(t => t.Key)
+            .FirstOrDefault();
+        if (best is not null)
         {
-            if (t.Claimed >= t.Seats) continue;
-            _tables[id] = (t.Claimed + 1, t.Seats);
-            return Task.FromResult(id);
+            var offer = _tables[best];
+            _tables[best] = offer with { FreeSeats = offer.FreeSeats - 1 };
+            return Task.FromResult(new SeatClaim(best, offer.Boot));
         }
         var fresh = Guid.NewGuid().ToString("N");
-        _tables[fresh] = (1, seats);
-        return Task.FromResult(fresh);
+        _tables[fresh] = new TableOffer(highestStake, Math.Clamp(seats, 2, 4) - 1, BeforeRound: true);
+        return Task.FromResult(new SeatClaim(fresh, highestStake));
     }
 
     public Task ReleaseSeat(string tableId)
     {
-        if (_tables.TryGetValue(tableId, out var t)) _tables[tableId] = (Math.Max(0, t.Claimed - 1), t.Seats);
+        if (_tables.TryGetValue(tableId, out var t)) _tables[tableId] = t with { FreeSeats = t.FreeSeats + 1 };
+        return Task.CompletedTask;
+    }
+
+    public Task Offer(string tableId, TableOffer offer)
+    {
+        // A word that comes after the table closed, or of a full table, opens nothing.
+        if (offer.FreeSeats > 0 || _tables.ContainsKey(tableId)) _tables[tableId] = offer;
+        return Task.CompletedTask;
+    }
+
+    public Task Full(string tableId)
+    {
+        if (_tables.TryGetValue(tableId, out var t)) _tables[tableId] = t with { FreeSeats = 0 };
         return Task.CompletedTask;
     }
 

@@ -120,12 +120,18 @@ public sealed class TableGrain(ITableRuntimeFactory factory, IGrainFactory grain
     void ITableEvents.Unseated(long userId)
     {
         _ = Quietly(grains.GetGrain<IPlayerGrain>(userId).Unseat(Id));
-        if (_plan is { IsPublic: true }) _ = Quietly(grains.GetGrain<ILobbyGrain>(_plan.Boot).ReleaseSeat(Id));
     }
+
+    void ITableEvents.Offered(int freeSeats, bool beforeRound)
+    {
+        if (_plan is { IsPublic: true } plan) _ = Quietly(Lobby.Offer(Id, new TableOffer(plan.Boot, freeSeats, beforeRound)));
+    }
+
+    private ILobbyGrain Lobby => grains.GetGrain<ILobbyGrain>(LobbyGrain.Key);
 
     void ITableEvents.Closed()
     {
-        if (_plan is { IsPublic: true }) _ = Quietly(grains.GetGrain<ILobbyGrain>(_plan.Boot).Closed(Id));
+        if (_plan is { IsPublic: true }) _ = Quietly(Lobby.Closed(Id));
         // The code opens nothing once its table is gone.
         if (_plan?.PrivateCode is { Length: > 0 } code) _ = Quietly(grains.GetGrain<IPrivateCodeGrain>(code).Release(Id));
         _ = Quietly(ForgetAsync());

@@ -302,19 +302,13 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         return true;
     }
 
-    /// <summary>
-    /// A seat at the table that suits the stake best: one about to start a round, at the highest
-    /// stake the player can afford, as full as possible; a new table when none has room.
-    /// </summary>
+    /// <summary>A seat at the table that suits the stake best (<see cref="QuickPlayOrder"/>); a new table when none has room.</summary>
     private Table ClaimSeat(long highestStake)
     {
         lock (_lobby)
         {
-            var candidates = _tables.Values
-                .Where(t => !t.Settings.IsPrivate && !t.Settings.IsPractice && t.Boot <= highestStake && t.FreeSeats > 0)
-                .OrderByDescending(t => t.BeforeRound)
-                .ThenByDescending(t => t.Boot)
-                .ThenBy(t => t.FreeSeats);
+            var candidates = QuickPlayOrder.Rank(_tables.Values.Where(t => !t.Settings.IsPrivate && !t.Settings.IsPractice),
+                highestStake, t => new SeatOffer(t.Boot, t.FreeSeats, t.BeforeRound));
             foreach (var t in candidates)
                 if (t.TryClaimSeat()) return t;
             var table = new Table(_context, TableSettings.Public(_settings, highestStake));
