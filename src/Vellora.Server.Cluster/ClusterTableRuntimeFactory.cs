@@ -9,12 +9,13 @@ namespace Vellora.Server.Cluster;
 /// <summary>Opens the tables of the grains this node hosts, with the services every table shares.</summary>
 internal sealed class ClusterTableRuntimeFactory(
     GameSettings settings, IChipBank bank, StakeLedger ledger, TimeProvider time, ITableInvitations invitations,
-    IdentitySecret identity, ILogger<ClusterTableRuntimeFactory> log)
+    IdentitySecret identity, SettlementJournal journal, ILogger<ClusterTableRuntimeFactory> log)
     : ITableRuntimeFactory
 {
+    // A round the bank cannot take is kept in the node's journal and paid later (JournalSettler).
     // Invitations from a table reach an invitee on any node through the player notifier; every node
     // derives the one seed seal from the identity secret they all share, so any of them rebuilds a table.
-    private readonly TableContext _shared = new(settings, bank, ledger, new CryptoGameRandom(), time, log, NoLobby.Instance)
+    private readonly TableContext _shared = new(settings, bank, ledger, new CryptoGameRandom(), time, log, NoLobby.Instance, journal)
     {
         Invitations = invitations,
         Seal = SeedSeal.From(identity),

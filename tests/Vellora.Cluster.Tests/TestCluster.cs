@@ -14,13 +14,20 @@ public sealed class TestCluster : IAsyncDisposable
     private readonly PostgresServer _postgres;
     private readonly string _folder;
 
-    private TestCluster(RedisProcess redis, PostgresServer postgres, string bank, string folder)
+    private readonly string _id = "test-" + Guid.NewGuid().ToString("N")[..8];
+    private readonly IReadOnlyDictionary<string, string> _settings;
+
+    private TestCluster(RedisProcess redis, PostgresServer postgres, string bank, string folder, IReadOnlyDictionary<string, string> settings)
     {
         _redis = redis;
         _postgres = postgres;
         Bank = bank;
         _folder = folder;
+        _settings = settings;
     }
+
+    /// <summary>The PostgreSQL every node shares, to cut and bring back.</summary>
+    public PostgresServer Postgres => _postgres;
 
     /// <summary>
     /// Rounds that end soon (quick rules, no pauses, no bots for ten minutes), the result left on
@@ -56,13 +63,12 @@ public sealed class TestCluster : IAsyncDisposable
         var redis = await redisTask;
         var bank = await postgres.CreateDatabaseAsync();
         var folder = Directory.CreateTempSubdirectory("vellora-cluster-").FullName;
-        var cluster = new TestCluster(redis, postgres, bank, folder);
-        var id = "test-" + Guid.NewGuid().ToString("N")[..8];
+        var cluster = new TestCluster(redis, postgres, bank, folder, settings);
         try
         {
             // The first node alone, so it migrates the bank and forms the cluster before the second joins.
-            cluster.A = await ServerNode.StartAsync("A", redis.Address, bank, id, Path.Combine(folder, "a.db"), settings);
-            cluster.B = await ServerNode.StartAsync("B", redis.Address, bank, id, Path.Combine(folder, "b.db"), settings);
+            cluster.A = await cluster.StartNodeAsync("A");
+            cluster.B = await cluster.StartNodeAsync("B");
         }
         catch
         {
@@ -70,6 +76,19 @@ public sealed class TestCluster : IAsyncDisposable
             throw;
         }
         return cluster;
+    }
+
+    private Task<ServerNode> StartNodeAsync(string name) =>
+        ServerNode.StartAsync(name, _redis.Address, Bank, _id, DatabasePath(name), _settings);
+
+    /// <summary>The node's own SQLite file; its settlement journal is named after it.</summary>
+    public string DatabasePath(string node) => Path.Combine(_folder, node.ToLowerInvariant() + ".db");
+
+    /// <summary>Node A killed with SIGKILL and started again on its own files (new ports), as a crashed node comes back.</summary>
+    public async Task RestartAAsync()
+    {
+        await A.DisposeAsync();
+        A = await StartNodeAsync("A");
     }
 
     public async Task<long> CountAsync(string sql)

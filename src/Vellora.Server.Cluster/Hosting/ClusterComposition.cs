@@ -23,6 +23,9 @@ public static class ClusterComposition
         return cluster.IsNode ? builder => AddClusterNode(builder, cluster) : null;
     }
 
+    /// <summary>The settlement journal of the node whose SQLite file is <paramref name="databasePath"/>.</summary>
+    public static SettlementJournal JournalOf(string databasePath) => new(Path.GetFullPath(databasePath) + ".settlements.journal");
+
     public static void AddClusterNode(WebApplicationBuilder builder, ClusterModeOptions options)
     {
         ArgumentNullException.ThrowIfNull(builder);
@@ -58,5 +61,10 @@ public static class ClusterComposition
         // One ledger of held boots for every table this node hosts.
         builder.Services.AddSingleton<StakeLedger>();
         builder.Services.AddSingleton<ITableRuntimeFactory, ClusterTableRuntimeFactory>();
+        // A round PostgreSQL could not take waits in the node's own journal, named after its database
+        // so that two nodes given one folder never share it, and is paid once the bank is back.
+        builder.Services.RemoveAll<SettlementJournal>();
+        builder.Services.AddSingleton(sp => JournalOf(sp.GetRequiredService<ServerOptions>().DatabasePath));
+        builder.Services.AddHostedService<JournalSettler>();
     }
 }

@@ -34,6 +34,11 @@ public sealed class ClusterModeOptions
     public int GatewayPort { get; set; }
     /// <summary>Nodes with the same cluster id form one cluster.</summary>
     public string ClusterId { get; set; } = "";
+    /// <summary>
+    /// Seconds between two tries to pay the rounds this node kept in its settlement journal (the
+    /// file named after its database, <c>DATABASE.settlements.journal</c>) while PostgreSQL was out of reach.
+    /// </summary>
+    public double JournalRetrySeconds { get; set; } = 5;
 
     /// <summary>True in cluster mode; an empty mode is the embedded default.</summary>
     public bool IsNode => string.Equals(ClusterMode?.Trim(), Orleans, StringComparison.OrdinalIgnoreCase);

@@ -30,6 +30,8 @@ public sealed class ClusterModeOptionsValidator(ServerOptions server) : IValidat
             else if (options.GatewayPort == options.SiloPort) Fail(nameof(options.GatewayPort), "must differ from the silo port.");
             if (string.IsNullOrWhiteSpace(options.ClusterId) || options.ClusterId.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')))
                 Fail(nameof(options.ClusterId), $"must be letters, digits, '-', '_' or '.' in cluster mode (got \"{options.ClusterId}\").");
+            if (!(options.JournalRetrySeconds is >= 0.1 and <= 3600))
+                Fail(nameof(options.JournalRetrySeconds), $"must be from 0.1 to 3600 seconds (got {options.JournalRetrySeconds}).");
             // A token one node signs, any other must verify: a key generated per node would refuse them.
             if (string.IsNullOrEmpty(server.IdentitySecret))
                 Fail(nameof(server.IdentitySecret), "must be set in cluster mode, the same on every node (it signs the sign-in tokens every node checks).");

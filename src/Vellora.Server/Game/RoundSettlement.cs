@@ -56,6 +56,16 @@ internal sealed class RoundSettlement(TableContext ctx, string tableId, long boo
         _payers = payers;
     }
 
+    private const string BootReason = "boot";
+
+    /// <summary>A round kept in the journal has left it: the boots its payers had held on this server are free again.</summary>
+    public static void ReleaseKept(StakeLedger ledger, PendingSettlement round)
+    {
+        ArgumentNullException.ThrowIfNull(ledger);
+        ArgumentNullException.ThrowIfNull(round);
+        foreach (var move in round.Moves.Where(m => m.Reason == BootReason && m.Delta < 0)) ledger.Release(move.UserId, -move.Delta);
+    }
+
     /// <summary>Told to the table when the bank failed and the result waits in the journal.</summary>
     public const string KeptMessage =
         "The chips of this round could not be saved just now. The result is kept and will be paid as soon as the server can save it.";
@@ -79,7 +89,7 @@ internal sealed class RoundSettlement(TableContext ctx, string tableId, long boo
             _payers = [];
             return (payers, 0, null);
         }
-        var moves = payers.Select(p => new ChipMove(p.UserId, -boot, "boot"))
+        var moves = payers.Select(p => new ChipMove(p.UserId, -boot, BootReason))
             .Append(new ChipMove(winner.UserId, pot, "pot"))
             .ToList();
         var tally = new RoundTally(payers.Select(p => p.UserId).ToList(), winner.UserId, isPrivate);
@@ -139,7 +149,7 @@ internal sealed class RoundSettlement(TableContext ctx, string tableId, long boo
         try
         {
             await ctx.Journal.AppendAsync(round);
-            ctx.Log.LogWarning("Table {Table}: round {Round} is kept in the settlement journal for the next start", tableId, RoundId);
+            ctx.Log.LogWarning("Table {Table}: round {Round} is kept in the settlement journal until the bank takes it", tableId, RoundId);
             return true;
         }
         catch (Exception e)

@@ -66,9 +66,10 @@ public sealed class SettlementJournal : IDisposable
     /// <summary>
     /// Settles every kept round with the bank. Rounds that still fail stay in the journal (rewritten
     /// whole through a temporary file and a rename); the file goes once all are settled.
-    /// Returns how many rounds were settled.
+    /// Returns how many rounds were settled. <paramref name="done"/> hears of every round that left
+    /// the journal (settled, or refused by the bank), so boots held for it can be let go.
     /// </summary>
-    public async Task<int> SettlePendingAsync(IChipBank bank, ILogger log)
+    public async Task<int> SettlePendingAsync(IChipBank bank, ILogger log, Action<PendingSettlement>? done = null)
     {
         await _gate.WaitAsync().ConfigureAwait(false);
         try
@@ -93,6 +94,7 @@ public sealed class SettlementJournal : IDisposable
                         settled++;
                         log.LogInformation("Settlement journal: round {Round} settled", round.RoundId);
                     }
+                    done?.Invoke(round);
                 }
                 catch (Exception e)
                 {

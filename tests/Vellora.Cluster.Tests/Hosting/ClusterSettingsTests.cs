@@ -23,7 +23,8 @@ public sealed class ClusterSettingsTests : IDisposable
 
     private static readonly string[] ClusterFlags =
         ["--cluster-mode", "orleans", "--redis", "127.0.0.1:6379", "--postgres", "Host=127.0.0.1;Password=hunter2-secret",
-         "--silo-port", "11111", "--gateway-port", "30000", "--cluster-id", "c1", "--identity-secret", "shared-identity-secret-0"];
+         "--silo-port", "11111", "--gateway-port", "30000", "--cluster-id", "c1", "--identity-secret", "shared-identity-secret-0",
+         "--journal-retry-seconds", "5"];
 
     [Theory]
     // a cluster flag replaced by a bad value, the setting the one line must name
@@ -36,6 +37,7 @@ public sealed class ClusterSettingsTests : IDisposable
     [InlineData("--cluster-id", "a b", "ClusterId")]
     [InlineData("--identity-secret", "", "IdentitySecret")]
     [InlineData("--identity-secret", "too-short", "IdentitySecret")]
+    [InlineData("--journal-retry-seconds", "0", "JournalRetrySeconds")]
     public async Task A_bad_cluster_flag_stops_with_one_line_naming_it_and_never_shows_the_database_password(
         string flag, string value, string setting)
     {

@@ -52,10 +52,17 @@ public sealed class PostgresServer : IAsyncLifetime
         }
         Port = FreePort();
         await RunAsync(Path.Combine(Programs, "initdb"), ["-D", data, "-U", "postgres", "-A", "trust", "-E", "UTF8", "--no-sync"], asPostgres: true);
-        await RunAsync(Path.Combine(Programs, "pg_ctl"),
-            ["-D", data, "-w", "-l", Path.Combine(_folder, "log"), "-o",
-             $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start"], asPostgres: true);
+        await StartAsync();
     }
+
+    /// <summary>Starts the server (again) on its port, with the data it had.</summary>
+    public Task StartAsync() => RunAsync(Path.Combine(Programs!, "pg_ctl"),
+        ["-D", Path.Combine(_folder, "data"), "-w", "-l", Path.Combine(_folder, "log"), "-o",
+         $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start"], asPostgres: true);
+
+    /// <summary>Stops the server as an outage would: open connections are cut, nothing is lost.</summary>
+    public Task StopAsync() =>
+        RunAsync(Path.Combine(Programs!, "pg_ctl"), ["-D", Path.Combine(_folder, "data"), "-m", "fast", "-w", "stop"], asPostgres: true);
 
     public async Task DisposeAsync()
     {
