@@ -32,6 +32,7 @@ public static class ClusterComposition
         ArgumentNullException.ThrowIfNull(options);
         builder.AddVelloraCluster(options);
         builder.Services.AddSingleton(options);
+        Health.ClusterHealth.AddClusterHealth(builder.Services, options);
         // Accounts, chips and everything else a player keeps in the PostgreSQL every node shares;
         // the schema first, before the silo and the sockets. The node's own SQLite file keeps nothing of a player's.
         builder.Services.AddSingleton(_ => new PostgresDatabase(options.Postgres));

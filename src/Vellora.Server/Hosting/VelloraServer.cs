@@ -105,6 +105,7 @@ public sealed class VelloraServer : IAsyncDisposable
         {
             var secrets = CipherSecrets.Resolve(options, bootLogs.CreateLogger("Vellora.Server"));
             builder.Services.AddVelloraServer(options, secrets);
+            Health.ServerHealth.AddVelloraHealth(builder.Services);
             mode?.Invoke(builder);
             if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             configureServices?.Invoke(builder.Services);
@@ -113,6 +114,7 @@ public sealed class VelloraServer : IAsyncDisposable
             RequestFailures.Use(app);
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             HttpEndpoints.Map(app);
+            Health.ServerHealth.Map(app);
             Identity.IdentityEndpoint.Map(app);
             Ads.HouseAdsEndpoint.Map(app);
             Push.PushEndpoints.Map(app);

@@ -222,6 +222,32 @@ public sealed class SqliteDatabase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Why a writer could not start now (null if it could): takes the write lock and drops it at
+    /// once, waiting at most <paramref name="wait"/>. The reason names the SQLite error, never the path.
+    /// </summary>
+    public string? WriteProblem(TimeSpan wait)
+    {
+        try
+        {
+            // Its own short timeout (the driver's busy wait and retries follow it), unpooled so it stays its own.
+            var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString)
+                { DefaultTimeout = seconds, Pooling = false }.ToString());
+            connection.Open();
+            using var probe = connection.CreateCommand();
+            probe.CommandText = "BEGIN IMMEDIATE;";
+            probe.ExecuteNonQuery();
+            probe.CommandText = "ROLLBACK;";
+            probe.ExecuteNonQuery();
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return $"SQLite error {e.SqliteErrorCode} ({e.SqliteExtendedErrorCode})";
+        }
+    }
+
     public Task<T> ReadAsync<T>(Func<SqliteConnection, T> work)
     {
         using var connection = Open();
