@@ -12,8 +12,10 @@ namespace Vellora.Cluster.Tests;
 public sealed class NodeLossTests(ITestOutputHelper output)
 {
     // As the two-node round, with a little think time so the round is still open when the node dies.
+    // A player back on a turn that started while they signed in again waits for that turn to time
+    // out, so turns are short here (the players take theirs in well under a second).
     private static readonly Dictionary<string, string> Round = TestCluster.FastRound(
-        ("max-players-per-table", "2"), ("no-move-seconds", "0.05"), ("log-level", "Information"));
+        ("max-players-per-table", "2"), ("no-move-seconds", "0.05"), ("turn-seconds", "4"), ("log-level", "Information"));
 
     [ClusterFact]
     public async Task A_player_whose_node_is_killed_mid_round_is_back_through_the_other_node_within_5_s_and_the_round_settles_once()

@@ -38,12 +38,24 @@ public sealed class TableRuntimeStoreTests
             return open;
         }
 
-        public void Hold() => _open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        private volatile TaskCompletionSource _waiting = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>A record came to be stored while held: the step that made it has run.</summary>
+        public Task Waiting => _waiting.Task;
+
+        public void Hold()
+        {
+            _waiting = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+
         public void Let() => _open.TrySetResult();
 
         public async Task StoreAsync(string record)
         {
-            await _open.Task;
+            var open = _open;
+            if (!open.Task.IsCompleted) _waiting.TrySetResult();
+            await open.Task;
             Stored.Enqueue(record);
         }
 
@@ -102,7 +114,7 @@ public sealed class TableRuntimeStoreTests
             store.Hold();
             runtime.Request(a.UserId, nodeA, EventNames.RC, "{}", null);
             runtime.Request(b.UserId, nodeB, EventNames.RC, "{}", null);
-            await Task.Delay(300);
+            await store.Waiting.WaitAsync(TimeSpan.FromSeconds(5));
             Assert.DoesNotContain(nodeB.Got, g => g.En is EventNames.RD or EventNames.AD);
             Assert.DoesNotContain(nodeA.Got, g => g.En == EventNames.RD);
             Assert.Equal(storedAtTurn, store.Stored.Count);

@@ -403,7 +403,12 @@ public abstract class PlayerRecordsContract
         var length = TimeSpan.FromSeconds(30);
         var user = (await PlayersAsync(1))[0];
         var tickets = new List<string>();
-        for (var i = 0; i < 20; i++) tickets.Add(await Accounts.StartRewardedViewAsync(user, keep: 3));
+        // One after another: views started at the same instant are kept in no set order.
+        for (var i = 0; i < 20; i++)
+        {
+            tickets.Add(await Accounts.StartRewardedViewAsync(user, keep: 3));
+            Clock.Advance(TimeSpan.FromMilliseconds(1));
+        }
         Assert.Equal(3, await RowsAsync("rewarded_views"));
         Clock.Advance(length);
         Assert.Equal(RewardedViewEnd.Unknown, await Accounts.EndRewardedViewAsync(user, tickets[0], length, rules.ViewLifetime));
