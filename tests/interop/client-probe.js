@@ -1,7 +1,7 @@
 // Drives the official socket.io client against a Vellora server and prints what happened as
 // JSON lines ({"step": ..., ...}) for the test that started it.
 // usage: node client-probe.js <base url> <cipher key> <cipher iv> <device id> [hold ms]
-// After the login it stays connected for <hold ms> (server pings must keep it alive) before leaving.
+// After the login it stays connected for <hold ms> and three server pings (they must keep it alive) before leaving.
 'use strict';
 const crypto = require('crypto');
 const { io } = require('socket.io-client');
@@ -50,12 +50,16 @@ socket.on('res', (payload) => {
   seen.add(envelope.en);
   if (seen.has('GAME_LOGIN') && seen.has('tableList') && !seen.has('done')) {
     seen.add('done');
-    setTimeout(() => {
+    // Held for at least <hold ms> and until three server pings came: a loaded machine may read them late.
+    const started = Date.now();
+    const wait = setInterval(() => {
+      if (Date.now() - started < holdMs || pings < 3) return;
+      clearInterval(wait);
       clearTimeout(timer);
       report('held', { connected: socket.connected, pings });
       socket.disconnect();
       report('done', {});
       process.exit(0);
-    }, holdMs);
+    }, 10);
   }
 });

@@ -98,11 +98,11 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock
             insert.Parameters.AddWithValue("s", clock.GetUtcNow());
             await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
-        // The ticket just made is newest; ties in time fall to the ticket text, so the new one may be the one to go.
+        // The ticket just made is newest; ties in time fall to the order of insertion.
         await using (var cap = new NpgsqlCommand("""
             DELETE FROM rewarded_views WHERE ticket IN (
                 SELECT ticket FROM rewarded_views WHERE user_id = @u AND spent_at IS NULL AND ticket <> @t
-                ORDER BY started_at DESC, ticket DESC OFFSET @keep);
+                ORDER BY started_at DESC, seq DESC OFFSET @keep);
             """, c, transaction))
         {
             cap.Parameters.AddWithValue("u", userId);

@@ -155,6 +155,10 @@ public sealed class PostgresDatabase : IAsyncDisposable, IDisposable
         );
         CREATE INDEX ix_provider_credentials_seen ON provider_credentials(seen_at);
         """,
+        // 6: views started in the same instant still have an order, so the cap drops the oldest.
+        """
+        ALTER TABLE rewarded_views ADD COLUMN seq BIGSERIAL;
+        """,
     ];
 
     private readonly NpgsqlDataSource _source;
