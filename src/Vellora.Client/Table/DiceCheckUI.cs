@@ -3,6 +3,7 @@ using System.Numerics;
 using Vellora.Client.Session;
 using Vellora.Client.Ui;
 using Vellora.Engine;
+using Vellora.Protocol.Dice;
 
 namespace Vellora.Client.Table;
 
@@ -32,12 +33,12 @@ public sealed class DiceCheckUI : CurrentInstance<DiceCheckUI>
         UiKit.IconButton(panel, "close", "", 96, 430, 680, ui.OnUIClick, Palette.Red, caption: "X");
 
         ui.verdictTxt = UiKit.Text(panel, "Verdict", "", 38, Palette.Text, 920, 100, 0, 590, bold: true);
-        ui.factsTxt = UiKit.Text(panel, "Facts", "", 26, Palette.TextMuted, 920, 200, 0, 440, alignment: TextAlignment.Left);
+        ui.factsTxt = UiKit.Text(panel, "Facts", "", 22, Palette.TextMuted, 920, 290, 0, 395, alignment: TextAlignment.Left);
 
-        var header = UiKit.Add(panel, "Header", 920, RowHeight, 0, 300);
+        var header = UiKit.Add(panel, "Header", 920, RowHeight, 0, 215);
         Columns(header, Palette.Gold, "SEAT", "N", "ROLLER'S SEED", "DIE");
 
-        Node content = UiKit.ScrollList(panel, "Rolls", 920, 880, 0, -170, Palette.Indigo, 2, 8);
+        Node content = UiKit.ScrollList(panel, "Rolls", 920, 790, 0, -215, Palette.Indigo, 2, 8);
         ui.rowsParent = content;
 
         UiKit.Button(panel, "copy", "ui/button_green", "COPY AS TEXT", 440, 110, 0, -680, ui.OnUIClick, 44);
@@ -55,7 +56,8 @@ public sealed class DiceCheckUI : CurrentInstance<DiceCheckUI>
             ? $"{DiceVerifyMark.Verified}: {v.RollsChecked} rolls match the seed."
             : DiceVerifyMark.Warning(round);
         factsTxt.Text = "Round (fr): " + round.RoundId + "\nCommitment (fh): " + round.Commitment + "\nSeed (fs): "
-            + (round.Seed.Length > 0 ? round.Seed : "not revealed");
+            + (round.Seed.Length > 0 ? round.Seed : "not revealed") + "\nE: " + (round.Entropy.Length > 0 ? round.Entropy : "no round seeds shown")
+            + "\nChecks: " + string.Join(", ", DiceChecks.InOrder.Select(c => DiceChecks.Name(c) + " " + v.StateOf(c)));
         foreach (var r in round.Rolls)
         {
             var bad = v.FirstBadRoll == r;

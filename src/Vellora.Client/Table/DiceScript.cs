@@ -39,7 +39,10 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
         }
         ui.Turn.Rolled();
         // A fresh seed of our own with every roll: the die then depends on something the server could not know in advance.
-        GS.SocketHandler_OnSocketEmit(EventNames.RC, new RollRequest(FairDice.NewClientSeed()).ToData());
+        var clientSeed = FairDice.NewClientSeed();
+        // Kept: the check at the result requires the server to have rolled with exactly this seed.
+        FairDiceRecord.Current.SentClientSeed(clientSeed, ui.LocalSeat?._playerData.seatIndex);
+        GS.SocketHandler_OnSocketEmit(EventNames.RC, new RollRequest(clientSeed).ToData());
         RotateOtherUserDice();
         ui.diceIndicatorObj.SetActive(false);
     }

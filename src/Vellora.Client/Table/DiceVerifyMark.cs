@@ -1,6 +1,7 @@
 using Vellora.Client.Session;
 using Vellora.Client.Ui;
 using Vellora.Engine;
+using Vellora.Protocol.Dice;
 
 namespace Vellora.Client.Table;
 
@@ -43,11 +44,11 @@ public sealed class DiceVerifyMark : Behaviour
         verdictTxt.Text = ok ? Verified : Warning(checkedRound);
     }
 
-    /// <summary>The warning, naming the first roll that does not match when there is one.</summary>
+    /// <summary>The warning: the check that failed and how, or the first roll whose die does not match.</summary>
     public static string Warning(CheckedRound r) =>
-        r.Verdict.FirstBadRoll is { } bad
+        r.Verdict is { Failed: DiceCheck.Dice, FirstBadRoll: { } bad }
             ? $"Dice NOT verified: roll {bad.Number} (seat {bad.Seat}) does not match the seed."
-            : "Dice NOT verified: " + r.Verdict.Problem;
+            : $"Dice NOT verified ({DiceChecks.Name(r.Verdict.Failed)}): {r.Verdict.Problem}";
 
     public void OnClick(string name)
     {

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Protocol;
 using Vellora.Protocol.Messages;
+using Vellora.Protocol.Requests;
 
 namespace Vellora.Client.Table;
 
@@ -27,6 +28,11 @@ public static class TableEvents
         }
         gs.privateTableCode = table.PrivateCode;
         FairDiceRecord.Current.Snapshot(data);
+        // Seated during a countdown: this player's own seed for the round goes in too.
+        if (table.Status == TableStatusText.RoundTimerStarted && table.Players.Any(p => PlayerMessage.ReadId(p) == gs.myProfile._id))
+        {
+            SendRoundSeed();
+        }
         // A snapshot without a player list seats nobody.
         foreach (var record in table.Players)
         {
@@ -96,6 +102,10 @@ public static class TableEvents
         {
             return;
         }
+        if (ui.LocalSeat != null)
+        {
+            SendRoundSeed();
+        }
         ui.ResetAllKukari();
         ui.StartHostedSequence(ui.LudoRoundTimer(RoundTimerMessage.Read(data).Seconds));
     }
@@ -152,6 +162,7 @@ public static class TableEvents
     public static void OnCBV(JsonObject data)
     {
         GS.Inst.tableStatus = TableStatusText.CollectingBootValue;
+        FairDiceRecord.Current.RoundBegins(data, LPlayUI.Inst?.LocalSeat?._playerData.seatIndex);
         LPlayUI.Inst?.CollectBootAmount(data);
     }
 
@@ -190,6 +201,15 @@ public static class TableEvents
 
     /// <summary>"buyGift".</summary>
     public static void OnSendGift(JsonObject data) => LPlayUI.Inst?.SendGift(data);
+
+    /// <summary>"roundSeed": a fresh seed of ours, once per round, so that E (bots' dice, the first seat) depends on it.</summary>
+    private static void SendRoundSeed()
+    {
+        if (FairDiceRecord.Current.TakeRoundSeed() is { } rs)
+        {
+            GS.SocketHandler_OnSocketEmit(EventNames.RoundSeed, new RoundSeedRequest(rs).ToData());
+        }
+    }
 
     private static void ShowTableScreen()
     {

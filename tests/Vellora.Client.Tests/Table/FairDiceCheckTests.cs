@@ -12,46 +12,97 @@ public class FairDiceCheckTests
     private const string RoundId = "r-under-test";
 
     /// <summary>
-    /// A round as the server plays it: the countdown with the commitment, a local roll with the
-    /// seed the client sent, two rolls of another seat, and the result revealing the seed.
-    /// Returns the local roll's seed.
+    /// A server playing one round with the local player (seat 0) and a bot (seat 1): the countdown
+    /// with the commitment, the start with the round seed the client sent, the first turn the seed
+    /// and E give, then turns in seat order, every roll numbered from 0. Each step can be bent the
+    /// way a dishonest server would.
     /// </summary>
-    private static string PlayRound(TableFixture t, Func<long, int, int>? tamper = null, string? revealed = null)
+    public sealed class Server(TableFixture t)
     {
-        t.SeatAll("winnerDeclare");
-        t.Feed("RTS", new JsonObject { ["rts"] = 1, ["fh"] = FairDice.Commitment(Seed), ["fr"] = RoundId });
-        t.Step(1.5);
-        t.Feed("UTS", new JsonObject { ["nt"] = 0, ["turnTime"] = TableFixture.TurnSeconds, ["dvp"] = JsonNode.Parse("[-1,-1,-1,-1]") });
-        t.Step(1.1);
-        DiceScript.Inst!.OnDiceClick();
-        var cs = (string)t.Sent.Last(m => m.En == "RC").Data["cs"]!;
-        Rd(t, 0, cs, tamper);
-        foreach (var n in new long[] { 1, 2 })
-        {
-            t.Feed("UTS", new JsonObject { ["nt"] = 1, ["turnTime"] = TableFixture.TurnSeconds });
-            t.Step(1.1);
-            Rd(t, n, "", tamper);
-        }
-        var result = TableFixture.Winner("p1", TableFixture.Me, "p1", "p2", "p3");
-        result["fs"] = revealed ?? FairDice.SeedText(Seed);
-        result["fr"] = RoundId;
-        t.Feed("userWinner", result);
-        return cs;
-    }
+        private static readonly int[] Seats = [0, 1];
+        private long _n;
 
-    private static void Rd(TableFixture t, long n, string cs, Func<long, int, int>? tamper)
-    {
-        var die = FairDice.Die(Seed, RoundId, n, cs);
-        if (tamper != null) die = tamper(n, die);
-        t.Feed("RD", new JsonObject { ["dv"] = die, ["fn"] = n, ["cs"] = cs });
+        public string RoundSeed { get; private set; } = "";
+        public IReadOnlyList<SeatSeed> Seeds { get; private set; } = [];
+        public string E => RoundSeedList.Entropy(Seeds);
+        public int First => Seats[FairDice.FirstSeatIndex(Seed, RoundId, E, Seats.Length)];
+        public List<string> LocalSeeds { get; } = [];
+
+        public void Countdown()
+        {
+            t.SeatAll("winnerDeclare");
+            t.Feed("RTS", new JsonObject { ["rts"] = 1, ["fh"] = FairDice.Commitment(Seed), ["fr"] = RoundId });
+            RoundSeed = (string)t.Sent.Single(m => m.En == "roundSeed").Data["rs"]!;
+            t.Step(1.5);
+        }
+
+        public void Start(Func<IReadOnlyList<SeatSeed>, IReadOnlyList<SeatSeed>>? bend = null)
+        {
+            Seeds = [new SeatSeed(0, RoundSeed)];
+            var shown = bend?.Invoke(Seeds) ?? Seeds;
+            t.Feed("CBV", new JsonObject { ["s"] = new JsonArray(0, 1), ["qId"] = RoundId, ["bv"] = 500, [FairDiceKeys.RoundSeeds] = RoundSeedList.ToJson(shown) });
+        }
+
+        public void Turn(int seat)
+        {
+            t.Feed("UTS", new JsonObject { ["nt"] = seat, ["turnTime"] = TableFixture.TurnSeconds, ["dvp"] = JsonNode.Parse("[-1,-1,-1,-1]") });
+            t.Step(1.1);
+        }
+
+        public void Roll(int seat, string? cs = null, bool skipNumber = false, Func<int, int>? die = null)
+        {
+            if (skipNumber) _n++;
+            if (seat == 0)
+            {
+                DiceScript.Inst!.OnDiceClick();
+                var sent = (string)t.Sent.Last(m => m.En == "RC").Data["cs"]!;
+                LocalSeeds.Add(sent);
+                cs ??= sent;
+            }
+            cs ??= E;
+            var value = FairDice.Die(Seed, RoundId, _n, cs);
+            t.Feed("RD", new JsonObject { ["dv"] = die?.Invoke(value) ?? value, ["fn"] = _n, ["cs"] = cs });
+            _n++;
+        }
+
+        /// <summary>The first seat plays, then each seat in turn, <paramref name="rolls"/> rolls in all.</summary>
+        public void Play(int rolls, Action<int>? beforeRoll = null, int? first = null)
+        {
+            var seat = first ?? First;
+            for (var i = 0; i < rolls; i++)
+            {
+                Turn(seat);
+                beforeRoll?.Invoke(i);
+                Roll(seat);
+                seat = 1 - seat;
+            }
+        }
+
+        public void Result(string? seed = null)
+        {
+            var result = TableFixture.Winner("p1", TableFixture.Me, "p1");
+            result["fs"] = seed ?? FairDice.SeedText(Seed);
+            result["fr"] = RoundId;
+            t.Feed("userWinner", result);
+        }
+
+        public void Honest(int rolls = 4)
+        {
+            Countdown();
+            Start();
+            Play(rolls);
+            Result();
+        }
     }
 
     [Fact]
-    public void An_honest_round_shows_dice_verified_with_a_tick_and_the_check_lists_every_roll()
+    public void An_honest_round_shows_dice_verified_with_a_tick_and_the_check_lists_every_roll_E_and_each_check()
     {
         using var t = TableFixture.Create();
-        var cs = PlayRound(t);
+        var server = new Server(t);
+        server.Honest();
 
+        Assert.Matches("^[0-9a-f]{32}$", server.RoundSeed);
         var mark = L_WinUI.Inst!.diceMark!;
         Assert.True(mark.Node.ActiveSelf);
         Assert.Equal(DiceVerifyMark.Verified, mark.verdictTxt.Text);
@@ -60,15 +111,19 @@ public class FairDiceCheckTests
 
         mark.OnClick(DiceVerifyMark.OpenCheckButton);
         var check = DiceCheckUI.Inst!;
-        Assert.Equal(3, check.rowsParent.Children.Count);
+        Assert.Equal(4, check.rowsParent.Children.Count);
         Assert.Contains(FairDice.SeedText(Seed), check.factsTxt.Text, StringComparison.Ordinal);
         Assert.Contains(FairDice.Commitment(Seed), check.factsTxt.Text, StringComparison.Ordinal);
+        Assert.Contains("E: " + server.E, check.factsTxt.Text, StringComparison.Ordinal);
+        Assert.Contains("first seat passed", check.factsTxt.Text, StringComparison.Ordinal);
 
         check.OnUIClick("copy");
         var text = t.Harness.Device.Clipboard;
         Assert.Contains("fs (seed) = " + FairDice.SeedText(Seed), text, StringComparison.Ordinal);
-        Assert.Contains($"0\t0\t{cs}\t{FairDice.Die(Seed, RoundId, 0, cs)}", text, StringComparison.Ordinal);
-        Assert.Contains($"1\t2\t\t{FairDice.Die(Seed, RoundId, 2, "")}", text, StringComparison.Ordinal);
+        Assert.Contains($"rsl (round seeds) = [0,{server.RoundSeed}]", text, StringComparison.Ordinal);
+        Assert.Contains("check bots' seeds = passed", text, StringComparison.Ordinal);
+        var botRoll = server.First == 1 ? 0 : 1;
+        Assert.Contains($"1\t{botRoll}\t{server.E}\t{FairDice.Die(Seed, RoundId, botRoll, server.E)}", text, StringComparison.Ordinal);
 
         // The check outlives the result screen, which closes by itself.
         t.Step(8);
@@ -81,39 +136,105 @@ public class FairDiceCheckTests
         Assert.Null(DiceCheckUI.Inst);
     }
 
-    [Fact]
-    public void One_changed_die_is_named_in_the_warning()
+    public static TheoryData<string, Action<Server, TableFixture>, string> Dishonest() => new()
+    {
+        { "a hidden roll", (s, t) => { s.Countdown(); s.Start(); s.Play(2); s.Turn(s.First); s.Roll(s.First, skipNumber: true); s.Result(); }, "roll numbers" },
+        { "a replaced roller's seed", (s, t) => { s.Countdown(); s.Start(); s.Play(1, first: 0); s.Turn(1); s.Roll(1); s.Turn(0); s.Roll(0, cs: "forced by the server"); s.Result(); }, "your seeds" },
+        { "a replaced round seed", (s, t) => { s.Countdown(); s.Start(seeds => [new SeatSeed(0, "not what I sent")]); s.Play(2); s.Result(); }, "your seeds" },
+        { "a changed commitment", (s, t) => { s.Countdown(); s.Start(); s.Play(1); Snapshot(t, "RoundStarted", commitment: new string('0', 64)); s.Play(1); s.Result(); }, "commitment" },
+        { "a dropped commitment", (s, t) => { s.Countdown(); s.Start(); s.Play(1); Snapshot(t, "RoundStarted", commitment: null); s.Play(1); s.Result(); }, "commitment" },
+        { "a wrong E for the bot", (s, t) => { s.Countdown(); s.Start(); s.Play(1, first: 0); s.Turn(1); s.Roll(1, cs: FairDice.RoundEntropy(["another seed"])); s.Result(); }, "bots' seeds" },
+        { "a wrong first seat", (s, t) => { s.Countdown(); s.Start(); s.Play(2, first: 1 - s.First); s.Result(); }, "first seat" },
+        { "a changed die", (s, t) => { s.Countdown(); s.Start(); s.Turn(s.First); s.Roll(s.First, die: d => d % 6 + 1); s.Result(); }, "does not match the seed" },
+        { "a seed that does not open the commitment", (s, t) => { s.Countdown(); s.Start(); s.Play(2); s.Result(FairDice.SeedText(new byte[32])); }, "commitment" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dishonest))]
+    public void Each_way_a_server_could_steer_or_hide_a_die_is_a_warning_naming_the_check(string what, Action<Server, TableFixture> play, string named)
     {
         using var t = TableFixture.Create();
-        PlayRound(t, tamper: (n, die) => n == 1 ? die % 6 + 1 : die);
+        play(new Server(t), t);
 
         var mark = L_WinUI.Inst!.diceMark!;
-        Assert.Equal("Dice NOT verified: roll 1 (seat 1) does not match the seed.", mark.verdictTxt.Text);
-        Assert.True(mark.warningObj.ActiveSelf);
+        Assert.True(mark.warningObj.ActiveSelf, what);
         Assert.False(mark.tickObj.ActiveSelf);
+        Assert.StartsWith("Dice NOT verified", mark.verdictTxt.Text, StringComparison.Ordinal);
+        Assert.Contains(named, mark.verdictTxt.Text, StringComparison.Ordinal);
+        mark.OnClick(DiceVerifyMark.OpenCheckButton);
+        Assert.Contains("FAILED", DiceCheckUI.Inst!.factsTxt.Text, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_seed_that_does_not_match_the_commitment_is_a_warning()
+    private static void Snapshot(TableFixture t, string status, string? commitment = "", JsonArray? rolls = null, JsonArray? seeds = null, int tos = 0)
+    {
+        var gt = TableFixture.Gt(status, TableFixture.Player(TableFixture.Me, 0), TableFixture.Player("p1", 1));
+        if (commitment is not null)
+        {
+            gt["fh"] = commitment.Length == 0 ? FairDice.Commitment(Seed) : commitment;
+            gt["fr"] = RoundId;
+        }
+        if (rolls is not null) gt[FairDiceKeys.RoundRolls] = rolls;
+        if (seeds is not null) gt[FairDiceKeys.RoundSeeds] = seeds;
+        gt["tos"] = tos;
+        t.Feed("GT", gt);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_client_back_mid_round_checks_the_rolls_it_missed_from_the_snapshot(bool hideOne, bool verified)
     {
         using var t = TableFixture.Create();
-        var other = (byte[])Seed.Clone();
-        other[31] ^= 0x80;
-        PlayRound(t, revealed: FairDice.SeedText(other));
+        var server = new Server(t);
+        server.Countdown();
+        server.Start();
+        server.Play(2);
+        // Away for two rolls: one of each seat, ours sent just before the connection dropped.
+        var first = server.First;
+        var missed = new List<RolledDie>();
+        foreach (var n in new long[] { 2, 3 })
+        {
+            var seat = (first + (int)n) % 2;
+            var cs = seat == 0 ? "sent before the connection dropped" : server.E;
+            if (seat == 0) FairDiceRecord.Current.SentClientSeed(cs, 0);
+            missed.Add(new RolledDie(seat, n, cs, FairDice.Die(Seed, RoundId, n, cs)));
+        }
+        var listed = FairDiceRecord.Current.Rolls.Concat(missed).Where(r => !hideOne || r.Number != 2).OrderBy(r => r.Number);
+        Snapshot(t, "RoundStarted", rolls: RoundRollList.ToJson(listed), seeds: RoundSeedList.ToJson(server.Seeds), tos: (first + 3) % 2);
+        // The roll pending when the snapshot came is heard again.
+        t.Feed("RD", new JsonObject { ["dv"] = missed[1].Die, ["fn"] = 3, ["cs"] = missed[1].ClientSeed });
+        server.Result();
 
         var mark = L_WinUI.Inst!.diceMark!;
-        Assert.StartsWith("Dice NOT verified: The revealed seed does not match the commitment", mark.verdictTxt.Text, StringComparison.Ordinal);
-        Assert.True(mark.warningObj.ActiveSelf);
+        Assert.Equal(verified, mark.tickObj.ActiveSelf);
+        if (!verified) Assert.Contains("roll numbers", mark.verdictTxt.Text, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void A_round_without_a_commitment_shows_no_mark()
+    public void A_round_without_a_commitment_shows_no_mark_and_sends_no_round_seed()
     {
         using var t = TableFixture.Create();
+        t.SeatAll("winnerDeclare");
+        t.Feed("RTS", new JsonObject { ["rts"] = 1 });
         t.SeatAll("RoundStarted");
         t.Feed("RD", new JsonObject { ["dv"] = 3 });
         t.Feed("userWinner", TableFixture.Winner("p1", TableFixture.Me, "p1"));
         Assert.False(L_WinUI.Inst!.diceMark!.Node.ActiveSelf);
+        Assert.DoesNotContain(t.Sent, m => m.En == "roundSeed");
+    }
+
+    [Fact]
+    public void One_round_seed_per_round_also_when_seated_during_the_countdown()
+    {
+        using var t = TableFixture.Create();
+        Snapshot(t, "RoundTimerStarted");
+        Snapshot(t, "RoundTimerStarted");
+        t.Feed("RTS", new JsonObject { ["rts"] = 1, ["fh"] = FairDice.Commitment(Seed), ["fr"] = RoundId });
+        var sent = t.Sent.Where(m => m.En == "roundSeed").Select(m => (string)m.Data["rs"]!).ToList();
+        // The snapshot's round, then the countdown's (a new round, as far as this client can tell).
+        Assert.Equal(2, sent.Count);
+        Assert.All(sent, rs => Assert.Matches("^[0-9a-f]{32}$", rs));
+        Assert.NotEqual(sent[0], sent[1]);
     }
 
     [Fact]
@@ -131,23 +252,5 @@ public class FairDiceCheckTests
         Assert.All(seeds, s => Assert.Equal(s, FairDice.CleanClientSeed(s)));
         Assert.All(seeds, s => Assert.Matches("^[0-9a-f]{32}$", s));
         Assert.Equal(3, seeds.Distinct().Count());
-    }
-
-    [Fact]
-    public void A_snapshot_of_the_same_round_keeps_the_rolls_seen_before_it()
-    {
-        using var t = TableFixture.Create();
-        t.SeatAll("winnerDeclare");
-        t.Feed("RTS", new JsonObject { ["rts"] = 1, ["fh"] = FairDice.Commitment(Seed), ["fr"] = RoundId });
-        t.Feed("UTS", new JsonObject { ["nt"] = 1, ["turnTime"] = TableFixture.TurnSeconds });
-        Rd(t, 0, "", null);
-        var gt = TableFixture.Gt("RoundStarted", TableFixture.Player(TableFixture.Me, 0), TableFixture.Player("p1", 1));
-        gt["fh"] = FairDice.Commitment(Seed);
-        gt["fr"] = RoundId;
-        gt["tos"] = 1;
-        t.Feed("GT", gt);
-        Rd(t, 0, "", null);   // the pending roll, heard again after the snapshot
-        Rd(t, 1, "", null);
-        Assert.Equal([0L, 1L], t.Harness.App.Scope.Shared<FairDiceRecord>().Rolls.Select(r => r.Number));
     }
 }

@@ -142,6 +142,11 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
         {
             Assert.Equal(snapshot!["server"]!.ToJsonString(), snapshot["client"]!.ToJsonString());
         }
+        // The rolls made while b was away came with the snapshot: b checks the whole round, from roll 0.
+        AssertDiceVerified(sa);
+        Assert.Equal(DiceVerifyMark.Verified, sb["diceMark"]!.GetValue<string>());
+        Assert.True(sb["diceTick"]!.GetValue<bool>());
+        Assert.Equal(sa["rollsChecked"]!.ToJsonString(), sb["rollsChecked"]!.ToJsonString());
         await AssertResultAndChips(sa, sb);
     }
 
