@@ -58,7 +58,7 @@ public sealed class FairDiceRecord
     {
         var commitment = Text(data, FairDiceKeys.Commitment);
         var roundId = Text(data, FairDiceKeys.RoundId);
-        var status = JRUtility.STRING_ParseAndGetValue(data, "tst", "");
+        var status = TableMessage.Read(data).Status;
         var open = status is TableStatusText.RoundTimerStarted or TableStatusText.CollectingBootValue or TableStatusText.RoundStarted;
         if (_open is { } w && (roundId == w.RoundId || (roundId.Length == 0 && open)))
         {
