@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vellora.Client.Lobby;
 using Vellora.Client.Services;
+using Vellora.Client.Table;
 using Vellora.Protocol;
 using Vellora.Protocol.Messages;
 using Vellora.Protocol.Requests;
@@ -38,6 +39,7 @@ public sealed class SessionLogin
         _gs.session = GS.ParseSession(login.Kind) ?? GameSession.guest;
         _gs.Settings.SetString(StoredSettings.SessionKey, _gs.session.ToString());
 
+        var chipsShown = profile.chips;
         profile.chips = login.Chips;
         profile.bonuschips = login.BonusChips;
         _gs.Settings.Flush();
@@ -65,6 +67,20 @@ public sealed class SessionLogin
                 LoginUI.Inst.LoadSuccessDashboard();
             }
         }
+        if (string.IsNullOrEmpty(login.TableId) && _gs._gameState == UIState.LudoPlay)
+        {
+            // Back from a lost connection to a table the server no longer has: the board is dead.
+            LPlayUI.Inst?.TableGone(chipsShown, login.Chips);
+        }
+    }
+
+    /// <summary>The server refused the rejoin: the table it named is gone.</summary>
+    public void RejoinRefused(string message)
+    {
+        if (_gs._gameState == UIState.LudoPlay && LPlayUI.Inst is { } table)
+            table.TableGone(_gs.myProfile.chips, _gs.myProfile.chips);
+        else
+            _gs.OpenAlert("ALERT", message, 0);
     }
 
     /// <summary>The server refused the login: back to the login screen.</summary>

@@ -32,6 +32,11 @@ public sealed class SessionRouter
 
         if (envelope.IsError)
         {
+            if (en == EventNames.RJT)
+            {
+                _gs.Login.RejoinRefused(message);
+                return;
+            }
             if (en == EventNames.GameLogin)
                 _gs.Login.Refused();
             else if (en == EventNames.ChangeProfile)

@@ -47,9 +47,12 @@ public static class GiftLayout
 
         var ui = root.AddComponent<GiftUI>();
         UiKit.IconButton(sheet, "close", "icon/close", 104, SheetWidth / 2 - 30, SheetHeight / 2 - 10, ui.OnUIBtnClick, disc: Palette.Red);
-        UiKit.Button(sheet, "send", "ui/button_green", "SEND", 380, 130, -220, -SheetHeight / 2 + 110, ui.OnUIBtnClick);
-        UiKit.Button(sheet, "all", "ui/button_gold", "SEND TO ALL", 380, 130, 220, -SheetHeight / 2 + 110, ui.OnUIBtnClick,
-            fontSize: 44, captionColor: Palette.TextDark);
+        var send = UiKit.Button(sheet, "send", "ui/button_green", GiftUI.SendText, 400, 130, -230, -SheetHeight / 2 + 110, ui.OnUIBtnClick,
+            fontSize: 40);
+        var all = UiKit.Button(sheet, "all", "ui/button_gold", GiftUI.AllText, 460, 130, 230, -SheetHeight / 2 + 110, ui.OnUIBtnClick,
+            fontSize: 36, captionColor: Palette.TextDark);
+        ui.sendCaption = send.Node.Find("Caption")?.GetComponent<Label>();
+        ui.allCaption = all.Node.Find("Caption")?.GetComponent<Label>();
         ui.toTxt = to;
         ui.topRef = top;
         ui.bottomRef = bottom;

@@ -34,6 +34,13 @@ public sealed class GiftUI : CurrentInstance<GiftUI>
     /// <summary>Names the receiver under the title.</summary>
     public Label? toTxt;
 
+    /// <summary>The captions of "send" and "all", which show what the selected gift costs.</summary>
+    public Label? sendCaption;
+    public Label? allCaption;
+
+    public const string SendText = "SEND";
+    public const string AllText = "SEND TO ALL";
+
     public const float OpenSeconds = 0.6f;
     public const float SlideOutSeconds = 0.5f;
     public const float FadeOutSeconds = 0.6f;
@@ -64,6 +71,7 @@ public sealed class GiftUI : CurrentInstance<GiftUI>
             cell.Init(gift);
             first ??= cell;
         }
+        selectCell.Subscribe(ShowPrices);
         first?.OnBuy();
         pager = GiftLayout.Paginate(this);
     }
@@ -146,6 +154,28 @@ public sealed class GiftUI : CurrentInstance<GiftUI>
                 break;
         }
     }
+
+    /// <summary>
+    /// Puts the price on each button before anything is sent: one gift for "send"; for "all",
+    /// one for every other seated player (the sender's own seat gets its gift free). Free where
+    /// nothing is staked.
+    /// </summary>
+    public void ShowPrices(GiftCell cell)
+    {
+        var practice = LPlayUI.Inst?.Stakes.IsPractice ?? false;
+        var seated = LPlayUI.Inst?.LPlayerList.Count(s => s._playerData.userID.Length > 0) ?? 0;
+        var price = cell._data?.price ?? 0;
+        if (sendCaption != null)
+        {
+            sendCaption.Text = SendText + " " + PriceText(practice, price);
+        }
+        if (allCaption != null)
+        {
+            allCaption.Text = AllText + " " + PriceText(practice, (long)price * GiftCatalogue.PaidReceivers(BuyGiftRequest.All, seated));
+        }
+    }
+
+    private static string PriceText(bool free, long price) => free ? "FREE" : GS.FormatNumber(price);
 
     /// <summary>Asks the server for the selected gift; nothing changes here until it answers.</summary>
     public void SendGift(string type)

@@ -39,6 +39,8 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     public Label waitingLbl = null!;
     public Button ludoBackBtn = null!;
     public Label ludoTablePotTxt = null!;
+    /// <summary>The table's stake under the pot, or PRACTICE where nothing is staked.</summary>
+    public Label? stakeTxt;
     public Label ludoPrivateCodeTxt = null!;
     public DrawOrder privateCodeCanvas = null!;
     public Node boardParent = null!;
@@ -71,6 +73,9 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     /// <summary>The tokens on the board.</summary>
     public BoardTokens Tokens { get; }
 
+    /// <summary>Whether the local player is still there after a result.</summary>
+    public TablePresence Presence { get; }
+
     /// <summary>The turn timer's tick, played on <see cref="localTimerSFX"/>.</summary>
     public TimerTick Tick { get; }
 
@@ -88,6 +93,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         Panels = new TablePanels(this);
         Gifts = new GiftFlights(this);
         Tokens = new BoardTokens(() => pinParent);
+        Presence = new TablePresence(this);
         Tick = new TimerTick(() => localTimerSFX);
     }
 
@@ -369,6 +375,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         var uid = PlayerLeftMessage.Read(obj).UserId;
         if (uid == GS.Inst.myProfile._id)
         {
+            Presence.Forget();
             if (L_WinUI.Inst != null)
             {
                 L_WinUI.Inst.Remove();
@@ -394,6 +401,28 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
 
     public void RemoveParticularUser(LPlayer player) => Seating.Remove(player);
 
+    /// <summary>Told when the table has taken no boot of this round.</summary>
+    public const string RoundCancelledMessage = "The round was cancelled and your boot was not taken.";
+
+    /// <summary>Told when the server no longer seats the local player and the round may have been played out.</summary>
+    public const string NoLongerSeatedMessage = "You are no longer seated at that table.";
+
+    /// <summary>
+    /// The server no longer knows the table this screen shows (it restarted, say): back to the
+    /// lobby at once, saying whether the boot was taken. It was not when the round had not
+    /// collected it, or when the balance the server sends is back up by the boot.
+    /// </summary>
+    public void TableGone(double chipsShown, double chipsNow)
+    {
+        var status = GS.Inst.tableStatus;
+        var bootTaken = status is TableStatusText.CollectingBootValue or TableStatusText.RoundStarted
+            && Stakes.Boot > 0 && chipsNow < chipsShown + Stakes.Boot;
+        Presence.Forget();
+        L_WinUI.Inst?.Remove();
+        GS.OpenScreenUI("DashboardUI");
+        GS.Inst.OpenAlert("ALERT", bootTaken ? NoLongerSeatedMessage : RoundCancelledMessage, 0);
+    }
+
     // ---- result ------------------------------------------------------------------------
 
     public void OpenWinUI(JsonObject message)
@@ -403,6 +432,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         diceIndicatorObj.SetActive(false);
         var win = winUITemplate(Node);
         win.InitWinUI(message);
+        Presence.ResultShown();
         Invoke(StartTable, 1);
     }
 

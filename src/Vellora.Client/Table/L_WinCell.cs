@@ -17,7 +17,29 @@ public sealed class L_WinCell : Behaviour
     public Node lossObj = null!;
     public Label winAmountTxt = null!;
 
-    public void Init(JsonObject record, bool isWinner, double amount)
+    /// <summary>Fills the line with the player's net change in chips for the round.</summary>
+    public void Init(JsonObject record, bool isWinner, double change)
+    {
+        Fill(record, isWinner);
+        winAmountTxt.Text = change == 0 ? "0" : (change > 0 ? "+ " : "\u2212 ") + GS.FormatNumber(Math.Abs(change));
+    }
+
+    /// <summary>Fills the line with the player's place, for a round in which nothing was staked.</summary>
+    public void InitPlace(JsonObject record, bool isWinner, int place)
+    {
+        Fill(record, isWinner);
+        winAmountTxt.Text = Ordinal(place);
+    }
+
+    public static string Ordinal(int n) => n + ((n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch
+    {
+        1 => "st",
+        2 => "nd",
+        3 => "rd",
+        _ => "th",
+    });
+
+    private void Fill(JsonObject record, bool isWinner)
     {
         crownObj.SetActive(isWinner);
         winObj.SetActive(isWinner);
@@ -27,8 +49,6 @@ public sealed class L_WinCell : Behaviour
         winAmountTxt.Color = usernameTxt.Color;
         var player = PlayerMessage.Read(record, "guest");
         usernameTxt.Text = player.Name;
-        // The winner collects the pot; everybody else lost the boot.
-        winAmountTxt.Text = (isWinner ? "+ " : "\u2212 ") + GS.FormatNumber(amount);
         imgLoader.LoadIMG(player.Picture, false);
     }
 }

@@ -19,6 +19,8 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
     public FadeGroup _UI = null!;
     public Label titleTxt = null!;
     public Label newRoundLbl = null!;
+    /// <summary>Asks the player to show they stay for the next round; empty once they have.</summary>
+    public Label? stayLbl;
     public Node winnerListRect = null!;
     public Func<Node, L_WinCell> cellTemplate = null!;
     public List<ParticleBurst> _winParticles = new();
@@ -37,13 +39,24 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
         Tween.Value(Node, 0f, 1f, 0.5f, OnAlphaUpdate).SetEase(Ease.OutExpo);
         var result = RoundResultMessage.Read(message);
         var pot = result.Pot;
+        var boot = LPlayUI.Inst?.ludoBootVal ?? 0;
+        var staked = boot > 0;
         var winnerId = "";
         var localWon = false;
         if (result.Winner is { } winner)
         {
             winnerId = PlayerMessage.ReadId(winner);
             LPlayUI.OnChipUpdate(winnerId, winner);
-            cellTemplate(winnerListRect).Init(winner, true, pot);
+            // The winner gains the pot less their own boot; where nothing was staked, first place.
+            var cell = cellTemplate(winnerListRect);
+            if (staked)
+            {
+                cell.Init(winner, true, pot > 0 ? pot - boot : 0);
+            }
+            else
+            {
+                cell.InitPlace(winner, true, 1);
+            }
             localWon = winnerId.Length > 0 && winnerId == GS.Inst.myProfile._id;
         }
         else
@@ -62,7 +75,7 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
         {
             titleTxt.Text = "Result";
         }
-        var boot = LPlayUI.Inst?.ludoBootVal ?? 0;
+        var losers = new List<(JsonObject Record, int Progress)>();
         foreach (var record in result.Players)
         {
             var id = PlayerMessage.ReadId(record);
@@ -71,7 +84,26 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
                 continue;
             }
             LPlayUI.OnChipUpdate(id, record);
-            cellTemplate(winnerListRect).Init(record, false, boot);
+            losers.Add((record, Progress(id)));
+        }
+        if (!staked)
+        {
+            // Nothing was staked: the others are ranked by how far their tokens got.
+            losers = losers.OrderByDescending(l => l.Progress).ToList();
+        }
+        var place = 2;
+        foreach (var (record, _) in losers)
+        {
+            var cell = cellTemplate(winnerListRect);
+            if (staked)
+            {
+                // A round the bank could not settle (no pot) moved nobody's chips.
+                cell.Init(record, false, pot > 0 ? -boot : 0);
+            }
+            else
+            {
+                cell.InitPlace(record, false, place++);
+            }
         }
         diceMark?.Show(FairDiceRecord.Current.Last);
         timer = result.Time;
@@ -88,6 +120,7 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
         while (timer > 0)
         {
             newRoundLbl.Text = "New round starting in " + timer.ToString(CultureInfo.InvariantCulture) + " seconds ..";
+            ShowStayHint();
             timer -= 1;
             yield return Wait.RealSeconds(1);
         }
@@ -95,6 +128,23 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
     }
 
     public void OnAlphaUpdate(float value) => _UI.Alpha = value;
+
+    protected override void Update() => ShowStayHint();
+
+    private void ShowStayHint()
+    {
+        if (stayLbl != null)
+        {
+            stayLbl.Text = LPlayUI.Inst?.Presence.Waiting == true ? TablePresence.StayHint : "";
+        }
+    }
+
+    /// <summary>How far a player's tokens got on this board (a token in the yard counts nothing).</summary>
+    private static int Progress(string userId)
+    {
+        var seat = LPlayUI.Inst?.LPlayerList.FirstOrDefault(s => s._playerData.userID == userId);
+        return seat == null ? 0 : seat.playerPins.Sum(p => p._pin.pinIndex + 1);
+    }
 
     public void OnChooseBtnClick(string name)
     {

@@ -102,6 +102,10 @@ public static class TableEvents
         {
             return;
         }
+        if (ui.Presence.LeaveIfAway())
+        {
+            return;
+        }
         if (ui.LocalSeat != null)
         {
             SendRoundSeed();

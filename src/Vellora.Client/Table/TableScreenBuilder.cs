@@ -70,7 +70,8 @@ public static class TableScreenBuilder
         UiKit.Panel(pot, "Plate", 300, 110);
         UiKit.Picture(pot, "Icon", "icon/pot", Palette.Gold, 84, 84, -90, 0);
         ui.ludoTablePotTxt = UiKit.Text(pot, "Amount", "0", 44, Palette.Gold, 180, 80, 40, 0, bold: true);
-        var code = UiKit.Add(root, "PrivateCode", 340, 96, 0, 770);
+        ui.stakeTxt = UiKit.Text(root, "Stake", "", 32, Palette.Gold, 420, 50, 0, 800, bold: true);
+        var code = UiKit.Add(root, "PrivateCode", 340, 96, 0, 720);
         UiKit.Panel(code, "Plate", 340, 96, sprite: "ui/panel", color: Palette.PanelEdge);
         code.AddComponent<Button>().OnClick += () => ui.OnUIClick("private");
         ui.ludoPrivateCodeTxt = UiKit.Text(code, "Code", "", 30, Palette.Text, 320, 90, bold: true);

@@ -16,7 +16,19 @@ public sealed class TableStakes
 
     public double Pot { get; private set; }
 
-    public void SetBoot(double boot) => Boot = boot;
+    public const string PracticeLabel = "PRACTICE";
+
+    /// <summary>A table whose boot is nothing stakes nothing: a practice table.</summary>
+    public bool IsPractice => Boot <= 0;
+
+    public void SetBoot(double boot)
+    {
+        Boot = boot;
+        if (_ui.stakeTxt != null)
+        {
+            _ui.stakeTxt.Text = IsPractice ? PracticeLabel : "STAKE " + GS.FormatNumber(boot);
+        }
+    }
 
     /// <summary>"CBV": the boot flies from every seat that paid into the pot.</summary>
     public void CollectBoot(BootCollectedMessage message)

@@ -25,7 +25,9 @@ public static class WinScreenBuilder
         win.winnerListRect = UiKit.Add(panel, "List", 860, 4 * (CellHeight + CellGap), 0, 90);
         win.newRoundLbl = UiKit.Text(panel, "NewRound", "", 38, Palette.Text, 880, 70, 0, -420);
         win.diceMark = DiceVerifyMark.Build(panel, -335);
-        UiKit.Button(panel, "menu", "ui/button_blue", "MENU", 360, 120, 0, -560, win.OnChooseBtnClick);
+        win.stayLbl = UiKit.Text(panel, "Stay", "", 34, Palette.Gold, 880, 56, 0, -480, bold: true);
+        UiKit.Button(panel, "menu", "ui/button_blue", "MENU", 360, 120, -200, -560, win.OnChooseBtnClick);
+        UiKit.Button(panel, "stay", "ui/button_green", "PLAY ON", 360, 120, 200, -560, win.OnChooseBtnClick);
         for (var i = 0; i < 2; i++)
         {
             var burst = UiKit.Add(root, "Particles" + i, 10, 10, i == 0 ? -300 : 300, 500).AddComponent<ParticleBurst>();

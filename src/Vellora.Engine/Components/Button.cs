@@ -17,6 +17,7 @@ public sealed class Button : Component
     public bool Click()
     {
         if (!CanClick) return false;
+        Node.World?.NoteInput();
         OnClick?.Invoke();
         return true;
     }

@@ -74,6 +74,12 @@ public sealed class World
     /// <summary>Raised for every exception thrown by a callback the world ran (after it is logged).</summary>
     public event Action<Exception>? CallbackFailed;
 
+    /// <summary>Taps and keys the player has given so far: every button click counts one.</summary>
+    public long InputCount { get; private set; }
+
+    /// <summary>The player did something (a tap, a key).</summary>
+    public void NoteInput() => InputCount++;
+
     public int RunningTweenCount => tweens.Count;
     public int RunningSequenceCount => sequences.Count;
     public int PendingInvokeCount => invokes.Count;

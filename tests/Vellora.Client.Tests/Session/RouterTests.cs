@@ -72,7 +72,8 @@ public sealed class RouterTests : IDisposable
         { """{"_id":"u7","tbid":"t9"}""", UIState.LudoPlay, "in", GameSession.guest, "guest", "t9", UIState.LudoPlay },
         { """{"_id":"u7","tbid":""}""", UIState.LudoPlay, "in", GameSession.guest, "guest", null, UIState.Dashboard },
         { """{"_id":"u7","tbid":null}""", UIState.LudoPlay, "in", GameSession.guest, "guest", null, UIState.Dashboard },
-        { """{"_id":"u7"}""", UIState.LudoPlay, "in", GameSession.guest, "guest", null, UIState.LudoPlay },
+        // No table named while at the table: the server lost it (a restart, say); off the dead board.
+        { """{"_id":"u7"}""", UIState.LudoPlay, "in", GameSession.guest, "guest", null, UIState.Dashboard },
     };
 
     [Theory]

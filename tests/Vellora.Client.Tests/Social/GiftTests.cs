@@ -89,6 +89,22 @@ public class GiftTests
         Assert.Null(GiftUI.Inst);
     }
 
+    [Theory]
+    [InlineData(500, 4, "SEND 300", "SEND TO ALL 900")]     // all: the three other seats
+    [InlineData(500, 2, "SEND 300", "SEND TO ALL 300")]
+    [InlineData(0, 4, "SEND FREE", "SEND TO ALL FREE")]     // a practice table stakes nothing and gifts are free
+    public void The_buttons_show_what_the_selected_gift_costs_before_sending(double boot, int seated, string send, string all)
+    {
+        using var t = TableFixture.Create();
+        var gt = TableFixture.Gt("RoundStarted",
+            Enumerable.Range(0, seated).Select(i => TableFixture.Player(i == 0 ? TableFixture.Me : "p" + i, i)).ToArray());
+        gt["tblBootedAmount"] = boot;
+        t.Feed("GT", gt);
+        var ui = Open(t, 1);
+        Cells(ui)[2].OnBuy();
+        Assert.Equal((send, all), (ui.sendCaption!.Text, ui.allCaption!.Text));
+    }
+
     [Fact]
     public void Send_without_touching_the_grid_sends_the_cheapest_and_all_keeps_its_price()
     {

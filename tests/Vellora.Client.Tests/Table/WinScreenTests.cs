@@ -9,7 +9,7 @@ public class WinScreenTests
     [Theory]
     [InlineData(true, "Congratulations", "sfx/win")]
     [InlineData(false, "Result", "sfx/lose")]
-    public void The_result_lists_the_winner_first_with_the_pot_and_the_others_with_the_boot(bool localWins, string title, string sound)
+    public void The_result_lists_the_winner_first_and_every_player_with_their_net_change(bool localWins, string title, string sound)
     {
         using var t = TableFixture.Create();
         t.SeatAll("RoundStarted");
@@ -24,7 +24,7 @@ public class WinScreenTests
         var cells = t.Cells();
         Assert.Equal(4, cells.Count);
         Assert.True(cells[0].crownObj.ActiveSelf && cells[0].winObj.ActiveSelf && !cells[0].lossObj.ActiveSelf);
-        Assert.Equal("+ 2,000", cells[0].winAmountTxt.Text);
+        Assert.Equal("+ 1,500", cells[0].winAmountTxt.Text); // the pot of 2,000 less the winner's own boot
         Assert.All(cells.Skip(1), c => Assert.True(!c.crownObj.ActiveSelf && !c.winObj.ActiveSelf && c.lossObj.ActiveSelf));
         // Losers lost the boot; only the winner gained.
         Assert.All(cells.Skip(1), c => Assert.Equal("\u2212 500", c.winAmountTxt.Text));
@@ -32,6 +32,36 @@ public class WinScreenTests
         Assert.Equal(new[] { TableFixture.NameOf(winner) }.Concat(others), cells.Select(c => c.usernameTxt.Text));
         Assert.Equal("New round start shortly.", t.Ui.waitingLbl.Text);
         Assert.True(t.WaitingShown);
+    }
+
+    [Fact]
+    public void At_a_practice_table_the_result_shows_places_by_how_far_each_got_and_no_chips()
+    {
+        using var t = TableFixture.Create();
+        var gt = TableFixture.Gt("RoundStarted",
+            TableFixture.Player(TableFixture.Me, 0, dvp: JsonNode.Parse("[3,-1,-1,-1]")),
+            TableFixture.Player("p1", 1, dvp: JsonNode.Parse("[20,30,-1,-1]")),
+            TableFixture.Player("p2", 2),
+            TableFixture.Player("p3", 3, dvp: JsonNode.Parse("[10,-1,-1,-1]")));
+        gt["tblBootedAmount"] = 0;
+        gt["name"] = "Practice";
+        t.Feed("GT", gt);
+        Assert.Equal(TableStakes.PracticeLabel, t.Ui.stakeTxt!.Text);
+        var result = TableFixture.Winner("p2", TableFixture.Me, "p1", "p2", "p3");
+        result["pv"] = 0;
+        t.Feed("userWinner", result);
+
+        Assert.Equal(
+            [(TableFixture.NameOf("p2"), "1st"), (TableFixture.NameOf("p1"), "2nd"), (TableFixture.NameOf("p3"), "3rd"), (TableFixture.NameOf(TableFixture.Me), "4th")],
+            t.Cells().Select(c => (c.usernameTxt.Text, c.winAmountTxt.Text)));
+    }
+
+    [Fact]
+    public void The_table_shows_its_stake()
+    {
+        using var t = TableFixture.Create();
+        t.SeatAll("RoundStarted");
+        Assert.Equal("STAKE 500", t.Ui.stakeTxt!.Text);
     }
 
     [Fact]
