@@ -57,13 +57,15 @@ public sealed class ServerNode : IAsyncDisposable
         info.ArgumentList.Add(ServerAssembly());
         var args = new List<string>
         {
-            "--urls", $"http://127.0.0.1:{port}", "--cluster-mode", "orleans", "--redis", redis, "--postgres", postgres,
+            "--urls", $"http://127.0.0.1:{port}", "--cluster-mode", "orleans", "--redis", redis,
             "--silo-port", FreePort.Next().ToString(), "--gateway-port", FreePort.Next().ToString(), "--cluster-id", clusterId,
             "--cipher-key", Key, "--cipher-iv", Iv, "--identity-secret", IdentitySecret, "--database-path", databasePath,
         };
         foreach (var (k, v) in settings) args.AddRange(["--" + k, v]);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_gcServer"] = "0";
+        // As an operator gives it: off the command line, where ps would show it.
+        info.Environment["VELLORA_POSTGRES"] = postgres;
         var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
         var node = new ServerNode(process, name, port);
         var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -35,7 +35,8 @@ public static class ClusterComposition
         Health.ClusterHealth.AddClusterHealth(builder.Services, options);
         // Accounts, chips and everything else a player keeps in the PostgreSQL every node shares;
         // the schema first, before the silo and the sockets. The node's own SQLite file keeps nothing of a player's.
-        builder.Services.AddSingleton(_ => new PostgresDatabase(options.Postgres));
+        var postgres = options.PostgresConnectionString();
+        builder.Services.AddSingleton(_ => new PostgresDatabase(postgres));
         builder.Services.AddSingleton<PostgresAccountStore>();
         builder.Services.RemoveAll<IAccountStore>();
         builder.Services.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<PostgresAccountStore>());

@@ -1,4 +1,3 @@
-using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Orleans.Configuration;
@@ -23,8 +22,9 @@ public static class ClusterHosting
     {
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentNullException.ThrowIfNull(settings);
-        if (!RedisEndpoint.TryParse(settings.Redis, out var redis))
-            throw new InvalidOperationException("The Redis address is not host:port.");
+        if (!RedisConfiguration.TryParse(settings.Redis, out _, out var problem))
+            throw new InvalidOperationException("The Redis setting " + problem + ".");
+        var address = settings.SiloAddress();
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
@@ -32,7 +32,8 @@ public static class ClusterHosting
                 o.ClusterId = settings.ClusterId.Trim();
                 o.ServiceId = ClusterModeOptions.ServiceId;
             });
-            silo.ConfigureEndpoints(IPAddress.Loopback, settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: false);
+            // Listened on and given to the other nodes: loopback keeps a one-machine cluster off the network.
+            silo.ConfigureEndpoints(address, settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: false);
             // A lost node is noticed in about a second rather than ten; one vote suits two or three nodes.
             silo.Configure<ClusterMembershipOptions>(o =>
             {
@@ -40,20 +41,19 @@ public static class ClusterHosting
                 o.NumMissedProbesLimit = 2;
                 o.NumVotesForDeathDeclaration = 1;
             });
-            silo.UseRedisClustering(o => o.ConfigurationOptions = Redis(redis));
-            silo.AddRedisGrainDirectory(DirectoryName, o => o.ConfigurationOptions = Redis(redis));
-            silo.AddRedisGrainStorage(StorageName, o => o.ConfigurationOptions = Redis(redis));
-            silo.UseRedisReminderService(o => o.ConfigurationOptions = Redis(redis));
+            silo.UseRedisClustering(o => o.ConfigurationOptions = Redis(settings.Redis));
+            silo.AddRedisGrainDirectory(DirectoryName, o => o.ConfigurationOptions = Redis(settings.Redis));
+            silo.AddRedisGrainStorage(StorageName, o => o.ConfigurationOptions = Redis(settings.Redis));
+            silo.UseRedisReminderService(o => o.ConfigurationOptions = Redis(settings.Redis));
             // Plain JSON without CLR type names: a renamed class still reads its stored state.
             silo.UseSystemTextJsonGrainStorageSerializer();
         });
     }
 
     // Each provider gets its own: they keep and change what they are given.
-    private static ConfigurationOptions Redis((string Host, int Port) redis)
+    private static ConfigurationOptions Redis(string text)
     {
-        var options = new ConfigurationOptions { AbortOnConnectFail = false };
-        options.EndPoints.Add(redis.Host, redis.Port);
-        return options;
+        // Checked at start already.
+        return RedisConfiguration.TryParse(text, out var options, out var problem) ? options : throw new InvalidOperationException("The Redis setting " + problem + ".");
     }
 }

@@ -21,13 +21,24 @@ public sealed class ClusterModeOptions
 
     /// <summary>"embedded" (one process, SQLite; the default) or "orleans" (a node of a cluster).</summary>
     public string ClusterMode { get; set; } = Embedded;
-    /// <summary>host:port of the Redis that holds membership, grain state and reminders.</summary>
+    /// <summary>
+    /// The Redis that holds membership, grain state and reminders: host:port, or a StackExchange.Redis
+    /// configuration string ("redis1:6379,redis2:6379,password=…,ssl=true"). Never shown beyond its endpoints.
+    /// </summary>
     public string Redis { get; set; } = "";
     /// <summary>
     /// The PostgreSQL connection string of the bank every node shares (accounts, chip ledger, round
-    /// settlements). A secret: never logged or shown.
+    /// settlements). A secret: never logged or shown. Best given as VELLORA_POSTGRES or through
+    /// <see cref="PostgresFile"/>, where <c>ps</c> does not show it.
     /// </summary>
     public string Postgres { get; set; } = "";
+    /// <summary>A file that holds the PostgreSQL connection string (its first line), instead of <see cref="Postgres"/>.</summary>
+    public string PostgresFile { get; set; } = "";
+    /// <summary>
+    /// The IP address the node's silo and gateway listen on and give the other nodes; loopback when
+    /// empty (every node on one machine). Each node its own, reachable from every other node.
+    /// </summary>
+    public string ClusterAddress { get; set; } = "";
     /// <summary>Port the node talks to the other nodes on.</summary>
     public int SiloPort { get; set; }
     /// <summary>Port cluster clients connect to.</summary>
@@ -39,6 +50,16 @@ public sealed class ClusterModeOptions
     /// file named after its database, <c>DATABASE.settlements.journal</c>) while PostgreSQL was out of reach.
     /// </summary>
     public double JournalRetrySeconds { get; set; } = 5;
+
+    /// <summary>The connection string, from <see cref="Postgres"/> or else <see cref="PostgresFile"/>; throws IOException when the file cannot be read.</summary>
+    public string PostgresConnectionString() =>
+        !string.IsNullOrWhiteSpace(Postgres) || string.IsNullOrWhiteSpace(PostgresFile)
+            ? Postgres
+            : File.ReadLines(PostgresFile).FirstOrDefault()?.Trim() ?? "";
+
+    /// <summary>The address the silo and gateway use; loopback when none is given.</summary>
+    public System.Net.IPAddress SiloAddress() =>
+        string.IsNullOrWhiteSpace(ClusterAddress) ? System.Net.IPAddress.Loopback : System.Net.IPAddress.Parse(ClusterAddress.Trim());
 
     /// <summary>True in cluster mode; an empty mode is the embedded default.</summary>
     public bool IsNode => string.Equals(ClusterMode?.Trim(), Orleans, StringComparison.OrdinalIgnoreCase);

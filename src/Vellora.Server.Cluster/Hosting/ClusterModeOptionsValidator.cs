@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.Extensions.Options;
 using Vellora.Server.Cluster.Postgres;
 using Vellora.Server.Hosting;
@@ -19,12 +20,12 @@ public sealed class ClusterModeOptionsValidator(ServerOptions server) : IValidat
 
         if (options.IsNode)
         {
-            if (!RedisEndpoint.TryParse(options.Redis, out _))
-                Fail(nameof(options.Redis), $"must be host:port of the Redis server in cluster mode (got \"{options.Redis}\").");
-            if (string.IsNullOrWhiteSpace(options.Postgres))
-                Fail(nameof(options.Postgres), "must be the PostgreSQL connection string in cluster mode.");
-            else if (!PostgresDatabase.IsValidConnectionString(options.Postgres))
-                Fail(nameof(options.Postgres), "is not a PostgreSQL connection string (its text is not shown).");
+            if (!RedisConfiguration.TryParse(options.Redis, out _, out var redisProblem))
+                Fail(nameof(options.Redis), $"{redisProblem}: give host:port or a StackExchange.Redis configuration string of the Redis server in cluster mode (its text is not shown).");
+            CheckPostgres(options, Fail);
+            if (!string.IsNullOrWhiteSpace(options.ClusterAddress)
+                && !(IPAddress.TryParse(options.ClusterAddress.Trim(), out var address) && !address.Equals(IPAddress.Any) && !address.Equals(IPAddress.IPv6Any)))
+                Fail(nameof(options.ClusterAddress), $"must be an IP address of this machine that the other nodes reach (got \"{options.ClusterAddress}\"; 0.0.0.0 cannot be given to other nodes).");
             if (options.SiloPort is < 1 or > 65535) Fail(nameof(options.SiloPort), $"must be a port from 1 to 65535 in cluster mode (got {options.SiloPort}).");
             if (options.GatewayPort is < 1 or > 65535) Fail(nameof(options.GatewayPort), $"must be a port from 1 to 65535 in cluster mode (got {options.GatewayPort}).");
             else if (options.GatewayPort == options.SiloPort) Fail(nameof(options.GatewayPort), "must differ from the silo port.");
@@ -40,6 +41,10 @@ public sealed class ClusterModeOptionsValidator(ServerOptions server) : IValidat
         {
             Fail(nameof(options.ClusterMode), $"must be {ClusterModeOptions.Embedded} or {ClusterModeOptions.Orleans} (got \"{options.ClusterMode}\").");
         }
+        else if (!string.IsNullOrEmpty(options.PostgresFile))
+        {
+            Fail(nameof(options.PostgresFile), "names the bank of cluster mode (--cluster-mode orleans): the embedded server keeps accounts, buddies and leaderboards in its SQLite file. Leave it empty.");
+        }
         else if (!string.IsNullOrEmpty(options.Postgres))
         {
             Fail(nameof(options.Postgres), PostgresDatabase.IsValidConnectionString(options.Postgres)
@@ -48,5 +53,31 @@ public sealed class ClusterModeOptionsValidator(ServerOptions server) : IValidat
         }
 
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
+    }
+
+    private static void CheckPostgres(ClusterModeOptions options, Action<string, string> fail)
+    {
+        var inline = !string.IsNullOrWhiteSpace(options.Postgres);
+        var inFile = !string.IsNullOrWhiteSpace(options.PostgresFile);
+        if (inline && inFile)
+        {
+            fail(nameof(options.PostgresFile), "give the PostgreSQL connection string once: in a file or as Postgres, not both.");
+            return;
+        }
+        string text;
+        try
+        {
+            text = options.PostgresConnectionString();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            fail(nameof(options.PostgresFile), $"the file {options.PostgresFile} cannot be read ({e.GetType().Name}).");
+            return;
+        }
+        var setting = inFile ? nameof(options.PostgresFile) : nameof(options.Postgres);
+        if (string.IsNullOrWhiteSpace(text))
+            fail(setting, inFile ? "the file holds no PostgreSQL connection string." : "must be the PostgreSQL connection string in cluster mode (or give PostgresFile).");
+        else if (!PostgresDatabase.IsValidConnectionString(text))
+            fail(setting, "is not a PostgreSQL connection string (its text is not shown).");
     }
 }
