@@ -13,12 +13,16 @@ public static class ClusterHealth
     public static void AddClusterHealth(this IServiceCollection services, ClusterModeOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!RedisEndpoint.TryParse(options.Redis, out var redis))
-            throw new InvalidOperationException("The Redis address is not host:port.");
+        if (!RedisConfiguration.TryParse(options.Redis, out var redis, out var problem))
+            throw new InvalidOperationException("The Redis setting " + problem + ".");
+        // The node's own Redis settings (password, TLS, endpoints), answering within the check's time.
+        redis.AbortOnConnectFail = false;
+        redis.ConnectTimeout = 1000;
+        redis.SyncTimeout = 1000;
         services.AddHealthChecks()
-            .AddRedis($"{redis.Host}:{redis.Port},abortConnect=false,connectTimeout=1000,syncTimeout=1000", "redis",
+            .AddRedis(redis.ToString(includePassword: true), "redis",
                 HealthStatus.Unhealthy, [ServerHealth.ReadyTag], Timeout)
-            .AddNpgSql(options.Postgres, name: "postgres", failureStatus: HealthStatus.Unhealthy,
+            .AddNpgSql(options.PostgresConnectionString(), name: "postgres", failureStatus: HealthStatus.Unhealthy,
                 tags: [ServerHealth.ReadyTag], timeout: Timeout)
             .AddCheck<SiloMembershipCheck>("silo", HealthStatus.Unhealthy, [ServerHealth.ReadyTag], Timeout);
     }
