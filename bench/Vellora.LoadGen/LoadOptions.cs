@@ -108,7 +108,8 @@ public sealed class LoadOptions
             }
         }
         if (o.Server is not null && o.Mode == "play" && (o.Key is null || o.Iv is null)) throw new ArgumentException("--server needs --key and --iv");
-        if (o.Servers.Any(s => !s.IsLoopback)) throw new ArgumentException("load is only ever sent to a loopback address");
+        if (o.Servers.Any(s => !s.IsLoopback && !InBed(s)))
+            throw new ArgumentException($"load is only ever sent to a loopback address, or inside the namespace test bed to its own hosts ({BedNetwork}.0/24)");
         if (o.ServerPids.Count > 0 && o.ServerPids.Count != Math.Max(1, o.Servers.Count))
             throw new ArgumentException("--server-pid needs one process id for every --server address");
         return o;
@@ -127,4 +128,20 @@ public sealed class LoadOptions
 
     private static double PositiveDouble(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new ArgumentException($"not a positive number: {text}");
+
+    /// <summary>The namespace test bed's hosts (tests/Vellora.Cluster.Tests/Bed/netns-bed.sh); they exist only inside its namespaces.</summary>
+    public const string BedNetwork = "10.77.0";
+
+    /// <summary>
+    /// A bed host, seen from inside the bed: this process has an address of the bed's network itself.
+    /// Outside the bed the same address would lead off the machine, so it is refused there.
+    /// </summary>
+    private static bool InBed(Uri server)
+    {
+        if (!System.Net.IPAddress.TryParse(server.Host, out var target) || !target.ToString().StartsWith(BedNetwork + ".", StringComparison.Ordinal))
+            return false;
+        return System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Any(a => a.Address.ToString().StartsWith(BedNetwork + ".", StringComparison.Ordinal) && a.PrefixLength == 24);
+    }
 }

@@ -13,12 +13,14 @@ public sealed class ServerNode : IAsyncDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
-    private ServerNode(Process process, string name, int port)
+    private ServerNode(Process process, string name, string address, int port)
     {
         _process = process;
         Name = name;
-        BaseAddress = new Uri($"http://127.0.0.1:{port}/");
+        BaseAddress = new Uri($"http://{address}:{port}/");
     }
+
+    public int ProcessId => _process.Id;
 
     public string Name { get; }
     public Uri BaseAddress { get; }
@@ -29,14 +31,15 @@ public sealed class ServerNode : IAsyncDisposable
     public IReadOnlyCollection<string> Lines => _lines;
 
     /// <summary>Starts the node; a port taken between choosing and binding it is chosen again.</summary>
+    /// <param name="host">A host of a namespace bed to run on; none runs the node here, on loopback.</param>
     public static async Task<ServerNode> StartAsync(string name, string redis, string postgres, string clusterId,
-        string databasePath, IReadOnlyDictionary<string, string> settings)
+        string databasePath, IReadOnlyDictionary<string, string> settings, NodeHost? host = null)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return await TryStartAsync(name, redis, postgres, clusterId, databasePath, settings);
+                return await TryStartAsync(name, redis, postgres, clusterId, databasePath, settings, host);
             }
             catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("already in use", StringComparison.Ordinal))
             {
@@ -45,29 +48,39 @@ public sealed class ServerNode : IAsyncDisposable
     }
 
     private static async Task<ServerNode> TryStartAsync(string name, string redis, string postgres, string clusterId,
-        string databasePath, IReadOnlyDictionary<string, string> settings)
+        string databasePath, IReadOnlyDictionary<string, string> settings, NodeHost? host)
     {
-        var port = FreePort.Next();
-        var info = new ProcessStartInfo("dotnet")
+        var address = host?.Address ?? "127.0.0.1";
+        var port = host?.HttpPort ?? FreePort.Next();
+        var info = new ProcessStartInfo(host is null ? "dotnet" : host.Launcher[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (host is not null)
+        {
+            foreach (var a in host.Launcher.Skip(1)) info.ArgumentList.Add(a);
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(ServerAssembly());
         var args = new List<string>
         {
-            "--urls", $"http://127.0.0.1:{port}", "--cluster-mode", "orleans", "--redis", redis,
-            "--silo-port", FreePort.Next().ToString(), "--gateway-port", FreePort.Next().ToString(), "--cluster-id", clusterId,
+            "--urls", $"http://{address}:{port}", "--cluster-mode", "orleans",
+            "--silo-port", (host?.SiloPort ?? FreePort.Next()).ToString(), "--gateway-port", (host?.GatewayPort ?? FreePort.Next()).ToString(),
+            "--cluster-id", clusterId,
             "--cipher-key", Key, "--cipher-iv", Iv, "--identity-secret", IdentitySecret, "--database-path", databasePath,
         };
+        if (host is null) args.AddRange(["--redis", redis]);
+        else args.AddRange(["--cluster-address", host.Address, "--postgres-file", postgres]);
         foreach (var (k, v) in settings) args.AddRange(["--" + k, v]);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_gcServer"] = "0";
-        // As an operator gives it: off the command line, where ps would show it.
-        info.Environment["VELLORA_POSTGRES"] = postgres;
+        // As an operator gives them: off the command line, where ps would show them.
+        if (host is null) info.Environment["VELLORA_POSTGRES"] = postgres;
+        else info.Environment["VELLORA_REDIS"] = redis;
         var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
-        var node = new ServerNode(process, name, port);
+        var node = new ServerNode(process, name, address, port);
         var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void OnLine(string? line)
         {
@@ -125,3 +138,10 @@ public sealed class ServerNode : IAsyncDisposable
         _process.Dispose();
     }
 }
+
+/// <summary>
+/// Where a node of a namespace bed runs: the command that enters its namespace, the address its
+/// silo, gateway and HTTP side use there, and its ports. Redis is then given as a configuration
+/// string in VELLORA_REDIS and PostgreSQL as a file (--postgres-file).
+/// </summary>
+public sealed record NodeHost(string[] Launcher, string Address, int HttpPort, int SiloPort, int GatewayPort);
