@@ -111,6 +111,7 @@ public sealed class DashboardUI : SingleInstance<DashboardUI>
                 break;
             case "freecoin":
                 AdsManager.Inst.onRewardCompletCallback = rewardVideoBonusCallback;
+                AdsManager.Inst.rewardPurpose = AdViewStartRequest.FreeCoins;
                 gs.OpenAlert(Node, "FREE COINS", "By watching reward video you get upto 5,000 coins.", 1, 2);
                 break;
         }

@@ -30,7 +30,11 @@ public abstract class AdNetworkManager<T> : SingleInstance<T> where T : AdNetwor
         network.Loaded += kind => Post(() => OnLoaded(kind));
         network.Failed += (kind, why) => Post(() => OnFailed(kind, why));
         network.Opened += kind => Post(() => OnOpened(kind));
-        network.Closed += kind => Post(() => OnClosed(kind));
+        network.Closed += kind => Post(() =>
+        {
+            _onScreen.Remove(kind);
+            OnClosed(kind);
+        });
         network.Rewarded += () => Post(OnRewarded);
     }
 
@@ -42,12 +46,31 @@ public abstract class AdNetworkManager<T> : SingleInstance<T> where T : AdNetwor
 
     public bool IsRewardReady => network?.IsLoaded(AdKind.RewardedVideo) == true;
 
+    // Full-screen adverts shown and not yet reported closed.
+    private readonly HashSet<AdKind> _onScreen = [];
+
+    /// <summary>A full-screen advert of this network is on screen.</summary>
+    public bool IsShowingFullScreen => _onScreen.Count > 0;
+
+    /// <summary>Notes a full-screen advert the network just put up.</summary>
+    protected void Shown(AdKind kind) => _onScreen.Add(kind);
+
+    /// <summary>Takes this network's interstitial off the screen, if one is up.</summary>
+    public void DismissInterstitial()
+    {
+        if (_onScreen.Contains(AdKind.Interstitial))
+            network?.Dismiss(AdKind.Interstitial);
+    }
+
     public bool ShowInterstitial()
     {
         if (network is null || !network.Supports(AdKind.Interstitial))
             return false;
         if (network.IsLoaded(AdKind.Interstitial) && network.Show(AdKind.Interstitial))
+        {
+            Shown(AdKind.Interstitial);
             return true;
+        }
         network.Load(AdKind.Interstitial);
         return false;
     }
@@ -62,7 +85,10 @@ public abstract class AdNetworkManager<T> : SingleInstance<T> where T : AdNetwor
             onRewardCompletCallback = relay;
             rewardFinish = false;
             if (network.Show(AdKind.RewardedVideo))
+            {
+                Shown(AdKind.RewardedVideo);
                 return true;
+            }
         }
         network.Load(AdKind.RewardedVideo);
         return false;

@@ -1,3 +1,4 @@
+using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Engine.Platform;
 
@@ -69,8 +70,14 @@ public sealed class AdmobAdManagar : AdNetworkManager<AdmobAdManagar>
             return;
         _openAdShown = true;
         StopSequence(_openCheck);
+        // Not to greet a player who has only just arrived, and never over a notice that blocks the game.
+        if (gs.isFirstStart || DownloadPopup.Inst != null)
+            return;
         if (network.Show(AdKind.AppOpen))
+        {
+            Shown(AdKind.AppOpen);
             OpenAdsShown++;
+        }
     }
 
     protected override void Update()
@@ -89,6 +96,9 @@ public sealed class AdmobAdManagar : AdNetworkManager<AdmobAdManagar>
             return;
         network.ShowBanner(position);
     }
+
+    /// <summary>A blocking notice opens: the app-open card gives way to it.</summary>
+    public void DismissAppOpen() => network?.Dismiss(AdKind.AppOpen);
 
     public void BannerVisibility(bool visible, bool destroy) => network?.SetBannerVisible(visible, destroy);
 

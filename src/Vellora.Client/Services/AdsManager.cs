@@ -17,6 +17,9 @@ public sealed class AdsManager : SingleInstance<AdsManager>
     /// <summary>The callback of the screen offering the video; it stays set until replaced.</summary>
     public OnRewardedVideoCOMPLETE? onRewardCompletCallback;
 
+    /// <summary>What the next rewarded video is watched for, set with the callback; the server checks free coins before the video plays.</summary>
+    public string rewardPurpose = "";
+
     public AdmobAdManagar? _admob_manager;
     public SecondaryAdManager? _secondary_manager;
     public AdsPriority _interstitialPriority = AdsPriority.Admob;
@@ -27,9 +30,14 @@ public sealed class AdsManager : SingleInstance<AdsManager>
     public bool isRewardAdAvailable =>
         _admob_manager?.IsRewardReady == true || _secondary_manager?.IsRewardReady == true;
 
+    /// <summary>A full-screen advert (interstitial, video or app-open card) is on screen.</summary>
+    public bool IsAdvertOnScreen =>
+        _admob_manager?.IsShowingFullScreen == true || _secondary_manager?.IsShowingFullScreen == true;
+
     public void showInterstitialAd()
     {
-        if (!gs.internetAvail)
+        // Two adverts never stack.
+        if (!gs.internetAvail || IsAdvertOnScreen)
             return;
         if (_interstitialPriority == AdsPriority.Admob)
         {
@@ -40,6 +48,13 @@ public sealed class AdsManager : SingleInstance<AdsManager>
         {
             _admob_manager?.ShowInterstitial();
         }
+    }
+
+    /// <summary>Play needs the screen: an interstitial on it goes at once.</summary>
+    public void CloseInterstitial()
+    {
+        _admob_manager?.DismissInterstitial();
+        _secondary_manager?.DismissInterstitial();
     }
 
     public void showRewardAd()

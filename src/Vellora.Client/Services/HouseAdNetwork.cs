@@ -22,6 +22,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     private readonly Dictionary<AdKind, HouseCreative> _loaded = [];
     private readonly HashSet<AdKind> _loading = [];
     private Node? _banner;
+    private readonly Dictionary<AdKind, Node> _fullScreen = [];
     private bool _bannerWanted;
     private bool _bannerVisible = true;
 
@@ -91,16 +92,25 @@ public sealed class HouseAdNetwork : IAdNetwork
                 RewardedVideoPanel.Open(layer, creative, () => Rewarded?.Invoke(), () => Closed?.Invoke(kind));
                 break;
             case AdKind.Interstitial:
-                HouseAdViews.FullScreen(layer, "HouseInterstitial", "ADVERTISEMENT", "CLOSE", creative, () => Closed?.Invoke(kind));
+                _fullScreen[kind] = HouseAdViews.FullScreen(layer, "HouseInterstitial", "ADVERTISEMENT", "CLOSE", creative,
+                    () => Closed?.Invoke(kind), HouseAdViews.InterstitialSeconds);
                 break;
             case AdKind.AppOpen:
-                HouseAdViews.FullScreen(layer, "HouseAppOpen", "WELCOME BACK", "CONTINUE", creative, () => Closed?.Invoke(kind));
+                _fullScreen[kind] = HouseAdViews.FullScreen(layer, "HouseAppOpen", "WELCOME BACK", "CONTINUE", creative, () => Closed?.Invoke(kind));
                 break;
             default:
                 return false;
         }
         Opened?.Invoke(kind);
         return true;
+    }
+
+    public void Dismiss(AdKind kind)
+    {
+        if (!_fullScreen.Remove(kind, out Node? node) || node.IsDestroying || node.IsDestroyed)
+            return;
+        node.Destroy();
+        Closed?.Invoke(kind);
     }
 
     public void ShowBanner(BannerPosition position)

@@ -26,8 +26,15 @@ public static class HouseAdViews
         return strip;
     }
 
-    /// <summary>A full-screen advert with one button that closes it (CLOSE for an interstitial, CONTINUE for the app-open card).</summary>
-    public static Node FullScreen(Node parent, string name, string tag, string button, HouseCreative creative, Action closed)
+    /// <summary>How long an interstitial stays before it closes by itself.</summary>
+    public const double InterstitialSeconds = 5;
+
+    /// <summary>
+    /// A full-screen advert with one button that closes it (CLOSE for an interstitial, CONTINUE
+    /// for the app-open card); with <paramref name="closeAfterSeconds"/> it also closes by itself.
+    /// </summary>
+    public static Node FullScreen(Node parent, string name, string tag, string button, HouseCreative creative, Action closed,
+        double closeAfterSeconds = 0)
     {
         Node root = UiKit.Stretch(parent, name);
         root.AddComponent<DrawOrder>().Order = DrawOrderOnTop;
@@ -38,13 +45,22 @@ public static class HouseAdViews
         UiKit.Picture(card, "Logo", "logo", Color.White, 560, 280, 0, 250);
         UiKit.Text(card, "Headline", creative.Headline, 64, Palette.Text, 860, 110, 0, 20, bold: true);
         UiKit.Text(card, "Body", creative.Body, 42, Palette.TextMuted, 840, 200, 0, -160);
-        UiKit.Button(root, "close", "ui/button_green", button, 440, 140, 0, -560, _ =>
+        void Close()
         {
             if (root.IsDestroying || root.IsDestroyed)
                 return;
             root.Destroy();
             closed();
-        }, 50);
+        }
+        Button close = UiKit.Button(root, "close", "ui/button_green", button, 440, 140, 0, -560, _ => Close(), 50);
+        if (closeAfterSeconds > 0)
+        {
+            AdvertCloseTimer timer = root.AddComponent<AdvertCloseTimer>();
+            timer.remaining = closeAfterSeconds;
+            timer.caption = close.Node.Find("Caption")?.GetComponent<Label>();
+            timer.buttonText = button;
+            timer.close = Close;
+        }
         return root;
     }
 }

@@ -57,8 +57,15 @@ public sealed class RewardedVideoPanel : SingleInstance<RewardedVideoPanel>
         panel.closeCaption = close.Node.Find("Caption")!.GetComponent<Label>()!;
         panel._earned = earned;
         panel._closed = closed;
-        GS.SocketHandler_OnSocketEmit(EventNames.AdViewStart, new JsonObject());
+        GS.SocketHandler_OnSocketEmit(EventNames.AdViewStart, new AdViewStartRequest(AdsManager.Inst?.rewardPurpose ?? "").ToJson());
         return panel;
+    }
+
+    /// <summary>The server refused the view before it began (free coins not ready, too many views): nothing plays, nothing is earned.</summary>
+    public void Refused()
+    {
+        if (phase == Phase.WaitingForTicket)
+            Close();
     }
 
     /// <summary>The server's ticket: the video runs from now for the length it named.</summary>

@@ -70,6 +70,9 @@ public sealed partial class GS : SingleInstance<GS>
     /// <summary>The platform's stable device identifier; the guest's identity, so never logged.</summary>
     public string deviceUniqueIdentifier = "";
 
+    /// <summary>The app has never run on this device before this run.</summary>
+    public bool isFirstStart;
+
     /// <summary>The main screen area: the parent of the top-level screens, alerts and notices.</summary>
     public Node mainScreen = null!;
 

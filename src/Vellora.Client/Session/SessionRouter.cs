@@ -41,6 +41,8 @@ public sealed class SessionRouter
                 _gs.Login.Refused();
             else if (en == EventNames.ChangeProfile)
                 _gs.OnPictureRefused();
+            else if (en == EventNames.AdViewStart)
+                RewardedVideoPanel.Inst?.Refused();
             _gs.OpenAlert("ALERT", message, 0);
             return;
         }

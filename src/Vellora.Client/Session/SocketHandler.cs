@@ -167,6 +167,8 @@ public sealed class SocketHandler : SingleInstance<SocketHandler>
 
         DownloadPopup.Inst?.onClose();
 
+        if (forceUpdate || config.maintenance_flag)
+            AdmobAdManagar.Inst?.DismissAppOpen();
         if (forceUpdate)
         {
             Preloader.Inst.DisablePreloader();

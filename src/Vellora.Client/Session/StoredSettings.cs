@@ -60,6 +60,8 @@ public sealed class StoredSettings
         string id = store.GetString(DeviceIdKey, "");
         if (Guid.TryParse(id, out _))
             return id;
+        // No identifier yet: the app has never run on this device.
+        _gs.isFirstStart = true;
         id = Guid.NewGuid().ToString("D");
         store.SetString(DeviceIdKey, id);
         store.Flush();

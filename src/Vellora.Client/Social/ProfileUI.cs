@@ -203,6 +203,7 @@ public sealed class ProfileUI : CurrentInstance<ProfileUI>
                 if (AdsManager.Inst.isRewardAdAvailable)
                 {
                     AdsManager.Inst.onRewardCompletCallback = unlockProfileCallback;
+                    AdsManager.Inst.rewardPurpose = "";
                     AdsManager.Inst.showRewardAd();
                 }
                 else

@@ -31,9 +31,12 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
     /// <summary>Whether the round's dice checked out (the router checked them before this screen opened).</summary>
     public DiceVerifyMark? diceMark;
 
+    /// <summary>The result is seen first: the interstitial waits this long (real time).</summary>
+    public const double AdvertAfterSeconds = 3;
+
     public void InitWinUI(JsonObject message)
     {
-        TableAds.showInterstitialAd();
+        StartSequence(AdvertLater());
         TableAds.ADMOB_BannerVisibility(false, false);
         Node.LocalScale = Vector3.One;
         Tween.Value(Node, 0f, 1f, 0.5f, OnAlphaUpdate).SetEase(Ease.OutExpo);
@@ -113,6 +116,12 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
             _ludoWinnerAudioSource.PlayOneShot(clips[localWon ? 0 : 1]);
         }
         TableAnalytics.CustomeEvents("result", message);
+    }
+
+    private static IEnumerator<Wait> AdvertLater()
+    {
+        yield return Wait.RealSeconds(AdvertAfterSeconds);
+        TableAds.showInterstitialAd();
     }
 
     public IEnumerator<Wait> RoundTimer()

@@ -1,3 +1,4 @@
+using Vellora.Client.Table.Forward;
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
 using Vellora.Protocol;
@@ -96,6 +97,8 @@ public static class TableEvents
     public static void OnRTS(JsonObject data)
     {
         GS.Inst.tableStatus = TableStatusText.RoundTimerStarted;
+        // A round is about to take the boot: an advert must not hide it.
+        TableAds.CloseInterstitial();
         FairDiceRecord.Current.RoundStarts(data);
         var ui = LPlayUI.Inst;
         if (ui == null)

@@ -1,3 +1,4 @@
+using Vellora.Client.Table.Forward;
 using Vellora.Client.Session;
 using Vellora.Engine;
 using Vellora.Protocol;
@@ -26,6 +27,11 @@ public sealed class TableTurns
             GS.Inst.OpenAlert("ALERT", BoardCheckFailed, 0);
             SocketHandler.Inst?.Close();
             return;
+        }
+        if (_ui.Seating.BySeatIndex(turn.Seat) is { isLocalUser: true })
+        {
+            // The player's own turn: nothing may cover the board now.
+            TableAds.CloseInterstitial();
         }
         _ui.StartSequence(Sequence(turn.Seat, MotionTimings.TurnStartDelaySeconds, turn.TurnTime));
     }

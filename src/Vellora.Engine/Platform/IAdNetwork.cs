@@ -21,6 +21,9 @@ public interface IAdNetwork
     /// <summary>Shows a loaded advert; false (nothing shown) when none is loaded.</summary>
     bool Show(AdKind kind);
 
+    /// <summary>Takes a full-screen advert of this kind off the screen, if the network can; it reports Closed.</summary>
+    void Dismiss(AdKind kind) { }
+
     /// <summary>Creates and loads a banner at the position, replacing any current one.</summary>
     void ShowBanner(BannerPosition position);
 

@@ -176,6 +176,31 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider clock
         return RewardedViewEnd.Completed;
     }
 
+    public async Task<BonusClaim> FreeCoinsReadyAsync(long userId, FreeCoinRules rules)
+    {
+        var now = clock.GetUtcNow();
+        await using var c = await db.OpenAsync().ConfigureAwait(false);
+        await using (var last = new NpgsqlCommand("SELECT id, last_bonus_at FROM users WHERE id = @u;", c))
+        {
+            last.Parameters.AddWithValue("u", userId);
+            await using var reader = await last.ExecuteReaderAsync().ConfigureAwait(false);
+            if (!await reader.ReadAsync().ConfigureAwait(false)) return new BonusClaim(BonusClaimResult.UnknownAccount, 0, TimeSpan.Zero);
+            if (!await reader.IsDBNullAsync(1).ConfigureAwait(false))
+            {
+                var lastAt = new DateTimeOffset(DateTime.SpecifyKind(reader.GetDateTime(1), DateTimeKind.Utc));
+                if (now - lastAt < rules.Cooldown) return new BonusClaim(BonusClaimResult.TooSoon, 0, rules.Cooldown - (now - lastAt));
+            }
+        }
+        var midnight = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
+        await using var today = new NpgsqlCommand(
+            "SELECT COUNT(*) FROM chip_ledger WHERE user_id = @u AND reason = 'free-coins' AND created_at >= @d;", c);
+        today.Parameters.AddWithValue("u", userId);
+        today.Parameters.AddWithValue("d", midnight);
+        return Convert.ToInt64(await today.ExecuteScalarAsync().ConfigureAwait(false)) >= rules.DailyCap
+            ? new BonusClaim(BonusClaimResult.DailyCapReached, 0, midnight.AddDays(1) - now)
+            : new BonusClaim(BonusClaimResult.Ready, 0, TimeSpan.Zero);
+    }
+
     public async Task<BonusClaim> ClaimFreeCoinsAsync(long userId, FreeCoinRules rules)
     {
         var now = clock.GetUtcNow();

@@ -72,17 +72,45 @@ public sealed class AccountRequests
         session.Send(ChangePicture, new ChangePictureRequest(picture).ToJson());
     }
 
+    private FreeCoinRules FreeCoins => new(_options.FreeCoinsAmount, TimeSpan.FromSeconds(_options.FreeCoinsCooldownSeconds),
+        _options.FreeCoinsDailyCap, TimeSpan.FromSeconds(_options.RewardedViewLifetimeSeconds));
+
+    public const string CapReachedMessage = "You have collected all free coins for today. Please come back tomorrow.";
+
+    /// <summary>Why free coins would not be paid now and when they will be; null when they would.</summary>
+    public static string? NotPaidMessage(BonusClaim claim) => claim.Result switch
+    {
+        BonusClaimResult.TooSoon => "Free coins are not ready yet. They will be ready in " + WaitText(claim.RetryAfter) + ".",
+        BonusClaimResult.DailyCapReached => CapReachedMessage,
+        _ => null,
+    };
+
+    /// <summary>A wait in words: seconds under a minute, else whole minutes rounded up.</summary>
+    public static string WaitText(TimeSpan wait)
+    {
+        var seconds = (int)Math.Ceiling(wait.TotalSeconds);
+        if (seconds < 60) return seconds == 1 ? "1 second" : $"{seconds} seconds";
+        var minutes = (seconds + 59) / 60;
+        return minutes == 1 ? "1 minute" : $"{minutes} minutes";
+    }
+
     public const string NoCompletedViewMessage = "Watch a reward video to the end to get free coins.";
     public const string ViewTooShortMessage = "The reward video was not watched to the end.";
     public const string ViewUnknownMessage = "This reward video has expired. Please watch a new one.";
     public const string TooManyViewsMessage = "Too many reward videos. Please wait a minute and try again.";
 
     /// <summary><see cref="EventNames.AdViewStart"/>: a ticket for the view that starts now, and the video's length.</summary>
-    public async Task AdViewStartAsync(PlayerSession session)
+    public async Task AdViewStartAsync(PlayerSession session, AdViewStartRequest request)
     {
         if (!_viewsPerAccount.TryPass(session.UserId) || !_viewsPerAddress.TryPass(session.Address))
         {
             session.SendError(EventNames.AdViewStart, TooManyViewsMessage);
+            return;
+        }
+        // A video for free coins that would not be paid is refused before it plays, with when they will be ready.
+        if (request.IsForFreeCoins && NotPaidMessage(await _accounts.FreeCoinsReadyAsync(session.UserId, FreeCoins)) is { } why)
+        {
+            session.SendError(EventNames.AdViewStart, why);
             return;
         }
         var ticket = await _accounts.StartRewardedViewAsync(session.UserId, _options.OpenAdViewsPerAccount);
@@ -120,9 +148,7 @@ public sealed class AccountRequests
         BonusClaim claim;
         try
         {
-            claim = await _accounts.ClaimFreeCoinsAsync(session.UserId, new FreeCoinRules(_options.FreeCoinsAmount,
-                TimeSpan.FromSeconds(_options.FreeCoinsCooldownSeconds), _options.FreeCoinsDailyCap,
-                TimeSpan.FromSeconds(_options.RewardedViewLifetimeSeconds)));
+            claim = await _accounts.ClaimFreeCoinsAsync(session.UserId, FreeCoins);
         }
         catch (DbException e)
         {
@@ -137,12 +163,8 @@ public sealed class AccountRequests
                 var account = await _accounts.GetAsync(session.UserId);
                 session.Send(EventNames.UC, new ChipsMessage(claim.Balance, account?.BonusChips ?? 0).ToJson());
                 break;
-            case BonusClaimResult.TooSoon:
-                var seconds = (int)Math.Ceiling(claim.RetryAfter.TotalSeconds);
-                session.SendError(CollectBonus, $"Free coins are not ready yet. Please try again in {seconds} seconds.");
-                break;
-            case BonusClaimResult.DailyCapReached:
-                session.SendError(CollectBonus, "You have collected all free coins for today. Please come back tomorrow.");
+            case BonusClaimResult.TooSoon or BonusClaimResult.DailyCapReached:
+                session.SendError(CollectBonus, NotPaidMessage(claim)!);
                 break;
             case BonusClaimResult.NoCompletedView:
                 session.SendError(CollectBonus, NoCompletedViewMessage);

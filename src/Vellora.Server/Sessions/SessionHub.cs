@@ -40,7 +40,7 @@ public sealed class SessionHub : ISocketEventHandler
             .On(EventNames.GameLogin, (s, d) => login.HandleAsync(s, LoginRequest.Read(d)))
             .On(EventNames.UserLogout, (s, _) => LogOut(s))
             .On(EventNames.CollectBonus, (s, _) => accounts.CollectBonusAsync(s))
-            .On(EventNames.AdViewStart, (s, _) => accounts.AdViewStartAsync(s))
+            .On(EventNames.AdViewStart, (s, d) => accounts.AdViewStartAsync(s, AdViewStartRequest.Read(d)))
             .On(EventNames.AdViewEnd, (s, d) => accounts.AdViewEndAsync(s, AdViewEndRequest.Read(d)))
             .On(EventNames.UserProfile, (s, d) => accounts.UserProfileAsync(s, UserProfileRequest.Read(d)))
             .On(EventNames.UMP, (s, d) => accounts.RenameAsync(s, RenameRequest.Read(d)))

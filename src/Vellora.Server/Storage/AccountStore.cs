@@ -124,27 +124,38 @@ public sealed class AccountStore : IAccountStore
     /// claim is more recent than the cooldown or today's claims reached the cap. The view is spent
     /// in the same transaction as the ledger entry.
     /// </summary>
+    public Task<BonusClaim> FreeCoinsReadyAsync(long userId, FreeCoinRules rules) =>
+        _db.ReadAsync(c => Readiness(c, null, userId, rules, _clock.GetUtcNow()));
+
+    /// <summary>The cooldown and the daily cap, as a claim made now would meet them.</summary>
+    private static BonusClaim Readiness(SqliteConnection c, SqliteTransaction? transaction, long userId, FreeCoinRules rules, DateTimeOffset now)
+    {
+        using var last = c.CreateCommand();
+        last.Transaction = transaction;
+        last.CommandText = "SELECT last_bonus_at FROM users WHERE id = $u;";
+        last.Parameters.AddWithValue("$u", userId);
+        var lastText = last.ExecuteScalar();
+        if (lastText is null) return new BonusClaim(BonusClaimResult.UnknownAccount, 0, TimeSpan.Zero);
+        if (lastText is string text && DateTimeOffset.TryParse(text, out var lastAt) && now - lastAt < rules.Cooldown)
+            return new BonusClaim(BonusClaimResult.TooSoon, 0, rules.Cooldown - (now - lastAt));
+
+        using var today = c.CreateCommand();
+        today.Transaction = transaction;
+        today.CommandText = "SELECT COUNT(*) FROM chip_ledger WHERE user_id = $u AND reason = 'free-coins' AND created_at >= $d;";
+        today.Parameters.AddWithValue("$u", userId);
+        today.Parameters.AddWithValue("$d", now.UtcDateTime.Date.ToString("O"));
+        if (Convert.ToInt64(today.ExecuteScalar()) >= rules.DailyCap)
+            return new BonusClaim(BonusClaimResult.DailyCapReached, 0, now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime);
+        return new BonusClaim(BonusClaimResult.Ready, 0, TimeSpan.Zero);
+    }
+
     public Task<BonusClaim> ClaimFreeCoinsAsync(long userId, FreeCoinRules rules) =>
         _db.WriteAsync(c =>
         {
             var now = _clock.GetUtcNow();
             using var transaction = c.BeginTransaction();
-            using var last = c.CreateCommand();
-            last.Transaction = transaction;
-            last.CommandText = "SELECT last_bonus_at FROM users WHERE id = $u;";
-            last.Parameters.AddWithValue("$u", userId);
-            var lastText = last.ExecuteScalar();
-            if (lastText is null) return new BonusClaim(BonusClaimResult.UnknownAccount, 0, TimeSpan.Zero);
-            if (lastText is string text && DateTimeOffset.TryParse(text, out var lastAt) && now - lastAt < rules.Cooldown)
-                return new BonusClaim(BonusClaimResult.TooSoon, 0, rules.Cooldown - (now - lastAt));
-
-            using var today = c.CreateCommand();
-            today.Transaction = transaction;
-            today.CommandText = "SELECT COUNT(*) FROM chip_ledger WHERE user_id = $u AND reason = 'free-coins' AND created_at >= $d;";
-            today.Parameters.AddWithValue("$u", userId);
-            today.Parameters.AddWithValue("$d", now.UtcDateTime.Date.ToString("O"));
-            if (Convert.ToInt64(today.ExecuteScalar()) >= rules.DailyCap)
-                return new BonusClaim(BonusClaimResult.DailyCapReached, 0, now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime);
+            var ready = Readiness(c, transaction, userId, rules, now);
+            if (ready.Result != BonusClaimResult.Ready) return ready;
 
             using var view = c.CreateCommand();
             view.Transaction = transaction;

@@ -1,6 +1,7 @@
 namespace Vellora.Server.Storage;
 
-public enum BonusClaimResult { Credited, TooSoon, UnknownAccount, NoCompletedView, DailyCapReached }
+/// <summary>What a claim did; <see cref="Ready"/> answers only the check made before a video: coins would be paid for a view now.</summary>
+public enum BonusClaimResult { Credited, TooSoon, UnknownAccount, NoCompletedView, DailyCapReached, Ready }
 
 /// <summary>The outcome of a free-coin claim: the new balance when credited, the wait left when too soon.</summary>
 public readonly record struct BonusClaim(BonusClaimResult Result, long Balance, TimeSpan RetryAfter);

@@ -37,6 +37,12 @@ public interface IAccountStore : IGuestSignIn
     /// </summary>
     Task<BonusClaim> ClaimFreeCoinsAsync(long userId, FreeCoinRules rules);
 
+    /// <summary>
+    /// Whether a claim made now would pay once a view is completed (<see cref="BonusClaimResult.Ready"/>),
+    /// or why not and how long until it would; writes nothing.
+    /// </summary>
+    Task<BonusClaim> FreeCoinsReadyAsync(long userId, FreeCoinRules rules);
+
     Task RenameAsync(long userId, string name);
 
     Task SetPictureAsync(long userId, string picture);

@@ -54,6 +54,12 @@ public sealed class FakeAdNetwork(bool servesAll = true) : IAdNetwork
 
     public void Close(AdKind kind) => Closed?.Invoke(kind);
 
+    public void Dismiss(AdKind kind)
+    {
+        Calls.Add("dismiss " + kind);
+        Closed?.Invoke(kind);
+    }
+
     public void Earn() => Rewarded?.Invoke();
 
     public void Fail(AdKind kind) => Failed?.Invoke(kind, "no fill");

@@ -9,7 +9,8 @@ namespace Vellora.Client.Tests.Services;
 
 public sealed class AdsTests : IDisposable
 {
-    private readonly ClientHarness _h = new();
+    // A device that has run the app before: the app-open card greets returning players only.
+    private readonly ClientHarness _h = new(seed: s => s.SetString("device_id", "6f1c1a52-3a43-4b0e-9d1e-0d6c1c3f7a10"));
     private int _rewards;
 
     public AdsTests()
@@ -42,6 +43,7 @@ public sealed class AdsTests : IDisposable
         Assert.Equal(primaryReady || secondaryReady, AdsManager.Inst.isRewardAdAvailable);
 
         AdsManager.Inst.showRewardAd();
+        _h.Step(); // the video has closed: adverts never stack
         AdsManager.Inst.showInterstitialAd();
         _h.Step();
 
@@ -165,5 +167,62 @@ public sealed class AdsTests : IDisposable
         _h.App.DashboardUI.Node.Find("AlertUI")!.GetComponent<Vellora.Client.Session.AlertUI>()!.onUIClick("freecoins");
         _h.RunUntil(() => _h.Sent(EventNames.CollectBonus).Count > 0, 3, "the bonus is claimed after the video");
         Assert.Single(_h.Sent(EventNames.CollectBonus));
+    }
+
+    [Fact]
+    public void The_app_open_card_is_not_shown_on_the_first_start_nor_over_a_blocking_notice()
+    {
+        using (var first = new ClientHarness())
+        {
+            first.SignInAsGuest();
+            first.PrimaryAds.FinishLoad(AdKind.AppOpen);
+            first.RunFor(0.5);
+            Assert.Equal(0, AdmobAdManagar.Inst.OpenAdsShown);
+        }
+
+        Vellora.Client.Session.DownloadPopup.Create(_h.App.MainScreen).maintananceMsg("Down for maintenance");
+        Primary.FinishLoad(AdKind.AppOpen);
+        _h.RunFor(0.5);
+        Assert.Equal(0, AdmobAdManagar.Inst.OpenAdsShown);
+        Assert.DoesNotContain("show AppOpen", Primary.Calls);
+    }
+
+    [Fact]
+    public void Two_adverts_never_stack_and_play_takes_the_interstitial_away()
+    {
+        Primary.KeepOpen = true;
+        Primary.Ready(AdKind.Interstitial);
+        AdsManager.Inst.showInterstitialAd();
+        _h.Step();
+        Assert.True(AdsManager.Inst.IsAdvertOnScreen);
+        Primary.Ready(AdKind.Interstitial);
+        Secondary.Ready(AdKind.Interstitial);
+        AdsManager.Inst.showInterstitialAd();
+        _h.Step();
+        Assert.Equal((1, 0), (Primary.Shown, Secondary.Shown));
+
+        AdsManager.Inst.CloseInterstitial();
+        _h.Step();
+        Assert.Contains("dismiss Interstitial", Primary.Calls);
+        Assert.False(AdsManager.Inst.IsAdvertOnScreen);
+        AdsManager.Inst.showInterstitialAd();
+        Assert.Equal(2, Primary.Shown);
+    }
+
+    [Fact]
+    public void A_free_coins_video_the_server_refuses_closes_before_it_plays_says_why_and_pays_nothing()
+    {
+        var closed = 0;
+        AdsManager.Inst.rewardPurpose = Vellora.Protocol.Requests.AdViewStartRequest.FreeCoins;
+        var panel = RewardedVideoPanel.Open(_h.App.MainScreen, new HouseCreative("Play", "Now", "GO"), () => _rewards++, () => closed++);
+        _h.Step();
+        Assert.Equal("""{"purpose":"coins"}""", _h.Sent(EventNames.AdViewStart).Single()["data"]!.ToJsonString());
+
+        const string why = "Free coins are not ready yet. They will be ready in 5 minutes.";
+        _h.Receive(EventNames.AdViewStart, null, "error", why);
+        _h.Step(2);
+        Assert.True(panel.Node.IsDestroyed);
+        Assert.Equal((1, 0), (closed, _rewards));
+        Assert.Contains(_h.App.MainScreen.Children, c => c.GetComponent<Vellora.Client.Session.AlertUI>() is { } a && a.msg.Text == why);
     }
 }

@@ -67,4 +67,40 @@ public sealed class HouseAdNetworkTests
         Assert.Equal(["RewardedVideo no fill"], failed);
         Assert.False(empty.Show(AdKind.RewardedVideo));
     }
+
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("time")]
+    [InlineData("dismiss")]
+    public void An_interstitial_closes_by_one_tap_by_itself_after_its_time_or_at_once_when_dismissed(string how)
+    {
+        var closed = new List<AdKind>();
+        _ads.Closed += closed.Add;
+        _ads.Load(AdKind.Interstitial);
+        Settle(() => _ads.IsLoaded(AdKind.Interstitial));
+        Assert.True(_ads.Show(AdKind.Interstitial));
+        var card = _world.Root.Find("HouseInterstitial")!;
+        _world.Step(0.02);
+
+        switch (how)
+        {
+            case "tap":
+                card.Find("close")!.GetComponent<Button>()!.Click();
+                break;
+            case "dismiss":
+                _ads.Dismiss(AdKind.Interstitial);
+                break;
+            default:
+                for (var t = 0.0; t < HouseAdViews.InterstitialSeconds - 0.1; t += 0.05) _world.Step(0.05);
+                Assert.Empty(closed);
+                Assert.Equal("CLOSE (1)", card.Find("close/Caption")!.GetComponent<Label>()!.Text);
+                for (var i = 0; i < 4; i++) _world.Step(0.05);
+                break;
+        }
+        _world.Step(0.02);
+        Assert.Equal([AdKind.Interstitial], closed);
+        Assert.True(card.IsDestroyed);
+        _ads.Dismiss(AdKind.Interstitial); // nothing left to close: no second notice
+        Assert.Single(closed);
+    }
 }

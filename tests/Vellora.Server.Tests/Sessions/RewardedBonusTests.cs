@@ -133,4 +133,30 @@ public sealed class RewardedBonusTests
         Assert.StartsWith(message, (string?)(await CollectAsync(client))["message"]);
         Assert.Equal(1, FreeCoinRows(server));
     }
+
+    [Theory]
+    [InlineData(3600, 10, "Free coins are not ready yet. They will be ready in 60 minutes.")]
+    [InlineData(30, 10, "Free coins are not ready yet. They will be ready in 30 seconds.")]
+    [InlineData(0, 1, AccountRequests.CapReachedMessage)]
+    public async Task A_video_for_free_coins_that_would_not_pay_is_refused_before_it_plays_and_says_when(
+        double cooldown, int cap, string message)
+    {
+        await using var server = await StartAsync(cooldown, cap);
+        await using var client = await SignInAsync(server, "d-before");
+        var forCoins = new JsonObject { ["purpose"] = "coins" };
+
+        // Ready: the video plays.
+        await client.SendRequestAsync(EventNames.AdViewStart, forCoins.DeepClone().AsObject());
+        var ticket = (string)(await client.ReceiveEnvelopeAsync(EventNames.AdViewStart))["data"]!["ticket"]!;
+        _time.Advance(TimeSpan.FromSeconds(VideoSeconds));
+        Assert.Null((await EndViewAsync(client, ticket))["status"]);
+        Assert.Null((await CollectAsync(client))["status"]);
+        await client.ReceiveEnvelopeAsync(EventNames.UC);
+
+        await client.SendRequestAsync(EventNames.AdViewStart, forCoins.DeepClone().AsObject());
+        var refused = await client.ReceiveEnvelopeAsync(EventNames.AdViewStart);
+        Assert.Equal(("error", message), ((string?)refused["status"], (string?)refused["message"]));
+        // A video for anything else (the picture unlock) still plays.
+        Assert.False(string.IsNullOrEmpty(await StartViewAsync(client)));
+    }
 }

@@ -293,10 +293,15 @@ public abstract class PlayerRecordsContract
         Assert.Equal(RewardedViewEnd.Completed, await Accounts.EndRewardedViewAsync(user, ticket, length, rules.ViewLifetime));
         Assert.Equal(RewardedViewEnd.Unknown, await Accounts.EndRewardedViewAsync(user, ticket, length, rules.ViewLifetime));
 
+        Assert.Equal(BonusClaimResult.Ready, (await Accounts.FreeCoinsReadyAsync(user, rules)).Result);
         var paid = await Accounts.ClaimFreeCoinsAsync(user, rules);
         Assert.Equal((BonusClaimResult.Credited, 6000L), (paid.Result, paid.Balance));
         var soon = await Accounts.ClaimFreeCoinsAsync(user, rules);
         Assert.Equal((BonusClaimResult.TooSoon, TimeSpan.FromMinutes(10)), (soon.Result, soon.RetryAfter));
+        // The check before a video says the same and writes nothing.
+        var check = await Accounts.FreeCoinsReadyAsync(user, rules);
+        Assert.Equal((BonusClaimResult.TooSoon, TimeSpan.FromMinutes(10)), (check.Result, check.RetryAfter));
+        Assert.Equal(BonusClaimResult.UnknownAccount, (await Accounts.FreeCoinsReadyAsync(user + 1000, rules)).Result);
         // Past the cooldown the view is still spent: the next claim needs a view of its own.
         Clock.Advance(TimeSpan.FromMinutes(10));
         Assert.Equal(BonusClaimResult.NoCompletedView, (await Accounts.ClaimFreeCoinsAsync(user, rules)).Result);
@@ -305,6 +310,7 @@ public abstract class PlayerRecordsContract
         Assert.Equal(BonusClaimResult.Credited, (await Accounts.ClaimFreeCoinsAsync(user, rules)).Result);
         await WatchAsync(user, length, rules);
         Clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.Equal(BonusClaimResult.DailyCapReached, (await Accounts.FreeCoinsReadyAsync(user, rules)).Result);
         var capped = await Accounts.ClaimFreeCoinsAsync(user, rules);
         Assert.Equal(BonusClaimResult.DailyCapReached, capped.Result);
         Assert.True(capped.RetryAfter > TimeSpan.FromHours(13), $"retry after {capped.RetryAfter} (the next UTC day)");
