@@ -63,6 +63,15 @@ public sealed class RedisProcess : IAsyncDisposable
         return redis;
     }
 
+    /// <summary>Every key Redis holds now.</summary>
+    public async Task<IReadOnlyList<string>> KeysAsync()
+    {
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Address);
+        var keys = new List<string>();
+        await foreach (var key in redis.GetServer(Address).KeysAsync(pattern: "*")) keys.Add(key.ToString());
+        return keys;
+    }
+
     private async Task<bool> PingsAsync()
     {
         try

@@ -112,7 +112,9 @@ public sealed class PlayerGrain(
     {
         try
         {
-            await state.WriteStateAsync();
+            // A player away and seated nowhere has nothing to keep: no key stays for every guest who ever played.
+            if (S.Node.Length == 0 && S.TableId is null) await state.ClearStateAsync();
+            else await state.WriteStateAsync();
         }
         catch
         {

@@ -30,7 +30,7 @@ public static class ClusterHosting
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = settings.ClusterId.Trim();
-                o.ServiceId = ClusterModeOptions.ServiceId;
+                o.ServiceId = ClusterModeOptions.ServiceIdOf(settings.ClusterId);
             });
             // Listened on and given to the other nodes: loopback keeps a one-machine cluster off the network.
             silo.ConfigureEndpoints(address, settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: false);
@@ -43,7 +43,12 @@ public static class ClusterHosting
             });
             silo.UseRedisClustering(o => o.ConfigurationOptions = Redis(settings.Redis));
             silo.AddRedisGrainDirectory(DirectoryName, o => o.ConfigurationOptions = Redis(settings.Redis));
-            silo.AddRedisGrainStorage(StorageName, o => o.ConfigurationOptions = Redis(settings.Redis));
+            silo.AddRedisGrainStorage(StorageName, o =>
+            {
+                o.ConfigurationOptions = Redis(settings.Redis);
+                // A cleared state (a closed table, a freed code, a player who sits nowhere) leaves no key behind.
+                o.DeleteStateOnClear = true;
+            });
             silo.UseRedisReminderService(o => o.ConfigurationOptions = Redis(settings.Redis));
             // Plain JSON without CLR type names: a renamed class still reads its stored state.
             silo.UseSystemTextJsonGrainStorageSerializer();

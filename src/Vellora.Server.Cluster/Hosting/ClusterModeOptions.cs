@@ -16,8 +16,12 @@ public sealed class ClusterModeOptions
     /// <summary>One node of a cluster (Orleans, Redis, PostgreSQL).</summary>
     public const string Orleans = "orleans";
 
-    /// <summary>Every node of every cluster of this game shares it; the cluster id tells clusters apart.</summary>
-    public const string ServiceId = "vellora";
+    /// <summary>
+    /// The Orleans service id of the cluster: its grain state, reminders and membership are kept
+    /// under it in Redis, so it names the cluster id too, and two clusters sharing a Redis never
+    /// read each other's tables or players.
+    /// </summary>
+    public static string ServiceIdOf(string clusterId) => "vellora-" + clusterId.Trim();
 
     /// <summary>"embedded" (one process, SQLite; the default) or "orleans" (a node of a cluster).</summary>
     public string ClusterMode { get; set; } = Embedded;
