@@ -61,6 +61,13 @@ public sealed class SettingUI : CurrentInstance<SettingUI>
                 ContactUI.Create(Node.Parent ?? Node);
                 break;
             case "logout":
+                // At the table signing out leaves it: the same question as every other way out.
+                if (gs._gameState == UIState.LudoPlay && Vellora.Client.Table.LPlayUI.Inst is { LocalSeat: not null } table)
+                {
+                    Vellora.Client.Table.QuitAlertUI.Ask(table, logout: true);
+                    Close();
+                    break;
+                }
                 Preloader.Inst.EnablePreloader("", 10);
                 gs.notificationData = null;
                 GS.SocketHandler_OnSocketEmit(EventNames.UserLogout, new JsonObject());

@@ -128,6 +128,9 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
 
     // ---- state the other parts read ------------------------------------------------------
 
+    /// <summary>The table is the screen in front: only then do its keys act.</summary>
+    public bool IsShown => Node.LocalScale.X > 0 && GS.Inst._gameState == UIState.LudoPlay;
+
     /// <summary>The seats indexed by the server's seat index.</summary>
     public IReadOnlyList<LPlayer> LPlayerList => Seating.Seats;
 
@@ -198,6 +201,12 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
         {
             Node.LocalScale = Vector3.Zero;
             TableAds.ADMOB_BannerVisibility(false, true);
+            // A hidden table takes no tap and no key: the dice of a turn left behind must not roll from the lobby.
+            Turn.Cleared();
+            Turn.Announced();
+            diceObjBtn.Interactable = false;
+            diceObjBtn.Enabled = false;
+            Tokens.HideIndicators();
             return;
         }
         Node.LocalScale = Vector3.One;

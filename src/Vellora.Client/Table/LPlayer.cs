@@ -78,6 +78,7 @@ public sealed class LPlayer : Behaviour
 
     public void ClearLudoPlayer()
     {
+        _subPlayer.SetAway(false);
         EnsurePrepared();
         StopTimer();
         _subPlayer.Node.LocalScale = Vector3.Zero;

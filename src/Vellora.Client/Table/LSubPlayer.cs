@@ -25,6 +25,12 @@ public sealed class LSubPlayer : Behaviour
     public Image giftBtnImg = null!;
     public Node[] giftPositions = Array.Empty<Node>();
     public Node _timeOutPanel = null!;
+    /// <summary>Shown on another player's seat after they miss a turn, until they play again.</summary>
+    public Node? awayMark;
+
+    public const string AwayText = "AWAY";
+
+    public void SetAway(bool away) => awayMark?.SetActive(away);
     public Node leftBg = null!;
     public Node rightBg = null!;
     public Node leftDiceRef = null!;

@@ -60,7 +60,11 @@ public sealed class LudoOptionsUI : CurrentInstance<LudoOptionsUI>
                 break;
             case "leave":
                 UIEnable(false);
-                LeaveRequest();
+                // The same question as the back arrow: leaving may give up the boot.
+                if (LPlayUI.Inst is { } table)
+                    QuitAlertUI.Ask(table);
+                else
+                    LeaveRequest();
                 break;
         }
     }

@@ -11,6 +11,30 @@ public sealed class QuitAlertUI : CurrentInstance<QuitAlertUI>
     public Node Obj = null!;
     public Node soundOnObj = null!;
     public Node vibrateOnObj = null!;
+    public Label? message;
+
+    /// <summary>What "yes" does: leave the table, or sign out (which leaves it too).</summary>
+    public bool logout;
+
+    public const string LeaveQuestion = "Do you really want to leave the table?";
+    public const string LogoutQuestion = "Do you really want to log out? You will leave the table.";
+
+    /// <summary>The question, with the boot the player gives up when one is at stake.</summary>
+    public static string Question(bool logout, double bootAtStake) =>
+        (logout ? LogoutQuestion : LeaveQuestion)
+        + (bootAtStake > 0 ? "\nYour boot of " + GS.FormatNumber(bootAtStake) + " stays in the pot." : "");
+
+    /// <summary>Opens the one confirmation every way out of the table asks.</summary>
+    public static QuitAlertUI Ask(LPlayUI table, bool logout = false)
+    {
+        var alert = table.quitAlertTemplate(table.Node);
+        alert.logout = logout;
+        if (alert.message != null)
+        {
+            alert.message.Text = Question(logout, table.Stakes.AtStake);
+        }
+        return alert;
+    }
 
     protected override void Start()
     {
@@ -35,7 +59,16 @@ public sealed class QuitAlertUI : CurrentInstance<QuitAlertUI>
                 vibrateOnObj.SetActive(gs.isVibrate);
                 break;
             case "yes":
-                LudoOptionsUI.LeaveRequest();
+                if (logout)
+                {
+                    Preloader.Inst?.EnablePreloader("", 10);
+                    gs.notificationData = null;
+                    GS.SocketHandler_OnSocketEmit(Vellora.Protocol.EventNames.UserLogout, new System.Text.Json.Nodes.JsonObject());
+                }
+                else
+                {
+                    LudoOptionsUI.LeaveRequest();
+                }
                 Node.Destroy();
                 break;
             case "no":

@@ -135,9 +135,20 @@ public static class TableEvents
         {
             seat._playerData.TCount = missed.Count;
             seat._subPlayer.UpdateUserData(seat._playerData);
+            seat._subPlayer.SetAway(!seat.isLocalUser);
+            var hearts = seat._subPlayer.turnIndicator.Length;
+            if (seat.isLocalUser && missed.Count == hearts - 1)
+            {
+                GS.Inst.OpenAlert("ALERT", LastMissWarning(ui!.Stakes.AtStake), 0);
+            }
         }
         DiceScript.Inst?.ResetDiceInit();
     }
+
+    /// <summary>Told at the last miss but one: the next one takes the player off the table.</summary>
+    public static string LastMissWarning(double bootAtStake) =>
+        "You missed your turn twice. Miss one more and you are taken off the table"
+        + (bootAtStake > 0 ? ", and your boot of " + GS.FormatNumber(bootAtStake) + " stays in the pot." : ".");
 
     /// <summary>"AD": another player is rolling.</summary>
     public static void OnAD(JsonObject data)
@@ -159,6 +170,8 @@ public static class TableEvents
             return;
         }
         FairDiceRecord.Current.Rolled(data, value);
+        // The one whose turn it is plays again: no longer away.
+        LPlayUI.Inst?.currentPlayer?._subPlayer.SetAway(false);
         DiceScript.Inst?.ShowDiceResult(value);
     }
 

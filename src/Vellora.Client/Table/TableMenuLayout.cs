@@ -57,8 +57,9 @@ public static class TableMenuLayout
         var panel = UiKit.Panel(obj, "Panel", 900, 820);
         UiKit.Picture(panel, "TitleBar", "ui/button_gold", Color.White, 480, 110, 0, 400);
         UiKit.Text(panel, "Title", "LEAVE TABLE", 52, Palette.TextDark, 460, 100, 0, 400, bold: true);
-        UiKit.Text(panel, "Message", "Do you really want to leave the table?\nYour boot stays in the pot.", 42, Palette.Text, 780, 180, 0, 230);
+        var message = UiKit.Text(panel, "Message", QuitAlertUI.LeaveQuestion, 40, Palette.Text, 800, 180, 0, 230);
         var ui = root.AddComponent<QuitAlertUI>();
+        ui.message = message;
         ui.Obj = obj;
         ui.soundOnObj = Switch(panel, "sound", "icon/sound", "Sound", -190, ui.onUIClick);
         ui.vibrateOnObj = Switch(panel, "vibrate", "icon/vibrate", "Vibrate", 190, ui.onUIClick);

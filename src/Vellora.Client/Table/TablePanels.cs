@@ -30,7 +30,7 @@ public sealed class TablePanels
                 SharePrivateCode();
                 break;
             case "back":
-                _ui.quitAlertTemplate(_ui.Node);
+                QuitAlertUI.Ask(_ui);
                 break;
             case "menu":
                 _ui.optionsUI.UIEnable(_ui.optionsUI._uiRect.LocalScale.Y == 0f);

@@ -237,6 +237,11 @@ public static class TableScreenBuilder
         UiKit.Panel(widget._timeOutPanel, "Plate", 170, 64, color: Palette.Red);
         UiKit.Text(widget._timeOutPanel, "Text", "TIME OUT", 26, Palette.Text, 160, 56, bold: true);
         widget._timeOutPanel.SetActive(false);
+        // Over the avatar while another player misses turns.
+        widget.awayMark = UiKit.Add(node, "Away", 150, 56, 0, 20);
+        UiKit.Panel(widget.awayMark, "Plate", 150, 56, color: Palette.Red);
+        UiKit.Text(widget.awayMark, "Text", LSubPlayer.AwayText, 28, Palette.Text, 140, 50, bold: true);
+        widget.awayMark.SetActive(false);
         widget.leftDiceRef = UiKit.Add(node, "LeftDice", 1, 1, 205, 20);
         widget.rightDiceRef = UiKit.Add(node, "RightDice", 1, 1, -205, 20);
         return widget;

@@ -21,6 +21,16 @@ public sealed class TableStakes
     /// <summary>A table whose boot is nothing stakes nothing: a practice table.</summary>
     public bool IsPractice => Boot <= 0;
 
+    /// <summary>
+    /// The boot the local player gives up by leaving now: while a round they paid into runs; 0
+    /// at a practice table, before the round starts and once its result is out.
+    /// </summary>
+    public double AtStake =>
+        !IsPractice && _ui.LocalSeat != null && L_WinUI.Inst == null
+        && GS.Inst.tableStatus is TableStatusText.CollectingBootValue or TableStatusText.RoundStarted
+            ? Boot
+            : 0;
+
     public void SetBoot(double boot)
     {
         Boot = boot;

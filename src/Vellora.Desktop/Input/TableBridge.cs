@@ -17,7 +17,7 @@ public sealed class TableBridge : IGameKeys, ITableWatch
     private readonly List<PinCell> _pins = new(16);
 
     public Button? RollButton =>
-        LPlayUI.Inst is { isDiceEnable: true } ui && ui.Node.ActiveInHierarchy && ui.diceObjBtn is { CanClick: true } b ? b : null;
+        LPlayUI.Inst is { isDiceEnable: true, IsShown: true } ui && ui.Node.ActiveInHierarchy && ui.diceObjBtn is { CanClick: true } b ? b : null;
 
     public IReadOnlyList<Button> PickableTokens
     {
@@ -25,7 +25,7 @@ public sealed class TableBridge : IGameKeys, ITableWatch
         {
             _tokens.Clear();
             var ui = LPlayUI.Inst;
-            if (ui is null || !ui.isMyTurn || ui.ispinMoving || ui.isdiceRotating) return _tokens;
+            if (ui is null || !ui.IsShown || !ui.isMyTurn || ui.ispinMoving || ui.isdiceRotating) return _tokens;
             _scratch.Clear();
             ui.CollectPins(_pins);
             foreach (var pin in _pins)

@@ -97,4 +97,32 @@ public class AbsenceTests
         Assert.Equal(UIState.Dashboard, GS.Inst._gameState);
         Assert.Equal(1, t.Alerts(LPlayUI.RoundCancelledMessage));
     }
+
+    [Fact]
+    public void Missed_turns_empty_the_hearts_warn_at_the_second_and_mark_an_away_opponent()
+    {
+        using var t = TableFixture.Create();
+        t.SeatAll("RoundStarted");
+        var me = t.Ui.LocalSeat!;
+        var other = t.Ui.SeatBySeatIndex(1)!;
+        var warning = TableEvents.LastMissWarning(500);
+
+        t.Feed("TUT", new JsonObject { ["si"] = 0, ["TCount"] = 1 });
+        t.Frames(1);
+        Assert.Equal(0, t.Alerts(warning));
+        Assert.Same(me._subPlayer.heartSprites[1], me._subPlayer.turnIndicator[0].Sprite);
+        t.Feed("TUT", new JsonObject { ["si"] = 0, ["TCount"] = 2 });
+        t.Frames(1);
+        Assert.Equal(1, t.Alerts(warning));
+        Assert.Equal("You missed your turn twice. Miss one more and you are taken off the table, and your boot of 500 stays in the pot.", warning);
+        Assert.False(me._subPlayer.awayMark!.ActiveSelf);   // the player knows they are away
+
+        t.Feed("TUT", new JsonObject { ["si"] = 1, ["TCount"] = 1 });
+        Assert.True(other._subPlayer.awayMark!.ActiveSelf);
+        // Back at the board: their roll takes the mark away.
+        t.Feed("UTS", new JsonObject { ["nt"] = 1, ["turnTime"] = TableFixture.TurnSeconds });
+        t.Step(1.2);
+        t.Feed("RD", new JsonObject { ["dv"] = 3, ["si"] = 1 });
+        Assert.False(other._subPlayer.awayMark!.ActiveSelf);
+    }
 }

@@ -20,6 +20,10 @@ public class LeaveTests
         Assert.True(t.Ui.localTimerSFX.Mute);
         Assert.DoesNotContain(GS.Inst.ludoplayerInfoList, i => i._id == TableFixture.Me);
         Assert.DoesNotContain(t.Toasts, x => x.Contains("left the board"));
+        // Left in the middle of the player's own turn: the hidden dice takes no tap or key from the lobby.
+        Assert.False(t.Ui.IsShown);
+        Assert.False(t.Ui.isDiceEnable);
+        Assert.False(t.Ui.diceObjBtn.CanClick);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Vellora.Client.Lobby;
 using Vellora.Client.Session;
 using Vellora.Client.Table;
 using Vellora.Protocol;
@@ -68,9 +69,11 @@ public class TableMenuTests
         else
         {
             t.Ui.OnUIClick("back");
-            t.Frames(2);
-            QuitAlertUI.Inst!.onUIClick("yes");
         }
+        // Either way the same confirmation asks first.
+        t.Frames(2);
+        Assert.DoesNotContain(t.Sent, m => m.En is "leaveTable" or "leaveClubRoom");
+        QuitAlertUI.Inst!.onUIClick("yes");
         t.Frames(2);
 
         var leave = Assert.Single(t.Sent, m => m.En is "leaveTable" or "leaveClubRoom");
@@ -80,6 +83,52 @@ public class TableMenuTests
         // The player stays at the table until the server answers.
         Assert.Equal(UIState.LudoPlay, GS.Inst._gameState);
         Assert.Equal(Vector3.One, t.Ui.Node.LocalScale);
+    }
+
+    private const string AtStake = "Do you really want to leave the table?\nYour boot of 500 stays in the pot.";
+
+    [Theory]
+    [InlineData("back", "RoundStarted", 500, false, AtStake)]
+    [InlineData("leave", "RoundStarted", 500, false, AtStake)]
+    [InlineData("leave", "CollectingBootValue", 500, false, AtStake)]
+    [InlineData("logout", "RoundStarted", 500, false,
+        "Do you really want to log out? You will leave the table.\nYour boot of 500 stays in the pot.")]
+    [InlineData("back", "RoundStarted", 0, false, QuitAlertUI.LeaveQuestion)]          // practice: nothing at stake
+    [InlineData("leave", "RoundTimerStarted", 500, false, QuitAlertUI.LeaveQuestion)]  // before the round takes the boot
+    [InlineData("back", "RoundStarted", 500, true, QuitAlertUI.LeaveQuestion)]         // on the result screen
+    public void Every_way_out_asks_the_same_question_naming_the_boot_only_when_one_is_at_stake(
+        string way, string status, double boot, bool result, string question)
+    {
+        using var t = TableFixture.Create();
+        var gt = TableFixture.Gt(status, TableFixture.Player(TableFixture.Me, 0), TableFixture.Player("p1", 1));
+        gt["tblBootedAmount"] = boot;
+        t.Feed("GT", gt);
+        if (result)
+        {
+            t.Ui.AutoPlay = true;
+            t.Feed("userWinner", TableFixture.Winner("p1", "p1", TableFixture.Me));
+        }
+        t.Frames(2);
+        switch (way)
+        {
+            case "back":
+                t.Ui.OnUIClick("back");
+                break;
+            case "leave":
+                t.Ui.optionsUI.OnUIClick("leave");
+                break;
+            case "logout":
+                t.Ui.optionsUI.OnUIClick("tablesetting");
+                t.Frames(2);
+                SettingUI.Inst!.onUIClick("logout");
+                break;
+        }
+        t.Frames(2);
+        Assert.Equal(question, QuitAlertUI.Inst!.message!.Text);
+        Assert.DoesNotContain(t.Sent, m => m.En is "leaveTable" or "leaveClubRoom" or "userLogout");
+
+        QuitAlertUI.Inst!.onUIClick("yes");
+        Assert.Single(t.Sent, m => m.En == (way == "logout" ? "userLogout" : "leaveTable"));
     }
 
     [Fact]

@@ -195,11 +195,17 @@ public sealed class TableRoundEndToEndTests : IAsyncLifetime
         var shown = GS.FormatNumber(account!.Chips - 500);
         Run(() => ChipsShownFor(a, idA) == shown && ChipsShownFor(b, idA) == shown, 10, "both screens show A's new balance", a, b);
 
-        // B leaves from the menu mid-round; A is told and B is back on the dashboard.
+        // B leaves from the menu mid-round, past the question that names the boot; A is told and B is back on the dashboard.
         b.In(() =>
         {
             LPlayUI.Inst!.OnUIClick("menu");
             LPlayUI.Inst.optionsUI.OnUIClick("leave");
+            return 0;
+        });
+        Run(() => b.In(() => QuitAlertUI.Inst != null), 10, "B is asked before leaving", a, b);
+        b.In(() =>
+        {
+            QuitAlertUI.Inst!.onUIClick("yes");
             return 0;
         });
         Run(() => b.State["screen"]!.GetValue<string>() == "Dashboard" && Seated(a) == 3, 10, "B is back on the dashboard and A sees the seat empty", a, b);
