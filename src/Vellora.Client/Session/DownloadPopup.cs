@@ -48,11 +48,14 @@ public sealed class DownloadPopup : CurrentInstance<DownloadPopup>
     public void forceUpdateMsg()
     {
         forceUpdate = true;
-        msgText.Text = "We are aware of issues for players who upgraded to android "
-                       + GS.Inst._config.av.ToString(CultureInfo.InvariantCulture)
-                       + ", please upgrade to new version to enjoy crash-free experiences.";
+        msgText.Text = UpdateText(GS.Inst.Platform.Device.AppVersion, GS.Inst._config.av);
         btnText.Text = "UPDATE NOW";
     }
+
+    /// <summary>The notice names this app's own version and the oldest the server still accepts.</summary>
+    public static string UpdateText(string installed, double minimum) =>
+        "This version of Vellora (" + installed + ") is no longer supported. Please update to version "
+        + minimum.ToString(CultureInfo.InvariantCulture) + " or newer to enjoy crash-free experiences.";
 
     public void maintananceMsg(string msg)
     {

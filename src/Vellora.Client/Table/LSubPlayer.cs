@@ -30,6 +30,10 @@ public sealed class LSubPlayer : Behaviour
 
     public const string AwayText = "AWAY";
 
+    /// <summary>The gift button's own picture, before any gift landed.</summary>
+    public Sprite? plainGiftSprite;
+    private string _giftHolder = "";
+
     public void SetAway(bool away) => awayMark?.SetActive(away);
     public Node leftBg = null!;
     public Node rightBg = null!;
@@ -57,6 +61,16 @@ public sealed class LSubPlayer : Behaviour
     public void UpdateUserData(LUDOPlayerData data)
     {
         _data = data;
+        if (data.userID != _giftHolder)
+        {
+            // Another player in this seat (or another table): the last gift was not theirs.
+            _giftHolder = data.userID;
+            if (plainGiftSprite != null)
+            {
+                giftBtnImg.Sprite = plainGiftSprite;
+                giftBtnImg.Enabled = true;
+            }
+        }
         coinsVisibility(true);
         imgLoader.LoadIMG(data.userPP, false);
         playerName.Text = data.userID.Length > 0 && data.userID == GS.Inst.myProfile._id ? "YOU" : data.getTrimName;

@@ -42,9 +42,9 @@ public sealed class TablePanels
     }
 
     /// <summary>
-    /// A new table starts with its panels shut: a menu, chat panel, gift popup or quit
-    /// confirmation left open at the previous table (the server took the player off meanwhile)
-    /// would otherwise greet the next one.
+    /// A new table starts with its panels shut: a menu, chat panel, gift popup, quit
+    /// confirmation, invite panel, profile or request card or dice check left open at the
+    /// previous table (the server took the player off meanwhile) would otherwise greet the next one.
     /// </summary>
     public void CloseAll()
     {
@@ -53,7 +53,9 @@ public sealed class TablePanels
         _ui.chatUI.ShutAtOnce();
         foreach (var child in _ui.Node.Children)
         {
-            if (child.GetComponent<QuitAlertUI>() != null || child.GetComponent<GiftUI>() != null)
+            if (child.GetComponent<QuitAlertUI>() != null || child.GetComponent<GiftUI>() != null
+                || child.GetComponent<InviteUI>() != null || child.GetComponent<ProfileUI>() != null
+                || child.GetComponent<BuddyReqCell>() != null || child.GetComponent<DiceCheckUI>() != null)
             {
                 child.Destroy();
             }

@@ -227,6 +227,7 @@ public static class TableScreenBuilder
         var giftNode = UiKit.Add(node, "Gift", 64, 64, 110, 80);
         widget.giftBtnImg = UiKit.Picture(giftNode, "gift/7", Color.White, raycast: true);
         widget.giftBtnImg.PreserveAspect = true;
+        widget.plainGiftSprite = widget.giftBtnImg.Sprite;
         giftNode.AddComponent<Button>().OnClick += widget.onGiftClick;
         widget.giftPositions = new Node[4];
         for (var p = 0; p < 4; p++)

@@ -67,7 +67,7 @@ public sealed class ConnectionTests
         {
             h.RunFor(2);
             DownloadPopup popup = DownloadPopup.Inst!;
-            Assert.Equal("We are aware of issues for players who upgraded to android 1.5, please upgrade to new version to enjoy crash-free experiences.",
+            Assert.Equal("This version of Vellora (1.4) is no longer supported. Please update to version 1.5 or newer to enjoy crash-free experiences.",
                 popup.msgText.Text);
             popup.OnUpdateApp();
             h.RunFor(1);

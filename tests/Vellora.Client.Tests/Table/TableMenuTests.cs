@@ -250,4 +250,29 @@ public class TableMenuTests
         t.Ui.OnUIClick("chat");
         Assert.True(t.Ui.chatUI.IsOpen);
     }
+
+    [Fact]
+    public void The_invite_panel_profile_and_request_cards_and_a_seats_gift_do_not_outlive_their_table()
+    {
+        using var t = TableFixture.Create();
+        t.SeatAll("RoundStarted");
+        t.Harness.Receive(EventNames.InviteFriendsList, new JsonArray(new JsonObject { ["_id"] = "a1", ["userName"] = "Ann", ["pp"] = "1" }));
+        t.Harness.Receive(EventNames.UserProfile, new JsonObject { ["_id"] = "p1", ["userName"] = "Player 1", ["chips"] = 100, ["pp"] = "2" });
+        t.Harness.Receive(EventNames.AddBuddyReq, new JsonObject { ["pp"] = "4", ["userName"] = "Asha", ["s"] = "tok", ["_id"] = "u9" });
+        // A gift lands on seat 1.
+        t.Feed("buyGift", new JsonObject { ["from"] = 0, ["to"] = 1, ["gift_index"] = 3, ["type"] = "one", ["userChips"] = 900 });
+        t.Step(0.6);
+        var seat = t.Ui.SeatBySeatIndex(1)!._subPlayer;
+        Assert.NotSame(seat.plainGiftSprite, seat.giftBtnImg.Sprite);
+        Assert.NotNull(Vellora.Client.Social.InviteUI.Inst);
+        Assert.NotNull(Vellora.Client.Social.ProfileUI.Inst);
+
+        // The next table: someone else sits in seat 1.
+        t.Feed("GT", TableFixture.Gt("RoundTimerStarted", TableFixture.Player(TableFixture.Me, 0), TableFixture.Player("p7", 1)));
+        t.Frames(2);
+        Assert.Null(Vellora.Client.Social.InviteUI.Inst);
+        Assert.Null(Vellora.Client.Social.ProfileUI.Inst);
+        Assert.DoesNotContain(t.Ui.Node.Children, c => !c.IsDestroyed && c.GetComponent<Vellora.Client.Social.BuddyReqCell>() != null);
+        Assert.Same(seat.plainGiftSprite, t.Ui.SeatBySeatIndex(1)!._subPlayer.giftBtnImg.Sprite);
+    }
 }

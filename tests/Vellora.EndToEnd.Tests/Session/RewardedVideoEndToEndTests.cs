@@ -53,6 +53,10 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task A_house_video_watched_to_the_end_credits_the_bonus_on_the_server_the_ledger_and_the_header_and_a_bare_claim_is_refused()
     {
+        // A device that has run the game before: the app-open card greets returning players only.
+        var settings = new Vellora.Engine.SettingsStore(Path.Combine(_host.Folder, "settings.json"));
+        settings.SetString("device_id", Guid.NewGuid().ToString("D"));
+        settings.Flush();
         using var client = new HeadlessClient(_host.Server.ConfigAddress, _host.Server.BaseAddress, _host.Server.CipherKey, _host.Server.CipherIv,
             Path.Combine(_host.Folder, "settings.json"), _host.Folder, primaryAdFill: 1);
         client.Drive(() => client.App.LoginUI.IsShown && client.App.LoginUI.splashUI.LocalScale.X == 0, 20, "the login screen shows");
