@@ -9,7 +9,7 @@ namespace Vellora.Server.Cluster;
 /// <summary>Opens the tables of the grains this node hosts, with the services every table shares.</summary>
 internal sealed class ClusterTableRuntimeFactory(
     GameSettings settings, IChipBank bank, StakeLedger ledger, TimeProvider time, ITableInvitations invitations,
-    IdentitySecret identity, SettlementJournal journal, ILogger<ClusterTableRuntimeFactory> log)
+    IdentitySecret identity, SettlementJournal journal, IRoundReveals reveals, ILogger<ClusterTableRuntimeFactory> log)
     : ITableRuntimeFactory
 {
     // A round the bank cannot take is kept in the node's journal and paid later (JournalSettler).
@@ -18,6 +18,7 @@ internal sealed class ClusterTableRuntimeFactory(
     private readonly TableContext _shared = new(settings, bank, ledger, new CryptoGameRandom(), time, log, NoLobby.Instance, journal)
     {
         Invitations = invitations,
+        Reveals = reveals,
         Seal = SeedSeal.From(identity),
     };
 

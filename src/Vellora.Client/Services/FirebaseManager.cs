@@ -107,6 +107,15 @@ public sealed class FirebaseManager : SingleInstance<FirebaseManager>
         }
         if (payload is null || !PushNotice.HasType(payload))
             return;
+        if (RoundRevealMessage.Is(payload))
+        {
+            // A round this player paid into but did not see end: checked now, listed on the profile.
+            if (Table.FairDiceRecord.Current.Revealed(payload) is { } round)
+                GS.ShowToastMsg(round.Verdict.Verified
+                    ? "The dice of a round you left were verified. See your profile."
+                    : "The dice of a round you left were NOT verified. See your profile.", 3);
+            return;
+        }
         gs.notificationData = payload;
         PushNotice notice = PushNotice.Read(payload);
         if (gs._gameState is UIState.Dashboard or UIState.LudoPlay && notice.IsRefund)

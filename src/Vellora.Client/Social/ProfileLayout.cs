@@ -55,6 +55,9 @@ public static class ProfileLayout
         Node buddy = UiKit.Button(ui.buddyObj, "buddy", "ui/button_green", "", 380, 170, 0, 0, click).Node;
         ui._buddyTxt = UiKit.Text(buddy, "Caption", "ADD\nBUDDY", 44, Palette.Text, 340, 150, bold: true);
         UiKit.Button(card, "setting", "ui/button_blue", "SETTINGS", 380, 170, 220, -500, click, 48);
+        // One's own card: the rounds whose dice were checked lately, where the buddy button would be.
+        ui.roundsObj = UiKit.Button(card, ProfileUI.MyRoundsButton, "ui/button_green", "", 380, 170, -220, -500, click).Node;
+        UiKit.Text(ui.roundsObj, "Caption", "MY\nROUNDS", 44, Palette.Text, 340, 150, bold: true);
 
         obj.LocalScale = Vector3.Zero;
         ui.Obj = obj;

@@ -34,7 +34,10 @@ public sealed class ProfileUI : CurrentInstance<ProfileUI>
     public TextInput nameField = null!;
     public Node profileEditObj = null!;
     public Node usernameEditObj = null!;
+    public const string MyRoundsButton = "myrounds";
+
     public Node buddyObj = null!;
+    public Node roundsObj = null!;
     public Label _buddyTxt = null!;
     public Label userChipsTxt = null!;
     public Label publicPlayTxt = null!;
@@ -91,6 +94,7 @@ public sealed class ProfileUI : CurrentInstance<ProfileUI>
         usernameEditObj.SetActive(editable);
         profileEditObj.SetActive(editable);
         buddyObj.SetActive(!own);
+        roundsObj.SetActive(own);
         _buddyTxt.Text = isFriend != 0 ? "REMOVE\nBUDDY" : "ADD\nBUDDY";
     }
 
@@ -120,6 +124,9 @@ public sealed class ProfileUI : CurrentInstance<ProfileUI>
                 Preloader.Inst.EnablePreloader("", 10);
                 string en = _buddyTxt.Text.Contains("ADD", StringComparison.Ordinal) ? EventNames.AddBuddy : EventNames.RemoveBuddy;
                 GS.SocketHandler_OnSocketEmit(en, new BuddyTargetRequest(_id).ToJson());
+                break;
+            case MyRoundsButton:
+                Vellora.Client.Table.DiceHistoryUI.Create(Node);
                 break;
             case "setting":
                 closePopup();

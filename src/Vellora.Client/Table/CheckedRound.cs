@@ -7,6 +7,9 @@ namespace Vellora.Client.Table;
 /// <summary>A finished round's dice and the outcome of checking them.</summary>
 public sealed record CheckedRound(string Commitment, string Seed, string RoundId, IReadOnlyList<RolledDie> Rolls, DiceVerdict Verdict)
 {
+    /// <summary>What the check was run on, so it can be run again.</summary>
+    public RoundDiceFacts? Facts { get; init; }
+
     /// <summary>The humans' round seeds at the start; null when the round showed none.</summary>
     public IReadOnlyList<SeatSeed>? RoundSeeds { get; init; }
 

@@ -21,6 +21,9 @@ public sealed class DiceCheckUI : CurrentInstance<DiceCheckUI>
     public Node rowsParent = null!;
     public CheckedRound round = null!;
 
+    // The screen it was opened on: leaving it closes the check.
+    private UIState _openedOn;
+
     public static DiceCheckUI Create(Node parent, CheckedRound round)
     {
         Inst?.Close();
@@ -28,6 +31,7 @@ public sealed class DiceCheckUI : CurrentInstance<DiceCheckUI>
         UiKit.Shade(root);
         var ui = root.AddComponent<DiceCheckUI>();
         ui.round = round;
+        ui._openedOn = GS.Inst._gameState;
         var panel = UiKit.Panel(root, "Panel", 1000, 1520, 0, 60);
         UiKit.Text(panel, "Title", Title, 64, Palette.Gold, 800, 90, 0, 680, bold: true);
         UiKit.IconButton(panel, "close", "", 96, 430, 680, ui.OnUIClick, Palette.Red, caption: "X");
@@ -92,10 +96,10 @@ public sealed class DiceCheckUI : CurrentInstance<DiceCheckUI>
         }
     }
 
-    /// <summary>The check belongs to the table it was opened at: leaving the table closes it.</summary>
+    /// <summary>The check belongs to the screen it was opened on (the table, or the profile in the lobby): leaving it closes the check.</summary>
     protected override void Update()
     {
-        if (GS.Inst._gameState != UIState.LudoPlay) Close();
+        if (GS.Inst._gameState != _openedOn) Close();
     }
 
     public void Close()

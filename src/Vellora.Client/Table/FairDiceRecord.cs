@@ -183,11 +183,20 @@ public sealed class FairDiceRecord
         {
             RoundSeeds = round.RoundSeeds,
             FirstSeat = round.FirstSeat,
+            Facts = facts,
         };
         _history.RemoveAll(h => h.RoundId == result.RoundId);
         _history.Insert(0, result);
         if (_history.Count > HistoryLength) _history.RemoveAt(_history.Count - 1);
         return result;
+    }
+
+    /// <summary>Runs the check of the listed round at <paramref name="index"/> (0 the newest) again, as the profile's CHECK does.</summary>
+    public CheckedRound Recheck(int index)
+    {
+        var round = _history[index];
+        if (round.Facts is not { } facts) return round;
+        return _history[index] = round with { Verdict = RoundDiceCheck.Check(facts) };
     }
 
     private Watched? Unrevealed(string roundId) => roundId.Length == 0 ? null : _unrevealed.FirstOrDefault(u => u.RoundId == roundId);
@@ -253,13 +262,13 @@ public sealed class FairDiceRecord
             Seed = seed,
             RoundId = RoundId,
             RevealedRoundId = revealedRoundId,
-            Rolls = _rolls,
+            Rolls = [.. _rolls],
             SeenProblem = Problem,
             RoundSeeds = RoundSeeds,
             RoundSeats = RoundSeats,
             FirstSeat = FirstSeat,
             OwnSeat = OwnSeat,
-            SentClientSeeds = SentClientSeeds,
+            SentClientSeeds = [.. SentClientSeeds],
             OwnRollsFrom = OwnRollsFrom,
             SentRoundSeed = OwnSeat is null ? null : SentRoundSeed,
         };

@@ -103,6 +103,18 @@ public sealed class PostgresPushMailbox(PostgresDatabase db, PushTokens tokens, 
         return await sweep.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
+    public async Task RevealedAsync(long userId, JsonObject reveal)
+    {
+        try
+        {
+            await PostAsync(userId, reveal).ConfigureAwait(false);
+        }
+        catch (NpgsqlException e)
+        {
+            logger.LogError(e, "Could not queue a round's reveal for user {User}", userId);
+        }
+    }
+
     public async Task RefundedAsync(long userId, long amount)
     {
         try

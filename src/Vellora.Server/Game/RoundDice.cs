@@ -1,4 +1,5 @@
 using Vellora.Protocol.Dice;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Server.Game;
 
@@ -57,6 +58,9 @@ internal sealed class RoundDice
 
     public bool Started => SeatSeeds is not null;
 
+    /// <summary>The seat of the first turn, drawn at the start; null before it.</summary>
+    public int? FirstSeat { get; private set; }
+
     /// <summary>The seed, for the result only: revealing it earlier would let players foresee the dice.</summary>
     public string RevealSeed() => FairDice.SeedText(_seed);
 
@@ -88,7 +92,8 @@ internal sealed class RoundDice
         Entropy = FairDice.RoundEntropy(SeatSeeds.Select(s => s.Seed));
         _roundSeeds.Clear();
         _shownCommitment.Clear();
-        return ordered[FairDice.FirstSeatIndex(_seed, RoundId, Entropy, ordered.Count)].Seat;
+        FirstSeat = ordered[FairDice.FirstSeatIndex(_seed, RoundId, Entropy, ordered.Count)].Seat;
+        return FirstSeat.Value;
     }
 
     // The seed as this round's records keep it: sealed once (a fresh nonce), then the same in every record of the round.
@@ -109,7 +114,12 @@ internal sealed class RoundDice
         ShownTo = [.. _shownCommitment.Order()],
         RoundSeeds = [.. _roundSeeds.OrderBy(s => s.Key).Select(s => new RoundSeedRecord { UserId = s.Key, Seed = s.Value })],
         SeatSeeds = SeatSeeds?.Select(s => new SeatSeedRecord { Seat = s.Seat, Seed = s.Seed }).ToList(),
+        FirstSeat = FirstSeat,
     };
+
+    /// <summary>The round's reveal for a payer who did not hear the result: everything their client needs to check it.</summary>
+    public RoundRevealMessage Reveal(IEnumerable<int> paidSeats) =>
+        new(RoundId, Commitment, RevealSeed(), [.. paidSeats.Distinct().Order()], FirstSeat, SeatSeeds, [.. _rolls]);
 
     /// <summary>The dice where a record left them: the same seed, round seeds and rolls, so every later roll is the one it would have been.</summary>
     public static RoundDice FromRecord(DiceRecord r, string tableId, SeedSeal seal)
@@ -128,6 +138,7 @@ internal sealed class RoundDice
             dice.SeatSeeds = list.Select(s => new SeatSeed(s.Seat, FairDice.CleanClientSeed(s.Seed))).ToList();
             if (!RoundSeedList.InSeatOrder(dice.SeatSeeds)) throw new FormatException("the stored round seeds are not in seat order");
             dice.Entropy = RoundSeedList.Entropy(dice.SeatSeeds);
+            dice.FirstSeat = r.FirstSeat;
         }
         return dice;
     }

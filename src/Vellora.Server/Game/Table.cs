@@ -460,7 +460,14 @@ internal sealed partial class Table
         var (payers, pot, notice) = await Money.SettleAsync(winner);
         var records = payers.Select(p => TableSnapshot.Record(this, p, tokens: null)).ToList();
         var message = TablePayloads.Winner(pot, TableSnapshot.Record(this, winner, tokens: null), records, Timings.ResultPauseSeconds, _dice!);
+        // Every payer can check the round: one who does not hear the result now gets its reveal by push.
+        var unheard = payers.Where(p => !p.IsBot && !(ReferenceEquals(_seats[p.Seat], p) && Reached(p))).ToList();
         Broadcast(EventNames.UserWinner, message);
+        if (unheard.Count > 0)
+        {
+            var reveal = _dice!.Reveal(payers.Select(p => p.Seat)).ToJson();
+            foreach (var p in unheard) await _ctx.Reveals.RevealedAsync(p.UserId, reveal);
+        }
         // A round the bank did not take now is no silent success: everyone seated hears why.
         if (notice is not null)
             foreach (var p in Seated().Where(p => !p.IsBot))

@@ -20,6 +20,9 @@ internal sealed record TableContext(
     /// <summary>Who hears of a stake given back when a round is cut short.</summary>
     public IRefundNotices Refunds { get; init; } = new NoRefundNotices();
 
+    /// <summary>Who is handed a round's reveal when they did not hear its result.</summary>
+    public IRoundReveals Reveals { get; init; } = new NoRoundReveals();
+
     /// <summary>Where the table keeps its record after every change; none for the embedded server, which keeps nothing.</summary>
     public ITableRecordSink? Records { get; init; }
 

@@ -160,6 +160,9 @@ internal sealed record DiceRecord
 
     /// <summary>The round seeds E was made of, by seat; null before the round starts.</summary>
     [JsonPropertyName("seatSeeds")] public List<SeatSeedRecord>? SeatSeeds { get; init; }
+
+    /// <summary>The seat of the first turn, for the reveal of a payer who did not hear the result.</summary>
+    [JsonPropertyName("first")] public int? FirstSeat { get; init; }
 }
 
 internal sealed record RoundSeedRecord

@@ -61,6 +61,7 @@ public static class ServerComposition
         services.AddSingleton<Push.IPushMailbox>(sp => sp.GetRequiredService<Push.PushMailbox>());
         services.AddSingleton<IInvitationMailbox>(sp => sp.GetRequiredService<Push.IPushMailbox>());
         services.AddSingleton<IRefundNotices>(sp => sp.GetRequiredService<Push.IPushMailbox>());
+        services.AddSingleton<IRoundReveals>(sp => sp.GetRequiredService<Push.IPushMailbox>());
         services.TryAddSingleton<IInvitationMailbox, NoInvitationMailbox>();
         services.AddSingleton<BuddyRequests>();
         services.AddSingleton<ITableInvitations, TableInvitations>();

@@ -17,7 +17,7 @@ namespace Vellora.Server.Push;
 /// wait across restarts; in the cluster's PostgreSQL, so any node hands them out) until the device
 /// fetches them.
 /// </summary>
-public interface IPushMailbox : IInvitationMailbox, IRefundNotices
+public interface IPushMailbox : IInvitationMailbox, IRefundNotices, IRoundReveals
 {
     /// <summary>A token for a device; nothing is stored until a sign-in binds it.</summary>
     Task<string> RegisterAsync();
@@ -191,6 +191,18 @@ public sealed class PushMailbox : IPushMailbox
         catch (SqliteException e)
         {
             _logger.LogError(e, "Could not queue the refund notice of user {User}", userId);
+        }
+    }
+
+    public async Task RevealedAsync(long userId, JsonObject reveal)
+    {
+        try
+        {
+            await PostAsync(userId, reveal);
+        }
+        catch (SqliteException e)
+        {
+            _logger.LogError(e, "Could not queue a round's reveal for user {User}", userId);
         }
     }
 }

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
+using Vellora.Client.Social;
 using Vellora.Client.Table;
+using Vellora.Client.Ui;
 using Vellora.Engine;
 using Vellora.Protocol.Dice;
 
@@ -252,5 +254,48 @@ public class FairDiceCheckTests
         Assert.All(seeds, s => Assert.Equal(s, FairDice.CleanClientSeed(s)));
         Assert.All(seeds, s => Assert.Matches("^[0-9a-f]{32}$", s));
         Assert.Equal(3, seeds.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_round_left_midway_is_checked_when_its_reveal_arrives_by_push_and_the_profile_lists_it_with_a_check(bool tampered, bool verified)
+    {
+        using var t = TableFixture.Create();
+        var server = new Server(t);
+        server.Countdown();
+        server.Start();
+        server.Play(3);
+        var seen = FairDiceRecord.Current.Rolls.ToList();
+        GS.OpenScreenUI("DashboardUI");
+        t.Step(0.1);
+
+        // The round went on without us: the bot rolled twice more. A dishonest reveal shows one roll we saw differently.
+        var rolls = seen.OrderBy(r => r.Number).ToList();
+        foreach (var n in new long[] { 3, 4 }) rolls.Add(new RolledDie(1, n, server.E, FairDice.Die(Seed, RoundId, n, server.E)));
+        if (tampered) rolls[1] = rolls[1] with { Die = rolls[1].Die % 6 + 1 };
+        var reveal = new Vellora.Protocol.Messages.RoundRevealMessage(RoundId, FairDice.Commitment(Seed), FairDice.SeedText(Seed),
+            [0, 1], server.First, server.Seeds, rolls).ToJson();
+        t.Harness.Push.Message(new Dictionary<string, string> { ["notificationData"] = reveal.ToJsonString() });
+        t.Step(0.1);
+
+        var round = FairDiceRecord.Current.History[0];
+        Assert.Equal((RoundId, verified), (round.RoundId, round.Verdict.Verified));
+        Assert.Equal(verified ? DiceCheck.None : DiceCheck.RollNumbers, round.Verdict.Failed);
+        var toast = t.Harness.App.Overlays.Find("Toasts/Toast/Text")?.GetComponent<Label>()?.Text;
+        Assert.Contains(verified ? "were verified" : "were NOT verified", toast, StringComparison.Ordinal);
+        Assert.Null(GS.Inst.notificationData);
+
+        // Our own card lists the round; CHECK runs the check again and opens it.
+        t.Feed("userProfile", new JsonObject { ["_id"] = TableFixture.Me, ["userName"] = "Me Myself", ["chips"] = 1000, ["pp"] = "0" });
+        t.Step(0.4);
+        var profile = ProfileUI.Inst!;
+        Assert.True(profile.roundsObj.ActiveSelf);
+        profile.onUIClick(ProfileUI.MyRoundsButton);
+        var history = DiceHistoryUI.Inst!;
+        Assert.Single(history.rowsParent.Children);
+        var check = history.Check(0);
+        Assert.Equal(verified ? Palette.Green : Palette.Red, check.verdictTxt.Color);
+        Assert.Contains(verified ? "5 rolls match" : "roll numbers", check.verdictTxt.Text, StringComparison.Ordinal);
     }
 }

@@ -137,4 +137,91 @@ public sealed class RoundSeedTableTests(ITestOutputHelper output)
         Assert.True(botRolls > 300, $"only {botRolls} bot rolls of {rolls}");
         Assert.True(firstSeats.Count > 1, "the first seat never moved off one seat");
     }
+
+    [Theory]
+    [InlineData("leaves")]
+    [InlineData("is away at the result")]
+    public async Task A_payer_who_does_not_hear_the_result_gets_the_reveal_and_it_checks_against_what_they_saw(string how)
+    {
+        // A countdown long enough for the third to sit down before it ends.
+        var h = new TableHarness(TableHarness.Fast with { TableSeats = 3, RoundStartSeconds = 0.5 }) { LowestSeatFirst = false };
+        var (a, _, _) = await h.SeatAsync("Asha");
+        var (b, _, _) = await h.SeatAsync("Bilal");
+        var (c, _, _) = await h.SeatAsync("Chen");
+        await a.NextAsync(EventNames.RTS);
+        var rts = a.Seen.Last(r => r.En == EventNames.RTS).Data;
+        var cbv = (await a.NextAsync(EventNames.CBV)).Data;
+
+        // Asha plays her turns and keeps the seeds she sent; Bilal and Chen roll on their turns too.
+        var sent = new HashSet<string>();
+        var seen = new List<RolledDie>();
+        var turn = -1;
+        int? first = null;
+        var channels = new[] { a, b, c };
+        for (var rolls = 0; rolls < 6;)
+        {
+            var r = await a.NextOfAsync(EventNames.UTS, EventNames.RD);
+            if (r.En == EventNames.UTS)
+            {
+                turn = (int)r.Data["nt"]!;
+                first ??= turn;
+                var cs = "asha " + rolls;
+                if (turn == 0) sent.Add(cs);
+                h.Service.OnRequest(channels[turn], EventNames.RC, new JsonObject { [FairDiceKeys.ClientSeed] = turn == 0 ? cs : "" });
+            }
+            else
+            {
+                seen.Add(new RolledDie(turn, (long)r.Data[FairDiceKeys.RollNumber]!, (string)r.Data[FairDiceKeys.ClientSeed]!, (int)r.Data[FairDiceKeys.Die]!));
+                rolls++;
+                foreach (var token in new[] { 0, 1, 2, 3 }) h.Move(channels[turn], token);
+            }
+        }
+        if (how == "leaves")
+        {
+            h.Send(a, EventNames.LeaveTable);
+            await a.NextAsync(EventNames.LeaveTable);
+        }
+        else
+        {
+            a.IsOpen = false;
+            h.Service.OnDisconnected(a);
+        }
+        // Bilal leaves; with Asha gone Chen wins, with Asha away Chen leaves too and Asha wins, unheard.
+        h.Send(b, EventNames.LeaveTable);
+        await b.NextAsync(EventNames.LeaveTable, r => (string?)r.Data["uid"] == TableHarness.Id(b));
+        if (how == "leaves")
+        {
+            await c.NextAsync(EventNames.UserWinner);
+        }
+        else
+        {
+            h.Send(c, EventNames.LeaveTable);
+            await c.NextAsync(EventNames.LeaveTable, r => (string?)r.Data["uid"] == TableHarness.Id(c));
+        }
+        await c.NextAsync(EventNames.UC); // the settled balance, sent after the reveals are handed out
+
+        // Every payer who did not hear the result is handed the reveal; one who heard it is not.
+        long[] unheard = how == "leaves" ? [a.UserId, b.UserId] : [a.UserId, b.UserId, c.UserId];
+        Assert.Equal(unheard, h.Reveals.Handed.Select(r => r.UserId).Order());
+        var reveal = h.Reveals.Handed.Single(r => r.UserId == a.UserId).Reveal;
+        Assert.DoesNotContain(a.Seen, r => r.En == EventNames.UserWinner);
+        var facts = new RoundDiceFacts
+        {
+            Commitment = (string)rts[FairDiceKeys.Commitment]!,
+            RoundId = (string)rts[FairDiceKeys.RoundId]!,
+            RevealedRoundId = (string)reveal[FairDiceKeys.RoundId]!,
+            Seed = (string)reveal[FairDiceKeys.Seed]!,
+            Rolls = [.. seen.Union(RoundRollList.Read(reveal)!)],
+            RoundSeeds = RoundSeedList.Read(cbv),
+            RoundSeats = [.. cbv["s"]!.AsArray().Select(s => (int)s!)],
+            FirstSeat = first,
+            OwnSeat = 0,
+            SentClientSeeds = sent,
+        };
+        var verdict = RoundDiceCheck.Check(facts);
+        Assert.True(verdict.Verified, verdict.Problem);
+        Assert.True(verdict.RollsChecked >= seen.Count);
+        Assert.Equal(RoundSeedList.Read(cbv), RoundSeedList.Read(reveal));
+        Assert.Equal(first, (int?)reveal["first"]);
+    }
 }

@@ -45,11 +45,14 @@ public sealed class TableHarness
     {
         Random = new ScriptedRandom(dice);
         Time = time;
-        Service = new GameService(bank?.Invoke(Bank) ?? Bank, settings ?? Fast, time: time, random: Random, journal: journal);
+        Service = new GameService(bank?.Invoke(Bank) ?? Bank, settings ?? Fast, time: time, random: Random, journal: journal, reveals: Reveals);
         _lowestFirst = new LowestSeatFirst(userId => Service.SeatedTable(userId));
     }
 
     public MemoryChipBank Bank { get; } = new();
+
+    /// <summary>The reveals handed to payers who did not hear their round's result.</summary>
+    public RecordingReveals Reveals { get; } = new();
     public ScriptedRandom Random { get; }
     public GameService Service { get; }
 
@@ -158,4 +161,18 @@ public sealed class TableHarness
     }
 
     public static string Id(FakeChannel c) => c.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>Keeps every round reveal handed out, by user.</summary>
+public sealed class RecordingReveals : IRoundReveals
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(long UserId, JsonObject Reveal)> _handed = new();
+
+    public IReadOnlyList<(long UserId, JsonObject Reveal)> Handed => [.. _handed];
+
+    public Task RevealedAsync(long userId, JsonObject reveal)
+    {
+        _handed.Enqueue((userId, reveal));
+        return Task.CompletedTask;
+    }
 }
