@@ -3,7 +3,9 @@ using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Vellora.Client.Session;
+using Vellora.Client.Table;
 using Vellora.Engine;
+using Vellora.Protocol;
 using Vellora.Server.Hosting;
 using Vellora.Server.Social;
 using Vellora.Server.Storage;
@@ -112,5 +114,27 @@ public sealed class PushEndToEndTests : IAsyncLifetime
         back.Drive(() => back.App.MainScreen.Find("AlertUI/Obj/Panel/Message")?.GetComponent<Label>()?.Text is { } text
                          && text.Contains("was refunded", StringComparison.Ordinal), 20, "the refund alert shows");
         Assert.Equal("ALERT", back.App.MainScreen.Find("AlertUI/Obj/Panel/Title")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_mid_round_gets_its_reveal_by_push_and_the_check_passes()
+    {
+        SignInWithBoundToken();
+        using var player = NewClient();
+        player.Drive(() => OnDashboard(player), 20, "the saved login");
+        player.App.DashboardUI.OnUIClick("playnow");
+        player.Drive(() => player.App.GS.tableStatus == "RoundStarted", 30, "the round starts with the boot held");
+        Assert.Single(player.SentData(EventNames.RoundSeed));
+
+        // Only bots are left: the table gives the round to the one ahead and settles it, unheard by us.
+        GS.SocketHandler_OnSocketEmit(EventNames.LeaveTable, new JsonObject());
+        var record = player.App.Scope.Shared<FairDiceRecord>();
+        player.Drive(() => record.History.Count > 0, 20, "the round's reveal arrives by push");
+
+        var round = record.History[0];
+        Assert.True(round.Verdict.Verified, round.Verdict.Problem);
+        Assert.NotNull(round.FirstSeat);
+        Assert.Contains(round.RoundSeeds!, s => s.Seed == (string?)player.SentData(EventNames.RoundSeed)[0]["rs"]);
+        Assert.Null(record.Last);
     }
 }
