@@ -18,4 +18,5 @@ public static class PushApi
     public const string PlayInvitation = "PLAY_INVITATION";
     public const string PlayRefunded = "PLAY_REFUNDED";
     public const string DiceRevealed = "DICE_REVEALED";
+    public const string OperatorNotice = "OPERATOR_NOTICE";
 }

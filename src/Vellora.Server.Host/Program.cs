@@ -35,7 +35,7 @@ public static class Program
         VelloraServer server;
         try
         {
-            server = await VelloraServer.StartAsync(options, ClusterComposition.Mode(cluster), null);
+            server = await VelloraServer.StartAsync(options, ClusterComposition.Mode(cluster), HostTelemetry.AddMetrics);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException
                                        or System.Data.Common.DbException)
@@ -44,7 +44,11 @@ public static class Program
             return 2;
         }
         await using var running = server;
-        await output.WriteLineAsync($"Vellora server listening on {server.BaseAddress} (configuration: {server.ConfigAddress})");
+        var listening = $"Vellora server listening on {server.BaseAddress} (configuration: {server.ConfigAddress})";
+        // With JSON logs every line of the output is one object, this one too.
+        await output.WriteLineAsync(string.Equals(options.LogFormat.Trim(), "json", StringComparison.OrdinalIgnoreCase)
+            ? new System.Text.Json.Nodes.JsonObject { ["LogLevel"] = "Information", ["Category"] = "Vellora.Server.Host", ["Message"] = listening }.ToJsonString()
+            : listening);
         await server.WaitForShutdownAsync();
         return 0;
     }

@@ -21,4 +21,7 @@ public sealed record PushNotice(string Type, string Message)
 
     /// <summary>A refund's payload, as the server queues it.</summary>
     public static JsonObject Refund(string message) => new() { [TypeKey] = PushApi.PlayRefunded, [MessageKey] = message };
+
+    /// <summary>A word from the server's operator, as the console queues it.</summary>
+    public static JsonObject Operator(string message) => new() { [TypeKey] = PushApi.OperatorNotice, [MessageKey] = message };
 }

@@ -93,6 +93,12 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
     /// <summary>Open tables, for monitoring.</summary>
     public int TableCount => _tables.Count;
 
+    public Task<bool> UnseatAsync(long userId) =>
+        _tableOf.TryGetValue(userId, out var table) ? table.UnseatAsync(userId) : Task.FromResult(false);
+
+    public IReadOnlyList<Metrics.TableCensus> Census() =>
+        [.. _tables.Values.Where(t => !t.IsClosed).Select(t => t.Census())];
+
     public string? TableIdOf(long userId) => _tableOf.TryGetValue(userId, out var t) ? t.Id : null;
 
     public long HeldChips(long userId) => _ledger.Held(userId);
@@ -142,7 +148,10 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         if (!TableRequests.Handlers.Handles(en))
             channel.SendError(en, RequestLevels.NotAvailableMessage);
         else if (_tableOf.TryGetValue(channel.UserId, out var table))
-            table.Post(() => table.RequestAsync(channel, en, data));
+        {
+            var received = System.Diagnostics.Stopwatch.GetTimestamp();
+            table.Post(() => table.RequestAsync(channel, en, data, received));
+        }
         else if (en is EventNames.LeaveTable or EventNames.LeaveClubRoom)
             channel.Send(en, TablePayloads.Left(channel.UserId));
         else

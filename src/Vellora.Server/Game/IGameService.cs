@@ -31,4 +31,10 @@ public interface IGameService
 
     /// <summary>The player signs out: a seat they hold is given up first, as if they had left the table.</summary>
     void OnLogout(IPlayerChannel channel) => OnDisconnected(channel);
+
+    /// <summary>The tables this server holds now, for the gauges and the console.</summary>
+    IReadOnlyList<Metrics.TableCensus> Census() => [];
+
+    /// <summary>The operator takes the player out of their table; false when they hold no seat here.</summary>
+    Task<bool> UnseatAsync(long userId) => Task.FromResult(false);
 }

@@ -53,8 +53,8 @@ internal sealed class PrivateTables
         _settings = settings;
         _time = time;
         _log = log;
-        _failuresPerPlayer = new RateLimits<long>(settings.FailedJoinsPerMinute, FailureWindow, time);
-        _failuresPerAddress = new RateLimits<string>(settings.FailedJoinsPerAddressPerMinute, FailureWindow, time);
+        _failuresPerPlayer = new RateLimits<long>(settings.FailedJoinsPerMinute, FailureWindow, time, "private-code-player");
+        _failuresPerAddress = new RateLimits<string>(settings.FailedJoinsPerAddressPerMinute, FailureWindow, time, "private-code-address");
     }
 
     /// <summary>Open private tables.</summary>

@@ -93,21 +93,26 @@ internal sealed class RoundSettlement(TableContext ctx, string tableId, long boo
             .Append(new ChipMove(winner.UserId, pot, "pot"))
             .ToList();
         var tally = new RoundTally(payers.Select(p => p.UserId).ToList(), winner.UserId, isPrivate);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var (balances, failed) = await TryBankAsync(moves, tally);
+        Metrics.VelloraMetrics.SettlementDuration.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
         string? notice = null;
         if (balances is not null)
         {
+            Metrics.VelloraMetrics.RoundsSettled.Add(1, Metrics.VelloraMetrics.Tag("result", "settled"));
             Release(payers);
             foreach (var p in payers)
                 if (balances.TryGetValue(p.UserId, out var chips)) p.Account = p.Account with { Chips = chips };
         }
         else if (failed && await TryKeepAsync(new PendingSettlement(RoundId, moves, tally)))
         {
+            Metrics.VelloraMetrics.RoundsSettled.Add(1, Metrics.VelloraMetrics.Tag("result", "journaled"));
             notice = KeptMessage;
         }
         else
         {
             Release(payers);
+            Metrics.VelloraMetrics.RoundsSettled.Add(1, Metrics.VelloraMetrics.Tag("result", failed ? "failed" : "refused"));
             ctx.Log.LogError("Table {Table}: round {Round} was not settled; no chips moved", tableId, RoundId);
             pot = 0;
             notice = NotSettledMessage;

@@ -193,9 +193,13 @@ internal sealed partial class Table
             _ctx.Log.LogInformation("Table {Table}: user {User} lost the connection and keeps seat {Seat}", Id, p.UserId, p.Seat);
     }
 
-    /// <summary>A table-level request of a player the lobby believes is seated here.</summary>
-    public async Task RequestAsync(IPlayerChannel channel, string en, JsonObject data)
+    /// <summary>
+    /// A table-level request of a player the lobby believes is seated here; <paramref name="received"/>
+    /// is its <see cref="System.Diagnostics.Stopwatch"/> time on arrival (0: now), for the roll's latency.
+    /// </summary>
+    public async Task RequestAsync(IPlayerChannel channel, string en, JsonObject data, long received = 0)
     {
+        _requestReceived = received != 0 ? received : System.Diagnostics.Stopwatch.GetTimestamp();
         var player = FindPlayer(channel.UserId);
         if (player is null)
         {
@@ -305,6 +309,7 @@ internal sealed partial class Table
         }
 
         Money.Begin(payers, _dice!.RoundId);
+        Metrics.VelloraMetrics.RoundsStarted.Add(1, Metrics.VelloraMetrics.Stake(Boot));
         MovesPlayed = 0;
         Touch();
         foreach (var p in payers)
@@ -384,12 +389,17 @@ internal sealed partial class Table
         return Task.CompletedTask;
     }
 
+    private long _requestReceived;
+
     private void RollDie(TablePlayer player, string clientSeed)
     {
         var roll = _dice!.Roll(player.Seat, clientSeed);
         var result = _round!.Roll(roll.Die);
         Broadcast(EventNames.AD, new JsonObject(), except: player);
         Broadcast(EventNames.RD, TablePayloads.Dice(roll));
+        // A person's roll answers their request; a bot's answers a timer.
+        if (!player.IsBot)
+            Metrics.VelloraMetrics.RollAnswerDuration.Record(System.Diagnostics.Stopwatch.GetElapsedTime(_requestReceived).TotalSeconds);
         if (result.Next == TurnStep.AwaitMove)
         {
             if (player.IsBot) Arm(PendingStep.BotMove, BotThinkSeconds(), () => BotMoveAsync(player));
@@ -614,6 +624,19 @@ internal sealed partial class Table
     public bool IsTurnOf(TablePlayer player) =>
         _status == TableStatus.RoundStarted && _turnOpen && _round is { } r
         && r.Phase != TurnPhase.Finished && r.TurnSeat == player.Seat && ReferenceEquals(_seats[player.Seat], player);
+
+    /// <summary>Read off the loop for monitoring: a seat changing meanwhile shows in the next reading.</summary>
+    public Metrics.TableCensus Census()
+    {
+        int people = 0, bots = 0;
+        foreach (var p in _seats)
+            if (p is not null)
+            {
+                if (p.IsBot) bots++;
+                else people++;
+            }
+        return new Metrics.TableCensus(Boot, people, bots);
+    }
 
     public IEnumerable<TablePlayer> Seated() => _seats.OfType<TablePlayer>();
 

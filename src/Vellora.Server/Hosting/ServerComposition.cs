@@ -69,6 +69,11 @@ public static class ServerComposition
         services.AddSingleton(GameSettingsFrom(options));
         services.AddSingleton<IGameService, GameService>();
         services.AddHostedService<GameServiceLifetime>();
+        services.AddSingleton<Metrics.ServerCensus>();
+        services.AddSingleton<Admin.AdminAccess>();
+        services.AddSingleton<Admin.AdminStore>();
+        services.AddSingleton<Admin.IAccountSuspensions>(sp => sp.GetRequiredService<Admin.AdminStore>());
+        services.AddHostedService(sp => sp.GetRequiredService<Metrics.ServerCensus>());
     }
 
     /// <summary>The game layer's view of the settings.</summary>

@@ -167,9 +167,24 @@ public sealed class ServerOptions
     /// <summary>A player may sit where the boot is at most 1/this of their chips.</summary>
     public int BalancePerBoot { get; set; } = 10;
 
+    // Admin console (/admin).
+    /// <summary>The console's sign-in secret (at least 16 characters); empty means the one in the owner-only file beside the database, if any.</summary>
+    public string? AdminSecret { get; set; }
+    /// <summary>Switches the console on with a generated secret kept in that file when none is given.</summary>
+    public bool AdminConsole { get; set; }
+    /// <summary>Serve the console to other machines too; by default only to this one (loopback).</summary>
+    public bool AdminRemote { get; set; }
+    /// <summary>Console sign-in attempts one address may make in 15 minutes.</summary>
+    public int AdminSignInAttempts { get; set; } = 10;
+
     /// <summary>Log to the console (the stand-alone server does; embedded hosts may not want it).</summary>
     public bool LogToConsole { get; set; } = true;
     public string LogLevel { get; set; } = "Information";
+    /// <summary>
+    /// "text" (one line each) or "json" (one object each: level, category, message and its fields,
+    /// e.g. Table, User, Round, for a log collector). Secrets, tokens and device ids are never logged.
+    /// </summary>
+    public string LogFormat { get; set; } = "text";
     /// <summary>Stop on Ctrl+C / SIGTERM (the stand-alone program); an embedding program keeps those.</summary>
     public bool HandleConsoleSignals { get; set; }
 

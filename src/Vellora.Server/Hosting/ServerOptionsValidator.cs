@@ -121,6 +121,13 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
             || options.LogLevel.Trim().All(char.IsAsciiDigit))
             Fail(nameof(options.LogLevel), $"must be one of {string.Join(", ", Enum.GetNames<LogLevel>())} (got \"{options.LogLevel}\").");
 
+        if (!string.IsNullOrEmpty(options.AdminSecret) && options.AdminSecret.Length < Admin.AdminAccess.MinSecretLength)
+            Fail(nameof(options.AdminSecret), $"must have at least {Admin.AdminAccess.MinSecretLength} characters (it has {options.AdminSecret.Length}).");
+        Positive(nameof(options.AdminSignInAttempts), options.AdminSignInAttempts);
+
+        if (options.LogFormat?.Trim().ToUpperInvariant() is not ("TEXT" or "JSON"))
+            Fail(nameof(options.LogFormat), $"must be text or json (got \"{options.LogFormat}\").");
+
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
 }

@@ -99,9 +99,21 @@ public sealed class VelloraServer : IAsyncDisposable
         // With this category on, the host starts a diagnostics activity and a log scope for every
         // request, and a socket keeps them for its whole life; it logs nothing above Information.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
-        if (options.LogToConsole) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+        if (options.LogToConsole && IsJson(options.LogFormat))
+            builder.Logging.AddJsonConsole(c =>
+            {
+                c.UseUtcTimestamp = true;
+                c.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                // A socket's scope would repeat on every line; the fields of each message are enough.
+                c.IncludeScopes = false;
+            });
+        else if (options.LogToConsole) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
 
-        using (var bootLogs = LoggerFactory.Create(l => { if (options.LogToConsole) l.AddSimpleConsole(c => c.SingleLine = true); }))
+        using (var bootLogs = LoggerFactory.Create(l =>
+               {
+                   if (options.LogToConsole && IsJson(options.LogFormat)) l.AddJsonConsole(c => c.UseUtcTimestamp = true);
+                   else if (options.LogToConsole) l.AddSimpleConsole(c => c.SingleLine = true);
+               }))
         {
             var secrets = CipherSecrets.Resolve(options, bootLogs.CreateLogger("Vellora.Server"));
             builder.Services.AddVelloraServer(options, secrets);
@@ -115,6 +127,7 @@ public sealed class VelloraServer : IAsyncDisposable
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             HttpEndpoints.Map(app);
             Health.ServerHealth.Map(app);
+            Admin.AdminEndpoints.Map(app);
             Identity.IdentityEndpoint.Map(app);
             Ads.HouseAdsEndpoint.Map(app);
             Push.PushEndpoints.Map(app);
@@ -141,6 +154,8 @@ public sealed class VelloraServer : IAsyncDisposable
             }
         }
     }
+
+    private static bool IsJson(string? format) => string.Equals(format?.Trim(), "json", StringComparison.OrdinalIgnoreCase);
 
     private static Uri PickAddress(IServer server)
     {

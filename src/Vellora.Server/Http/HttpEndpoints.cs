@@ -44,7 +44,10 @@ public static class HttpEndpoints
         TimeProvider time, AddressLog addresses, ILogger logger)
     {
         if (!gate.TryPass(context.Connection.RemoteIpAddress))
+        {
+            Metrics.VelloraMetrics.RateLimitRefusals.Add(1, Metrics.VelloraMetrics.Tag("limit", "upload"));
             return Refuse(StatusCodes.Status429TooManyRequests, "Too many uploads. Please try again later.");
+        }
         if (!context.Request.HasFormContentType) return Refuse(StatusCodes.Status400BadRequest, "Send the picture as a form.");
         if (context.Request.ContentLength > UploadBodyBytes(options))
             return Refuse(StatusCodes.Status413PayloadTooLarge, $"The picture is larger than {options.MaxImageBytes / 1024} KB.");
@@ -105,6 +108,7 @@ public static class HttpEndpoints
             return Refuse(StatusCodes.Status507InsufficientStorage, "Pictures cannot be stored right now. Please try again later.");
         }
         logger.LogInformation("Stored an uploaded picture as {Name} ({Bytes} bytes)", name, bytes.Length);
+        Metrics.VelloraMetrics.UploadBytes.Add(bytes.Length);
         return Results.Text(new UploadAnswer(name).ToJson().ToJsonString(), "application/json");
     }
 

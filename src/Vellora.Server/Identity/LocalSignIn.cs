@@ -51,8 +51,8 @@ public sealed class LocalSignIn
         _options = options;
         _logger = logger;
         var window = TimeSpan.FromSeconds(Math.Max(1, options.SignInWindowSeconds));
-        _perAddress = new RateLimits<string>(options.SignInAttemptsPerAddress, window, time);
-        _failuresPerAccount = new RateLimits<string>(options.FailedSignInsPerAccount, window, time);
+        _perAddress = new RateLimits<string>(options.SignInAttemptsPerAddress, window, time, "sign-in-address");
+        _failuresPerAccount = new RateLimits<string>(options.FailedSignInsPerAccount, window, time, "sign-in-account");
     }
 
     /// <summary>Signs in to (or first makes) the account of this kind and address; the caller has checked the kind, name and address.</summary>

@@ -17,8 +17,8 @@ public sealed class NewAccountLimits
     public NewAccountLimits(ServerOptions options, TimeProvider time)
     {
         var window = TimeSpan.FromSeconds(Math.Max(1, options.NewAccountWindowSeconds));
-        if (options.NewAccountsPerAddress > 0) _perAddress = new RateLimits<string>(options.NewAccountsPerAddress, window, time);
-        if (options.NewAccountsPerWindow > 0) _all = new RateLimits<int>(options.NewAccountsPerWindow, window, time);
+        if (options.NewAccountsPerAddress > 0) _perAddress = new RateLimits<string>(options.NewAccountsPerAddress, window, time, "new-account-address");
+        if (options.NewAccountsPerWindow > 0) _all = new RateLimits<int>(options.NewAccountsPerWindow, window, time, "new-account-server");
     }
 
     /// <summary>True and counted when one more account from <paramref name="address"/> keeps within both limits.</summary>

@@ -6,9 +6,9 @@ namespace Vellora.Server.Limits;
 /// <summary>
 /// A sliding-window limit per key (a player, an address, a code) for one kind of request, safe
 /// from any thread. Keys idle for a whole window are forgotten now and then, so the map stays the
-/// size of the active keys.
+/// size of the active keys. A refusal is counted under <paramref name="name"/> for the metrics.
 /// </summary>
-public sealed class RateLimits<TKey>(int perWindow, TimeSpan window, TimeProvider time) where TKey : notnull
+public sealed class RateLimits<TKey>(int perWindow, TimeSpan window, TimeProvider time, string name = "other") where TKey : notnull
 {
     private const int SweepAbove = 4096;
     private readonly ConcurrentDictionary<TKey, (RateGate Gate, DateTimeOffset Last)> _gates = new();
@@ -22,8 +22,10 @@ public sealed class RateLimits<TKey>(int perWindow, TimeSpan window, TimeProvide
         lock (entry.Gate)
         {
             _gates[key] = (entry.Gate, now);
-            return entry.Gate.TryPass(now);
+            if (entry.Gate.TryPass(now)) return true;
         }
+        Metrics.VelloraMetrics.RateLimitRefusals.Add(1, Metrics.VelloraMetrics.Tag("limit", name));
+        return false;
     }
 
     /// <summary>True when a pass now would be refused; nothing is counted.</summary>

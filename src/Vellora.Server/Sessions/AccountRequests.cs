@@ -32,8 +32,8 @@ public sealed class AccountRequests
     public AccountRequests(IAccountStore accounts, IImageStore images, IBuddyStore buddies, ServerOptions options, TimeProvider time,
         ILogger<AccountRequests> logger)
     {
-        _viewsPerAccount = new RateLimits<long>(options.AdViewsPerMinute, TimeSpan.FromMinutes(1), time);
-        _viewsPerAddress = new RateLimits<string>(options.AdViewsPerAddressPerMinute, TimeSpan.FromMinutes(1), time);
+        _viewsPerAccount = new RateLimits<long>(options.AdViewsPerMinute, TimeSpan.FromMinutes(1), time, "ad-view-player");
+        _viewsPerAddress = new RateLimits<string>(options.AdViewsPerAddressPerMinute, TimeSpan.FromMinutes(1), time, "ad-view-address");
         _buddies = buddies;
         _accounts = accounts;
         _images = images;

@@ -30,13 +30,16 @@ public sealed class LoginHandler
     private readonly IImageStore _images;
     private readonly Limits.NewAccountLimits _newAccounts;
     private readonly ILogger<LoginHandler> _logger;
+    private readonly Admin.IAccountSuspensions? _suspensions;
 
     public const string UnverifiedMessage = "This sign-in could not be verified. Please sign in again.";
+    public const string SuspendedMessage = "This account is suspended. Please contact support.";
 
     public LoginHandler(IAccountStore accounts, SessionRegistry sessions, IGameService game, ServerOptions options,
         IdentityProvider identity, IImageStore images, Push.IPushMailbox push, Limits.NewAccountLimits newAccounts,
-        ILogger<LoginHandler> logger)
+        ILogger<LoginHandler> logger, Admin.IAccountSuspensions? suspensions = null)
     {
+        _suspensions = suspensions;
         _newAccounts = newAccounts;
         _push = push;
         _identity = identity;
@@ -51,15 +54,24 @@ public sealed class LoginHandler
     public async Task HandleAsync(PlayerSession session, LoginRequest request)
     {
         Account account;
+        var kind = request.IsGuest ? "guest" : request.IsKnownKind ? request.Kind : "unknown";
         try
         {
             var found = await SignInAsync(session, request);
             if (found.Error is not null)
             {
+                CountSignIn(kind, "refused");
                 session.SendError(EventName, found.Error);
                 return;
             }
             account = found.Account!;
+            if (_suspensions is not null && await _suspensions.IsSuspendedAsync(account.UserId))
+            {
+                CountSignIn(kind, "suspended");
+                _logger.LogInformation("{Session}: refused the sign-in of suspended user {User}", session, account.UserId);
+                session.SendError(EventName, SuspendedMessage);
+                return;
+            }
             // Pushes for this player now go to the device the login came from.
             await _push.BindAsync(request.PushToken, account.UserId);
         }
@@ -67,6 +79,7 @@ public sealed class LoginHandler
         {
             // SQLite or, in cluster mode, PostgreSQL.
             _logger.LogError(e, "{Session}: login failed in storage", session);
+            CountSignIn(kind, "busy");
             session.SendError(EventName, "Login failed. Please try again.");
             return;
         }
@@ -79,6 +92,7 @@ public sealed class LoginHandler
         if (!session.IsOpen) return;
 
         session.SignIn(account);
+        CountSignIn(kind, "ok");
         var replaced = _sessions.Claim(account.UserId, session);
         if (replaced is not null)
         {
@@ -91,7 +105,7 @@ public sealed class LoginHandler
         var spendable = account with { Chips = Math.Max(0, account.Chips - _game.HeldChips(account.UserId)) };
         session.Send(EventName, Answer(spendable, await SeatOfAsync(account.UserId)));
         session.Send(EventNames.TableList, new TableListMessage(_options.Stakes.Select(s => (WireNumber)s).ToList()).ToJson());
-        _logger.LogInformation("{Session}: signed in ({Kind})", session, account.Kind);
+        _logger.LogInformation("{Session}: user {User} signed in ({Kind})", session, account.UserId, account.Kind);
         Notify(() => _game.OnSignedIn(session, account));
     }
 
@@ -162,6 +176,9 @@ public sealed class LoginHandler
     public static async Task<bool> IsOurPictureAsync(string picture, IImageStore images) =>
         (int.TryParse(picture, out var avatar) && avatar is >= 0 and < BuiltInAvatars && picture == avatar.ToString())
         || (ImageStore.IsValidName(picture) && await images.ExistsAsync(picture));
+
+    private static void CountSignIn(string kind, string result) =>
+        Metrics.VelloraMetrics.SignIns.Add(1, Metrics.VelloraMetrics.Tag("kind", kind), Metrics.VelloraMetrics.Tag("result", result));
 
     private static string Clip(string text, int max) => text.Length <= max ? text : text[..max];
 

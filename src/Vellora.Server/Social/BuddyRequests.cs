@@ -46,7 +46,7 @@ public sealed class BuddyRequests
         _accounts = accounts;
         _players = players;
         _limits = limits;
-        _requestGate = new RateLimits<long>(limits.BuddyRequestsPerMinute, SocialLimits.Window, time);
+        _requestGate = new RateLimits<long>(limits.BuddyRequestsPerMinute, SocialLimits.Window, time, "buddy-request");
         _logger = logger;
     }
 

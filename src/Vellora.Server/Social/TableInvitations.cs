@@ -40,8 +40,8 @@ public sealed class TableInvitations : ITableInvitations
         _mailbox = mailbox;
         _limits = limits;
         _time = time;
-        _inviteGate = new RateLimits<long>(limits.InvitationsPerMinute, SocialLimits.Window, time);
-        _searchGate = new RateLimits<long>(limits.SearchesPerMinute, SocialLimits.Window, time);
+        _inviteGate = new RateLimits<long>(limits.InvitationsPerMinute, SocialLimits.Window, time, "invitation");
+        _searchGate = new RateLimits<long>(limits.SearchesPerMinute, SocialLimits.Window, time, "search");
         _logger = logger;
     }
 

@@ -39,6 +39,7 @@ public sealed class SettlementJournal : IDisposable
             await using var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
             await file.WriteAsync(line).ConfigureAwait(false);
             file.Flush(flushToDisk: true);
+            Metrics.VelloraMetrics.RoundsJournaled.Add(1);
         }
         finally
         {

@@ -210,15 +210,22 @@ public sealed class SqliteDatabase : IDisposable
     /// <summary>Runs one write (usually a transaction) with the single writer's turn held.</summary>
     public async Task<T> WriteAsync<T>(Func<SqliteConnection, T> work)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await _writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
             using var connection = Open();
             return work(connection);
         }
+        catch
+        {
+            Metrics.VelloraMetrics.StorageFailures.Add(1, SqliteTag, WriteTag);
+            throw;
+        }
         finally
         {
             _writeGate.Release();
+            Metrics.VelloraMetrics.StorageDuration.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, SqliteTag, WriteTag);
         }
     }
 
@@ -250,9 +257,26 @@ public sealed class SqliteDatabase : IDisposable
 
     public Task<T> ReadAsync<T>(Func<SqliteConnection, T> work)
     {
-        using var connection = Open();
-        return Task.FromResult(work(connection));
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            using var connection = Open();
+            return Task.FromResult(work(connection));
+        }
+        catch
+        {
+            Metrics.VelloraMetrics.StorageFailures.Add(1, SqliteTag, ReadTag);
+            throw;
+        }
+        finally
+        {
+            Metrics.VelloraMetrics.StorageDuration.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, SqliteTag, ReadTag);
+        }
     }
+
+    private static readonly KeyValuePair<string, object?> SqliteTag = new("store", "sqlite");
+    private static readonly KeyValuePair<string, object?> ReadTag = new("operation", "read");
+    private static readonly KeyValuePair<string, object?> WriteTag = new("operation", "write");
 
     private static void Migrate(SqliteConnection connection)
     {

@@ -147,6 +147,7 @@ public sealed class SocketIoConnection : IWheelTimer
     public bool CountBadFrame()
     {
         var count = Interlocked.Increment(ref _badFrames);
+        Metrics.VelloraMetrics.BadFrames.Add(1);
         if (count == _settings.BadFrameLimit) Drop("too many bad frames");
         return count == 1;
     }
@@ -206,6 +207,7 @@ public sealed class SocketIoConnection : IWheelTimer
             }
             if (_namespaceJoined) SafeCall(() => _handler.OnClosed(this));
             _socket.Dispose();
+            Metrics.VelloraMetrics.Closes.Add(1, Metrics.VelloraMetrics.Tag("reason", CloseReason.Length > 0 ? CloseReason : "ended"));
         }
     }
 

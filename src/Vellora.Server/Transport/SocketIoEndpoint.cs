@@ -52,9 +52,11 @@ public static class SocketIoEndpoint
             {
                 case ConnectionRegistry.Admission.ServerFull:
                     logger.LogWarning("Socket refused: {Max} sockets open", options.MaxConnections);
+                    Metrics.VelloraMetrics.RateLimitRefusals.Add(1, Metrics.VelloraMetrics.Tag("limit", "sockets-server"));
                     await Reject(context, StatusCodes.Status503ServiceUnavailable, 3, "Server full");
                     return;
                 case ConnectionRegistry.Admission.AddressFull:
+                    Metrics.VelloraMetrics.RateLimitRefusals.Add(1, Metrics.VelloraMetrics.Tag("limit", "sockets-address"));
                     await Reject(context, StatusCodes.Status429TooManyRequests, 3, "Too many connections from this address");
                     return;
             }
