@@ -1,3 +1,4 @@
+using Vellora.Engine.Input;
 using System.Globalization;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
@@ -202,8 +203,8 @@ public sealed class DesktopApp
         using var renderer = new SceneRenderer(atlas, fonts) { ColourBlindMarks = settings.ColourBlindMarks };
         RaylibAudio? audio = null;
 
-        var pointer = new PointerRouter(renderer.List);
-        var keys = new KeyboardRouter(renderer.List, pointer);
+        var pointer = new PointerRouter(renderer.List, world.Focus);
+        var keys = new KeyboardRouter(renderer.List, pointer, world.Focus);
         var table = new TableBridge();
         keys.Game = table;
         var scenario = _options.ScreenshotDir is { } dir ? new Scenario.ScreenshotScenario(dir, world, renderer.List, pointer, table, table, log.Info,
@@ -249,7 +250,7 @@ public sealed class DesktopApp
                     audio.Muted = GS.Inst is { isSound: false };
                     audio.Update();
                 }
-                pointer.Refresh();
+                keys.Refresh();
                 scenario?.Update(now);
                 if (_options.MeasureStart && GS.Inst is { _gameState: UIState.Login } && _watch.At("guest login") is null)
                 {
@@ -342,22 +343,29 @@ public sealed class DesktopApp
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if (pointer.Focused is not null)
         {
             for (var cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
-                if (!ctrl && cp >= 32) keys.Typed(char.ConvertFromUtf32(cp));
-            if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys.Backspace();
+                if (!ctrl && cp >= 32 && cp != ' ') keys.Typed(char.ConvertFromUtf32(cp));
             if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) keys.Paste(Raylib.GetClipboardText_());
-            if (Raylib.IsKeyPressed(KeyboardKey.Tab)) keys.Tab();
-            if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) keys.Enter();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys.Back();
-            return;
         }
-        while (Raylib.GetCharPressed() > 0) { }
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) keys.Enter();
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) keys.Tab();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys.Back();
-        for (var n = 1; n <= 4; n++)
-            if (Raylib.IsKeyPressed(KeyboardKey.One + n - 1) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + n - 1)) keys.Pick(n);
+        else
+        {
+            while (Raylib.GetCharPressed() > 0) { }
+            for (var n = 1; n <= 4; n++)
+                if (Raylib.IsKeyPressed(KeyboardKey.One + n - 1) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + n - 1)) keys.Pick(n);
+        }
+        foreach (var (code, key) in KeyMap)
+            if (Raylib.IsKeyPressed(code) || (Repeats(key) && Raylib.IsKeyPressedRepeat(code))) keys.Press(key, shift);
     }
+
+    private static readonly (KeyboardKey Code, Key Key)[] KeyMap =
+    {
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Backspace, Key.Backspace),
+    };
+
+    private static bool Repeats(Key key) => key is Key.Tab or Key.Up or Key.Down or Key.Left or Key.Right or Key.PageUp or Key.PageDown or Key.Backspace or Key.Space;
 }

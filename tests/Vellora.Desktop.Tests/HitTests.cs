@@ -1,3 +1,4 @@
+using Vellora.Engine.Input;
 using System.Numerics;
 using Vellora.Desktop.Input;
 using Vellora.Desktop.Rendering;
@@ -110,7 +111,7 @@ public class HitTests
         var b = ButtonAt(_world.Root, "play", 300, 100);
         b.OnClick += () => clicks++;
         _list.Collect(_world.Root, _view);
-        var pointer = new PointerRouter(_list);
+        var pointer = new PointerRouter(_list, _world.Focus);
 
         pointer.Press(Screen(0, 0));
         Assert.True(b.IsPressed);
@@ -134,7 +135,7 @@ public class HitTests
         dice.Interactable = false;
         dice.OnClick += () => clicks++;
         _list.Collect(_world.Root, _view);
-        var pointer = new PointerRouter(_list);
+        var pointer = new PointerRouter(_list, _world.Focus);
         pointer.Press(Screen(0, 0));
         Assert.Null(pointer.Up(Screen(0, 0)));
         Assert.Equal(0, clicks);
@@ -154,17 +155,17 @@ public class HitTests
         popup.AddComponent<DrawOrder>().Order = 1;
         ButtonAt(popup, "Close", 80, 80, 300, 0).OnClick += () => closed.Add("popup");
         _list.Collect(_world.Root, _view);
-        var pointer = new PointerRouter(_list);
-        var keys = new KeyboardRouter(_list, pointer);
+        var pointer = new PointerRouter(_list, _world.Focus);
+        var keys = new KeyboardRouter(_list, pointer, _world.Focus);
 
         pointer.Press(Screen(0, 300));
         pointer.Up(Screen(0, 300));
         Assert.True(input.IsFocused);
         keys.Typed("Lud");
         keys.Paste("o King\n");
-        keys.Backspace();
+        keys.Press(Key.Backspace);
         Assert.Equal("Ludo", input.Text);
-        Assert.True(keys.Enter());
+        Assert.True(keys.Press(Key.Enter));
         Assert.Equal("Ludo", submitted);
         Assert.False(input.IsFocused);
 
@@ -182,7 +183,7 @@ public class HitTests
         shade.AddComponent<Image>().RaycastTarget = true;
         ButtonAt(dialog, "yes", 300, 120, 0, -200).OnClick += () => pressed.Add("ok");
         _list.Collect(_world.Root, _view);
-        var keys = new KeyboardRouter(_list, new PointerRouter(_list));
+        var keys = new KeyboardRouter(_list, new PointerRouter(_list, _world.Focus), _world.Focus);
 
         Assert.True(keys.Back());
         Assert.Equal(new[] { "ok" }, pressed);

@@ -1,3 +1,4 @@
+using Vellora.Engine.Input;
 using System.Numerics;
 using Vellora.Desktop.Rendering;
 

@@ -115,7 +115,7 @@ public static class PrivateTableLayout
         Caption(panel, "ColourCaption", "YOUR COLOUR", 20);
         ui.joinColorTickObjs = ColourRow(panel, "Colours", -120, ui);
 
-        UiKit.Button(panel, "joinRoom", "ui/button_green", "JOIN", 600, 170, 0, -340, ui.onUIClick, 64);
+        UiKit.SubmitsWith(ui.joinTableField, UiKit.Button(panel, "joinRoom", "ui/button_green", "JOIN", 600, 170, 0, -340, ui.onUIClick, 64));
         return holder;
     }
 

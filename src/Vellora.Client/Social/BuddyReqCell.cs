@@ -10,7 +10,7 @@ namespace Vellora.Client.Social;
 
 /// <summary>
 /// A card for something another player sent: kind 0 a buddy request, kind 1 a table invitation.
-/// It pops up wherever the player is and stays until answered.
+/// It pops up wherever the player is and stays until answered or closed.
 /// </summary>
 public sealed class BuddyReqCell : Behaviour
 {
@@ -74,6 +74,8 @@ public sealed class BuddyReqCell : Behaviour
                 break;
             case "declineinvitereq":
                 GS.Inst.Log("Invitation Decline!!");
+                break;
+            case "close":
                 break;
         }
         HideRequest();

@@ -46,6 +46,8 @@ public static class BuddyReqLayout
         UiKit.Button(holder, accept, "ui/button_green", kind == BuddyReqCell.BuddyRequest ? "ACCEPT" : "JOIN", 300, 110, -170, -125,
             cell.onBuddyOptionClick, 44);
         UiKit.Button(holder, decline, "ui/button_red", "DECLINE", 300, 110, 170, -125, cell.onBuddyOptionClick, 44);
+        // Closing puts the card away unanswered (Esc presses it too).
+        UiKit.IconButton(holder, "close", "icon/close", 80, CardWidth / 2 - 60, CardHeight / 2 - 60, cell.onBuddyOptionClick, disc: Palette.Red);
         return cell;
     }
 }

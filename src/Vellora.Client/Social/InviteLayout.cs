@@ -37,7 +37,7 @@ public static class InviteLayout
         ui.inviteFriendField = field.AddComponent<TextInput>();
         ui.inviteFriendField.Placeholder = "Search by name";
         ui.inviteFriendField.CharacterLimit = 20;
-        UiKit.Button(panel, "search", "ui/button_blue", "SEARCH", 260, 120, 350, 520, ui.onUIClick, 42);
+        UiKit.SubmitsWith(ui.inviteFriendField, UiKit.Button(panel, "search", "ui/button_blue", "SEARCH", 260, 120, 350, 520, ui.onUIClick, 42));
 
         Node content = UiKit.ScrollList(panel, "List", 980, 1050, 0, -20, Palette.Indigo.WithAlpha(0.9f), 12, 14);
         Node window = content.Parent!;

@@ -40,7 +40,7 @@ public static class ProfileLayout
         ui.nameField.CharacterLimit = NameFieldLimit;
         field.SetActive(false);
         ui.usernameEditObj = UiKit.Add(card, "UsernameEdit", 100, 100, 420, 330);
-        UiKit.IconButton(ui.usernameEditObj, "editname", "icon/pencil", 100, 0, 0, click, Palette.Blue);
+        UiKit.SubmitsWith(ui.nameField, UiKit.IconButton(ui.usernameEditObj, "editname", "icon/pencil", 100, 0, 0, click, Palette.Blue));
 
         Node plate = UiKit.Add(card, "ChipPlate", 420, 100, 190, 220);
         UiKit.Picture(plate, "ui/panel", Palette.Indigo);

@@ -96,6 +96,9 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>Enter in the field presses the button, as a tap on it would.</summary>
+    public static void SubmitsWith(TextInput field, Button button) => field.OnSubmit += _ => button.Click();
+
     /// <summary>A round icon button (close, settings, add).</summary>
     public static Button IconButton(Node parent, string name, string icon, float size, float x, float y,
         Action<string> handler, Color? disc = null, string caption = "")

@@ -1,3 +1,4 @@
+using Vellora.Engine.Input;
 using Vellora.Client.Table;
 using Vellora.Desktop.Scenario;
 using Vellora.Engine;
@@ -6,38 +7,18 @@ using Vellora.Protocol;
 namespace Vellora.Desktop.Input;
 
 /// <summary>
-/// The desktop's read of the table screen, through what the table exposes: its dice button
-/// while a roll is allowed, the tokens it highlights, its autoplay switch and its result screen.
+/// The desktop's read of the table screen, through what the table exposes: the keys' targets
+/// (see <see cref="TableKeys"/>), its autoplay switch and its result screen.
 /// No rule of the game is decided here.
 /// </summary>
 public sealed class TableBridge : IGameKeys, ITableWatch
 {
-    private readonly List<(int Number, Button Button)> _scratch = new(4);
-    private readonly List<Button> _tokens = new(4);
+    private readonly TableKeys _keys = new();
     private readonly List<PinCell> _pins = new(16);
 
-    public Button? RollButton =>
-        LPlayUI.Inst is { isDiceEnable: true, IsShown: true } ui && ui.Node.ActiveInHierarchy && ui.diceObjBtn is { CanClick: true } b ? b : null;
+    public Button? RollButton => _keys.RollButton;
 
-    public IReadOnlyList<Button> PickableTokens
-    {
-        get
-        {
-            _tokens.Clear();
-            var ui = LPlayUI.Inst;
-            if (ui is null || !ui.IsShown || !ui.isMyTurn || ui.ispinMoving || ui.isdiceRotating) return _tokens;
-            _scratch.Clear();
-            ui.CollectPins(_pins);
-            foreach (var pin in _pins)
-            {
-                if (!pin.pinIndicatorObj.ActiveSelf || pin._pin.pinType != ui.currentTurnType) continue;
-                if (pin.Node.GetComponent<Button>() is { } b) _scratch.Add((pin._pin.pinNumber, b));
-            }
-            _scratch.Sort((a, b) => a.Number.CompareTo(b.Number));
-            foreach (var (_, b) in _scratch) _tokens.Add(b);
-            return _tokens;
-        }
-    }
+    public IReadOnlyList<Button> PickableTokens => _keys.PickableTokens;
 
     public bool IsCalm => LPlayUI.Inst is { ispinMoving: false, isdiceRotating: false };
 

@@ -1,3 +1,4 @@
+using Vellora.Engine.Input;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Vellora.Engine;

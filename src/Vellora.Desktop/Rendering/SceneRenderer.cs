@@ -1,3 +1,4 @@
+using Vellora.Engine.Input;
 using System.Numerics;
 using Raylib_cs;
 using Image = Vellora.Engine.Image;
@@ -36,8 +37,15 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Seconds since start, for the caret blink.</summary>
     public double Time { get; set; }
 
+    /// <summary>Canvas units of the focus ring's line, and its gap from the focused node.</summary>
+    public const float RingWidth = 7f;
+    public const float RingGap = 6f;
+
+    private KeyFocus? _focus;
+
     public void Draw(World world, CanvasViewport viewport)
     {
+        _focus = world.Focus;
         List.Collect(world.Root, viewport);
         DrawCollected();
     }
@@ -49,21 +57,27 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public ulong Collect(World world, CanvasViewport viewport, out bool moving)
     {
+        _focus = world.Focus;
         List.Collect(world.Root, viewport);
-        return FrameSignature.Of(List, Time, out moving) ^ (ColourBlindMarks ? MarksSalt : 0UL);
+        var ring = _focus is { RingVisible: true, Current: { } f } ? (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(f) * RingSalt : 0UL;
+        return FrameSignature.Of(List, Time, out moving) ^ (ColourBlindMarks ? MarksSalt : 0UL) ^ ring;
     }
 
     // Marks switched on change the picture as much as any node does.
     private const ulong MarksSalt = 0x9E3779B97F4A7C15UL;
+    private const ulong RingSalt = 0xC2B2AE3D27D4EB4FUL;
 
     /// <summary>Draws the list made by the last <see cref="Collect"/>.</summary>
     public void DrawCollected()
     {
         var clip = ScreenClip.None;
+        var ringAt = -1;
+        var focused = _focus is { RingVisible: true } f ? f.Current : null;
         for (var i = 0; i < List.Count; i++)
         {
             ref var item = ref List[i];
             var node = item.Node;
+            if (ReferenceEquals(node, focused)) ringAt = i;
             if (item.Clip != clip)
             {
                 clip = item.Clip;
@@ -75,9 +89,41 @@ public sealed class SceneRenderer : IDisposable
                 _text.DrawInput(input, ref item, Time);
             if (node.GetComponent<ParticleBurst>() is { Enabled: true, ParticleCount: > 0 } burst) DrawParticles(burst, ref item);
         }
+        if (ringAt >= 0)
+        {
+            // The ring goes over everything, clipped like the node it marks.
+            ref var item = ref List[ringAt];
+            if (item.Clip != clip)
+            {
+                clip = item.Clip;
+                ApplyClip(clip);
+            }
+            DrawRing(ref item);
+        }
         if (!clip.IsInfinite) ApplyClip(ScreenClip.None);
         _text.EndFrame();
         _pictures.EndFrame();
+    }
+
+    /// <summary>A gold frame with a dark edge just outside the node's rectangle.</summary>
+    private void DrawRing(ref DrawItem item)
+    {
+        var r = item.Node.LocalRect;
+        var inner = new Rect(r.X - RingGap, r.Y - RingGap, r.Width + 2 * RingGap, r.Height + 2 * RingGap);
+        var outer = new Rect(inner.X - RingWidth, inner.Y - RingWidth, inner.Width + 2 * RingWidth, inner.Height + 2 * RingWidth);
+        var edge = new Rect(outer.X - 3f, outer.Y - 3f, outer.Width + 6f, outer.Height + 6f);
+        Frame(edge, outer, ref item, new RColor(20, 16, 40, 230));
+        Frame(outer, inner, ref item, ToRaylib(Vellora.Client.Ui.Palette.Gold, 1f, 1f));
+    }
+
+    // The band between two nested rectangles, as four quads.
+    private void Frame(Rect o, Rect i, ref DrawItem item, RColor color)
+    {
+        var w = _atlas.White;
+        DrawRect(w, new Rect(o.X, i.YMax, o.Width, o.YMax - i.YMax), ref item, color, 0, 0, w.W, w.H);
+        DrawRect(w, new Rect(o.X, o.Y, o.Width, i.Y - o.Y), ref item, color, 0, 0, w.W, w.H);
+        DrawRect(w, new Rect(o.X, i.Y, i.X - o.X, i.Height), ref item, color, 0, 0, w.W, w.H);
+        DrawRect(w, new Rect(i.XMax, i.Y, o.XMax - i.XMax, i.Height), ref item, color, 0, 0, w.W, w.H);
     }
 
     private static void ApplyClip(ScreenClip clip)

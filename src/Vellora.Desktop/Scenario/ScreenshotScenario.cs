@@ -1,3 +1,4 @@
+using Vellora.Engine.Input;
 using System.Numerics;
 using Vellora.Client.Lobby;
 using Vellora.Client.Services;

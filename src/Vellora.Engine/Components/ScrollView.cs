@@ -74,6 +74,22 @@ public sealed class ScrollView : Behaviour
         }
     }
 
+    /// <summary>Scrolls the least distance that shows all of <paramref name="node"/> (a node inside the content).</summary>
+    public void Reveal(Node node)
+    {
+        if (Content is null || !node.IsChildOf(Content) || !Matrix4x4.Invert(Node.LocalToWorld, out var inv)) return;
+        var view = Node.LocalRect;
+        var r = node.LocalRect;
+        var toView = node.LocalToWorld * inv;
+        var a = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), toView);
+        var b = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), toView);
+        float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
+        float dx = x0 < view.XMin ? view.XMin - x0 : x1 > view.XMax ? view.XMax - x1 : 0f;
+        float dy = y1 > view.YMax ? view.YMax - y1 : y0 < view.YMin ? view.YMin - y0 : 0f;
+        StopMovement();
+        ScrollBy(new Vector2(dx, dy));
+    }
+
     public void ScrollToTop() => NormalizedPosition = NormalizedPosition with { Y = 1f };
 
     public void ScrollToBottom() => NormalizedPosition = NormalizedPosition with { Y = 0f };

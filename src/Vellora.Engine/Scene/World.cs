@@ -42,6 +42,9 @@ public sealed class World
     /// <summary>The one hand-over point from other threads to the frame loop.</summary>
     public MainThreadInbox Inbox { get; } = new();
 
+    /// <summary>The node the keyboard acts on.</summary>
+    public KeyFocus Focus { get; } = new();
+
     public ILogger Logger { get; }
 
     /// <summary>The owning app's state, entered around every frame and app notice; none by default.</summary>

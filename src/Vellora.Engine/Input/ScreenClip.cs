@@ -1,7 +1,6 @@
 using System.Numerics;
-using Vellora.Engine;
 
-namespace Vellora.Desktop.Rendering;
+namespace Vellora.Engine.Input;
 
 /// <summary>An axis-aligned box in window pixels that clips drawing and taps.</summary>
 public readonly record struct ScreenClip(float X0, float Y0, float X1, float Y1)

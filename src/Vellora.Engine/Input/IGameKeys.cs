@@ -1,6 +1,4 @@
-using Vellora.Engine;
-
-namespace Vellora.Desktop.Input;
+namespace Vellora.Engine.Input;
 
 /// <summary>What the keyboard shortcuts act on; answered from what the screens expose.</summary>
 public interface IGameKeys

@@ -1,13 +1,11 @@
 using System.Numerics;
-using Vellora.Desktop.Rendering;
-using Vellora.Engine;
 
-namespace Vellora.Desktop.Input;
+namespace Vellora.Engine.Input;
 
 /// <summary>
 /// Turns pointer presses into taps: a press on a clickable button holds it down (its pressed
 /// look) while the pointer stays on it, and releasing there clicks it. A press on a text input
-/// focuses it. Moving far enough inside a scroll view turns the press into a drag of its
+/// focuses it, any other press drops the keyboard focus. Moving far enough inside a scroll view turns the press into a drag of its
 /// content (and no click); the wheel scrolls too. Hits are found in what was drawn last frame,
 /// top-most first.
 /// </summary>
@@ -25,9 +23,16 @@ public sealed class PointerRouter
     private bool _dragging;
     private Vector2 _pressAt, _last, _velocity;
 
-    public PointerRouter(DrawList list) => _list = list;
+    private readonly KeyFocus _focus;
 
-    public TextInput? Focused { get; private set; }
+    public PointerRouter(DrawList list, KeyFocus focus)
+    {
+        _list = list;
+        _focus = focus;
+    }
+
+    /// <summary>The focused text input, if any.</summary>
+    public TextInput? Focused => _focus.Input;
 
     /// <summary>Canvas units per window pixel (the viewport's inverse scale).</summary>
     public float UnitsPerPixel { get; set; } = 1f;
@@ -41,6 +46,8 @@ public sealed class PointerRouter
         _dragging = false;
         _scroll = _list.ScrollViewAt(screen);
         var hit = _list.HitTest(screen);
+        // A press hands the keyboard focus to a field it lands on and hides the ring.
+        _focus.RingVisible = false;
         Focus(hit?.GetComponent<TextInput>() is { Enabled: true, Interactable: true } input ? input : null);
         var button = DrawList.ButtonFor(hit);
         Release();
@@ -106,40 +113,8 @@ public sealed class PointerRouter
 
     private Vector2 ToCanvas(Vector2 pixels) => new(pixels.X * UnitsPerPixel, -pixels.Y * UnitsPerPixel);
 
-    public void Focus(TextInput? input)
-    {
-        if (Focused == input) return;
-        if (Focused is not null) Focused.IsFocused = false;
-        Focused = input;
-        if (input is not null) input.IsFocused = true;
-    }
-
-    /// <summary>Forgets a focus the game itself ended (for example by submitting) or that went off screen.</summary>
-    public void Refresh()
-    {
-        if (Focused is { } f && (!f.IsFocused || f.Node.IsDestroyed || !f.Node.ActiveInHierarchy)) Focus(null);
-        if (Focused is null)
-        {
-            // The game may focus a field itself.
-            for (var i = 0; i < _list.Count; i++)
-                if (_list[i].Node.GetComponent<TextInput>() is { IsFocused: true } own) { Focused = own; break; }
-        }
-    }
-
-    /// <summary>The next visible text input after the focused one, in drawing order (Tab).</summary>
-    public void FocusNext()
-    {
-        TextInput? first = null;
-        var seen = Focused is null;
-        for (var i = 0; i < _list.Count; i++)
-        {
-            if (_list[i].Node.GetComponent<TextInput>() is not { Enabled: true, Interactable: true } t) continue;
-            first ??= t;
-            if (seen) { Focus(t); return; }
-            if (t == Focused) seen = true;
-        }
-        Focus(first);
-    }
+    /// <summary>Gives the focus to a text input (or takes it away with null).</summary>
+    public void Focus(TextInput? input) => _focus.Set(input?.Node);
 
     private void Release()
     {

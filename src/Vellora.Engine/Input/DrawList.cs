@@ -1,7 +1,6 @@
 using System.Numerics;
-using Vellora.Engine;
 
-namespace Vellora.Desktop.Rendering;
+namespace Vellora.Engine.Input;
 
 /// <summary>
 /// The visible nodes of one frame in drawing order: the tree depth-first (sibling order, last on

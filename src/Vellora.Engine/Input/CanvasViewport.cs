@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vellora.Desktop.Rendering;
+namespace Vellora.Engine.Input;
 
 /// <summary>
 /// Letterboxes the 1080 x 1920 portrait canvas (origin at its centre, y up) into a window of any

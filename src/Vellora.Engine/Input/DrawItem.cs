@@ -1,7 +1,6 @@
 using System.Numerics;
-using Vellora.Engine;
 
-namespace Vellora.Desktop.Rendering;
+namespace Vellora.Engine.Input;
 
 /// <summary>One visible node of a frame: its node-to-screen matrix, its faded alpha and its tint.</summary>
 public struct DrawItem

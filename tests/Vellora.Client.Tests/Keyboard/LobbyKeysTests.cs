@@ -1,0 +1,78 @@
+using System.Text.Json.Nodes;
+using Vellora.Client.Session;
+using Vellora.Client.Tests.Harness;
+using Vellora.Engine.Input;
+using Vellora.Protocol;
+
+namespace Vellora.Client.Tests.Keyboard;
+
+/// <summary>The login and the lobby used by keys alone, through the desktop's keyboard path.</summary>
+public sealed class LobbyKeysTests : IDisposable
+{
+    private readonly ClientHarness _h = new();
+    private readonly KeyDriver _keys;
+
+    public LobbyKeysTests() => _keys = new KeyDriver(_h.World, () => _h.Step());
+
+    public void Dispose() => _h.Dispose();
+
+    private void SignInByKeys()
+    {
+        _h.Start();
+        _h.RunFor(1.5); // the loading card waits out its second
+        Assert.Equal(UIState.Login, _h.GS._gameState);
+        _keys.TabTo("guest");
+        Assert.True(_keys.Press(Key.Enter));
+        Assert.Single(_h.Sent(EventNames.GameLogin));
+        _h.Receive(EventNames.GameLogin, ClientHarness.LoginData());
+        _h.RunFor(1);
+        Assert.Equal(UIState.Dashboard, _h.GS._gameState);
+    }
+
+    private static JsonObject Profile() => new JsonObject
+    {
+        ["_id"] = "u1", ["userName"] = "Guest42", ["chips"] = 12500, ["pp"] = "2",
+        ["normalStatus"] = new JsonObject { ["gamePlayed"] = "12", ["gameWon"] = "5" },
+        ["privateStatus"] = new JsonObject { ["gamePlayed"] = "3", ["gameWon"] = "1" },
+    };
+
+    private static JsonArray Leaders() => new JsonArray(new JsonObject { ["userName"] = "Asha", ["pp"] = "1", ["chips"] = 9000 });
+
+    public static TheoryData<string, string?> Panels => new()
+    {
+        { "setting", null },
+        { "private", null },
+        { "join", null },
+        { "playcomputer", null },
+        { "freecoin", null },
+        { "profile", EventNames.UserProfile },
+        { "leaderboard", EventNames.LeaderBoard },
+        { "buddies", EventNames.BuddyList },
+    };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Every_lobby_panel_opens_by_enter_takes_the_focus_and_closes_by_escape(string button, string? answer)
+    {
+        SignInByKeys();
+        var dashboardStops = _keys.Stops();
+        Assert.Contains(button, dashboardStops);
+        _keys.TabTo(button);
+        Assert.True(_keys.Press(Key.Enter));
+        if (answer is not null)
+        {
+            Assert.NotEmpty(_h.Sent(answer));
+            _h.Receive(answer, answer == EventNames.UserProfile ? Profile() : answer == EventNames.LeaderBoard ? Leaders() : (JsonNode)new JsonArray());
+        }
+        _h.RunFor(1);
+
+        // The panel is the top layer: Tab reaches only its own stops, none of the dashboard's.
+        var panelStops = _keys.Stops();
+        Assert.NotEmpty(panelStops);
+        Assert.DoesNotContain("playnow", panelStops);
+
+        Assert.True(_keys.Press(Key.Escape));
+        _h.RunFor(1);
+        Assert.Contains("playnow", _keys.Stops());
+    }
+}
