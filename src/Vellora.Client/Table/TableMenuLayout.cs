@@ -18,6 +18,7 @@ public static class TableMenuLayout
         holder.LocalScale = new Vector3(MenuScale, MenuScale, 1);
         var rect = UiKit.Add(holder, "Menu", LudoOptionsUI.OpenSize.X, LudoOptionsUI.OpenSize.Y);
         rect.Pivot = new Vector2(1, 1);
+        rect.AddComponent<FocusTrap>();
         UiKit.Panel(rect, "Plate", LudoOptionsUI.OpenSize.X, LudoOptionsUI.OpenSize.Y);
         var ui = root.AddComponent<LudoOptionsUI>();
         ui._uiRect = rect;

@@ -1,8 +1,8 @@
 namespace Vellora.Engine.Input;
 
 /// <summary>
-/// The keyboard. The focus moves among what the top layer shows (the screen, or the pop-up over
-/// the top-most shade): buttons and text inputs a tap would reach, in reading order, list rows
+/// The keyboard. The focus moves among what the top layer shows (the screen, the pop-up over
+/// the top-most shade, or a shown <see cref="FocusTrap"/>): buttons and text inputs a tap would reach, in reading order, list rows
 /// kept together with their list. Tab / Shift+Tab and the arrows move it, Page Up/Down move it a
 /// list page; Enter or Space presses the focused button; Enter submits a focused field; Esc
 /// closes the top pop-up by its back or close button (or its only button), else presses the
@@ -100,7 +100,7 @@ public sealed class KeyboardRouter
         {
             var gone = current.IsDestroyed || !current.ActiveInHierarchy
                 || (current.GetComponent<TextInput>() is { } t ? !t.IsFocused || !t.Enabled || !t.Interactable : current.GetComponent<Button>() is not { CanClick: true })
-                || IndexOf(current) <= TopShade();
+                || !OnTop(IndexOf(current));
             if (gone) _focus.Set(null);
         }
         if (_focus.Current is null)
@@ -178,10 +178,12 @@ public sealed class KeyboardRouter
     private void CollectStops()
     {
         _stops.Clear();
-        for (var i = TopShade() + 1; i < _list.Count; i++)
+        var start = TopLayer(out var trap);
+        for (var i = start + 1; i < _list.Count; i++)
         {
             ref var item = ref _list[i];
             var node = item.Node;
+            if (trap is not null && !node.IsChildOf(trap)) continue;
             var isField = node.GetComponent<TextInput>() is { Enabled: true, Interactable: true };
             if (!isField && node.GetComponent<Button>() is not { CanClick: true }) continue;
             var r = node.LocalRect;
@@ -245,9 +247,11 @@ public sealed class KeyboardRouter
 
     private ScrollView? FirstScroll()
     {
-        for (var i = _list.Count - 1; i > TopShade(); i--)
+        var start = TopLayer(out var trap);
+        for (var i = _list.Count - 1; i > start; i--)
         {
             if (_list[i].Node.GetComponent<ScrollView>() is not { Enabled: true } sv) continue;
+            if (trap is not null && !sv.Node.IsChildOf(trap)) continue;
             ref var item = ref _list[i];
             var b = ScreenClip.Around(sv.Node.LocalRect, item.ToScreen).Intersect(item.Clip);
             if (b.IsEmpty) continue;
@@ -272,14 +276,13 @@ public sealed class KeyboardRouter
         return -1;
     }
 
-    private bool Contains(Node node) => IndexOf(node) > TopShade();
+    private bool Contains(Node node) => IndexOf(node) is var i and >= 0 && OnTop(i);
 
     /// <summary>True when the button is on the top layer and a tap on it would reach it.</summary>
     private bool Shown(Button b)
     {
         var i = IndexOf(b.Node);
-        if (i <= TopShade()) return false;
-        return Reachable(i) == b;
+        return i >= 0 && OnTop(i) && Reachable(i) == b;
     }
 
     /// <summary>
@@ -316,6 +319,34 @@ public sealed class KeyboardRouter
         if (_focus.Current is null) return false;
         _focus.Set(null);
         return true;
+    }
+
+    /// <summary>
+    /// The draw index where the top layer starts (the top-most shade or shown focus trap), or −1,
+    /// with the trap whose subtree holds the layer when it is a trap.
+    /// </summary>
+    private int TopLayer(out Node? trap)
+    {
+        trap = null;
+        for (var i = _list.Count - 1; i >= 0; i--)
+        {
+            var node = _list[i].Node;
+            if (node.GetComponent<FocusTrap>() is { Enabled: true })
+            {
+                trap = node;
+                return i;
+            }
+            if (node.Name == ShadeName && node.GetComponent<Image>() is { Enabled: true, RaycastTarget: true }) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>True when draw item <paramref name="i"/> belongs to the top layer.</summary>
+    private bool OnTop(int i)
+    {
+        var start = TopLayer(out var trap);
+        if (trap is not null) return i >= start && _list[i].Node.IsChildOf(trap);
+        return i > start;
     }
 
     /// <summary>The draw index of the top-most shade that takes taps, or −1.</summary>
