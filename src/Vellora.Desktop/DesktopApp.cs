@@ -209,7 +209,7 @@ public sealed class DesktopApp
         keys.Game = table;
         var scenario = _options.ScreenshotDir is { } dir ? new Scenario.ScreenshotScenario(dir, world, renderer.List, pointer, table, table, log.Info,
             on => renderer.ColourBlindMarks = on || settings.ColourBlindMarks,
-            serverStart is null ? null : new Scenario.ScenarioFriend(serverStart), (float)_options.TimeScale) : null;
+            serverStart is null ? null : new Scenario.ScenarioFriend(serverStart), (float)_options.TimeScale, keys) : null;
         var stats = new FrameStats();
 
         // Ctrl+C or a polite kill closes the game like its window does.

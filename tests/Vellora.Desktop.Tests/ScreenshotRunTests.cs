@@ -8,7 +8,7 @@ public class ScreenshotRunTests
 {
     private static readonly string[] Screens =
     [
-        "login.png", "signin.png", "dashboard.png", "rewarded.png", "private-table.png", "settings.png", "leaderboard.png", "profile.png", "practice.png",
+        "login.png", "signin.png", "dashboard.png", "rewarded.png", "private-table.png", "settings.png", "leaderboard.png", "profile.png", "practice.png", "focus.png",
         .. Vellora.Desktop.Scenario.ScreenshotScenario.BuddyShots, "table.png", "table-marks.png",
         .. Vellora.Desktop.Scenario.ScreenshotScenario.PanelShots, "result.png", "dice-check.png",
     ];

@@ -38,8 +38,8 @@ public sealed class SceneRenderer : IDisposable
     public double Time { get; set; }
 
     /// <summary>Canvas units of the focus ring's line, and its gap from the focused node.</summary>
-    public const float RingWidth = 7f;
-    public const float RingGap = 6f;
+    public const float RingWidth = 10f;
+    public const float RingGap = 8f;
 
     private KeyFocus? _focus;
 

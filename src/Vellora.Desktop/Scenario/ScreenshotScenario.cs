@@ -27,7 +27,8 @@ public sealed class ScreenshotScenario
     private enum Stage { Login, SignIn, Dashboard, Rewarded, Lobby, Buddies, Table, TableMarks, Menu, Chat, Gifts, Result, DiceCheck, Done }
 
     /// <summary>A lobby panel to capture: the button that opens it, when it is ready, and how it closes.</summary>
-    private sealed record Panel(string Button, string File, Func<bool> Ready, Action Close, Func<bool> Gone, string? Then = null);
+    /// <remarks><paramref name="FocusOn"/>: a button the keyboard's Tab brings the focus ring to before the picture.</remarks>
+    private sealed record Panel(string Button, string File, Func<bool> Ready, Action Close, Func<bool> Gone, string? Then = null, string? FocusOn = null);
 
     private static readonly Panel[] Panels =
     [
@@ -41,10 +42,13 @@ public sealed class ScreenshotScenario
             () => ProfileUI.Inst?.onUIClick("close"), () => ProfileUI.Inst is null),
         new("playcomputer", "practice.png", () => PracticePanelUI.Inst is not null,
             () => PracticePanelUI.Inst?.OnUIClick("close"), () => PracticePanelUI.Inst is null),
+        new("join", "focus.png", () => PrivateTableUI.Inst is not null,
+            () => PrivateTableUI.Inst?.onUIClick("close"), () => PrivateTableUI.Inst is null, FocusOn: "joinRoom"),
     ];
 
     private int _panel;
     private bool _panelShot;
+    private int _tabs;
 
     /// <summary>The pictures of the buddies screen and the invitation card, taken when a friend on the embedded server can send them.</summary>
     public static readonly string[] BuddyShots = { "buddies.png", "invitation.png" };
@@ -64,6 +68,7 @@ public sealed class ScreenshotScenario
     private readonly Action<string> _log;
     private readonly Action<bool>? _colourMarks;
     private readonly float _timeScale;
+    private readonly KeyboardRouter? _keyboard;
     private Stage _stage = Stage.Login;
     private double _start = -1, _stageSince, _quietSince = -1, _lastAct;
     private int _moves, _rolls;
@@ -75,8 +80,9 @@ public sealed class ScreenshotScenario
     /// <param name="colourMarks">switches the colour-blind marks on and off, for the board captured with them; null skips that picture</param>
     /// <param name="timeScale">how much faster the client's game time runs (the embedded server's clock runs as fast): animations stay smooth, the round ends sooner</param>
     public ScreenshotScenario(string dir, World world, DrawList list, PointerRouter pointer, IGameKeys keys, ITableWatch table, Action<string> log,
-        Action<bool>? colourMarks = null, ScenarioFriend? friend = null, float timeScale = 1f)
+        Action<bool>? colourMarks = null, ScenarioFriend? friend = null, float timeScale = 1f, KeyboardRouter? keyboard = null)
     {
+        _keyboard = keyboard;
         _timeScale = timeScale;
         _friend = friend;
         _colourMarks = colourMarks;
@@ -198,6 +204,15 @@ public sealed class ScreenshotScenario
             if (!panel.Ready())
             {
                 if (panel.Then is not { } then || !Tap(then, now)) Tap(panel.Button, now);
+            }
+            else if (panel.FocusOn is { } target && _keyboard is not null && _world.Focus.Current?.Name != target)
+            {
+                if (Settled(now) && now - _lastAct > Game(0.15))
+                {
+                    _keyboard.Press(Key.Tab);
+                    _lastAct = now;
+                    if (++_tabs > 40) Failure = $"Tab never reached {target}";
+                }
             }
             else if (Settled(now) && Shot(now, panel.File)) _panelShot = true;
             return;
