@@ -100,8 +100,10 @@ public static class AdminEndpoints
             return Json(new JsonObject { ["csrf"] = session.CsrfToken });
         });
 
-        api.MapGet("/session", (HttpContext context) =>
-            Session(context, access) is { } s ? Json(new JsonObject { ["csrf"] = s.CsrfToken }) : Unauthorized());
+        // The page asks on load whether its cookie still holds a session.
+        api.MapGet("/session", (HttpContext context) => Json(Session(context, access) is { } s
+            ? new JsonObject { ["signedIn"] = true, ["csrf"] = s.CsrfToken }
+            : new JsonObject { ["signedIn"] = false }));
 
         api.MapPost("/session/end", (HttpContext context, CancellationToken aborted) => Change(context, access, async (_, session) =>
         {

@@ -162,6 +162,7 @@
     $("ledger-older").addEventListener("click", () => { page += 1; show(current); });
     try {
       const r = await call("GET", "/session");
+      if (!r.signedIn) { showSignIn(); return; }
       csrf = r.csrf;
       await showConsole();
     } catch {
