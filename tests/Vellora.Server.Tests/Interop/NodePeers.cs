@@ -26,14 +26,17 @@ public static class NodePeers
     }
 
     /// <summary>Runs a script to its end and returns its standard output lines; fails on a non-zero exit.</summary>
-    public static async Task<string[]> RunAsync(string script, TimeSpan limit, params string[] args)
+    public static Task<string[]> RunAsync(string script, TimeSpan limit, params string[] args) => RunAsync(script, limit, null, args);
+
+    /// <summary>As <see cref="RunAsync(string, TimeSpan, string[])"/>, handing each output line to <paramref name="line"/> as it comes.</summary>
+    public static async Task<string[]> RunAsync(string script, TimeSpan limit, Action<string>? line, params string[] args)
     {
         Assert.True(MissingReason() is null, MissingReason());
         var start = new ProcessStartInfo("node") { WorkingDirectory = Folder!, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(script);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("node did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
+        var output = ReadLinesAsync(process.StandardOutput, line);
         var errors = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(limit);
         try
@@ -48,5 +51,16 @@ public static class NodePeers
         var lines = (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(process.ExitCode == 0, $"{script} exited {process.ExitCode}: {string.Join('\n', lines)} {await errors}");
         return lines;
+    }
+
+    private static async Task<string> ReadLinesAsync(StreamReader from, Action<string>? each)
+    {
+        var all = new System.Text.StringBuilder();
+        while (await from.ReadLineAsync() is { } line)
+        {
+            all.Append(line).Append('\n');
+            each?.Invoke(line.Trim());
+        }
+        return all.ToString();
     }
 }

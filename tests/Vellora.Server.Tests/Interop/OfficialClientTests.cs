@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.DependencyInjection;
 using Vellora.Server.Tests.Http;
-using Vellora.Server.Transport;
 
 namespace Vellora.Server.Tests.Interop;
 
@@ -38,10 +36,12 @@ public class OfficialClientTests
     {
         var server = await TestServer.StartAsync();
         await using var _ = server;
-        var registry = server.Server.Services.GetRequiredService<ConnectionRegistry>();
-        var probe = NodePeers.RunAsync("close-probe.js", TimeSpan.FromSeconds(30), server.BaseAddress.ToString());
-        for (var i = 0; i < 500 && registry.Count == 0 && !probe.IsCompleted; i++) await Task.Delay(10);
-        await Task.Delay(100);   // the namespace connect follows the socket
+        // The probe says when the official client has joined the namespace; the server shuts down then.
+        var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var probe = NodePeers.RunAsync("close-probe.js", TimeSpan.FromSeconds(30),
+            line => { if (line.Contains("\"connected\"", StringComparison.Ordinal)) connected.TrySetResult(); }, server.BaseAddress.ToString());
+        await Task.WhenAny(connected.Task, probe);
+        Assert.True(connected.Task.IsCompleted, "the official client never joined: " + string.Join('\n', probe.IsCompletedSuccessfully ? probe.Result : []));
         await server.DisposeAsync();
 
         var end = JsonNode.Parse((await probe).Last())!;
