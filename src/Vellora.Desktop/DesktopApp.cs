@@ -55,7 +55,7 @@ public sealed class DesktopApp
             if (_options.Server is null)
             {
                 var so = EmbeddedServer.Options(folders);
-                if (_options.ScreenshotDir is not null) so = EmbeddedServer.Quick(so, _options.TimeScale);
+                if (_options.ScreenshotDir is not null || _options.TimeScale != 1) so = EmbeddedServer.Quick(so, _options.TimeScale);
                 // The server comes up on the pool while the client is built and the window opens here.
                 (so, var baseAddress) = EmbeddedServer.Plan(so);
                 settings = ForEmbedded(settings, baseAddress, so);
@@ -211,6 +211,9 @@ public sealed class DesktopApp
             on => renderer.ColourBlindMarks = on || settings.ColourBlindMarks,
             serverStart is null ? null : new Scenario.ScenarioFriend(serverStart), (float)_options.TimeScale, keys) : null;
         var stats = new FrameStats();
+        // Unattended play from start to stop; the scripted session drives the game itself.
+        var unattended = _options.Autoplay && scenario is null ? new Scenario.UnattendedPlay(world, log.Info) : null;
+        if (unattended is not null) world.Clock.TimeScale = (float)_options.TimeScale;
 
         // Ctrl+C or a polite kill closes the game like its window does.
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; _quit = true; });
@@ -252,6 +255,7 @@ public sealed class DesktopApp
                 }
                 keys.Refresh();
                 scenario?.Update(now);
+                unattended?.Update(now);
                 if (_options.MeasureStart && GS.Inst is { _gameState: UIState.Login } && _watch.At("guest login") is null)
                 {
                     // No saved login yet: make one, so the next start measures the saved-login path.
@@ -310,6 +314,7 @@ public sealed class DesktopApp
                     break;
                 }
                 if (scenario is { Finished: true } || scenario?.Failure is not null) break;
+                if (_options.Rounds > 0 && unattended?.Results >= _options.Rounds) break;
                 pacer.Wait();
             }
         }
@@ -323,6 +328,10 @@ public sealed class DesktopApp
         log.Info(_watch.Summary());
         if (_options.FrameStats) Console.WriteLine(stats.Summary());
         log.Info(stats.Summary());
+        // A window or X server gone before the last picture is a failed run, not a finished one.
+        if (scenario is { Finished: false, Failure: null })
+            scenario.Fail("the window closed before the last picture");
+        if (unattended is not null) log.Info($"autoplay: {unattended.Results} rounds played to their result");
         if (scenario?.Failure is { } failure)
         {
             Console.Error.WriteLine($"vellora: screenshot run failed: {failure}");

@@ -5,6 +5,9 @@ public sealed record DesktopOptions
 {
     public Uri? Server { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: stop once this many rounds have shown their result (0: play on until closed).</summary>
+    public int Rounds { get; init; }
     public string? ScreenshotDir { get; init; }
 
     /// <summary>How much faster than real time the scripted session's game runs (client and embedded server alike).</summary>
@@ -24,14 +27,16 @@ public sealed record DesktopOptions
           --server URL          play against a remote server; URL is its configuration address
                                 (the cipher key and vector come from VELLORA_CIPHER_KEY and
                                 VELLORA_CIPHER_IV or from appsettings.json)
-          --autoplay            the local player rolls and moves by itself
+          --autoplay            play unattended: sign in as a guest when no login is saved,
+                                take quick play, play every turn and every next round
+          --rounds N            with --autoplay: exit once N rounds have shown their result
           --screenshot-dir DIR  play a scripted session and write login.png, dashboard.png,
                                 the lobby panels, table.png, table-marks.png and
                                 result.png into DIR, then exit; it plays as a new
                                 player in a temporary profile of its own
-          --time-scale N        with --screenshot-dir: the session's game time runs N
-                                times faster (1 to 8): animations and the embedded
-                                server's timers alike
+          --time-scale N        with --screenshot-dir or --autoplay on the embedded server:
+                                quick rounds whose game time runs N times faster (1 to 8):
+                                animations and the embedded server's timers alike
           --frame-stats         print frame-time figures when the game closes
           --measure-start       print the start milestones once signed in, then exit
                                 (signs in as a guest first when no login is saved)
@@ -86,6 +91,16 @@ public sealed record DesktopOptions
                     break;
                 }
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--rounds":
+                {
+                    if (!int.TryParse(Value(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var rounds) || rounds < 1)
+                    {
+                        error = "--rounds needs a whole number of at least 1";
+                        return null;
+                    }
+                    o = o with { Rounds = rounds };
+                    break;
+                }
                 case "--frame-stats": o = o with { FrameStats = true }; break;
                 case "--measure-start": o = o with { MeasureStart = true }; break;
                 case "--measure-idle": o = o with { MeasureIdle = true }; break;
@@ -95,9 +110,14 @@ public sealed record DesktopOptions
                     return null;
             }
         }
-        if (o.TimeScale != 1 && (o.ScreenshotDir is null || o.Server is not null))
+        if (o.TimeScale != 1 && ((o.ScreenshotDir is null && !o.Autoplay) || o.Server is not null))
         {
-            error = "--time-scale goes with --screenshot-dir on the embedded server";
+            error = "--time-scale goes with --screenshot-dir or --autoplay on the embedded server";
+            return null;
+        }
+        if (o.Rounds > 0 && !o.Autoplay)
+        {
+            error = "--rounds goes with --autoplay";
             return null;
         }
         return o;

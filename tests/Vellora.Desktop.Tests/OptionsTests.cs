@@ -41,6 +41,14 @@ public class OptionsTests
         Assert.Equal(1, DesktopOptions.Parse(["--screenshot-dir", "shots"], out _)!.TimeScale);
     }
 
+    [Fact]
+    public void Unattended_play_may_run_quick_scaled_rounds_and_stop_after_some()
+    {
+        var o = DesktopOptions.Parse(["--autoplay", "--time-scale", "4", "--rounds", "2"], out var error);
+        Assert.Null(error);
+        Assert.Equal((true, 4.0, 2), (o!.Autoplay, o.TimeScale, o.Rounds));
+    }
+
     [Theory]
     [InlineData("--server")]                       // missing value
     [InlineData("--screenshot-dir", "shots", "--time-scale")]
@@ -54,6 +62,10 @@ public class OptionsTests
     [InlineData("--server", "not a url")]
     [InlineData("--screenshot-dir")]
     [InlineData("--fast")]                         // unknown
+    [InlineData("--rounds", "2")]                  // rounds count only unattended play
+    [InlineData("--autoplay", "--rounds", "0")]
+    [InlineData("--autoplay", "--rounds", "two")]
+    [InlineData("--autoplay", "--server", "https://example.test/config", "--time-scale", "4")]
     public void Refuses_bad_command_lines_with_a_message(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
