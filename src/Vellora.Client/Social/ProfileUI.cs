@@ -130,7 +130,11 @@ public sealed class ProfileUI : CurrentInstance<ProfileUI>
                 break;
             case "setting":
                 closePopup();
-                DashboardUI.Inst.openSetting();
+                // Over the screen in front: at the table the dashboard is hidden.
+                if (GS.Inst._gameState == UIState.LudoPlay && GS.Inst.TableScreen is { } table)
+                    SettingUI.Create(table);
+                else
+                    DashboardUI.Inst.openSetting();
                 break;
             case "editprofile":
                 openUploadProfile(true);

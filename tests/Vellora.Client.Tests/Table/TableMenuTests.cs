@@ -275,4 +275,15 @@ public class TableMenuTests
         Assert.DoesNotContain(t.Ui.Node.Children, c => !c.IsDestroyed && c.GetComponent<Vellora.Client.Social.BuddyReqCell>() != null);
         Assert.Same(seat.plainGiftSprite, t.Ui.SeatBySeatIndex(1)!._subPlayer.giftBtnImg.Sprite);
     }
+
+    [Fact]
+    public void Settings_from_the_profile_card_at_the_table_open_over_the_table()
+    {
+        using var t = TableFixture.Create();
+        t.SeatAll("RoundStarted");
+        t.Harness.Receive(EventNames.UserProfile, new JsonObject { ["_id"] = TableFixture.Me, ["userName"] = "Me Myself", ["chips"] = 100, ["pp"] = "2" });
+        Vellora.Client.Social.ProfileUI.Inst!.onUIClick("setting");
+        t.Frames(2);
+        Assert.Same(t.Ui.Node, SettingUI.Inst!.Node.Parent);
+    }
 }
