@@ -69,7 +69,24 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
     // Boots held by tables this node runs; a table on another node holds its boots there.
     public long HeldChips(long userId) => _ledger.Held(userId);
 
-    public Task<string?> TableIdOfAsync(long userId) => Retried(() => Player(userId).Table());
+    public async Task<string?> TableIdOfAsync(long userId)
+    {
+        try
+        {
+            // A grain call while Redis is away waits for Redis's own time-outs and more: the sign-in is refused sooner.
+            return await Retried(() => Player(userId).Table()).WaitAsync(SignInBound);
+        }
+        catch (TimeoutException e)
+        {
+            throw new GameUnavailableException($"the player grain did not answer within {SignInBound.TotalSeconds:F0} s", e);
+        }
+        catch (Exception e) when (IsNodeLoss(e) || e is StackExchange.Redis.RedisException)
+        {
+            throw new GameUnavailableException("the cluster did not answer: " + e.GetType().Name, e);
+        }
+    }
+
+    private static readonly TimeSpan SignInBound = TimeSpan.FromSeconds(3);
 
     public void OnSignedIn(IPlayerChannel channel, Account account)
     {

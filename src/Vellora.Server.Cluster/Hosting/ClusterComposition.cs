@@ -35,7 +35,7 @@ public static class ClusterComposition
         Health.ClusterHealth.AddClusterHealth(builder.Services, options);
         // Accounts, chips and everything else a player keeps in the PostgreSQL every node shares;
         // the schema first, before the silo and the sockets. The node's own SQLite file keeps nothing of a player's.
-        var postgres = options.PostgresConnectionString();
+        var postgres = PostgresDatabase.WithPool(options.PostgresConnectionString(), options.PostgresPoolSize);
         builder.Services.AddSingleton(_ => new PostgresDatabase(postgres));
         builder.Services.AddSingleton<PostgresAccountStore>();
         builder.Services.RemoveAll<IAccountStore>();

@@ -36,6 +36,12 @@ public sealed class ClusterModeOptions
     /// <see cref="PostgresFile"/>, where <c>ps</c> does not show it.
     /// </summary>
     public string Postgres { get; set; } = "";
+    /// <summary>
+    /// The most connections this node opens to PostgreSQL (its pool; over a connection string's own
+    /// Maximum Pool Size). Every node's pool must fit in PostgreSQL's max_connections together: a
+    /// node whose pool alone does not fit refuses to start, one that fits only beside fewer nodes warns.
+    /// </summary>
+    public int PostgresPoolSize { get; set; } = 50;
     /// <summary>A file that holds the PostgreSQL connection string (its first line), instead of <see cref="Postgres"/>.</summary>
     public string PostgresFile { get; set; } = "";
     /// <summary>

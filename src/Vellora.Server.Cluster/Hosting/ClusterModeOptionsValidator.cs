@@ -31,6 +31,8 @@ public sealed class ClusterModeOptionsValidator(ServerOptions server) : IValidat
             else if (options.GatewayPort == options.SiloPort) Fail(nameof(options.GatewayPort), "must differ from the silo port.");
             if (string.IsNullOrWhiteSpace(options.ClusterId) || options.ClusterId.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')))
                 Fail(nameof(options.ClusterId), $"must be letters, digits, '-', '_' or '.' in cluster mode (got \"{options.ClusterId}\").");
+            if (options.PostgresPoolSize is < 2 or > 1000)
+                Fail(nameof(options.PostgresPoolSize), $"must be from 2 to 1000 connections (got {options.PostgresPoolSize}).");
             if (!(options.JournalRetrySeconds is >= 0.1 and <= 3600))
                 Fail(nameof(options.JournalRetrySeconds), $"must be from 0.1 to 3600 seconds (got {options.JournalRetrySeconds}).");
             // A token one node signs, any other must verify: a key generated per node would refuse them.

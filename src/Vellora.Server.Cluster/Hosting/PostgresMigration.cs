@@ -12,6 +12,14 @@ internal sealed class PostgresMigration(PostgresDatabase db, ILogger<PostgresMig
         await db.MigrateAsync();
         // The description names the server and database, never the password.
         log.LogInformation("Bank ready on {Database}", db.Description);
+        var (limit, inUse) = await db.ConnectionRoomAsync();
+        if (db.PoolSize > limit)
+            throw new InvalidOperationException(
+                $"Setting PostgresPoolSize ({db.PoolSize}) is more than PostgreSQL's max_connections lets clients open ({limit}): lower it, or raise max_connections.");
+        // The other nodes' pools may be far from full now; what they may still open is not known here.
+        if (inUse - 1 + db.PoolSize > limit)
+            log.LogWarning("PostgreSQL lets clients open {Limit} connections, {InUse} are open and this node may open up to {Pool}: "
+                + "raise max_connections to at least nodes × PostgresPoolSize, or lower PostgresPoolSize", limit, inUse, db.PoolSize);
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

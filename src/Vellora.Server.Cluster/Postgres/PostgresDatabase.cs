@@ -170,6 +170,7 @@ public sealed class PostgresDatabase : IAsyncDisposable, IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
         Description = Describe(connectionString);
         _source = NpgsqlDataSource.Create(connectionString);
+        PoolSize = new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize;
     }
 
     /// <summary>The schema version this build migrates to.</summary>
@@ -190,6 +191,28 @@ public sealed class PostgresDatabase : IAsyncDisposable, IDisposable
         {
             return "(a connection string that cannot be read)";
         }
+    }
+
+    /// <summary>The connection string with this pool size.</summary>
+    public static string WithPool(string connectionString, int poolSize) =>
+        new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = poolSize, MinPoolSize = 0 }.ConnectionString;
+
+    /// <summary>The most connections this bank opens.</summary>
+    public int PoolSize { get; }
+
+    /// <summary>
+    /// PostgreSQL's connection limit for clients like us (max_connections less the reserved ones)
+    /// and the client connections open now, this one included.
+    /// </summary>
+    public async Task<(int Limit, int InUse)> ConnectionRoomAsync()
+    {
+        await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var command = new NpgsqlCommand(
+            "SELECT current_setting('max_connections')::int - current_setting('superuser_reserved_connections')::int, "
+            + "(SELECT count(*)::int FROM pg_stat_activity WHERE backend_type = 'client backend');", c);
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        await reader.ReadAsync().ConfigureAwait(false);
+        return (reader.GetInt32(0), reader.GetInt32(1));
     }
 
     /// <summary>True when the text reads as a connection string (its content is never shown).</summary>

@@ -14,7 +14,7 @@ public interface IGameService
     /// <summary>The table the user is still seated at, for "tbid" in the login answer; null when none.</summary>
     string? TableIdOf(long userId);
 
-    /// <summary>As <see cref="TableIdOf"/>, for a game layer that must ask another node.</summary>
+    /// <summary>As <see cref="TableIdOf"/>, for a game layer that must ask another node; <see cref="GameUnavailableException"/> when it cannot.</summary>
     Task<string?> TableIdOfAsync(long userId) => Task.FromResult(TableIdOf(userId));
 
     /// <summary>Chips the user has staked in rounds not yet settled; the balance they can spend is their chips less these.</summary>

@@ -90,6 +90,18 @@ public sealed class LoginHandler
             return;
         }
         if (!session.IsOpen) return;
+        // Asked before the session counts as signed in: a game layer that cannot answer refuses the sign-in at once.
+        string? seat;
+        try
+        {
+            seat = await SeatOfAsync(account.UserId);
+        }
+        catch (GameUnavailableException e)
+        {
+            _logger.LogWarning("{Session}: sign-in refused, the game cannot be reached ({Reason})", session, e.Message);
+            session.SendError(EventName, GameUnavailableException.PlayerMessage);
+            return;
+        }
 
         session.SignIn(account);
         CountSignIn(kind, "ok");
@@ -103,7 +115,7 @@ public sealed class LoginHandler
 
         // A boot staked in a round still running is not the player's to spend: the lobby shows the balance less it.
         var spendable = account with { Chips = Math.Max(0, account.Chips - _game.HeldChips(account.UserId)) };
-        session.Send(EventName, Answer(spendable, await SeatOfAsync(account.UserId)));
+        session.Send(EventName, Answer(spendable, seat));
         session.Send(EventNames.TableList, new TableListMessage(_options.Stakes.Select(s => (WireNumber)s).ToList()).ToJson());
         _logger.LogInformation("{Session}: user {User} signed in ({Kind})", session, account.UserId, account.Kind);
         Notify(() => _game.OnSignedIn(session, account));
@@ -115,7 +127,7 @@ public sealed class LoginHandler
         {
             return await _game.TableIdOfAsync(userId);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not GameUnavailableException)
         {
             // The seat is still there; the player finds it again by quick play.
             _logger.LogError(e, "Looking up the table of user {User} failed", userId);

@@ -24,7 +24,7 @@ public sealed class ClusterSettingsTests : IDisposable
     private static readonly string[] ClusterFlags =
         ["--cluster-mode", "orleans", "--redis", "127.0.0.1:6379", "--postgres", "Host=127.0.0.1;Password=hunter2-secret",
          "--silo-port", "11111", "--gateway-port", "30000", "--cluster-id", "c1", "--identity-secret", "shared-identity-secret-0",
-         "--journal-retry-seconds", "5", "--cluster-address", "127.0.0.1"];
+         "--journal-retry-seconds", "5", "--cluster-address", "127.0.0.1", "--postgres-pool-size", "50"];
 
     [Theory]
     // a cluster flag replaced by a bad value, the setting the one line must name
@@ -40,6 +40,7 @@ public sealed class ClusterSettingsTests : IDisposable
     [InlineData("--identity-secret", "", "IdentitySecret")]
     [InlineData("--identity-secret", "too-short", "IdentitySecret")]
     [InlineData("--journal-retry-seconds", "0", "JournalRetrySeconds")]
+    [InlineData("--postgres-pool-size", "1", "PostgresPoolSize")]
     public async Task A_bad_cluster_flag_stops_with_one_line_naming_it_and_never_shows_the_database_password(
         string flag, string value, string setting)
     {

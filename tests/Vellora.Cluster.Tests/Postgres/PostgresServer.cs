@@ -60,9 +60,12 @@ public sealed class PostgresServer : IAsyncLifetime
         ["-D", Path.Combine(_folder, "data"), "-w", "-l", Path.Combine(_folder, "log"), "-o",
          $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start"], asPostgres: true);
 
-    /// <summary>Stops the server as an outage would: open connections are cut, nothing is lost.</summary>
-    public Task StopAsync() =>
-        RunAsync(Path.Combine(Programs!, "pg_ctl"), ["-D", Path.Combine(_folder, "data"), "-m", "fast", "-w", "stop"], asPostgres: true);
+    /// <summary>
+    /// Stops the server as an outage would: open connections are cut, nothing is lost. "fast" tells
+    /// each connection it ends; "immediate" ends them as a crash does, with nothing said.
+    /// </summary>
+    public Task StopAsync(string mode = "fast") =>
+        RunAsync(Path.Combine(Programs!, "pg_ctl"), ["-D", Path.Combine(_folder, "data"), "-m", mode, "-w", "stop"], asPostgres: true);
 
     public async Task DisposeAsync()
     {
