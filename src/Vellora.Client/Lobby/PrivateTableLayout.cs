@@ -17,7 +17,8 @@ public static class PrivateTableLayout
 
     /// <summary>Distance between two stakes on the carousel.</summary>
     public const float StakeSpacing = 260;
-    public const float StakeWindowWidth = 480;
+    /// <summary>One stake wide: a neighbour half in the window read as a clipped number.</summary>
+    public const float StakeWindowWidth = StakeSpacing;
 
     // Wide enough that a drag never meets its ends: the carousel wraps its items instead.
     private const float StripWidth = 200_000;
@@ -78,7 +79,8 @@ public static class PrivateTableLayout
             ui.playerSelectTickObjs.Add(Tick(cell, index == 0));
         }
 
-        UiKit.Button(panel, "createRoom", "ui/button_green", "CREATE", 600, 170, 0, -480, ui.onUIClick, 64);
+        ui.createBtn = UiKit.Button(panel, "createRoom", "ui/button_green", "CREATE", 600, 170, 0, -480, ui.onUIClick, 64);
+        ui.stakeNote = UiKit.Text(panel, "StakeNote", "", 36, Palette.Red, 800, 44, 0, 262, bold: true);
         return holder;
     }
 

@@ -35,6 +35,11 @@ public sealed class PrivateTableUI : CurrentInstance<PrivateTableUI>
     public ScrollView stakeDrag = null!;
     public ScrollRectSnap_CS? stakeSnap;
     public List<Label> stakeLabels = [];
+    public Button createBtn = null!;
+    /// <summary>Says why CREATE is off while the chosen stake is more than the player holds.</summary>
+    public Label stakeNote = null!;
+
+    public const string CannotPay = "Not enough coins for this entry.";
 
     private bool _closing;
 
@@ -100,6 +105,22 @@ public sealed class PrivateTableUI : CurrentInstance<PrivateTableUI>
         if (lobbyIndex < stakeLabels.Count)
             betAmountTxt = stakeLabels[lobbyIndex];
         betAmountTxt.Text = GS.FormatNumber(_ludoTable.entryAmount);
+        ShowAffordable(stakes);
+    }
+
+    /// <summary>Stakes above the player's coins are greyed; on one of them CREATE is off and the note says why.</summary>
+    private void ShowAffordable(List<double> stakes)
+    {
+        double purse = gs.myProfile.chips + gs.myProfile.bonuschips;
+        for (int i = 0; i < stakeLabels.Count && i < stakes.Count; i++)
+            stakeLabels[i].Color = stakes[i] <= purse ? Palette.Gold : Palette.TextMuted.WithAlpha(0.6f);
+        bool payable = _ludoTable.entryAmount <= purse;
+        if (createBtn is null)
+            return;
+        createBtn.Interactable = payable;
+        if (createBtn.Node.GetComponent<Image>() is { } plate)
+            plate.Color = payable ? Color.White : new Color(0.55f, 0.55f, 0.6f, 1f);
+        stakeNote.Text = payable ? "" : CannotPay;
     }
 
     public void onBetSelectionClick(string name)

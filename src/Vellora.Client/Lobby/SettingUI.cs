@@ -68,9 +68,12 @@ public sealed class SettingUI : CurrentInstance<SettingUI>
                     Close();
                     break;
                 }
-                Preloader.Inst.EnablePreloader("", 10);
-                gs.notificationData = null;
-                GS.SocketHandler_OnSocketEmit(EventNames.UserLogout, new JsonObject());
+                gs.OnDialogConfirm("LOG OUT", "Do you really want to log out?", "YES", "NO", () =>
+                {
+                    Preloader.Inst.EnablePreloader("", 10);
+                    gs.notificationData = null;
+                    GS.SocketHandler_OnSocketEmit(EventNames.UserLogout, new JsonObject());
+                }, null);
                 Close();
                 break;
             case "close":

@@ -40,6 +40,8 @@ public sealed class AppleSigninManager : SingleInstance<AppleSigninManager>
 
     protected override void Update() => appleAuthManager?.Update();
 
+    public const string Cancelled = "Apple sign-in cancelled.";
+
     public void onSignInWithApple()
     {
         if (appleAuthManager is null)
@@ -54,7 +56,10 @@ public sealed class AppleSigninManager : SingleInstance<AppleSigninManager>
         }, error =>
         {
             Preloader.Inst.DisablePreloader();
-            gs.OnDialogInfo("Error", "Sign in with Apple failed " + error.Code + " " + error.Text, "Ok", null);
+            if (error.Code == "Canceled")
+                GS.ShowToastMsg(Cancelled, 2);
+            else
+                gs.OnDialogInfo("Error", "Sign in with Apple failed " + error.Code + " " + error.Text, "Ok", null);
         });
     }
 

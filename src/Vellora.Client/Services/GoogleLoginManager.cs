@@ -11,6 +11,13 @@ public sealed class GoogleLoginManager : SingleInstance<GoogleLoginManager>
 {
     /// <summary>The stored ID token the server checks the Google id against.</summary>
     public const string TokenKey = "gtkn";
+
+    /// <summary>Said when the player closes the sign-in without finishing it.</summary>
+    public const string Cancelled = "Google sign-in cancelled.";
+    public const string Failed = "Google sign-in failed. Please try again.";
+
+    // The player's own sign-in says how it ended; a silent one stays silent.
+    private bool _asked;
     private const int MaxStatusLines = 5;
 
     public string webClientId = "";
@@ -31,6 +38,7 @@ public sealed class GoogleLoginManager : SingleInstance<GoogleLoginManager>
 
     public void OnSignIn()
     {
+        _asked = true;
         Configure(games: false, email: true, idToken: true);
         AddStatusText("Calling SignIn");
         Start(g => g.SignIn);
@@ -84,6 +92,13 @@ public sealed class GoogleLoginManager : SingleInstance<GoogleLoginManager>
         call(google)(task => inbox.Post(() => OnAuthenticationFinished(task ?? GoogleSignInTask.Canceled())));
     }
 
+    private void Tell(string notice)
+    {
+        if (_asked)
+            GS.ShowToastMsg(notice, 2);
+        _asked = false;
+    }
+
     public void OnAuthenticationFinished(GoogleSignInTask task)
     {
         if (task.Status == GoogleTaskStatus.Faulted)
@@ -93,14 +108,17 @@ public sealed class GoogleLoginManager : SingleInstance<GoogleLoginManager>
                 AddStatusText("Got Error: " + task.Errors[0].Status + " " + task.Errors[0].Message);
             else
                 AddStatusText("Got Unexpected Exception?!?" + task.FailureText);
+            Tell(Failed);
             return;
         }
         if (task.Status == GoogleTaskStatus.Canceled || task.User is not { } user)
         {
             Preloader.Inst.DisablePreloader();
             AddStatusText("Canceled");
+            Tell(Cancelled);
             return;
         }
+        _asked = false;
         AddStatusText("Welcome: " + user.DisplayName + "!");
         SettingsStore settings = gs.Settings;
         settings.SetString("gun", user.DisplayName);

@@ -114,6 +114,8 @@ public sealed class SessionRouter
     {
         if (InviteUI.Inst != null)
             InviteUI.Inst.InitData(raw);
+        else if (BuddiesUI.Inst is { currentStatus: BuddiesUI.Search } buddies)
+            buddies.InitList(raw);
         else
             TableEvents.OnOpenInviteFriends(raw);
     }

@@ -18,6 +18,8 @@ public sealed class BuddieCell : Behaviour
     public Node blockObj = null!;
     public Node unblockObj = null!;
     public Node removeObj = null!;
+    /// <summary>Shown on a player a name search found: sends a buddy request.</summary>
+    public Node? addObj;
     public buddiesDetail buddieDetail = new();
 
     public void Init(buddiesDetail detail)
@@ -31,6 +33,16 @@ public sealed class BuddieCell : Behaviour
         declineObj.SetActive(!detail.isBlock && detail.isRequest);
         removeObj.SetActive(!detail.isBlock && !detail.isRequest);
         blockObj.SetActive(!detail.isBlock && !detail.isRequest);
+        addObj?.SetActive(false);
+    }
+
+    /// <summary>A player a name search found: only ADD.</summary>
+    public void InitFound(buddiesDetail detail)
+    {
+        Init(detail);
+        foreach (var action in new[] { acceptObj, declineObj, removeObj, blockObj, unblockObj })
+            action.SetActive(false);
+        addObj?.SetActive(true);
     }
 
     /// <summary>The entry's buttons; every tap ends by asking for the current tab again, after the action.</summary>
@@ -45,17 +57,33 @@ public sealed class BuddieCell : Behaviour
                 onOptionClick(0);
                 break;
             case "remove":
-                GS.SocketHandler_OnSocketEmit(EventNames.RemoveBuddy, new BuddyTargetRequest(buddieDetail._id).ToJson());
-                break;
+                AskFirst("REMOVE BUDDY", "Remove " + buddieDetail.userName + " from your buddies?", EventNames.RemoveBuddy);
+                return;
             case "block":
-                GS.SocketHandler_OnSocketEmit(EventNames.BlockUser, new BuddyTargetRequest(buddieDetail._id).ToJson());
-                break;
+                AskFirst("BLOCK PLAYER", "Block " + buddieDetail.userName + "? Blocked players cannot send you requests or invitations.", EventNames.BlockUser);
+                return;
+            case "add":
+                GS.SocketHandler_OnSocketEmit(EventNames.AddBuddy, new BuddyTargetRequest(buddieDetail._id).ToJson());
+                addObj?.SetActive(false);
+                return;
             case "unblock":
                 GS.SocketHandler_OnSocketEmit(EventNames.UnBlockBuddy, new BuddyTargetRequest(buddieDetail._id).ToJson());
                 break;
         }
         if (BuddiesUI.Inst is { } screen)
             screen.onBuddieOptionCLick(screen.currentStatus);
+    }
+
+    /// <summary>Removing and blocking ask first; only a yes sends, then the tab is asked for again.</summary>
+    private void AskFirst(string title, string question, string en)
+    {
+        var id = buddieDetail._id;
+        GS.Inst.OnDialogConfirm(title, question, "YES", "NO", () =>
+        {
+            GS.SocketHandler_OnSocketEmit(en, new BuddyTargetRequest(id).ToJson());
+            if (BuddiesUI.Inst is { } screen)
+                screen.onBuddieOptionCLick(screen.currentStatus);
+        }, null);
     }
 
     /// <summary>Answers the request: 1 accepts, 0 rejects; the entry goes at once.</summary>

@@ -32,7 +32,15 @@ public static class BuddiesLayout
             UiKit.Button(root, BuddiesUI.Requests, "ui/button_blue", "REQUESTS", 330, 130, 345, 660, ui.onBuddieOptionCLick, 44),
         ];
 
-        Node content = UiKit.ScrollList(root, "List", 1020, 1420, 0, -130, Palette.PanelDark.WithAlpha(0.85f), 14, 16);
+        // Find a player by name, as the invite panel does; the found players can be added.
+        Node field = UiKit.Add(root, "SearchField", 720, 110, -150, 505);
+        UiKit.Picture(field, "ui/rounded", Palette.WarmWhite, raycast: true);
+        ui.searchField = field.AddComponent<TextInput>();
+        ui.searchField.Placeholder = "Find a player by name";
+        ui.searchField.CharacterLimit = 20;
+        UiKit.SubmitsWith(ui.searchField, UiKit.Button(root, BuddiesUI.Search, "ui/button_blue", "SEARCH", 260, 110, 360, 505, ui.onBuddieOptionCLick, 40));
+
+        Node content = UiKit.ScrollList(root, "List", 1020, 1250, 0, -215, Palette.PanelDark.WithAlpha(0.85f), 14, 16);
         Node window = content.Parent!;
         ui.buddieParent = content;
 
@@ -61,6 +69,7 @@ public static class BuddiesLayout
         cell.removeObj = Action(row, cell, "remove", "ui/button_red", "REMOVE", 200);
         cell.blockObj = Action(row, cell, "block", "ui/button_blue", "BLOCK", 395);
         cell.unblockObj = Action(row, cell, "unblock", "ui/button_green", "UNBLOCK", 300, width: 260);
+        cell.addObj = Action(row, cell, "add", "ui/button_green", "ADD", 300, width: 260);
         return cell;
     }
 

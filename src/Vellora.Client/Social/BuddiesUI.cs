@@ -15,6 +15,12 @@ public sealed class BuddiesUI : CurrentInstance<BuddiesUI>
     public const string AllFriends = "allfriend";
     public const string Blocked = "block";
     public const string Requests = "request";
+    /// <summary>The found players of a name search (no tab lit).</summary>
+    public const string Search = "search";
+
+    public const string TypeAName = "Type a name to search for.";
+
+    public TextInput searchField = null!;
 
     /// <summary>The entry template: each call makes a new entry under the list.</summary>
     public Func<Node, BuddieCell> cellTemplate = null!;
@@ -34,6 +40,7 @@ public sealed class BuddiesUI : CurrentInstance<BuddiesUI>
     public const float SlideSeconds = 0.3f;
 
     private bool _closing;
+    private string _searched = "";
 
     private static GS gs => GS.Inst;
 
@@ -45,10 +52,24 @@ public sealed class BuddiesUI : CurrentInstance<BuddiesUI>
     public void onBuddieOptionCLick(string str)
     {
         gs.PlaySFX(0);
+        if (str == Search)
+        {
+            string name = searchField.Text.Trim();
+            if (name.Length == 0)
+            {
+                GS.ShowToastMsg(TypeAName, 2);
+                return;
+            }
+            _searched = name;
+        }
         currentStatus = str;
         Preloader.Inst.EnablePreloader("", 10);
         switch (str)
         {
+            case Search:
+                SelectTab(-1);
+                GS.SocketHandler_OnSocketEmit(EventNames.InviteGlobalUser, new Vellora.Protocol.Requests.InviteSearchRequest(_searched).ToJson());
+                break;
             case AllFriends:
                 SelectTab(0);
                 GS.SocketHandler_OnSocketEmit(EventNames.BuddyList, new JsonObject());
@@ -100,6 +121,9 @@ public sealed class BuddiesUI : CurrentInstance<BuddiesUI>
             case Requests:
                 msgText.Text = "No Requests";
                 break;
+            case Search:
+                msgText.Text = InviteUI.NoneFound(_searched);
+                break;
             default:
                 return;
         }
@@ -112,8 +136,13 @@ public sealed class BuddiesUI : CurrentInstance<BuddiesUI>
                 detail.isBlock = true;
             if (request)
                 detail.isRequest = true;
+            if (currentStatus == Search && detail._id == gs.myProfile._id)
+                continue;
             BuddieCell cell = cellTemplate(buddieParent);
-            cell.Init(detail);
+            if (currentStatus == Search)
+                cell.InitFound(detail);
+            else
+                cell.Init(detail);
             noDataObj.SetActive(false);
         }
     }

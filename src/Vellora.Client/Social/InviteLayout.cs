@@ -39,10 +39,11 @@ public static class InviteLayout
         ui.inviteFriendField.CharacterLimit = 20;
         UiKit.SubmitsWith(ui.inviteFriendField, UiKit.Button(panel, "search", "ui/button_blue", "SEARCH", 260, 120, 350, 520, ui.onUIClick, 42));
 
-        Node content = UiKit.ScrollList(panel, "List", 980, 1050, 0, -20, Palette.Indigo.WithAlpha(0.9f), 12, 14);
+        // The list starts below the search row and ends above INVITE.
+        Node content = UiKit.ScrollList(panel, "List", 980, 940, 0, -75, Palette.Indigo.WithAlpha(0.9f), 12, 14);
         Node window = content.Parent!;
         ui._cellParent = content;
-        ui.noBuddyObj = UiKit.Text(window, "NoBuddy", "No buddies to invite.\nSearch for a player by name.", 44, Palette.TextMuted, 880, 200).Node;
+        ui.noBuddyObj = UiKit.Text(window, "NoBuddy", InviteUI.NoBuddies, 44, Palette.TextMuted, 880, 200).Node;
         ui.noBuddyObj.SetActive(false);
 
         UiKit.Button(panel, "submit", "ui/button_green", "INVITE", 500, 140, 0, -640, ui.onUIClick, 56);

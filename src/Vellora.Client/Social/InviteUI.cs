@@ -33,6 +33,13 @@ public sealed class InviteUI : CurrentInstance<InviteUI>
 
     private static GS gs => GS.Inst;
 
+    public const string NobodyTicked = "Tick the players to invite first.";
+    public const string NoBuddies = "No buddies to invite.\nSearch for a player by name.";
+
+    public static string NoneFound(string name) => "No player found named \"" + name + "\".";
+
+    private string _searched = "";
+
     public static InviteUI Create(Node parent) => InviteLayout.Build(parent);
 
     public void Init(JsonNode? data)
@@ -56,6 +63,8 @@ public sealed class InviteUI : CurrentInstance<InviteUI>
     {
         JsonArray list = data as JsonArray ?? [];
         noBuddyObj.SetActive(list.Count == 0);
+        if (noBuddyObj.GetComponent<Label>() is { } note)
+            note.Text = _searched.Length > 0 ? NoneFound(_searched) : NoBuddies;
         foreach (Node entry in _cellParent.Children.ToList())
             entry.Destroy();
         foreach (JsonNode? entry in list)
@@ -77,12 +86,18 @@ public sealed class InviteUI : CurrentInstance<InviteUI>
         {
             case "search":
                 string name = inviteFriendField.Text;
+                _searched = name.Trim();
                 if (name.Length == 0)
                     GS.SocketHandler_OnSocketEmit(EventNames.InviteFriendsList, new JsonObject());
                 else
                     GS.SocketHandler_OnSocketEmit(EventNames.InviteGlobalUser, new InviteSearchRequest(name).ToJson());
                 break;
             case "submit":
+                if (!Selected.Any())
+                {
+                    GS.ShowToastMsg(NobodyTicked, 2);
+                    break;
+                }
                 GS.SocketHandler_OnSocketEmit(EventNames.InviteOnTableUser, BuildInvitation());
                 CloseUI();
                 break;

@@ -128,7 +128,7 @@ public sealed class L_WinUI : CurrentInstance<L_WinUI>
     {
         while (timer > 0)
         {
-            newRoundLbl.Text = "New round starting in " + timer.ToString(CultureInfo.InvariantCulture) + " seconds ..";
+            newRoundLbl.Text = "New round starting in " + timer.ToString(CultureInfo.InvariantCulture) + (timer == 1 ? " second .." : " seconds ..");
             ShowStayHint();
             timer -= 1;
             yield return Wait.RealSeconds(1);

@@ -82,14 +82,11 @@ public sealed class TablePanels
         var gs = GS.Inst;
         var code = gs.privateTableCode ?? "";
         GS.CopyToClipboard(code);
-        GS.ShowToastMsg("Private code coppied", 2);
         var device = gs.Platform.Device;
         var notice = device.Share(device.ProductName + device.AppVersion,
             PrivateShareText(code, gs.L_Table.tblBootedAmount, gs.androidAppLink), gs.gameIconPath);
-        if (notice != null)
-        {
-            GS.ShowToastMsg(notice, 2);
-        }
+        // One toast for both: a second would replace the first at once.
+        GS.ShowToastMsg(notice is null ? "Private code coppied" : "Private code coppied\n" + notice, 2);
     }
 
     public static string PrivateShareText(string code, double boot, string storeAddress) =>

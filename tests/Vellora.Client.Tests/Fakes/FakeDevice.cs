@@ -22,10 +22,13 @@ public sealed class FakeDevice : IDevice
     public void KeepScreenAwake(bool awake) { }
     public void Vibrate() { }
 
+    /// <summary>What the share stand-in says it did (null: nothing to say).</summary>
+    public string? ShareNotice { get; set; }
+
     public string? Share(string subject, string text, string? attachmentPath)
     {
         Shared.Add((subject, text, attachmentPath));
-        return null;
+        return ShareNotice;
     }
 
     public bool WriteFile(string path, byte[] content)

@@ -59,6 +59,10 @@ public sealed class SettingsTests : IDisposable
         _h.GS.notificationData = new JsonObject { ["type"] = "PLAY_INVITATION" };
         SettingUI ui = Open();
         ui.onUIClick("logout");
+        // Logging out asks first.
+        Assert.Empty(_h.Sent(EventNames.UserLogout));
+        Assert.NotNull(_h.GS.notificationData);
+        _h.GS.overlayLayer.Find("DialogUI/Panel/Card/yes")!.GetComponent<Button>()!.Click();
         Assert.Null(_h.GS.notificationData);
         Assert.Equal("{}", Assert.Single(_h.Sent(EventNames.UserLogout))["data"]!.ToJsonString());
         Assert.True(_h.App.Preloader.IsShown);

@@ -231,16 +231,33 @@ public sealed class SignInTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "Sign in with Apple failed Canceled user closed the sheet")]
+    [InlineData(true, "Sign in with Apple failed Failed no network")]
     [InlineData(false, "Something went wrong with authorization with apple! Pelase try again later.")]
     public void A_failed_apple_sign_in_explains_itself_in_a_dialog(bool error, string message)
     {
         if (!error) _h.Apple!.Credential = new AppleCredential { IsAppleId = false };
+        else _h.Apple!.Error = new AppleSignInError("Failed", "no network");
         Tap("apple");
         _h.RunFor(0.5);
 
         Assert.Equal(message, _h.GS.overlayLayer.Find("DialogUI/Panel/Card/Message")!.GetComponent<Label>()!.Text);
         Assert.False(_h.App.Preloader.IsShown);
+        Assert.Empty(_h.Sent(EventNames.GameLogin));
+    }
+
+    [Theory]
+    [InlineData("facebook", "User cancel facebook login.")]
+    [InlineData("google", GoogleLoginManager.Cancelled)]
+    [InlineData("apple", AppleSigninManager.Cancelled)]
+    public void A_cancelled_sign_in_of_any_provider_says_so_and_keeps_the_login_screen(string provider, string notice)
+    {
+        _h.Facebook!.LoginSucceeds = false;
+        Tap(provider);
+        _h.RunFor(0.5);
+
+        Assert.Equal(notice, _h.App.Overlays.Find("Toasts/Toast/Text")?.GetComponent<Label>()?.Text);
+        Assert.False(_h.App.Preloader.IsShown);
+        Assert.True(_h.App.LoginUI.IsShown);
         Assert.Empty(_h.Sent(EventNames.GameLogin));
     }
 

@@ -72,6 +72,9 @@ public sealed class BuddiesTests : IDisposable
         Assert.False(ui.noDataObj.ActiveSelf);
     }
 
+    private Button Dialog(string answer) =>
+        _h.GS.overlayLayer.Children.Last(n => n.Name == "DialogUI" && !n.IsDestroying).Find("Panel/Card/" + answer)!.GetComponent<Button>()!;
+
     [Theory]
     [InlineData(BuddiesUI.AllFriends, "block", EventNames.BlockUser, EventNames.BuddyList)]
     [InlineData(BuddiesUI.AllFriends, "remove", EventNames.RemoveBuddy, EventNames.BuddyList)]
@@ -85,6 +88,16 @@ public sealed class BuddiesTests : IDisposable
         _h.Step();
         int before = SentNames().Count;
         Cells()[1].OnUIClick(button);
+        if (button != "unblock")
+        {
+            // Removing and blocking ask first: NO sends nothing, YES sends.
+            Assert.Equal(before, SentNames().Count);
+            Dialog("no").Click();
+            _h.RunFor(0.4);
+            Assert.Equal(before, SentNames().Count);
+            Cells()[1].OnUIClick(button);
+            Dialog("yes").Click();
+        }
         Assert.Equal([action, refresh], SentNames().Skip(before));
         Assert.Equal("{\"BuId\":\"b1\"}", _h.Sent(action).Single()["data"]!.ToJsonString());
     }

@@ -190,6 +190,19 @@ public class TableMenuTests
     }
 
     [Fact]
+    public void The_copied_code_notice_stays_on_screen_with_what_the_share_said()
+    {
+        using var t = TableFixture.Create();
+        var gt = TableFixture.Gt("RoundTimerStarted", TableFixture.Player(TableFixture.Me, 0), TableFixture.Player("p1", 1));
+        gt["privateTableCode"] = "AB12CD";
+        t.Feed("GT", gt);
+        t.Harness.Device.ShareNotice = "The invitation was copied.";
+        t.Ui.OnUIClick("private");
+        t.Step(1);
+        Assert.Equal(["Private code coppied\nThe invitation was copied."], t.Toasts);
+    }
+
+    [Fact]
     public void Private_code_is_copied_and_shared_with_the_boot()
     {
         using var t = TableFixture.Create();

@@ -102,7 +102,7 @@ public class WinScreenTests
             seen.Add(L_WinUI.Inst!.newRoundLbl.Text);
             t.Step(1.0);
         }
-        Assert.Equal(shown.Select(n => "New round starting in " + n + " seconds .."), seen);
+        Assert.Equal(shown.Select(n => "New round starting in " + n + (n == "1" ? " second .." : " seconds ..")), seen);
         t.Frames(1);
         Assert.Null(L_WinUI.Inst);
     }
