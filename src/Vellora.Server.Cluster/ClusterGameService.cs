@@ -35,13 +35,18 @@ internal sealed partial class ClusterGameService : IGameService, INodeObserver
     private readonly ConcurrentDictionary<long, MoveKey> _marks = new();
     private readonly Lazy<INodeObserver> _self;
     private readonly Limits.RateLimits<string> _failedCodesPerAddress;
+    private readonly ITableRuntimeFactory? _tables;
+
+    /// <summary>The tables this node hosts (a table lives on one node at a time).</summary>
+    public IReadOnlyList<Metrics.TableCensus> Census() => _tables?.Census() ?? [];
 
     public ClusterGameService(IGrainFactory grains, IChipBank bank, GameSettings settings, StakeLedger ledger,
-        ITableInvitations invitations, ILogger<ClusterGameService> log, TimeProvider? time = null)
+        ITableInvitations invitations, ILogger<ClusterGameService> log, TimeProvider? time = null, ITableRuntimeFactory? tables = null)
     {
+        _tables = tables;
         // Counted on the node the socket is on: an address keeps to its sockets' nodes.
         _failedCodesPerAddress = new Limits.RateLimits<string>(settings.FailedJoinsPerAddressPerMinute, PrivateTables.FailureWindow,
-            time ?? TimeProvider.System);
+            time ?? TimeProvider.System, "private-code-address");
         _invitations = invitations;
         _grains = grains;
         _bank = bank;

@@ -47,6 +47,8 @@ internal sealed class ClusterTableRuntime : ITableRuntime, ITableLobby, ITableRe
 
     public bool IsClosed => _table.IsClosed;
 
+    public Metrics.TableCensus Census() => _table.Census();
+
     public async Task<bool> JoinAsync(long userId, INodeObserver node, int colour)
     {
         var account = await _ctx.Bank.GetAccountAsync(userId);

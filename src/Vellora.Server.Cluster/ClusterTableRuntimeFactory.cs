@@ -22,14 +22,32 @@ internal sealed class ClusterTableRuntimeFactory(
         Seal = SeedSeal.From(identity),
     };
 
+    // The runtimes this node made; a closed one leaves at the next census.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<ClusterTableRuntime, byte> _hosted = new();
+
     public ITableRuntime Open(string tableId, TablePlan plan, ITableEvents events) =>
-        new ClusterTableRuntime(_shared, tableId, TablePlans.ToSettings(plan, settings), events);
+        Hosted(new ClusterTableRuntime(_shared, tableId, TablePlans.ToSettings(plan, settings), events));
+
+    public IReadOnlyList<Metrics.TableCensus> Census()
+    {
+        var tables = new List<Metrics.TableCensus>();
+        foreach (var runtime in _hosted.Keys)
+            if (runtime.IsClosed) _hosted.TryRemove(runtime, out _);
+            else tables.Add(runtime.Census());
+        return tables;
+    }
+
+    private ClusterTableRuntime Hosted(ClusterTableRuntime runtime)
+    {
+        _hosted[runtime] = 0;
+        return runtime;
+    }
 
     public ITableRuntime Restore(string tableId, TablePlan plan, string record, ITableEvents events)
     {
         var read = TableRecord.FromJson(record, out var reason) ?? throw new FormatException($"table record unreadable: {reason}");
         if (read.Id != tableId) throw new FormatException($"the record is of table {read.Id}");
-        return new ClusterTableRuntime(_shared, tableId, TablePlans.ToSettings(plan, settings), events, read);
+        return Hosted(new ClusterTableRuntime(_shared, tableId, TablePlans.ToSettings(plan, settings), events, read));
     }
 
     // Every runtime puts itself in its context's place.

@@ -19,11 +19,14 @@ public static class Program
         ArgumentNullException.ThrowIfNull(error);
         ServerOptions options;
         ClusterModeOptions cluster;
+        TelemetryOptions telemetry;
         try
         {
-            var settings = ServerSettings.Read(args, settingsFile, environment, typeof(ServerOptions), typeof(ClusterModeOptions));
+            var settings = ServerSettings.Read(args, settingsFile, environment, typeof(ServerOptions), typeof(ClusterModeOptions),
+                typeof(TelemetryOptions));
             options = settings.Bind(new ServerOptionsValidator());
             cluster = settings.Bind(new ClusterModeOptionsValidator(options));
+            telemetry = settings.Bind(new TelemetryOptionsValidator());
         }
         catch (InvalidSettingException e)
         {
@@ -35,7 +38,7 @@ public static class Program
         VelloraServer server;
         try
         {
-            server = await VelloraServer.StartAsync(options, ClusterComposition.Mode(cluster), HostTelemetry.AddMetrics);
+            server = await VelloraServer.StartAsync(options, ClusterComposition.Mode(cluster), s => HostTelemetry.AddMetrics(s, telemetry));
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException
                                        or System.Data.Common.DbException)

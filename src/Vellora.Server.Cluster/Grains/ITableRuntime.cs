@@ -50,4 +50,7 @@ public interface ITableRuntimeFactory
 
     /// <summary>The table a stored record describes, carrying on; throws on a record no table could have written.</summary>
     ITableRuntime Restore(string tableId, TablePlan plan, string record, ITableEvents events);
+
+    /// <summary>The tables open on this node now, for its gauges and the console.</summary>
+    IReadOnlyList<Vellora.Server.Metrics.TableCensus> Census() => [];
 }

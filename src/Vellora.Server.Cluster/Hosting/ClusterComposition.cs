@@ -33,6 +33,8 @@ public static class ClusterComposition
         builder.AddVelloraCluster(options);
         builder.Services.AddSingleton(options);
         Health.ClusterHealth.AddClusterHealth(builder.Services, options);
+        // Suspensions live in the console's SQLite store, which a node does not serve players from.
+        builder.Services.RemoveAll<Admin.IAccountSuspensions>();
         // Accounts, chips and everything else a player keeps in the PostgreSQL every node shares;
         // the schema first, before the silo and the sockets. The node's own SQLite file keeps nothing of a player's.
         var postgres = PostgresDatabase.WithPool(options.PostgresConnectionString(), options.PostgresPoolSize);

@@ -8,7 +8,7 @@ namespace Vellora.Cluster.Tests.Health;
 public sealed class NodeReadinessTests
 {
     [ClusterFact]
-    public async Task A_node_is_ready_once_its_silo_is_active_and_not_ready_while_its_Redis_is_stopped()
+    public async Task A_node_is_ready_once_its_silo_is_active_serves_its_metrics_and_is_not_ready_while_its_Redis_is_stopped()
     {
         await using var postgres = new PostgresServer();
         await postgres.InitializeAsync();
@@ -24,6 +24,10 @@ public sealed class NodeReadinessTests
             var ready = await UntilAsync(http, HttpStatusCode.OK);
             foreach (var check in new[] { "sqlite", "redis", "postgres", "silo", "draining" })
                 Assert.Equal("Healthy", (string?)ready["checks"]![check]!["status"]);
+            // Each node serves its own metrics.
+            var metrics = await http.GetStringAsync("metrics");
+            Assert.Contains("vellora_connections{", metrics);
+            Assert.Contains("dotnet_gc_", metrics);
 
             await redis.DisposeAsync();
             var down = await UntilAsync(http, HttpStatusCode.ServiceUnavailable);

@@ -42,6 +42,11 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("file", "StartingChips", "-5", "StartingChips")]
     [InlineData("args", "--postgres", "Host=127.0.0.1;Username=postgres;Password=pw-secret-1;Database=vellora", "Postgres")]
     [InlineData("env", "VELLORA_POSTGRES", "Host = = ;Password=pw-secret-1", "Postgres")]
+    [InlineData("args", "--log-format", "xml", "LogFormat")]
+    [InlineData("env", "VELLORA_ADMIN_SECRET", "short-admin", "AdminSecret")]
+    [InlineData("args", "--admin-sign-in-attempts", "0", "AdminSignInAttempts")]
+    [InlineData("args", "--metrics", "statsd", "Metrics")]
+    [InlineData("args", "--metrics", "otlp", "OtlpEndpoint")] // OTLP without a collector's address
     public async Task A_bad_value_stops_with_one_line_naming_the_setting_and_exit_code_2(string where, string key, string value, string setting)
     {
         var env = new Dictionary<string, string?>();
@@ -63,6 +68,7 @@ public sealed class ServerSettingsTests : IDisposable
         Assert.StartsWith($"Setting {setting} (", line, StringComparison.Ordinal);
         if (setting == "CipherKey") Assert.DoesNotContain("short-key", line, StringComparison.Ordinal);
         if (setting == "Postgres") Assert.DoesNotContain("pw-secret", line, StringComparison.Ordinal);
+        if (setting == "AdminSecret") Assert.DoesNotContain("short-admin", line, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -44,3 +44,39 @@ public sealed class MetricsEndpointTests
         Assert.True(missing.Count == 0, "missing " + string.Join(", ", missing) + " in:\n" + text);
     }
 }
+
+public sealed class OtlpExportTests
+{
+    [Fact]
+    public async Task With_metrics_by_OTLP_the_instruments_reach_the_collector_and_there_is_no_scrape_endpoint()
+    {
+        var port = FreePort();
+        using var collector = new System.Net.HttpListener();
+        collector.Prefixes.Add($"http://127.0.0.1:{port}/");
+        collector.Start();
+        var telemetry = new TelemetryOptions { Metrics = "otlp", OtlpEndpoint = $"http://127.0.0.1:{port}/v1/metrics", OtlpIntervalSeconds = 1 };
+        await using var server = await TestServer.StartAsync(null, s => HostTelemetry.AddMetrics(s, telemetry));
+
+        var context = await collector.GetContextAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        using var body = new MemoryStream();
+        await context.Request.InputStream.CopyToAsync(body);
+        context.Response.StatusCode = 200;
+        context.Response.Close();
+
+        Assert.Equal("/v1/metrics", context.Request.Url!.AbsolutePath);
+        Assert.Equal("application/x-protobuf", context.Request.ContentType);
+        // Protobuf keeps names as plain bytes.
+        var text = System.Text.Encoding.UTF8.GetString(body.ToArray());
+        Assert.Contains("vellora.connections", text);
+        Assert.Contains("vellora-server", text);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync("metrics")).StatusCode);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
