@@ -35,7 +35,14 @@ public sealed class RawSocketClient : IAsyncDisposable
         var open = await client.ReceiveAsync() ?? throw new InvalidOperationException("No open packet.");
         Assert.StartsWith("0", open);
         await client.SendAsync("40");
-        Assert.StartsWith("40{\"sid\":", await client.ReceiveAsync());
+        // A ping may come first when the join is read late; it is answered, as any client would.
+        var joined = await client.ReceiveAsync();
+        while (joined == "2")
+        {
+            await client.SendAsync("3");
+            joined = await client.ReceiveAsync();
+        }
+        Assert.StartsWith("40{\"sid\":", joined);
         return (client, JsonNode.Parse(open[1..])!.AsObject());
     }
 
