@@ -109,7 +109,6 @@ internal sealed class RoundDice
         RoundId = RoundId,
         SealedSeed = _sealed ??= seal.Seal(_seed, tableId, RoundId),
         NextRoll = NextRoll,
-        Last = Last is { } l ? RollRecord.Of(l) : null,
         Rolls = [.. _rolls.Select(RollRecord.Of)],
         ShownTo = [.. _shownCommitment.Order()],
         RoundSeeds = [.. _roundSeeds.OrderBy(s => s.Key).Select(s => new RoundSeedRecord { UserId = s.Key, Seed = s.Value })],

@@ -147,7 +147,6 @@ internal sealed record DiceRecord
     /// <summary>The seed sealed by <see cref="SeedSeal"/> for this table and round; never the seed itself.</summary>
     [JsonPropertyName("sealedSeed")] public string SealedSeed { get; init; } = "";
     [JsonPropertyName("next")] public long NextRoll { get; init; }
-    [JsonPropertyName("last")] public RollRecord? Last { get; init; }
 
     /// <summary>Every roll of the round, from 0: a player back at the table checks those they missed.</summary>
     [JsonPropertyName("rolls")] public List<RollRecord> Rolls { get; init; } = [];

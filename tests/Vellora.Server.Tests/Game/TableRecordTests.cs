@@ -393,6 +393,8 @@ public sealed class TableRecordTests
     [InlineData("a turn of a seat not in the round")]
     [InlineData("a winner with no seat")]
     [InlineData("three tokens for a seat")]
+    [InlineData("a roll missing")]
+    [InlineData("round seeds out of seat order")]
     public async Task A_stored_record_no_table_could_have_written_is_refused_rather_than_played(string fault)
     {
         var s = await MidRoundAsync();
@@ -409,6 +411,8 @@ public sealed class TableRecordTests
                 Round = r.Round! with { Phase = TurnPhase.Finished, Winner = 2 },
                 Seats = [.. r.Seats.Where(p => p.Seat != 2)],
             },
+            "a roll missing" => r with { Dice = r.Dice! with { Rolls = [.. r.Dice.Rolls.Where(x => x.Number != 1)] } },
+            "round seeds out of seat order" => r with { Dice = r.Dice! with { SeatSeeds = [.. r.Dice.SeatSeeds!.AsEnumerable().Reverse()] } },
             _ => r with { Round = r.Round! with { Tokens = [[0, 0, 0], null, null, null] } },
         };
         Assert.ThrowsAny<Exception>(() => Table.Restore(new Node(s.Bank).Context, bad));
