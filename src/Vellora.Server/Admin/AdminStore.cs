@@ -16,8 +16,11 @@ public interface IAccountSuspensions
 /// suspensions, and the audit of every action with the operator's note. Its two tables are its
 /// own and are made when missing, apart from the game's schema versions.
 /// </summary>
-public sealed class AdminStore : IAccountSuspensions
+public sealed class AdminStore : IAccountSuspensions, Game.IRoundArchive
 {
+    /// <summary>How long a round's dice are kept for the console.</summary>
+    public static readonly TimeSpan RevealKeep = TimeSpan.FromDays(7);
+
     public const string CreditReason = "operator-credit";
     public const string DebitReason = "operator-debit";
     public const int LedgerPageRows = 25;
@@ -42,6 +45,12 @@ public sealed class AdminStore : IAccountSuspensions
                 address   TEXT    NOT NULL
             );
             CREATE INDEX IF NOT EXISTS ix_admin_audit_user ON admin_audit(user_id, id);
+            CREATE TABLE IF NOT EXISTS round_reveals (
+                round_id  TEXT    PRIMARY KEY,
+                at        TEXT    NOT NULL,
+                reveal    TEXT    NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS ix_round_reveals_at ON round_reveals(at);
             CREATE TABLE IF NOT EXISTS account_suspensions (
                 user_id   INTEGER PRIMARY KEY REFERENCES users(id),
                 since     TEXT    NOT NULL,
@@ -50,6 +59,22 @@ public sealed class AdminStore : IAccountSuspensions
             """;
         create.ExecuteNonQuery();
     }
+
+    /// <summary>Keeps a settled round's reveal; those older than <see cref="RevealKeep"/> go in the same write.</summary>
+    public Task KeepAsync(Vellora.Protocol.Messages.RoundRevealMessage reveal) => _db.WriteAsync(c =>
+    {
+        using var keep = c.CreateCommand();
+        keep.CommandText = """
+            INSERT OR IGNORE INTO round_reveals(round_id, at, reveal) VALUES ($r, $t, $j);
+            DELETE FROM round_reveals WHERE at < $old;
+            """;
+        var now = _clock.GetUtcNow();
+        keep.Parameters.AddWithValue("$r", reveal.RoundId);
+        keep.Parameters.AddWithValue("$t", Ledger.Stamp(now));
+        keep.Parameters.AddWithValue("$j", reveal.ToJson().ToJsonString());
+        keep.Parameters.AddWithValue("$old", Ledger.Stamp(now - RevealKeep));
+        return keep.ExecuteNonQuery();
+    });
 
     public Task<bool> IsSuspendedAsync(long userId) => _db.ReadAsync(c =>
     {
@@ -155,8 +180,9 @@ public sealed class AdminStore : IAccountSuspensions
     {
         using var q = c.CreateCommand();
         q.CommandText = """
-            SELECT l.round_id, SUM(l.delta), MAX(l.created_at) FROM chip_ledger l
+            SELECT l.round_id, SUM(l.delta), MAX(l.created_at), MAX(v.reveal) FROM chip_ledger l
             JOIN round_settlements s ON s.round_id = l.round_id
+            LEFT JOIN round_reveals v ON v.round_id = l.round_id
             WHERE l.user_id = $u AND l.reason NOT IN ('sign-up', 'free-coins', 'bot-refill', 'gift', $credit, $debit)
             GROUP BY l.round_id ORDER BY MAX(l.id) DESC LIMIT 10;
             """;
@@ -165,8 +191,26 @@ public sealed class AdminStore : IAccountSuspensions
         q.Parameters.AddWithValue("$debit", DebitReason);
         var rows = new JsonArray();
         using var r = q.ExecuteReader();
-        while (r.Read()) rows.Add(new JsonObject { ["round"] = r.GetString(0), ["net"] = r.GetInt64(1), ["at"] = r.GetString(2) });
+        while (r.Read())
+            rows.Add(new JsonObject
+            {
+                ["round"] = r.GetString(0), ["net"] = r.GetInt64(1), ["at"] = r.GetString(2),
+                ["dice"] = r.IsDBNull(3) ? null : Dice(r.GetString(3)),
+            });
         return rows;
+    }
+
+    // "seat 0: 6 3 | seat 2: 1 …" and the seed, which the player's own check uses.
+    private static JsonObject Dice(string json)
+    {
+        var reveal = Vellora.Protocol.Messages.RoundRevealMessage.Read(JsonNode.Parse(json)!.AsObject());
+        var bySeat = (reveal.Rolls ?? []).GroupBy(d => d.Seat).OrderBy(g => g.Key)
+            .Select(g => $"seat {g.Key}: {string.Join(" ", g.OrderBy(d => d.Number).Select(d => d.Die))}");
+        return new JsonObject
+        {
+            ["rolls"] = string.Join(" | ", bySeat), ["seed"] = reveal.Seed, ["commitment"] = reveal.Commitment,
+            ["firstSeat"] = reveal.FirstSeat,
+        };
     }
 
     private static JsonArray Audit(SqliteConnection c, long? userId, int rows)

@@ -39,14 +39,15 @@ public sealed class GameService : IGameService, ITableLobby, IHostedService
         ITableInvitations? invitations = null,
         SettlementJournal? journal = null,
         IRefundNotices? refunds = null,
-        IRoundReveals? reveals = null)
+        IRoundReveals? reveals = null,
+        IRoundArchive? archive = null)
     {
         _bank = bank;
         _journal = journal;
         _settings = settings ?? new GameSettings();
         _log = (ILogger?)log ?? NullLogger.Instance;
         _context = new TableContext(_settings, bank, _ledger, random ?? new CryptoGameRandom(),
-            time ?? TimeProvider.System, _log, this, journal) { Invitations = invitations ?? new NoInvitations(), Refunds = refunds ?? new NoRefundNotices(), Reveals = reveals ?? new NoRoundReveals() };
+            time ?? TimeProvider.System, _log, this, journal) { Invitations = invitations ?? new NoInvitations(), Refunds = refunds ?? new NoRefundNotices(), Reveals = reveals ?? new NoRoundReveals(), Archive = archive ?? new NoRoundArchive() };
         _private = new PrivateTables(this, bank, _ledger, _settings, _context.Time, _log);
         var sweep = TimeSpan.FromSeconds(Math.Clamp(_settings.PrivateTableIdleSeconds / 10, 1, 60));
         _idleSweep = _context.Time.CreateTimer(_ => _private.ExpireIdle(), null, sweep, sweep);

@@ -1,4 +1,6 @@
+using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
+using Vellora.Protocol.Messages;
 
 namespace Vellora.Server.Game;
 
@@ -30,5 +32,18 @@ internal sealed partial class Table
             }
         });
         return posted ? done.Task : Task.FromResult(false);
+    }
+
+    /// <summary>The round's dice for the console; a failure to keep them costs the round nothing.</summary>
+    private async Task ArchiveAsync(RoundRevealMessage reveal)
+    {
+        try
+        {
+            await _ctx.Archive.KeepAsync(reveal);
+        }
+        catch (Exception e)
+        {
+            _ctx.Log.LogError(e, "Table {Table}: the dice of round {Round} could not be kept for the console", Id, reveal.RoundId);
+        }
     }
 }

@@ -473,6 +473,7 @@ internal sealed partial class Table
         // Every payer can check the round: one who does not hear the result now gets its reveal by push.
         var unheard = payers.Where(p => !p.IsBot && !(ReferenceEquals(_seats[p.Seat], p) && Reached(p))).ToList();
         Broadcast(EventNames.UserWinner, message);
+        if (!Settings.IsPractice) await ArchiveAsync(_dice!.Reveal(payers.Select(p => p.Seat)));
         if (unheard.Count > 0)
         {
             var reveal = _dice!.Reveal(payers.Select(p => p.Seat)).ToJson();

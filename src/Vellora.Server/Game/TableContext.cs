@@ -23,6 +23,9 @@ internal sealed record TableContext(
     /// <summary>Who is handed a round's reveal when they did not hear its result.</summary>
     public IRoundReveals Reveals { get; init; } = new NoRoundReveals();
 
+    /// <summary>Where a settled round's reveal is kept for the operator.</summary>
+    public IRoundArchive Archive { get; init; } = new NoRoundArchive();
+
     /// <summary>Where the table keeps its record after every change; none for the embedded server, which keeps nothing.</summary>
     public ITableRecordSink? Records { get; init; }
 

@@ -73,6 +73,9 @@ public static class ServerComposition
         services.AddSingleton<Admin.AdminAccess>();
         services.AddSingleton<Admin.AdminStore>();
         services.AddSingleton<Admin.IAccountSuspensions>(sp => sp.GetRequiredService<Admin.AdminStore>());
+        // A round's dice are kept only while there is a console to show them.
+        services.AddSingleton<IRoundArchive>(sp => sp.GetRequiredService<Admin.AdminAccess>().IsOn
+            ? sp.GetRequiredService<Admin.AdminStore>() : new NoRoundArchive());
         services.AddHostedService(sp => sp.GetRequiredService<Metrics.ServerCensus>());
     }
 

@@ -221,6 +221,34 @@ public sealed class AdminConsoleTests
         Assert.Equal(1, await CountAsync(server, "SELECT COUNT(*) FROM admin_audit WHERE action = 'unseat';"));
     }
 
+    [Fact]
+    public async Task A_players_recent_rounds_show_their_dice_as_the_round_revealed_them()
+    {
+        await using var server = await StartAsync(o =>
+        {
+            o.RoundStartSeconds = 0.1;
+            o.BotThinkSeconds = 0.002;
+            o.BotFillSeconds = 0.05;
+            o.ResultPauseSeconds = 60;
+            o.NoMoveSeconds = 0.002;
+            o.AnimationScale = 0;
+        });
+        using var admin = new AdminClient(server.BaseAddress);
+        await admin.SignInAsync(Secret);
+        var codec = new EnvelopeCodec(new PayloadCipher(TestServer.Key, TestServer.Iv));
+        var won = new TaskCompletionSource<JsonObject>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var player = new HeadlessPlayer(codec, new PlayerStats(), "rounds-" + Guid.NewGuid().ToString("N"), TimeSpan.Zero);
+        player.Observer = (en, data) => { if (en == EventNames.UserWinner) won.TrySetResult(data); };
+        await player.StartAsync(server.BaseAddress, TimeSpan.FromSeconds(10));
+        var result = await won.Task.WaitAsync(TimeSpan.FromSeconds(90));
+
+        var round = (await admin.GetJsonAsync($"players/{player.UserId}"))["recentRounds"]!.AsArray()[0]!;
+        var dice = round["dice"]!;
+        Assert.Matches(@"^seat \d: [1-6]( [1-6])*( \| seat \d: [1-6]( [1-6])*)*$", (string)dice["rolls"]!);
+        // The same seed the players were shown at the result.
+        Assert.Equal(result[Vellora.Protocol.Dice.FairDiceKeys.Seed]?.GetValue<string>(), (string?)dice["seed"]);
+    }
+
     private static async Task<long> GuestAsync(TestServer server)
     {
         var codec = new EnvelopeCodec(new PayloadCipher(TestServer.Key, TestServer.Iv));

@@ -116,7 +116,8 @@
     $("ledger-older").disabled = p.page + 1 >= pages;
     const rounds = $("rounds");
     rounds.replaceChildren();
-    for (const r of p.recentRounds) cells(rounds, [r.at, r.round, r.net > 0 ? "+" + r.net : r.net]);
+    for (const r of p.recentRounds)
+      cells(rounds, [r.at, r.round, r.net > 0 ? "+" + r.net : r.net, r.dice ? r.dice.rolls : "", r.dice ? "seed " + r.dice.seed : ""]);
     auditRows($("player-audit"), p.audit);
   }
 
