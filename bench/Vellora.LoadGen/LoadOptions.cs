@@ -49,6 +49,12 @@ public sealed class LoadOptions
     /// <summary>A file to which every RC→RD time is written with the player's server ("SERVER MS"), to merge several load processes.</summary>
     public string? RollSamples { get; set; }
 
+    /// <summary>Abuse mode: the attacks to run, in order (churn, bodies, frames, floods); none means all.</summary>
+    public List<string> Attacks { get; } = [];
+
+    /// <summary>Abuse mode: the running server's log file, whose growth is reported.</summary>
+    public string? ServerLog { get; set; }
+
     /// <summary>Idle mode: sockets among the idle ones that time a heartbeat once a second.</summary>
     public int Probes { get; set; } = 50;
 
@@ -64,7 +70,7 @@ public sealed class LoadOptions
           --key K --iv V     its cipher key and vector (required with --server)
           --server-pid PID[,PID...]  the servers' processes, in the same order, for their CPU and memory
           --rules quick|classic  rule set of the in-process server (default quick)
-          --mode play|heartbeat|idle  play rounds (default); "hb" round trips flat out on every
+          --mode play|heartbeat|idle|abuse  play rounds (default); "hb" round trips flat out on every
                              connection; or hold idle connections while --probes of them time one "hb" a second
           --drop-rate F      play mode: cut a random F share of the players' connections every second
                              (0.01 = 1 %); each comes back, signs in again and rejoins its table
@@ -76,6 +82,10 @@ public sealed class LoadOptions
           --roll-samples PATH  write "SERVER MS AT" for every RC->RD time, AT in seconds since the start
                              (to merge several load processes, or to see when the slow ones came)
           --probes N         idle mode: connections that time heartbeats (default 50)
+          --mode abuse       attacks on a running server (--server, --server-pid, --key, --iv), each --seconds long
+                             and from 127.0.0.2-6, reporting its resident memory, /health and log growth
+          --attacks LIST     abuse mode: churn (--clients sockets opened and closed), bodies, frames, floods
+          --server-log PATH  abuse mode: the server's log file
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -104,10 +114,12 @@ public sealed class LoadOptions
                 case "--round-nodes": o.RoundNodes = Next(); break;
                 case "--roll-samples": o.RollSamples = Next(); break;
                 case "--probes": o.Probes = PositiveInt(Next()); break;
+                case "--attacks": o.Attacks.AddRange(List(Next())); break;
+                case "--server-log": o.ServerLog = Next(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        if (o.Server is not null && o.Mode == "play" && (o.Key is null || o.Iv is null)) throw new ArgumentException("--server needs --key and --iv");
+        if (o.Server is not null && o.Mode is "play" or "abuse" && (o.Key is null || o.Iv is null)) throw new ArgumentException("--server needs --key and --iv");
         if (o.Servers.Any(s => !s.IsLoopback && !InBed(s)))
             throw new ArgumentException($"load is only ever sent to a loopback address, or inside the namespace test bed to its own hosts ({BedNetwork}.0/24)");
         if (o.ServerPids.Count > 0 && o.ServerPids.Count != Math.Max(1, o.Servers.Count))
@@ -121,7 +133,7 @@ public sealed class LoadOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new ArgumentException($"not a positive number: {text}");
 
     private static string ModeName(string text) =>
-        text is "play" or "heartbeat" or "idle" ? text : throw new ArgumentException($"unknown mode {text}");
+        text is "play" or "heartbeat" or "idle" or "abuse" ? text : throw new ArgumentException($"unknown mode {text}");
 
     private static double Fraction(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v is >= 0 and < 1 ? v : throw new ArgumentException($"not a share between 0 and 1: {text}");

@@ -19,6 +19,17 @@ public static class Program
             return 2;
         }
 
+        if (options.Mode == "abuse")
+        {
+            if (options.Server is not { } attacked || options.ServerPid is null)
+            {
+                Console.Error.WriteLine("--mode abuse needs --server, --server-pid, --key and --iv");
+                return 2;
+            }
+            return await new AbuseRun(options, attacked, new ProcessMeter(options.ServerPid),
+                new EnvelopeCodec(new PayloadCipher(options.Key!, options.Iv!)), Console.Out).RunAsync();
+        }
+
         if (options.Mode != "play")
         {
             if (options.Server is not { } target)

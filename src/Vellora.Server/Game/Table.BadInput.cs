@@ -12,7 +12,7 @@ internal sealed partial class Table
     public void RefuseBadInput(TablePlayer player, string what)
     {
         player.Channel?.CountBadRequest();
-        if (player.BadInputLog.TryPass(Now, out var silenced))
+        if (player.LogGate.TryPass(Now, out var silenced))
             Log.LogWarning("Table {Table}: refused {What} from user {User} ({Silenced} more refused unlogged before it)",
                 Id, what, player.UserId, silenced);
     }

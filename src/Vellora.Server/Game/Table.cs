@@ -189,8 +189,9 @@ internal sealed partial class Table
     public void Disconnected(IPlayerChannel channel)
     {
         // The seat stays; sends to the closed channel are dropped by the session layer.
-        if (FindPlayer(channel.UserId) is { } p && ReferenceEquals(p.Channel, channel))
-            _ctx.Log.LogInformation("Table {Table}: user {User} lost the connection and keeps seat {Seat}", Id, p.UserId, p.Seat);
+        if (FindPlayer(channel.UserId) is { } p && ReferenceEquals(p.Channel, channel) && p.LogGate.TryPass(Now, out var more))
+            _ctx.Log.LogInformation("Table {Table}: user {User} lost the connection and keeps seat {Seat} ({More} lines about them unlogged before it)",
+                Id, p.UserId, p.Seat, more);
     }
 
     /// <summary>

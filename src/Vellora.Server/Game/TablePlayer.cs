@@ -35,8 +35,8 @@ internal sealed class TablePlayer(Account account, int seat, int colour, IPlayer
     /// <summary>Rebuilt from a record and not heard from since: whether the turn waits for them is settled when they call in.</summary>
     public bool Restored { get; set; }
 
-    /// <summary>Keeps the log lines about this player's bad requests few.</summary>
-    public DropLogGate BadInputLog { get; } = new();
+    /// <summary>Keeps the log lines about this player's own doings (bad requests, lost connections) few.</summary>
+    public DropLogGate LogGate { get; } = new();
 
     /// <summary>Paid the boot of the round in progress.</summary>
     public bool InRound { get; set; }

@@ -10,6 +10,7 @@ using Vellora.Server.Sessions;
 using Vellora.Server.Social;
 using Vellora.Server.Storage;
 using Vellora.Server.Transport;
+using Vellora.Server.Limits;
 
 namespace Vellora.Server.Hosting;
 

@@ -81,6 +81,9 @@ public sealed class VelloraServer : IAsyncDisposable
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection();
         builder.WebHost.UseUrls(options.Urls);
+        // What the transport reads ahead of a connection's reader (1 MiB by default): hundreds of
+        // sockets in the middle of large frames would hold that much each outside the frame budget.
+        builder.WebHost.UseSockets(s => s.MaxReadBufferSize = 64 * 1024);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -88,6 +91,7 @@ public sealed class VelloraServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = SmallBodyBytes;
             // A body that trickles in slower than this is cut (Kestrel's default, stated).
             k.Limits.MinRequestBodyDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
+            k.Limits.MaxRequestBufferSize = 64 * 1024;
             var perAddress = k.ApplicationServices.GetRequiredService<AddressConnectionLimit>();
             k.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Wrap));
             k.Limits.MaxRequestHeadersTotalSize = options.MaxRequestHeaderBytes;

@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Vellora.Protocol.Messages;
 using Vellora.Protocol;
 using Vellora.Server.Hosting;
+using Vellora.Server.Limits;
 
 namespace Vellora.Server.Http;
 

@@ -9,6 +9,7 @@ using Vellora.Server.Hosting;
 using Vellora.Server.Http;
 using Vellora.Server.Identity;
 using Vellora.Server.Storage;
+using Vellora.Server.Transport;
 
 namespace Vellora.Server.Sessions;
 
@@ -117,7 +118,10 @@ public sealed class LoginHandler
         var spendable = account with { Chips = Math.Max(0, account.Chips - _game.HeldChips(account.UserId)) };
         session.Send(EventName, Answer(spendable, seat));
         session.Send(EventNames.TableList, new TableListMessage(_options.Stakes.Select(s => (WireNumber)s).ToList()).ToJson());
-        _logger.LogInformation("{Session}: user {User} signed in ({Kind})", session, account.UserId, account.Kind);
+        // A client that signs in again and again costs the log a line an interval.
+        if (session.Connection.MayLog(out var more, Limits.AddressLog.Kind.SignIn))
+            _logger.LogInformation("{Session}: user {User} signed in ({Kind}){More}", session, account.UserId, account.Kind,
+                SocketIoConnection.Unlogged(more));
         Notify(() => _game.OnSignedIn(session, account));
     }
 

@@ -5,16 +5,45 @@ namespace Vellora.Server.Transport;
 /// chunk each. A socket whose message would take the total over the limit makes room by closing
 /// the socket holding the most (the oldest of equals), which may be itself: a client that declares
 /// a large frame and sends most of it pins a little memory for a little while, never the server's.
+/// The held bytes are segments of <see cref="SegmentBytes"/>, below the large-object size, kept
+/// for reuse up to the budget: an attack that comes again and again reuses them rather than leave
+/// the collector megabytes of garbage per frame (pooled 1 MiB buffers grew the server by 200 MiB).
 /// </summary>
 public sealed class FrameBudget
 {
+    public const int SegmentBytes = 64 * 1024;
+
+    private readonly Stack<byte[]> _idle = new();
+    private readonly int _maxIdle;
     private readonly long _limit;
     private readonly Lock _gate = new();
     private readonly HashSet<SocketIoConnection> _holders = new();
     private long _used;
     private long _sequence;
 
-    public FrameBudget(long limit) => _limit = limit;
+    public FrameBudget(long limit)
+    {
+        _limit = limit;
+        _maxIdle = (int)Math.Max(1, limit / SegmentBytes);
+    }
+
+    /// <summary>A segment for a message in progress; hold it first (<see cref="TryHold"/>).</summary>
+    internal byte[] RentSegment()
+    {
+        lock (_gate)
+        {
+            if (_idle.Count > 0) return _idle.Pop();
+        }
+        return GC.AllocateUninitializedArray<byte>(SegmentBytes);
+    }
+
+    internal void ReturnSegment(byte[] segment)
+    {
+        lock (_gate)
+        {
+            if (_idle.Count < _maxIdle) _idle.Push(segment);
+        }
+    }
 
     /// <summary>Bytes held now.</summary>
     public long Used

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Vellora.Server.Limits;
 
 namespace Vellora.Server.Transport;
 
@@ -49,7 +50,8 @@ public sealed class SocketIoConnection : IWheelTimer
     private readonly Action _abort;
     private readonly ArrayPool<byte> _pool;
     private readonly WheelEntry[] _timers;
-    private readonly FrameBudget? _budget;
+    private readonly FrameBudget _budget;
+    private readonly AddressLog.Source _addressLog;
     private int _closing;            // 0 open, 1 closing
     private int _pingStamp;
     private int _awaitingPong;
@@ -63,9 +65,11 @@ public sealed class SocketIoConnection : IWheelTimer
     private int _handlersWaiting;
 
     internal SocketIoConnection(WebSocket socket, FrameSender sender, Settings settings, ISocketEventHandler handler,
-        ILogger logger, TimerWheel wheel, Action abort, ArrayPool<byte>? receivePool = null, FrameBudget? budget = null)
+        ILogger logger, TimerWheel wheel, Action abort, FrameBudget budget, AddressLog.Source addressLog = default,
+        ArrayPool<byte>? receivePool = null)
     {
         _budget = budget;
+        _addressLog = addressLog;
         _pool = receivePool ?? ArrayPool<byte>.Shared;
         _socket = socket;
         _sender = sender;
@@ -117,7 +121,8 @@ public sealed class SocketIoConnection : IWheelTimer
             case FrameSender.Outcome.Sent:
                 return true;
             case FrameSender.Outcome.Overflow:
-                _logger.LogWarning("Socket {Id}: client too slow, {Limit} frames queued; dropping it", Id, _settings.SendQueueLimit);
+                if (MayLog(out var more))
+                    _logger.LogWarning("Socket {Id}: client too slow, {Limit} frames queued; dropping it{More}", Id, _settings.SendQueueLimit, Unlogged(more));
                 Drop("send queue full");
                 return false;
             default:
@@ -149,8 +154,16 @@ public sealed class SocketIoConnection : IWheelTimer
         var count = Interlocked.Increment(ref _badFrames);
         Metrics.VelloraMetrics.BadFrames.Add(1);
         if (count == _settings.BadFrameLimit) Drop("too many bad frames");
-        return count == 1;
+        return count == 1 && MayLog(out _);
     }
+
+    /// <summary>
+    /// Lines about what a client did go through its address's share of the log: one an interval,
+    /// however many sockets the address opens one after another.
+    /// </summary>
+    public bool MayLog(out int silenced, AddressLog.Kind kind = AddressLog.Kind.Misbehaviour) => _addressLog.MayLog(out silenced, kind);
+
+    internal static string Unlogged(int silenced) => silenced == 0 ? "" : $" ({silenced} more lines about its address unlogged before it)";
 
     private void Shut(string reason, bool sayGoodbye, WebSocketCloseStatus status)
     {
@@ -244,48 +257,50 @@ public sealed class SocketIoConnection : IWheelTimer
                     await DiscardMessageAsync(first).ConfigureAwait(false);
                     continue;
                 }
-                _logger.LogInformation("Socket {Id}: binary frame with no binary packet announced; closing", Id);
+                if (MayLog(out var more)) _logger.LogInformation("Socket {Id}: binary frame with no binary packet announced; closing{More}", Id, Unlogged(more));
                 Drop("binary frame");
                 continue;
             }
 
-            var buffer = _pool.Rent(ReceiveChunk);
-            var length = 0;
+            // The first chunk is the connection's own; a message longer than that goes on in
+            // segments held out of the budget, and is put together only once it is whole.
+            var head = _pool.Rent(ReceiveChunk);
+            List<byte[]>? segments = null;
+            var current = head;
+            var filled = 0;    // bytes in the current buffer
+            var length = 0;    // bytes in the message
             var timed = false;
-            var held = false;   // the budget is touched only by a message larger than the first chunk
             try
             {
                 var endOfMessage = first.EndOfMessage && first.Count == 0;
                 var refusal = "";
                 while (!endOfMessage)
                 {
-                    if (length == buffer.Length)
+                    if (filled == current.Length)
                     {
                         if (length >= _settings.MaxPayloadBytes)
                         {
                             refusal = "frame too large";
                             break;
                         }
-                        var larger = _pool.Rent(Math.Min(length * 2, _settings.MaxPayloadBytes + 1));
-                        held = _budget is not null;
-                        if (_budget is not null && !_budget.TryHold(this, larger.Length - ReceiveChunk))
+                        if (!_budget.TryHold(this, ((segments?.Count ?? 0) + 1L) * FrameBudget.SegmentBytes))
                         {
-                            _pool.Return(larger);
                             refusal = "unfinished frames over budget";
                             break;
                         }
-                        buffer.AsSpan(0, length).CopyTo(larger);
-                        _pool.Return(buffer);
-                        buffer = larger;
+                        current = _budget.RentSegment();
+                        (segments ??= []).Add(current);
+                        filled = 0;
                     }
-                    var room = Math.Min(buffer.Length, _settings.MaxPayloadBytes + 1) - length;
-                    var result = await _socket.ReceiveAsync(buffer.AsMemory(length, room), CancellationToken.None)
+                    var room = Math.Min(current.Length - filled, _settings.MaxPayloadBytes + 1 - length);
+                    var result = await _socket.ReceiveAsync(current.AsMemory(filled, room), CancellationToken.None)
                         .ConfigureAwait(false);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
                         OnClientClose();
                         return;
                     }
+                    filled += result.Count;
                     length += result.Count;
                     endOfMessage = result.EndOfMessage;
                     if (length > _settings.MaxPayloadBytes)
@@ -303,21 +318,59 @@ public sealed class SocketIoConnection : IWheelTimer
                 if (refusal.Length > 0)
                 {
                     RefuseFrame(refusal);
-                    // The buffer goes back now; the rest of the message is read and forgotten
+                    // The buffers go back now; the rest of the message is read and forgotten
                     // until the client answers the close or the grace period cuts it off.
                     continue;
                 }
                 EndFrame(timed);
                 timed = false;
-                await HandleAsync(buffer.AsMemory(0, length)).ConfigureAwait(false);
+                if (segments is null)
+                {
+                    await HandleAsync(head.AsMemory(0, length)).ConfigureAwait(false);
+                    continue;
+                }
+                var whole = Join(head, segments, length, out var pooled);
+                ReleaseSegments(ref segments);
+                try
+                {
+                    await HandleAsync(whole.AsMemory(0, length)).ConfigureAwait(false);
+                }
+                finally
+                {
+                    if (pooled) _pool.Return(whole);
+                }
             }
             finally
             {
                 if (timed) EndFrame(timed);
-                if (held) _budget!.Release(this);
-                _pool.Return(buffer);
+                ReleaseSegments(ref segments);
+                _pool.Return(head);
             }
         }
+    }
+
+    /// <summary>A whole message that came in segments, in one buffer: pooled up to 64 KiB, its own above.</summary>
+    private byte[] Join(byte[] head, List<byte[]> segments, int length, out bool pooled)
+    {
+        pooled = length <= 64 * 1024;
+        var whole = pooled ? _pool.Rent(length) : GC.AllocateUninitializedArray<byte>(length);
+        head.CopyTo(whole, 0);
+        var at = head.Length;
+        foreach (var segment in segments)
+        {
+            var part = Math.Min(segment.Length, length - at);
+            segment.AsSpan(0, part).CopyTo(whole.AsSpan(at));
+            at += part;
+        }
+        return whole;
+    }
+
+    private void ReleaseSegments(ref List<byte[]>? segments)
+    {
+        if (segments is null) return;
+        _budget.Release(this);
+        foreach (var segment in segments) _budget.ReturnSegment(segment);
+        segments = null;
     }
 
     /// <summary>The message in progress is over: its time-out no longer applies.</summary>
@@ -330,7 +383,8 @@ public sealed class SocketIoConnection : IWheelTimer
 
     private void RefuseFrame(string why)
     {
-        _logger.LogInformation("Socket {Id}: {Why} (a frame may have {Max} bytes); closing", Id, why, _settings.MaxPayloadBytes);
+        if (MayLog(out var more))
+            _logger.LogInformation("Socket {Id}: {Why} (a frame may have {Max} bytes); closing{More}", Id, why, _settings.MaxPayloadBytes, Unlogged(more));
         Shut(why, sayGoodbye: false, WebSocketCloseStatus.MessageTooBig);
     }
 
@@ -340,7 +394,8 @@ public sealed class SocketIoConnection : IWheelTimer
     /// </summary>
     internal void GiveWayToBudget()
     {
-        _logger.LogInformation("Socket {Id}: its unfinished frame was the largest when the budget ran out; closing", Id);
+        if (MayLog(out var more))
+            _logger.LogInformation("Socket {Id}: its unfinished frame was the largest when the budget ran out; closing{More}", Id, Unlogged(more));
         Shut("unfinished frames over budget", sayGoodbye: false, WebSocketCloseStatus.MessageTooBig);
         _abort();
     }
@@ -435,7 +490,7 @@ public sealed class SocketIoConnection : IWheelTimer
 
     private void Malformed(string why)
     {
-        _logger.LogInformation("Socket {Id}: malformed packet ({Why}); closing", Id, why);
+        if (MayLog(out var more)) _logger.LogInformation("Socket {Id}: malformed packet ({Why}); closing{More}", Id, why, Unlogged(more));
         Drop("malformed packet");
     }
 
@@ -510,9 +565,9 @@ public sealed class SocketIoConnection : IWheelTimer
     /// </summary>
     private void HandlerFailed(Exception e, string name)
     {
-        if (Interlocked.Increment(ref _handlerFailures) == 1)
-            _logger.LogError(e, "Socket {Id}: handler of \"{Event}\" failed; later failures on this socket are counted, not logged",
-                Id, name.Length > 64 ? name[..64] : name);
+        if (Interlocked.Increment(ref _handlerFailures) == 1 && MayLog(out var more))
+            _logger.LogError(e, "Socket {Id}: handler of \"{Event}\" failed; later failures on this socket are counted, not logged{More}",
+                Id, name.Length > 64 ? name[..64] : name, Unlogged(more));
         CountBadFrame();
     }
 
@@ -536,19 +591,23 @@ public sealed class SocketIoConnection : IWheelTimer
                     Send(PingFrame);
                     break;
                 case TimerPong when IsOpen && stamp == Volatile.Read(ref _pingStamp) && Volatile.Read(ref _awaitingPong) == 1:
-                    _logger.LogInformation("Socket {Id}: no pong within {Timeout} ms; closing", Id, _settings.PingTimeoutMs);
+                    if (MayLog(out var noPong))
+                        _logger.LogInformation("Socket {Id}: no pong within {Timeout} ms; closing{More}", Id, _settings.PingTimeoutMs, Unlogged(noPong));
                     Drop("ping timeout");
                     break;
                 case TimerConnect when IsOpen && !_namespaceJoined:
-                    _logger.LogInformation("Socket {Id}: no namespace connect within {Timeout} ms; closing", Id,
-                        _settings.ConnectTimeoutMs);
+                    if (MayLog(out var noConnect))
+                        _logger.LogInformation("Socket {Id}: no namespace connect within {Timeout} ms; closing{More}", Id,
+                            _settings.ConnectTimeoutMs, Unlogged(noConnect));
                     Drop("connect timeout");
                     break;
                 case TimerGrace when !_receiveEnded:
                     _abort();
                     break;
                 case TimerFrame when !_receiveEnded && stamp == Volatile.Read(ref _frameStamp):
-                    _logger.LogInformation("Socket {Id}: a frame stopped arriving for {Timeout} ms; closing", Id, _settings.FrameTimeoutMs);
+                    if (MayLog(out var stalled))
+                        _logger.LogInformation("Socket {Id}: a frame stopped arriving for {Timeout} ms; closing{More}", Id, _settings.FrameTimeoutMs,
+                            Unlogged(stalled));
                     Shut("frame time-out", sayGoodbye: false, WebSocketCloseStatus.PolicyViolation);
                     // Its sender is stalled mid-frame and reads no close: cut now, freeing the buffer.
                     _abort();

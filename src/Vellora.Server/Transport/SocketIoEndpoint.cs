@@ -28,6 +28,7 @@ public static class SocketIoEndpoint
         var settings = SettingsFrom(options);
         var receivePool = app.Services.GetService<System.Buffers.ArrayPool<byte>>();
         var budget = app.Services.GetRequiredService<FrameBudget>();
+        var addressLog = app.Services.GetRequiredService<Limits.AddressLog>();
 
         app.Map(Path, branch => branch.Run(async context =>
         {
@@ -62,7 +63,7 @@ public static class SocketIoEndpoint
             }
             try
             {
-                await RunAsync(context, settings, handler, registry, wheel, logger, receivePool, budget);
+                await RunAsync(context, settings, handler, registry, wheel, logger, receivePool, budget, addressLog.For(address));
             }
             finally
             {
@@ -75,7 +76,8 @@ public static class SocketIoEndpoint
         o.MaxPayloadBytes, o.SendQueueLimit, o.ConnectTimeoutMs, o.BadFrameLimit, FrameTimeoutMs: o.FrameTimeoutMs);
 
     private static async Task RunAsync(HttpContext context, SocketIoConnection.Settings settings, ISocketEventHandler handler,
-        ConnectionRegistry registry, TimerWheel wheel, ILogger logger, System.Buffers.ArrayPool<byte>? receivePool, FrameBudget budget)
+        ConnectionRegistry registry, TimerWheel wheel, ILogger logger, System.Buffers.ArrayPool<byte>? receivePool, FrameBudget budget,
+        Limits.AddressLog.Source addressLog)
     {
         var upgraded = await UpgradeAsync(context);
         if (upgraded is null) return;
@@ -93,7 +95,7 @@ public static class SocketIoEndpoint
             IsServer = true,
             KeepAliveInterval = TimeSpan.Zero,
         });
-        var connection = new SocketIoConnection(socket, sender, settings, handler, logger, wheel, Abort, receivePool, budget)
+        var connection = new SocketIoConnection(socket, sender, settings, handler, logger, wheel, Abort, budget, addressLog, receivePool)
         {
             RemoteAddress = context.Connection.RemoteIpAddress,
         };

@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Vellora.Protocol;
 using Vellora.Server.Http;
+using Vellora.Server.Limits;
 using Vellora.Server.Tests.Transport;
 
 namespace Vellora.Server.Tests.Http;

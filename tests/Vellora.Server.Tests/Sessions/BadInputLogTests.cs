@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vellora.Protocol;
 using Vellora.Server.Http;
+using Vellora.Server.Limits;
 using Vellora.Server.Sessions;
 using Vellora.Server.Tests.Http;
 using Vellora.Server.Tests.Transport;
@@ -58,6 +59,23 @@ public sealed class BadInputLogTests : IAsyncLifetime, IDisposable
         var (client, _) = await RawSocketClient.JoinAsync(_server.BaseAddress, _cipher);
         await using var __ = client;
         AssertOneQuietLine(await FloodAsync(client, () => client.SendPlainRequestAsync(plain)));
+    }
+
+    // Each socket logging its first bad frame was still a line per socket for a client that opens one after another.
+    [Fact]
+    public async Task Bad_frames_from_socket_after_socket_of_one_address_cost_one_line()
+    {
+        var before = _logs.Lines.Count;
+        for (var i = 0; i < 5; i++)
+        {
+            var (client, _) = await RawSocketClient.JoinAsync(_server.BaseAddress, _cipher);
+            await using var __ = client;
+            for (var j = 0; j < 5; j++) await client.SendAsync("42[\"req\",{\"data\":\"xx\"}]");
+            await client.SendAsync("garbage");
+            Assert.Null((await client.ReceiveUntilAsync("never")).Last);
+        }
+        var lines = _logs.Lines.Skip(before).ToList();
+        Assert.Single(lines, l => l.Level >= LogLevel.Information && l.Category != "Microsoft.Hosting.Lifetime");
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public class UnfinishedFrameTests
     [Fact]
     public async Task Over_the_budget_the_largest_oldest_unfinished_frame_gives_way_and_the_others_go_on()
     {
-        // Room for two 100 KB frames in progress (a 128 KiB buffer each, less the first 4 KiB), not three.
+        // Room for two 100 KB frames in progress (two 64 KiB segments each beyond the first 4 KiB), not three.
         await using var server = await TestServer.StartAsync(o =>
         {
             o.MaxUnfinishedFrameBytes = 256 * 1024;
@@ -46,7 +46,7 @@ public class UnfinishedFrameTests
                 clients.Add((await RawSocketClient.JoinAsync(server.BaseAddress)).Client);
                 await StartAsync(clients[i]);
                 // Each frame is in before the next begins, so which is oldest is known.
-                if (i < 2) await Eventually.TrueAsync(() => budget.Used == (i + 1) * (128 - 4) * 1024L, $"frame {i + 1} held");
+                if (i < 2) await Eventually.TrueAsync(() => budget.Used == (i + 1) * 2L * FrameBudget.SegmentBytes, $"frame {i + 1} held");
             }
 
             Assert.Null(await clients[0].ReceiveSkippingPingsAsync());
@@ -80,7 +80,7 @@ public class UnfinishedFrameTests
 
         await StartAsync(stalled);
         await StartAsync(slow);
-        await Eventually.TrueAsync(() => budget.Used == 2 * (128 - 4) * 1024L, "both frames in progress");
+        await Eventually.TrueAsync(() => budget.Used == 4L * FrameBudget.SegmentBytes, "both frames in progress");
         time.Advance(TimeSpan.FromSeconds(2));
         await FinishAsync(slow);
         Assert.Equal(Heartbeat, await slow.ReceiveSkippingPingsAsync());
