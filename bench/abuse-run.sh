@@ -20,7 +20,8 @@ env ${SERVER_ENV:-} dotnet "$here/src/Vellora.Server.Host/bin/Release/net10.0/Ve
 server=$!
 trap 'kill "$server" 2>/dev/null || true; rm -rf "$work"' EXIT
 for _ in $(seq 100); do curl -s "http://127.0.0.1:$port/health" > /dev/null && break; sleep 0.1; done
-dotnet "$here/bench/Vellora.LoadGen/bin/Release/net10.0/Vellora.LoadGen.dll" --clients "$players" --seconds $((15 + 4 * (secs + 4))) \
+attacks=4; args=" $* "; [[ "$args" =~ " --attacks "([^ ]+) ]] && attacks=$(( $(tr -cd , <<< "${BASH_REMATCH[1]}" | wc -c) + 1 ))
+dotnet "$here/bench/Vellora.LoadGen/bin/Release/net10.0/Vellora.LoadGen.dll" --clients "$players" --seconds $((15 + attacks * (secs + 4))) \
   --server "http://127.0.0.1:$port/" --key "$key" --iv "$iv" --server-pid "$server" --database "$work/v.db" > "$work/players.out" 2>&1 &
 playing=$!
 sleep 10

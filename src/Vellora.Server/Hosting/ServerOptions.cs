@@ -66,6 +66,8 @@ public sealed class ServerOptions
     public int MaxRequestHeaderBytes { get; set; } = 16 * 1024;
     /// <summary>TCP connections of any kind open at once from one address; 0 means no limit.</summary>
     public int MaxHttpConnectionsPerAddress { get; set; } = 128;
+    /// <summary>A sign-in that storage cannot serve this soon is answered with an error (the storage call runs on).</summary>
+    public double SignInTimeoutSeconds { get; set; } = 10;
     /// <summary>How long a request may take to send its body.</summary>
     public double RequestBodyTimeoutSeconds { get; set; } = 10;
 

@@ -49,6 +49,7 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         Positive(nameof(options.FrameTimeoutMs), options.FrameTimeoutMs);
         NotNegative(nameof(options.MaxHttpConnectionsPerAddress), options.MaxHttpConnectionsPerAddress);
         Seconds(nameof(options.RequestBodyTimeoutSeconds), options.RequestBodyTimeoutSeconds, zeroAllowed: false);
+        Seconds(nameof(options.SignInTimeoutSeconds), options.SignInTimeoutSeconds, zeroAllowed: false);
         Positive(nameof(options.MaxImageBytes), options.MaxImageBytes);
         Positive(nameof(options.MaxImageSide), options.MaxImageSide);
         Positive(nameof(options.UploadsPerAddress), options.UploadsPerAddress);

@@ -32,15 +32,18 @@ public sealed class LoginHandler
     private readonly Limits.NewAccountLimits _newAccounts;
     private readonly ILogger<LoginHandler> _logger;
     private readonly Admin.IAccountSuspensions? _suspensions;
+    private readonly TimeProvider _time;
 
     public const string UnverifiedMessage = "This sign-in could not be verified. Please sign in again.";
     public const string SuspendedMessage = "This account is suspended. Please contact support.";
+    public const string TooSlowMessage = "Signing in is taking too long right now. Please try again in a moment.";
 
     public LoginHandler(IAccountStore accounts, SessionRegistry sessions, IGameService game, ServerOptions options,
         IdentityProvider identity, IImageStore images, Push.IPushMailbox push, Limits.NewAccountLimits newAccounts,
-        ILogger<LoginHandler> logger, Admin.IAccountSuspensions? suspensions = null)
+        ILogger<LoginHandler> logger, Admin.IAccountSuspensions? suspensions = null, TimeProvider? time = null)
     {
         _suspensions = suspensions;
+        _time = time ?? TimeProvider.System;
         _newAccounts = newAccounts;
         _push = push;
         _identity = identity;
@@ -58,7 +61,8 @@ public sealed class LoginHandler
         var kind = request.IsGuest ? "guest" : request.IsKnownKind ? request.Kind : "unknown";
         try
         {
-            var found = await SignInAsync(session, request);
+            // Storage that is locked (by a backup, say) must not leave the client waiting with no word.
+            var found = await SignInAsync(session, request).WaitAsync(TimeSpan.FromSeconds(_options.SignInTimeoutSeconds), _time);
             if (found.Error is not null)
             {
                 CountSignIn(kind, "refused");
@@ -82,6 +86,15 @@ public sealed class LoginHandler
             _logger.LogError(e, "{Session}: login failed in storage", session);
             CountSignIn(kind, "busy");
             session.SendError(EventName, "Login failed. Please try again.");
+            return;
+        }
+        catch (TimeoutException)
+        {
+            // The storage call runs on and settles by itself; this client hears now.
+            if (session.Connection.MayLog(out var unlogged, Limits.AddressLog.Kind.SignIn))
+                _logger.LogWarning("{Session}: sign-in not served within {Seconds} s{More}", session, _options.SignInTimeoutSeconds,
+                    SocketIoConnection.Unlogged(unlogged));
+            session.SendError(EventName, TooSlowMessage);
             return;
         }
 

@@ -207,15 +207,22 @@ public sealed class SqliteDatabase : IDisposable
         return connection;
     }
 
-    /// <summary>Runs one write (usually a transaction) with the single writer's turn held.</summary>
+    /// <summary>
+    /// Runs one write (usually a transaction) with the single writer's turn held. SQLite calls block
+    /// (on a locked file, for as long as the busy timeout): they run on the thread pool, never on
+    /// the caller's thread, which may be a socket's receive loop that must go on reading pongs.
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<SqliteConnection, T> work)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await _writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
-            using var connection = Open();
-            return work(connection);
+            return await Task.Run(() =>
+            {
+                using var connection = Open();
+                return work(connection);
+            }).ConfigureAwait(false);
         }
         catch
         {
@@ -255,13 +262,14 @@ public sealed class SqliteDatabase : IDisposable
         }
     }
 
-    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> work)
+    /// <summary>Runs one read, on the thread pool as a write is.</summary>
+    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> work) => Task.Run(() =>
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             using var connection = Open();
-            return Task.FromResult(work(connection));
+            return work(connection);
         }
         catch
         {
@@ -272,7 +280,7 @@ public sealed class SqliteDatabase : IDisposable
         {
             Metrics.VelloraMetrics.StorageDuration.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, SqliteTag, ReadTag);
         }
-    }
+    });
 
     private static readonly KeyValuePair<string, object?> SqliteTag = new("store", "sqlite");
     private static readonly KeyValuePair<string, object?> ReadTag = new("operation", "read");

@@ -21,10 +21,11 @@ public sealed class CountingPool : ArrayPool<byte>
         Shared.Return(array, clearArray);
     }
 
-    /// <summary>Waits a little for buffers in the middle of being returned.</summary>
+    /// <summary>Waits (a busy machine may take a while) for buffers in the middle of being returned.</summary>
     public async Task<int> SettledAsync()
     {
-        for (var i = 0; i < 100 && Outstanding != 0; i++) await Task.Delay(20);
+        var deadline = DateTime.UtcNow + RawSocketClient.Patience;
+        while (Outstanding != 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
         return Outstanding;
     }
 }
