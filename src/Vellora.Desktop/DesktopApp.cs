@@ -208,7 +208,7 @@ public sealed class DesktopApp
         var table = new TableBridge();
         keys.Game = table;
         var scenario = _options.ScreenshotDir is { } dir ? new Scenario.ScreenshotScenario(dir, world, renderer.List, pointer, table, table, log.Info,
-            on => renderer.ColourBlindMarks = on || settings.ColourBlindMarks,
+            on => world.Display.ColourMarks = on,
             serverStart is null ? null : new Scenario.ScenarioFriend(serverStart), (float)_options.TimeScale, keys) : null;
         var stats = new FrameStats();
         // Unattended play from start to stop; the scripted session drives the game itself.
@@ -267,6 +267,8 @@ public sealed class DesktopApp
                 // the window system lost it); a still screen just polls input.
                 var drawStart = clock.Elapsed.TotalSeconds;
                 renderer.Time = now;
+                renderer.ColourBlindMarks = world.Display.ColourMarks || settings.ColourBlindMarks;
+                window.ApplyScale(world.Display.ScalePercent);
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var signature = renderer.Collect(world, viewport, out var moving);
                 var redraw = moving || signature != drawnSignature || now - drawnAt >= RefreshSeconds || scenario?.PendingShot is not null;

@@ -58,6 +58,31 @@ public sealed class GameWindow : IDisposable
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
+    private int _scale = 100;
+
+    /// <summary>
+    /// The interface size: the window becomes that share of its default size, kept on the
+    /// screen (a screen too small for it gets the largest window of the same shape that fits).
+    /// A full-screen window keeps its size and takes the new one when it leaves full screen.
+    /// </summary>
+    public void ApplyScale(int percent)
+    {
+        if (percent == _scale || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        _scale = percent;
+        var (w, h) = ScaledSize(percent, Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()), Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
+        Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>The window size for <paramref name="percent"/> on a screen of the given size (0: unknown).</summary>
+    public static (int Width, int Height) ScaledSize(int percent, int screenWidth, int screenHeight)
+    {
+        float w = DefaultWidth * percent / 100f, h = DefaultHeight * percent / 100f;
+        // Room for the title bar and a panel.
+        float fit = MathF.Min(screenWidth > 0 ? screenWidth * 0.95f / w : 1f, screenHeight > 0 ? screenHeight * 0.9f / h : 1f);
+        if (fit < 1f) { w *= fit; h *= fit; }
+        return ((int)MathF.Round(w), (int)MathF.Round(h));
+    }
+
     /// <summary>Writes what was last drawn to a PNG file; false when it could not.</summary>
     public static bool SavePng(string path)
     {

@@ -36,4 +36,18 @@ public class ViewportTests
         Assert.Equal(cx, back.X, 3);
         Assert.Equal(cy, back.Y, 3);
     }
+
+    [Theory]
+    // percent, screen w, h, expected window w, h
+    [InlineData(100, 2560, 1440, 540, 960)]
+    [InlineData(150, 2560, 1440, 729, 1296)]    // 1440 high would not leave room for the title bar
+    [InlineData(200, 3840, 2160, 1080, 1920)]
+    [InlineData(200, 1920, 1080, 547, 972)]     // kept on a small screen, same shape
+    [InlineData(125, 0, 0, 675, 1200)]          // the screen does not say: as asked
+    public void The_interface_size_scales_the_window_within_the_screen(int percent, int screenW, int screenH, int w, int h)
+    {
+        var (width, height) = GameWindow.ScaledSize(percent, screenW, screenH);
+        Assert.Equal(h, height);
+        Assert.InRange(width, w - 1, w + 1);
+    }
 }

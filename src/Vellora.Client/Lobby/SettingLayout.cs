@@ -21,14 +21,23 @@ public static class SettingLayout
         Node panel = UiKit.Panel(obj, "Panel", 940, 1400);
         UiKit.TitleBar(panel, "SETTINGS", 650, 410, click);
 
-        ui.soundOnObj = Switch(panel, "sound", "SOUND", 460, click);
-        ui.vibrateOnObj = Switch(panel, "vibrate", "VIBRATION", 280, click);
-        ui.notificationOnObj = Switch(panel, "notification", "NOTIFICATIONS", 100, click);
+        ui.soundOnObj = Switch(panel, "sound", "SOUND", 505, click);
+        ui.vibrateOnObj = Switch(panel, "vibrate", "VIBRATION", 370, click);
+        ui.notificationOnObj = Switch(panel, "notification", "NOTIFICATIONS", 235, click);
+        ui.colourMarksOnObj = Switch(panel, SettingUI.ColourMarks, "COLOUR MARKS", 100, click);
 
-        UiKit.Button(panel, "privacy", "ui/button_blue", "PRIVACY POLICY", 780, 130, 0, -80, click, 46);
-        UiKit.Button(panel, "moregames", "ui/button_blue", "MORE GAMES", 780, 130, 0, -230, click, 46);
-        UiKit.Button(panel, "contact", "ui/button_blue", "CONTACT US", 780, 130, 0, -380, click, 46);
-        UiKit.Button(panel, "logout", "ui/button_red", "LOGOUT", 780, 150, 0, -560, click, 54);
+        // The interface size: a stepper of 25 % steps.
+        Node scale = UiKit.Add(panel, "ScaleRow", 800, 120, 0, -35);
+        UiKit.Picture(scale, "ui/panel", Palette.Indigo);
+        UiKit.Text(scale, "Caption", "UI SIZE", 46, Palette.Text, 300, 100, -230, 0, bold: true, alignment: TextAlignment.Left);
+        UiKit.Button(scale, SettingUI.Smaller, "ui/button_red", "-", 110, 100, 60, 0, click, 64);
+        ui.scaleTxt = UiKit.Text(scale, "Scale", "100 %", 46, Palette.Gold, 170, 100, 200, 0, bold: true);
+        UiKit.Button(scale, SettingUI.Larger, "ui/button_green", "+", 110, 100, 340, 0, click, 64);
+
+        UiKit.Button(panel, "privacy", "ui/button_blue", "PRIVACY POLICY", 780, 110, 0, -170, click, 44);
+        UiKit.Button(panel, "moregames", "ui/button_blue", "MORE GAMES", 780, 110, 0, -295, click, 44);
+        UiKit.Button(panel, "contact", "ui/button_blue", "CONTACT US", 780, 110, 0, -420, click, 44);
+        UiKit.Button(panel, "logout", "ui/button_red", "LOGOUT", 780, 130, 0, -580, click, 52);
 
         obj.LocalScale = Vector3.Zero;
         ui.Obj = obj;
@@ -38,7 +47,7 @@ public static class SettingLayout
     /// <summary>A row with its caption and a switch track; returns the knob shown while on.</summary>
     private static Node Switch(Node panel, string name, string caption, float y, Action<string> click)
     {
-        Node row = UiKit.Add(panel, name + "Row", 800, 150, 0, y);
+        Node row = UiKit.Add(panel, name + "Row", 800, 120, 0, y);
         UiKit.Picture(row, "ui/panel", Palette.Indigo);
         UiKit.Text(row, "Caption", caption, 46, Palette.Text, 480, 100, -140, 0, bold: true, alignment: TextAlignment.Left);
         Node track = UiKit.Button(row, name, "ui/rounded", "", 220, 100, 260, 0, click, tint: Palette.PanelEdge.WithAlpha(0.6f)).Node;

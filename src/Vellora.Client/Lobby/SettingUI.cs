@@ -18,6 +18,12 @@ public sealed class SettingUI : CurrentInstance<SettingUI>
     public Node soundOnObj = null!;
     public Node vibrateOnObj = null!;
     public Node notificationOnObj = null!;
+    public Node colourMarksOnObj = null!;
+    public Label scaleTxt = null!;
+
+    public const string ColourMarks = "colourmarks";
+    public const string Smaller = "smaller";
+    public const string Larger = "larger";
 
     private bool _closing;
 
@@ -31,6 +37,7 @@ public sealed class SettingUI : CurrentInstance<SettingUI>
         soundOnObj.SetActive(gs.isSound);
         vibrateOnObj.SetActive(gs.isVibrate);
         notificationOnObj.SetActive(gs.isNotification);
+        ShowDisplay();
         LobbyAnalytics.CustomeEvents("setting", null);
     }
 
@@ -39,6 +46,15 @@ public sealed class SettingUI : CurrentInstance<SettingUI>
         gs.PlaySFX(0);
         switch (name)
         {
+            case ColourMarks:
+                Display.ColourMarks = !Display.ColourMarks;
+                SaveDisplay();
+                break;
+            case Smaller:
+            case Larger:
+                Display.ScalePercent += name == Larger ? DisplayOptions.ScaleStep : -DisplayOptions.ScaleStep;
+                SaveDisplay();
+                break;
             case "sound":
                 gs.isSound = !gs.isSound;
                 soundOnObj.SetActive(gs.isSound);
@@ -80,6 +96,20 @@ public sealed class SettingUI : CurrentInstance<SettingUI>
                 Close();
                 break;
         }
+    }
+
+    private DisplayOptions Display => Node.World!.Display;
+
+    private void SaveDisplay()
+    {
+        gs.StoredSettings.SaveDisplay(Display);
+        ShowDisplay();
+    }
+
+    private void ShowDisplay()
+    {
+        colourMarksOnObj.SetActive(Display.ColourMarks);
+        scaleTxt.Text = Display.ScalePercent + " %";
     }
 
     private void Close()

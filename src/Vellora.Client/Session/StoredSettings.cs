@@ -1,3 +1,5 @@
+using Vellora.Engine;
+
 namespace Vellora.Client.Session;
 
 /// <summary>
@@ -15,6 +17,10 @@ public sealed class StoredSettings
     /// <summary>The login kind by its lower-case name; a logout leaves 0.</summary>
     public const string SessionKey = "session";
 
+    /// <summary>The colour-blind marks switch and the interface size in percent: the device's, kept across a logout.</summary>
+    public const string ColourMarksKey = "colour_marks";
+    public const string UiScaleKey = "ui_scale";
+
     /// <summary>The device identifier, kept across a logout's wipe.</summary>
     public const string DeviceIdKey = "device_id";
 
@@ -31,6 +37,20 @@ public sealed class StoredSettings
         _gs.isNotification = store.GetInt(NotificationKey, 1) == 1;
         _gs.session = GS.ParseSession(store.GetString(SessionKey, "none")) ?? GameSession.none;
         _gs.deviceUniqueIdentifier = LoadDeviceId();
+        if (_gs.Node.World is { } world)
+        {
+            world.Display.ColourMarks = store.GetInt(ColourMarksKey, 0) == 1;
+            world.Display.ScalePercent = store.GetInt(UiScaleKey, DisplayOptions.MinScale);
+        }
+    }
+
+    /// <summary>Stores the display choices at once: they are the device's, not the session's.</summary>
+    public void SaveDisplay(DisplayOptions display)
+    {
+        var store = _gs.Settings;
+        store.SetInt(ColourMarksKey, display.ColourMarks ? 1 : 0);
+        store.SetInt(UiScaleKey, display.ScalePercent);
+        store.Flush();
     }
 
     /// <summary>Stores the sound, vibration and notification switches (background and exit).</summary>
@@ -47,7 +67,10 @@ public sealed class StoredSettings
     public void Wipe()
     {
         var store = _gs.Settings;
+        int marks = store.GetInt(ColourMarksKey, 0), scale = store.GetInt(UiScaleKey, DisplayOptions.MinScale);
         store.DeleteAll();
+        store.SetInt(ColourMarksKey, marks);
+        store.SetInt(UiScaleKey, scale);
         store.SetInt(SessionKey, 0);
         // The identifier stands for the device, not the session: a guest who signs in again is the same guest.
         store.SetString(DeviceIdKey, _gs.deviceUniqueIdentifier);

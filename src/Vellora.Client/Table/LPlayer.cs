@@ -71,6 +71,10 @@ public sealed class LPlayer : Behaviour
         _subPlayer.Node.Name = "sub_" + _playerData.userType;
         _subPlayer.seat = this;
         _subPlayer.ring.Color = userPinColor;
+        if (_subPlayer.markImg is { } mark)
+        {
+            mark.Sprite = new Sprite(LSubPlayer.MarkSprite((int)_playerData.userType));
+        }
         _subPlayer.Node.LocalScale = Vector3.Zero;
         playerPins = new List<PinCell>();
         return _subPlayer;

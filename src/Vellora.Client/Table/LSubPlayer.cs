@@ -18,6 +18,11 @@ public sealed class LSubPlayer : Behaviour
     public Image timerImg = null!;
     /// <summary>The ring in the seat's colour around the picture.</summary>
     public Image ring = null!;
+
+    /// <summary>The badge with the seat colour's shape on the ring (colour-blind marks).</summary>
+    public Image? markImg;
+
+    public static string MarkSprite(int colour) => "mark/" + colour;
     public Node chipsObj = null!;
     public Image[] turnIndicator = Array.Empty<Image>();
     /// <summary>First for indices at or above the count, second for indices below it.</summary>
@@ -94,6 +99,10 @@ public sealed class LSubPlayer : Behaviour
 
     protected override void Update()
     {
+        if (markImg is not null && Node.World is { } world && markImg.Node.ActiveSelf != world.Display.ColourMarks)
+        {
+            markImg.Node.SetActive(world.Display.ColourMarks);
+        }
         if (_data == null)
         {
             return;

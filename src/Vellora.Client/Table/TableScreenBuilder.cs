@@ -205,10 +205,14 @@ public static class TableScreenBuilder
         var avatarNode = loader.Node;
         var ring = avatarNode.Find("Ring")!.GetComponent<Image>()!;
         loader.icon.RaycastTarget = true;
+        // The seat colour's shape on the ring, for the colour-blind marks; shown while they are on.
+        var mark = UiKit.Picture(avatarNode, "Mark", LSubPlayer.MarkSprite(0), Color.White, 72, 72, 62, -62);
 
         var widget = node.AddComponent<LSubPlayer>();
         widget.timerImg = timer;
         widget.ring = ring;
+        widget.markImg = mark;
+        mark.Node.SetActive(false);
         widget.imgLoader = loader;
         avatarNode.AddComponent<Button>().OnClick += widget.onUserProfileClick;
         widget.leftBg = leftBg;

@@ -34,6 +34,7 @@ public static class ArtLibrary
         };
         for (var i = 0; i < 4; i++) { var k = i; jobs.Add(() => new ArtPiece($"token/{k}", TokenArt.Paint(160, Palette.Seats[k]))); }
         for (var i = 0; i < 4; i++) { var k = i; jobs.Add(() => new ArtPiece(ColourMarks.Marked($"token/{k}"), TokenArt.Paint(160, Palette.Seats[k], mark: k))); }
+        for (var i = 0; i < 4; i++) { var k = i; jobs.Add(() => new ArtPiece($"mark/{k}", ColourMarks.Badge(96, k))); }
         for (var i = 1; i <= 6; i++) { var v = i; jobs.Add(() => new ArtPiece($"dice/{v}", DiceArt.Face(160, v))); }
         for (var i = 0; i < 6; i++) { var f = i; jobs.Add(() => new ArtPiece($"dice/roll{f}", DiceArt.RollFrame(160, f))); }
         for (var i = 0; i < AvatarArt.Count; i++) { var a = i; jobs.Add(() => new ArtPiece($"avatar/{a}", AvatarArt.Paint(192, a))); }

@@ -15,6 +15,18 @@ public static class ColourMarks
 
     public enum Kind { Circle, Square, Triangle, Diamond }
 
+    /// <summary>A round badge for a seat's picture: the seat colour with a white face and the shape in ink.</summary>
+    public static Bitmap Badge(int size, int colour)
+    {
+        var bmp = new Bitmap(size, size);
+        float c = size / 2f, s = size / 96f;
+        bmp.Fill(Art.Shape.Circle(c, c, c - 1), Ink());
+        bmp.Fill(Art.Shape.Circle(c, c, c - 5 * s), Palette.Seats[((colour % 4) + 4) % 4]);
+        bmp.Fill(Art.Shape.Circle(c, c, c - 11 * s), Rgba.White);
+        bmp.Fill(Shape(colour, c, c, size * 0.5f), Ink(), s);
+        return bmp;
+    }
+
     public static Kind For(int colour) => (Kind)(((colour % 4) + 4) % 4);
 
     /// <summary>The colour's shape, upright, centred on (cx, cy) and about <paramref name="size"/> across.</summary>

@@ -23,9 +23,9 @@ public static class TokenArt
         bmp.Fill(face, Bitmap.Radial(cx - r * 0.35f, cy - r * 0.4f, r * 2.1f, color.Shade(0.4f), color.Shade(-0.12f)));
         bmp.Fill(Shape.Circle(cx, cy, r * 0.5f), Rgba.White.WithAlpha(0.25f), s * 0.04f);
         // A marked pin gives its shape a wider white face, so it still reads on a small token.
-        var inset = mark is null ? 0.42f : 0.6f;
+        var inset = mark is null ? 0.42f : 0.74f;
         bmp.Fill(Shape.Circle(cx, cy, r * inset), Bitmap.Vertical(cy - r * inset, cy + r * inset, Rgba.White, Rgba.Hex("E6E2EE")));
-        if (mark is { } colour) bmp.Fill(ColourMarks.Shape(colour, cx, cy, r * 0.9f), ColourMarks.Ink(), s * 0.02f);
+        if (mark is { } colour) bmp.Fill(ColourMarks.Shape(colour, cx, cy, r * 1.12f), ColourMarks.Ink(), s * 0.02f);
         else bmp.Fill(Shape.Circle(cx, cy, r * 0.22f), Bitmap.Radial(cx, cy - r * 0.05f, r * 0.25f, color.Shade(0.2f), color.Shade(-0.15f)));
         bmp.Fill(Shape.Ellipse(cx - r * 0.45f, cy - r * 0.5f, r * 0.22f, r * 0.12f).Rotate(cx - r * 0.45f, cy - r * 0.5f, -35f),
             Rgba.White.WithAlpha(0.7f), s * 0.025f);

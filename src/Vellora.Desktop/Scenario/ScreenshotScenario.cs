@@ -75,6 +75,7 @@ public sealed class ScreenshotScenario
     private int _step;
     private double _stepSince;
     private bool _marksShot;
+    private bool _marksOn;
     private int _squares = -1;
 
     /// <param name="colourMarks">switches the colour-blind marks on and off, for the board captured with them; null skips that picture</param>
@@ -161,7 +162,13 @@ public sealed class ScreenshotScenario
                     Next(Stage.Menu, now);
                     break;
                 }
-                _colourMarks!(true);
+                // The marks go on a frame before the picture, so the seats' badges show too.
+                if (!_marksOn)
+                {
+                    _colourMarks!(true);
+                    _marksOn = true;
+                    break;
+                }
                 _marksShot = Shot(now, "table-marks.png");
                 break;
             case Stage.Menu:

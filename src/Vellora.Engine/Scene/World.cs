@@ -45,6 +45,9 @@ public sealed class World
     /// <summary>The node the keyboard acts on.</summary>
     public KeyFocus Focus { get; } = new();
 
+    /// <summary>The player's display choices (marks, interface size).</summary>
+    public DisplayOptions Display { get; } = new();
+
     public ILogger Logger { get; }
 
     /// <summary>The owning app's state, entered around every frame and app notice; none by default.</summary>
