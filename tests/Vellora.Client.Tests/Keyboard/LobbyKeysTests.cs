@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Vellora.Client.Session;
+using Vellora.Client.Table;
 using Vellora.Client.Tests.Harness;
+using Vellora.Client.Tests.Table;
 using Vellora.Engine.Input;
 using Vellora.Protocol;
 
@@ -12,7 +14,7 @@ public sealed class LobbyKeysTests : IDisposable
     private readonly ClientHarness _h = new();
     private readonly KeyDriver _keys;
 
-    public LobbyKeysTests() => _keys = new KeyDriver(_h.World, () => _h.Step());
+    public LobbyKeysTests() => _keys = new KeyDriver(_h.World, () => _h.Step(), new TableKeys());
 
     public void Dispose() => _h.Dispose();
 
@@ -74,5 +76,35 @@ public sealed class LobbyKeysTests : IDisposable
         Assert.True(_keys.Press(Key.Escape));
         _h.RunFor(1);
         Assert.Contains("playnow", _keys.Stops());
+    }
+
+    [Fact]
+    public void From_the_login_to_a_finished_round_by_keys_alone()
+    {
+        SignInByKeys();
+        _h.Receive(EventNames.TableList, new JsonArray(500, 1000));
+        _keys.TabTo("playnow");
+        Assert.True(_keys.Press(Key.Enter));
+        Assert.Single(_h.Sent(EventNames.SelectTableAndJoin));
+
+        // The server seats the player and starts the round; every move is a key.
+        var yard = JsonNode.Parse("[-1,-1,-1,-1]");
+        _h.Receive(EventNames.GT, TableFixture.Gt("RoundStarted", TableFixture.Player("u1", 0, dvp: yard), TableFixture.Player("p1", 1, dvp: yard)));
+        _h.RunFor(0.2);
+        _h.Receive(EventNames.UTS, new JsonObject { ["nt"] = 0, ["turnTime"] = TableFixture.TurnSeconds });
+        _h.RunFor(1.2);
+        Assert.False(_keys.Pick(1));                 // nothing to pick before the roll
+        Assert.True(_keys.Press(Key.Space));
+        Assert.Single(_h.Sent(EventNames.RC));
+        _h.Receive(EventNames.RD, new JsonObject { ["dv"] = 6 });
+        _h.RunFor(1.5);
+        Assert.True(_keys.Pick(1));
+        Assert.Single(_h.Sent(EventNames.MUK));
+        _h.RunFor(1);
+
+        _h.Receive(EventNames.UserWinner, TableFixture.Winner("u1", "u1", "p1"));
+        _h.RunFor(1);
+        Assert.True(L_WinUI.Inst!.Node.ActiveInHierarchy);
+        Assert.Contains("menu", _keys.Stops());
     }
 }

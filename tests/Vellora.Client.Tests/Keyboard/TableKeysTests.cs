@@ -4,6 +4,7 @@ using Vellora.Client.Table;
 using Vellora.Client.Tests.Harness;
 using Vellora.Client.Tests.Table;
 using Vellora.Engine.Input;
+using Vellora.Protocol;
 
 namespace Vellora.Client.Tests.Keyboard;
 
@@ -22,11 +23,11 @@ public sealed class TableKeysTests : IDisposable
     {
         _t.StartLocalTurn("[-1,-1,-1,-1]");
         Assert.True(_keys.Press(Key.Space));           // nothing focused: Space rolls
-        Assert.Single(_t.Sent, m => m.En == "RC");
+        Assert.Single(_t.Sent, m => m.En == EventNames.RC);
         _t.Feed("RD", new System.Text.Json.Nodes.JsonObject { ["dv"] = 6 });
         _t.Step(1.5);
         Assert.True(_keys.Pick(1));
-        Assert.Single(_t.Sent, m => m.En == "MUK");
+        Assert.Single(_t.Sent, m => m.En == EventNames.MUK);
         _t.Step(1);
 
         _t.Feed("userWinner", TableFixture.Winner(TableFixture.Me, TableFixture.Me, "p1", "p2"));
@@ -44,7 +45,7 @@ public sealed class TableKeysTests : IDisposable
         _t.StartLocalTurn("[-1,-1,-1,-1]");
         _keys.TabTo("Dice");
         Assert.True(_keys.Press(Key.Enter));
-        Assert.Single(_t.Sent, m => m.En == "RC");
+        Assert.Single(_t.Sent, m => m.En == EventNames.RC);
     }
 
     [Fact]
@@ -61,7 +62,7 @@ public sealed class TableKeysTests : IDisposable
         // Keys reach only the screen that shows them: under the menu Space does not roll.
         _t.World.Focus.Set(null);
         Assert.False(_keys.Press(Key.Space));
-        Assert.DoesNotContain(_t.Sent, m => m.En == "RC");
+        Assert.DoesNotContain(_t.Sent, m => m.En == EventNames.RC);
 
         Assert.True(_keys.Press(Key.Escape));
         _t.Step(0.4);
