@@ -24,6 +24,12 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
     public AudioSource? diceAudioSFX;
     public bool breakRotate;
 
+    /// <summary>The local player's die tumbles at least this long (game time), however fast the server answers.</summary>
+    public const double MinTumbleSeconds = 0.6;
+
+    private double _localRollAt = -1;
+    private int _pendingFace;
+
     protected override void OnAwake()
     {
         diceAudioSFX = Node.GetComponent<AudioSource>();
@@ -44,6 +50,7 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
         FairDiceRecord.Current.SentClientSeed(clientSeed, ui.LocalSeat?._playerData.seatIndex);
         GS.SocketHandler_OnSocketEmit(EventNames.RC, new RollRequest(clientSeed).ToData());
         RotateOtherUserDice();
+        _localRollAt = Time.GameTime;
         ui.diceIndicatorObj.SetActive(false);
     }
 
@@ -84,6 +91,14 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
 
     public void ShowDiceResult(int value)
     {
+        if (_localRollAt >= 0 && Time.GameTime - _localRollAt < MinTumbleSeconds)
+        {
+            // A quick answer waits for the tumble to run its time.
+            _pendingFace = value;
+            return;
+        }
+        _localRollAt = -1;
+        _pendingFace = 0;
         steps = value;
         diceImg.Sprite = diceSprites[value - 1];
         var ui = LPlayUI.Inst;
@@ -146,8 +161,18 @@ public sealed class DiceScript : CurrentInstance<DiceScript>
         }
     }
 
+    protected override void Update()
+    {
+        if (_pendingFace > 0 && Time.GameTime - _localRollAt >= MinTumbleSeconds)
+        {
+            ShowDiceResult(_pendingFace);
+        }
+    }
+
     public void ResetDiceInit()
     {
+        _pendingFace = 0;
+        _localRollAt = -1;
         breakRotate = true;
         var ui = LPlayUI.Inst;
         ui?.Turn.DiceRolling(false);

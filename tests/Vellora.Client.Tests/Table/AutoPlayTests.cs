@@ -19,6 +19,7 @@ public class AutoPlayTests
         Assert.Single(t.Sent, m => m.En == "RC");
 
         t.Feed("RD", new JsonObject { ["dv"] = 3 });
+        t.AfterTumble();
         Assert.DoesNotContain(t.Sent, m => m.En == "MUK");
         t.Step(0.6);
 

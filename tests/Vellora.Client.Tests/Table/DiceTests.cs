@@ -26,6 +26,7 @@ public class DiceTests
         // The roll carries nothing but the roller's fresh seed.
         Assert.Equal(["cs"], t.Sent.Single(m => m.En == "RC").Data.Select(p => p.Key));
         t.Feed("RD", new JsonObject { ["dv"] = value });
+        t.AfterTumble();
 
         var mine = t.Ui.LocalSeat!.playerPins;
         Assert.Equal(offered, mine.Where(p => p.pinIndicatorObj.ActiveSelf).Select(p => p._pin.pinNumber));
@@ -118,6 +119,31 @@ public class DiceTests
         Assert.DoesNotContain(t.Sent, m => m.En is "RC" or "MUK");
     }
 
+    [Theory]
+    [InlineData(0.0)]     // the server answers within the same frame
+    [InlineData(0.3)]
+    [InlineData(1.0)]     // a slow answer shows at once: the tumble has run its time
+    public void The_local_die_tumbles_its_full_time_however_fast_the_server_answers(double answerAfter)
+    {
+        using var t = TableFixture.Create();
+        t.StartLocalTurn("[10,20,-1,-1]");
+        var dice = DiceScript.Inst!;
+        dice.OnDiceClick();
+        t.Step(answerAfter);
+        t.Feed("RD", new JsonObject { ["dv"] = 3 });
+        var tumbleLeft = DiceScript.MinTumbleSeconds - answerAfter;
+        if (tumbleLeft > 0)
+        {
+            t.Step(tumbleLeft - 2 * TableFixture.Frame);
+            Assert.Equal(-1, dice.steps);
+            Assert.DoesNotContain(t.Ui.LocalSeat!.playerPins, p => p.pinIndicatorObj.ActiveSelf);
+            t.Step(3 * TableFixture.Frame);
+        }
+        Assert.Equal(3, dice.steps);
+        Assert.Same(dice.diceSprites[2], dice.diceImg.Sprite);
+        Assert.Equal(2, t.Ui.LocalSeat!.playerPins.Count(p => p.pinIndicatorObj.ActiveSelf));
+    }
+
     [Fact]
     public void The_rolling_player_ignores_the_echo_of_its_own_roll()
     {
@@ -130,6 +156,7 @@ public class DiceTests
         Assert.Same(face, DiceScript.Inst.diceImg.Sprite);
         Assert.Equal(1, DiceScript.Inst.RunningSequenceCount);
         t.Feed("RD", new JsonObject { ["dv"] = 3 });
+        t.AfterTumble();
 
         Assert.Equal(3, DiceScript.Inst.steps);
     }

@@ -110,6 +110,16 @@ public sealed class TableFixture : IDisposable
     {
         DiceScript.Inst!.OnDiceClick();
         Feed("RD", new JsonObject { ["dv"] = value });
+        AfterTumble();
+    }
+
+    /// <summary>The local die tumbles its full time before its face (and the tokens it offers) shows.</summary>
+    public void AfterTumble()
+    {
+        for (var i = 0; i < 2 * DiceScript.MinTumbleSeconds / Frame && DiceScript.Inst is { steps: -1 }; i++)
+        {
+            World.Step(Frame);
+        }
     }
 
     public PinCell Mine(int n) => Ui.LocalSeat!.playerPins[n];
