@@ -41,6 +41,13 @@ public sealed class FairDiceRecord
     /// <summary>The rounds checked lately, at their result or at their reveal, newest first.</summary>
     public IReadOnlyList<CheckedRound> History => _history;
 
+    /// <summary>
+    /// Rounds this client watched whose seed has not reached it yet, oldest first: those that ended
+    /// while it was away (never dropped: each waits for its reveal), then the open one.
+    /// </summary>
+    public IReadOnlyList<string> AwaitingReveal =>
+        [.. _unrevealed.Select(u => u.RoundId), .. _open is { } open ? [open.RoundId] : Array.Empty<string>()];
+
     /// <summary>"RTS": a new round and its commitment; a round still open ended unseen and waits for its reveal.</summary>
     public void RoundStarts(JsonObject data)
     {

@@ -269,6 +269,7 @@ public class FairDiceCheckTests
         var seen = FairDiceRecord.Current.Rolls.ToList();
         GS.OpenScreenUI("DashboardUI");
         t.Step(0.1);
+        Assert.Equal([RoundId], FairDiceRecord.Current.AwaitingReveal);
 
         // The round went on without us: the bot rolled twice more. A dishonest reveal shows one roll we saw differently.
         var rolls = seen.OrderBy(r => r.Number).ToList();
@@ -281,6 +282,7 @@ public class FairDiceCheckTests
 
         var round = FairDiceRecord.Current.History[0];
         Assert.Equal((RoundId, verified), (round.RoundId, round.Verdict.Verified));
+        Assert.Empty(FairDiceRecord.Current.AwaitingReveal);
         Assert.Equal(verified ? DiceCheck.None : DiceCheck.RollNumbers, round.Verdict.Failed);
         var toast = t.Harness.App.Overlays.Find("Toasts/Toast/Text")?.GetComponent<Label>()?.Text;
         Assert.Contains(verified ? "were verified" : "were NOT verified", toast, StringComparison.Ordinal);
@@ -297,5 +299,37 @@ public class FairDiceCheckTests
         var check = history.Check(0);
         Assert.Equal(verified ? Palette.Green : Palette.Red, check.verdictTxt.Color);
         Assert.Contains(verified ? "5 rolls match" : "roll numbers", check.verdictTxt.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_round_that_ended_while_away_waits_for_its_reveal_on_the_profile_and_is_checked_when_it_comes()
+    {
+        using var t = TableFixture.Create();
+        var server = new Server(t);
+        server.Countdown();
+        server.Start();
+        server.Play(2);
+        var seen = FairDiceRecord.Current.Rolls.OrderBy(r => r.Number).ToList();
+        // Back after the result: the table already counts down to the next round.
+        var next = TableFixture.Gt("RoundTimerStarted", TableFixture.Player(TableFixture.Me, 0), TableFixture.Player("p1", 1));
+        next["fh"] = FairDice.Commitment(new byte[32]);
+        next["fr"] = "the next round";
+        t.Feed("GT", next);
+        Assert.Equal([RoundId, "the next round"], FairDiceRecord.Current.AwaitingReveal);
+
+        GS.OpenScreenUI("DashboardUI");
+        t.Step(0.1);
+        t.Feed("userProfile", new JsonObject { ["_id"] = TableFixture.Me, ["userName"] = "Me Myself", ["chips"] = 1000, ["pp"] = "0" });
+        t.Step(0.4);
+        ProfileUI.Inst!.onUIClick(ProfileUI.MyRoundsButton);
+        Assert.Equal(2, DiceHistoryUI.Inst!.rowsParent.Children.Count);
+        DiceHistoryUI.Inst.Close();
+
+        var reveal = new Vellora.Protocol.Messages.RoundRevealMessage(RoundId, FairDice.Commitment(Seed), FairDice.SeedText(Seed),
+            [0, 1], server.First, server.Seeds, seen).ToJson();
+        t.Harness.Push.Message(new Dictionary<string, string> { ["notificationData"] = reveal.ToJsonString() });
+        t.Step(0.1);
+        Assert.True(FairDiceRecord.Current.History[0].Verdict.Verified, FairDiceRecord.Current.History[0].Verdict.Problem);
+        Assert.Equal(["the next round"], FairDiceRecord.Current.AwaitingReveal);
     }
 }
