@@ -14,6 +14,26 @@ public sealed class SocialAcrossNodesTests(ITestOutputHelper output)
     private readonly EnvelopeCodec _codec = new(new PayloadCipher(ServerNode.Key, ServerNode.Iv));
 
     [ClusterFact]
+    public async Task Uploads_from_one_address_are_counted_over_both_nodes()
+    {
+        await using var cluster = await TestCluster.StartAsync(new Dictionary<string, string>(Quiet) { ["uploads-per-address"] = "3" });
+        using var http = new HttpClient();
+        var png = Server.Tests.Http.PngFactory.Make(8, 8);
+        var answers = new List<System.Net.HttpStatusCode>();
+        // Through A, B, A, B: three pass, the fourth is one too many for the address, whichever node takes it.
+        foreach (var node in new[] { cluster.A, cluster.B, cluster.A, cluster.B })
+        {
+            using var form = new MultipartFormDataContent();
+            using var file = new ByteArrayContent(png);
+            file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
+            form.Add(file, "uploadImage", "me.png");
+            using var answer = await http.PostAsync(new Uri(node.BaseAddress, "images/uploadImage"), form);
+            answers.Add(answer.StatusCode);
+        }
+        Assert.Equal([System.Net.HttpStatusCode.OK, System.Net.HttpStatusCode.OK, System.Net.HttpStatusCode.OK, System.Net.HttpStatusCode.TooManyRequests], answers);
+    }
+
+    [ClusterFact]
     public async Task A_buddy_request_crosses_nodes_live_the_lists_boards_and_pictures_agree_and_a_social_sign_in_works_on_any_node()
     {
         await using var cluster = await TestCluster.StartAsync(Quiet);

@@ -65,6 +65,8 @@ public static class ClusterComposition
         // One ledger of held boots for every table this node hosts.
         builder.Services.AddSingleton<StakeLedger>();
         builder.Services.AddSingleton<ITableRuntimeFactory, ClusterTableRuntimeFactory>();
+        // Uploads per address and buddy requests per player count over every node.
+        builder.Services.AddSingleton<Limits.ISharedLimits, ClusterSharedLimits>();
         // A round PostgreSQL could not take waits in the node's own journal, named after its database
         // so that two nodes given one folder never share it, and is paid once the bank is back.
         builder.Services.RemoveAll<SettlementJournal>();

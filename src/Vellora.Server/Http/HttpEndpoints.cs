@@ -44,7 +44,7 @@ public static class HttpEndpoints
     private static async Task<IResult> UploadAsync(HttpContext context, ServerOptions options, IImageStore images, UploadGate gate,
         TimeProvider time, AddressLog addresses, ILogger logger)
     {
-        if (!gate.TryPass(context.Connection.RemoteIpAddress))
+        if (!await gate.TryPassAsync(context.Connection.RemoteIpAddress))
         {
             Metrics.VelloraMetrics.RateLimitRefusals.Add(1, Metrics.VelloraMetrics.Tag("limit", "upload"));
             return Refuse(StatusCodes.Status429TooManyRequests, "Too many uploads. Please try again later.");

@@ -39,9 +39,13 @@ public sealed class BuddyRequests
     private readonly RateLimits<long> _requestGate;
     private readonly ILogger<BuddyRequests> _logger;
 
+    // A cluster counts a player's requests over every node they sign in through.
+    private readonly ISharedLimits? _shared;
+
     public BuddyRequests(IBuddyStore store, IAccountStore accounts, IPlayerNotifier players, SocialLimits limits,
-        TimeProvider time, ILogger<BuddyRequests> logger)
+        TimeProvider time, ILogger<BuddyRequests> logger, ISharedLimits? shared = null)
     {
+        _shared = shared;
         _store = store;
         _accounts = accounts;
         _players = players;
@@ -63,7 +67,8 @@ public sealed class BuddyRequests
             session.SendError(en, NotYourself);
             return;
         }
-        if (!_requestGate.TryPass(session.UserId))
+        if (!await _shared.TryPassOrLocalAsync("buddy-request", session.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                _limits.BuddyRequestsPerMinute, SocialLimits.Window, () => _requestGate.TryPass(session.UserId), _logger))
         {
             session.SendError(en, TooFast);
             return;
