@@ -105,12 +105,12 @@ public static class AdminEndpoints
             ? new JsonObject { ["signedIn"] = true, ["csrf"] = s.CsrfToken }
             : new JsonObject { ["signedIn"] = false }));
 
-        api.MapPost("/session/end", (HttpContext context, CancellationToken aborted) => Change(context, access, async (_, session) =>
+        api.MapPost("/session/end", (Delegate)((HttpContext context) => Change(context, access, async (_, session) =>
         {
             access.SignOut(session.Id);
             context.Response.Cookies.Delete(AdminAccess.CookieName, new CookieOptions { Path = Root });
             return await Task.FromResult(Json(new JsonObject()));
-        }, needsNote: false));
+        }, needsNote: false)));
 
         api.MapGet("/overview", async (HttpContext context) =>
         {
@@ -154,9 +154,10 @@ public static class AdminEndpoints
             var amount = body["amount"] is JsonValue a && a.TryGetValue<long>(out var n) ? n : 0;
             if (amount == 0 || Math.Abs(amount) > MaxChipMove)
                 return Refuse(StatusCodes.Status400BadRequest, $"The amount must be a whole number from -{MaxChipMove:N0} to {MaxChipMove:N0}, not 0.");
-            var balance = await store.MoveChipsAsync(id, amount, Note(body)!, Address(context));
+            var balance = await store.MoveChipsAsync(id, amount, game.HeldChips(id), Note(body)!, Address(context));
             if (balance is null)
-                return Refuse(StatusCodes.Status409Conflict, "No chips moved: the player is missing or has fewer chips than that.");
+                return Refuse(StatusCodes.Status409Conflict,
+                    "No chips moved: the player is missing or has fewer chips than that (a boot staked in a running round stays).");
             // The player's client shows the new balance now if they are online.
             if (await store.PlayerAsync(id, 0) is { } player)
                 sessions.Find(id)?.Send(EventNames.UC, TablePayloads.Chips(balance.Value - game.HeldChips(id), (long)player["bonusChips"]!));
@@ -191,7 +192,7 @@ public static class AdminEndpoints
             return Json(new JsonObject { ["table"] = table });
         }));
 
-        api.MapPost("/notice", (HttpContext context, CancellationToken aborted) => Change(context, access, async (body, _) =>
+        api.MapPost("/notice", (Delegate)((HttpContext context) => Change(context, access, async (body, _) =>
         {
             var message = body["message"] is JsonValue m && m.TryGetValue<string>(out var t) ? t.Trim() : "";
             if (message.Length is 0 or > MaxNoteLength) return Refuse(StatusCodes.Status400BadRequest, $"The notice needs 1 to {MaxNoteLength} characters.");
@@ -201,9 +202,9 @@ public static class AdminEndpoints
             foreach (var user in users) await push.PostAsync(user, PushNotice.Operator(message));
             await store.AuditAsync("notice", to, $"notice to {(to is null ? "all" : "one")} ({users.Count} players): {message}", Note(body)!, Address(context));
             return Json(new JsonObject { ["players"] = users.Count });
-        }));
+        })));
 
-        api.MapPost("/maintenance", (HttpContext context, CancellationToken aborted) => Change(context, access, async (body, _) =>
+        api.MapPost("/maintenance", (Delegate)((HttpContext context) => Change(context, access, async (body, _) =>
         {
             if (body["on"] is not JsonValue o || !o.TryGetValue<bool>(out var on)) return Refuse(StatusCodes.Status400BadRequest, "Say on (true) or off (false).");
             var message = body["message"] is JsonValue m && m.TryGetValue<string>(out var t) ? t.Trim() : "";
@@ -214,7 +215,7 @@ public static class AdminEndpoints
             await store.AuditAsync("maintenance", null, on ? "maintenance on: " + message : "maintenance off", Note(body)!, Address(context));
             log.LogWarning("Admin console: maintenance {State}", on ? "on" : "off");
             return Json(new JsonObject { ["on"] = on, ["message"] = message });
-        }));
+        })));
     }
 
     private static AdminSession? Session(HttpContext context, AdminAccess access) =>

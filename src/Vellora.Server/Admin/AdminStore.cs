@@ -245,11 +245,20 @@ public sealed class AdminStore : IAccountSuspensions, Game.IRoundArchive
 
     /// <summary>
     /// Moves chips on the operator's word: one ledger row of its own kind and the audit row, in one
-    /// transaction. The new balance, or null when the player is missing or a debit would go below zero.
+    /// transaction. The new balance, or null when the player is missing or a debit would leave less
+    /// than <paramref name="held"/> (a boot staked in a running round, which its settlement takes).
     /// </summary>
-    public Task<long?> MoveChipsAsync(long userId, long delta, string note, string address) => _db.WriteAsync(c =>
+    public Task<long?> MoveChipsAsync(long userId, long delta, long held, string note, string address) => _db.WriteAsync(c =>
     {
         using var transaction = c.BeginTransaction();
+        if (delta < 0)
+        {
+            using var read = c.CreateCommand();
+            read.Transaction = transaction;
+            read.CommandText = "SELECT chips FROM users WHERE id = $u;";
+            read.Parameters.AddWithValue("$u", userId);
+            if (read.ExecuteScalar() is not long chips || chips + delta < held) return (long?)null;
+        }
         var now = Ledger.Now(_clock);
         var round = "admin:" + Guid.NewGuid().ToString("N");
         var balance = Ledger.Apply(c, transaction, userId, delta, round, delta >= 0 ? CreditReason : DebitReason, now);

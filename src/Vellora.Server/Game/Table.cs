@@ -473,8 +473,9 @@ internal sealed partial class Table
         var message = TablePayloads.Winner(pot, TableSnapshot.Record(this, winner, tokens: null), records, Timings.ResultPauseSeconds, _dice!);
         // Every payer can check the round: one who does not hear the result now gets its reveal by push.
         var unheard = payers.Where(p => !p.IsBot && !(ReferenceEquals(_seats[p.Seat], p) && Reached(p))).ToList();
-        Broadcast(EventNames.UserWinner, message);
+        // Kept before it is announced: whoever sees the result finds its dice in the console.
         if (!Settings.IsPractice) await ArchiveAsync(_dice!.Reveal(payers.Select(p => p.Seat)));
+        Broadcast(EventNames.UserWinner, message);
         if (unheard.Count > 0)
         {
             var reveal = _dice!.Reveal(payers.Select(p => p.Seat)).ToJson();

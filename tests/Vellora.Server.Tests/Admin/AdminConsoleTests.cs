@@ -154,6 +154,36 @@ public sealed class AdminConsoleTests
     }
 
     [Fact]
+    public async Task A_debit_leaves_a_boot_staked_in_a_running_round_for_its_settlement()
+    {
+        await using var server = await StartAsync(o =>
+        {
+            o.StartingChips = 5000;
+            o.RoundStartSeconds = 0.1;
+            o.BotFillSeconds = 0.05;
+            o.TurnSeconds = 120;
+        });
+        using var admin = new AdminClient(server.BaseAddress);
+        await admin.SignInAsync(Secret);
+        var codec = new EnvelopeCodec(new PayloadCipher(TestServer.Key, TestServer.Iv));
+        var staked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A slow player: the round stays open with the boot held.
+        await using var player = new HeadlessPlayer(codec, new PlayerStats(), "held-" + Guid.NewGuid().ToString("N"), TimeSpan.FromMinutes(2));
+        player.Observer = (en, _) => { if (en == EventNames.CBV) staked.TrySetResult(); };
+        await player.StartAsync(server.BaseAddress, TimeSpan.FromSeconds(10));
+        await staked.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        var user = long.Parse(player.UserId);
+        var held = (long)(await admin.GetJsonAsync($"players/{user}"))["held"]!;
+        Assert.True(held > 0);
+
+        using var tooMuch = await admin.PostAsync($"players/{user}/chips", new JsonObject { ["amount"] = -(5000 - held + 1), ["note"] = "x" });
+        Assert.Equal(HttpStatusCode.Conflict, tooMuch.StatusCode);
+        using var allSpare = await admin.PostAsync($"players/{user}/chips", new JsonObject { ["amount"] = -(5000 - held), ["note"] = "y" });
+        Assert.Equal(HttpStatusCode.OK, allSpare.StatusCode);
+        Assert.Equal(held, (long)JsonNode.Parse(await allSpare.Content.ReadAsStringAsync())!["balance"]!);
+    }
+
+    [Fact]
     public async Task A_suspended_account_is_signed_out_and_refused_with_a_clear_message_until_the_suspension_is_lifted()
     {
         await using var server = await StartAsync();
