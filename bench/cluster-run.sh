@@ -54,7 +54,7 @@ services+=($!)
 mkdir -p "$work/pg"
 [ "$(id -u)" = 0 ] && chown postgres "$work/pg"
 as_postgres "$pgbin/initdb" -D "$work/pg/data" -U postgres -A trust -E UTF8 --no-sync > "$work/initdb.log" 2>&1
-# Two nodes' connection pools (100 each by default) and the audit.
+# Two nodes' connection pools (PostgresPoolSize, 50 each by default) and the audit.
 as_postgres "$pgbin/pg_ctl" -D "$work/pg/data" -w -l "$work/pg/log" \
   -o "-p $pport -k $work/pg -c listen_addresses=127.0.0.1 -c max_connections=300" start > /dev/null
 "$pgbin/createdb" -h 127.0.0.1 -p "$pport" -U postgres vellora
