@@ -111,6 +111,7 @@ echo "  load average: $mid_load halfway, $(cut -d' ' -f1-3 /proc/loadavg) at the
 for n in a b; do
   warnings=$(grep -c -E '(warn|fail|crit): ' "$work/node-$n.log" || true)
   echo "  node $n log: $warnings warnings or errors"
-  grep -E '(fail|crit): ' "$work/node-$n.log" | cut -c1-200 | sort | uniq -c | sort -rn | head -5 | sed 's/^/    /'
+  # A clean log has no such line: grep's "nothing found" must not end the run (pipefail).
+  { grep -E '(fail|crit): ' "$work/node-$n.log" || true; } | cut -c1-200 | sort | uniq -c | sort -rn | head -5 | sed 's/^/    /'
 done
 exit $status
