@@ -23,7 +23,7 @@ public sealed class KeyboardRouter
     private readonly List<Stop> _stops = new();
 
     /// <summary>One place the focus can stop: its node, where it sits, and the list it scrolls in.</summary>
-    private readonly record struct Stop(Node Node, Vector2 Centre, float Height, ScrollView? Scroll, Vector2 Anchor);
+    private readonly record struct Stop(Node Node, Vector2 Centre, float Height, ScrollView? Scroll, Vector2 Anchor, int Row = 0, int InnerRow = 0);
 
     public KeyboardRouter(DrawList list, PointerRouter pointer, KeyFocus focus)
     {
@@ -200,20 +200,42 @@ public sealed class KeyboardRouter
             }
             _stops.Add(new Stop(node, centre, box.Y1 - box.Y0, scroll, anchor));
         }
-        _stops.Sort(static (a, b) =>
+        // Strict keys only (a tolerance inside a comparison is not transitive): first the page's
+        // rows by the anchors, then the rows inside each list by the stops' own centres.
+        _stops.Sort(static (a, b) => a.Anchor.Y != b.Anchor.Y ? a.Anchor.Y.CompareTo(b.Anchor.Y) : a.Anchor.X.CompareTo(b.Anchor.X));
+        var row = -1;
+        float rowY = 0, rowH = 0;
+        for (var i = 0; i < _stops.Count; i++)
         {
-            if (a.Scroll is not null && a.Scroll == b.Scroll) return ReadingOrder(a.Centre, a.Height, b.Centre, b.Height);
-            var byPlace = ReadingOrder(a.Anchor, a.Scroll is null ? a.Height : 0f, b.Anchor, b.Scroll is null ? b.Height : 0f);
-            return byPlace != 0 ? byPlace : (a.Scroll is null).CompareTo(b.Scroll is null) * -1;
-        });
+            var stop = _stops[i];
+            var h = stop.Scroll is null ? stop.Height : 0f;
+            if (row < 0 || MathF.Abs(stop.Anchor.Y - rowY) >= Band(rowH, h))
+            {
+                row++;
+                rowY = stop.Anchor.Y;
+                rowH = h;
+            }
+            _stops[i] = stop with { Row = row };
+        }
+        _stops.Sort(static (a, b) => a.Row != b.Row ? a.Row.CompareTo(b.Row)
+            : a.Anchor.X != b.Anchor.X ? a.Anchor.X.CompareTo(b.Anchor.X)
+            : a.Centre.Y != b.Centre.Y ? a.Centre.Y.CompareTo(b.Centre.Y) : a.Centre.X.CompareTo(b.Centre.X));
+        var inner = 0;
+        for (var i = 0; i < _stops.Count; i++)
+        {
+            var stop = _stops[i];
+            var fresh = i == 0 || _stops[i - 1].Row != stop.Row || _stops[i - 1].Scroll != stop.Scroll || stop.Scroll is null;
+            if (fresh) { inner = 0; rowY = stop.Centre.Y; rowH = stop.Height; }
+            else if (MathF.Abs(stop.Centre.Y - rowY) >= Band(rowH, stop.Height)) { inner++; rowY = stop.Centre.Y; rowH = stop.Height; }
+            _stops[i] = stop with { InnerRow = inner };
+        }
+        _stops.Sort(static (a, b) => a.Row != b.Row ? a.Row.CompareTo(b.Row)
+            : a.Anchor.X != b.Anchor.X ? a.Anchor.X.CompareTo(b.Anchor.X)
+            : a.InnerRow != b.InnerRow ? a.InnerRow.CompareTo(b.InnerRow) : a.Centre.X.CompareTo(b.Centre.X));
     }
 
-    private static int ReadingOrder(Vector2 a, float ha, Vector2 b, float hb)
-    {
-        var band = MathF.Max(1f, MathF.Min(ha > 0 ? ha : hb, hb > 0 ? hb : ha) / 2f);
-        if (MathF.Abs(a.Y - b.Y) >= band) return a.Y.CompareTo(b.Y);
-        return a.X.CompareTo(b.X);
-    }
+    // Two things are on one line when their middles are less than half the lower one's height apart.
+    private static float Band(float a, float b) => MathF.Max(1f, MathF.Min(a > 0 ? a : b, b > 0 ? b : a) / 2f);
 
     /// <summary>
     /// True when a tap on the stop's centre would reach it; a list row scrolled out of its window
