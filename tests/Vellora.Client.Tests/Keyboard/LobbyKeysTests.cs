@@ -107,4 +107,28 @@ public sealed class LobbyKeysTests : IDisposable
         Assert.True(L_WinUI.Inst!.Node.ActiveInHierarchy);
         Assert.Contains("menu", _keys.Stops());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_puts_a_buddy_request_or_invitation_card_away_unanswered(bool request)
+    {
+        SignInByKeys();
+        if (request)
+            _h.Receive(EventNames.AddBuddyReq, new JsonObject { ["pp"] = "4", ["userName"] = "Asha", ["s"] = "tok", ["_id"] = "u9" });
+        else
+            _h.Receive(EventNames.InviteOnTableUser, new JsonObject { ["senderUser"] = "Asha", ["tableId"] = "t9", ["bootAmount"] = 500 });
+        _h.RunFor(0.5);
+        var card = Vellora.Client.Lobby.DashboardUI.Inst.Node.GetComponentInChildren<Vellora.Client.Social.BuddyReqCell>();
+        Assert.NotNull(card);
+        // The card's own buttons take the keys like the rest of the screen.
+        Assert.Contains(request ? "acceptbuddyreq" : "acceptinvitereq", _keys.Stops());
+
+        Assert.True(_keys.Press(Key.Escape));
+        _h.RunFor(0.5);
+        Assert.True(card.Node.IsDestroyed);
+        Assert.Empty(_h.Sent(EventNames.HandelBuddyReq));
+        Assert.Empty(_h.Sent(EventNames.AcceptTableInviteReq));
+        Assert.Equal(UIState.Dashboard, _h.GS._gameState); // Esc went to the card, not to the screen under it
+    }
 }
