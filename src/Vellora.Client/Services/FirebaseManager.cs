@@ -118,7 +118,7 @@ public sealed class FirebaseManager : SingleInstance<FirebaseManager>
         }
         gs.notificationData = payload;
         PushNotice notice = PushNotice.Read(payload);
-        if (gs._gameState is UIState.Dashboard or UIState.LudoPlay && notice.IsRefund)
+        if (gs._gameState is UIState.Dashboard or UIState.LudoPlay && notice.IsShownAsAlert)
         {
             Node parent = DashboardUI.Inst.Node.Parent ?? DashboardUI.Inst.Node;
             gs.OpenAlert(parent, "ALERT", notice.Message, 0);

@@ -46,9 +46,9 @@ public sealed class SessionLogin
 
         GS.OnUpdateUserData();
 
-        if (_gs.notificationData != null && PushNotice.Read(_gs.notificationData) is { IsRefund: true } refund)
+        if (_gs.notificationData != null && PushNotice.Read(_gs.notificationData) is { IsShownAsAlert: true } notice)
         {
-            _gs.OpenAlert("ALERT", refund.Message, 0);
+            _gs.OpenAlert("ALERT", notice.Message, 0);
             _gs.notificationData = null;
         }
 

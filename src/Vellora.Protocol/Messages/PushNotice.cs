@@ -16,6 +16,11 @@ public sealed record PushNotice(string Type, string Message)
 
     public bool IsInvitation => Type == PushApi.PlayInvitation;
 
+    public bool IsOperatorNotice => Type == PushApi.OperatorNotice;
+
+    /// <summary>A notice the player reads as it stands: a refund or a word from the server's operator.</summary>
+    public bool IsShownAsAlert => IsRefund || IsOperatorNotice;
+
     /// <summary>True when the payload names a type at all; one without is no notice.</summary>
     public static bool HasType(JsonObject payload) => payload.ContainsKey(TypeKey);
 

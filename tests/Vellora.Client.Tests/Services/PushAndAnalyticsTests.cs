@@ -62,6 +62,24 @@ public sealed class PushAndAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void An_operators_notice_on_the_dashboard_is_shown_at_once_and_one_on_the_login_screen_after_the_next_login()
+    {
+        Push("""{"type":"OPERATOR_NOTICE","message":"The server restarts at noon."}""");
+        Assert.Null(DashboardAlert());
+
+        _h.App.LoginUI.OnUIBtnCLick("guest");
+        _h.Receive(EventNames.GameLogin, ClientHarness.LoginData());
+        _h.Step();
+        Assert.Equal("The server restarts at noon.", DashboardAlert());
+        Assert.Null(_h.GS.notificationData);
+        _h.App.MainScreen.Find("AlertUI")!.Destroy();
+        _h.Step();
+
+        Push("""{"type":"OPERATOR_NOTICE","message":"Back in five minutes."}""");
+        Assert.Equal("Back in five minutes.", DashboardAlert());
+    }
+
+    [Fact]
     public void An_invitation_during_a_game_shows_nothing_and_rides_on_exactly_one_login_with_the_last_token()
     {
         _h.SignInAsGuest();

@@ -126,13 +126,15 @@ public class LobbyAndSocialMessageTests
         Assert.Equal(image, UploadAnswer.Read(Parse(json)).Image);
 
     [Theory]
-    [InlineData("""{"type":"PLAY_REFUNDED","message":"back"}""", true, false, "back")]
-    [InlineData("""{"type":"PLAY_INVITATION"}""", false, true, "")]
-    [InlineData("""{"type":"play_refunded"}""", false, false, "")]
-    public void A_push_notice_is_told_by_its_type(string json, bool refund, bool invitation, string message)
+    [InlineData("""{"type":"PLAY_REFUNDED","message":"back"}""", true, false, false, "back")]
+    [InlineData("""{"type":"PLAY_INVITATION"}""", false, true, false, "")]
+    [InlineData("""{"type":"OPERATOR_NOTICE","message":"noon"}""", false, false, true, "noon")]
+    [InlineData("""{"type":"play_refunded"}""", false, false, false, "")]
+    public void A_push_notice_is_told_by_its_type(string json, bool refund, bool invitation, bool operatorNotice, string message)
     {
         var n = PushNotice.Read(Parse(json));
-        Assert.Equal((refund, invitation, message), (n.IsRefund, n.IsInvitation, n.Message));
+        Assert.Equal((refund, invitation, operatorNotice, message), (n.IsRefund, n.IsInvitation, n.IsOperatorNotice, n.Message));
+        Assert.Equal(refund || operatorNotice, n.IsShownAsAlert);
     }
 
     // The client's requests, as the server reads them.
