@@ -9,7 +9,7 @@ namespace Vellora.Server.Host;
 
 /// <summary>
 /// The stand-alone server's metrics: the server's own meter, the runtime's (collections, thread
-/// pool) and the PostgreSQL driver's, in the Prometheus text on /metrics and/or pushed by OTLP, as
+/// pool), the PostgreSQL driver's and Orleans', in the Prometheus text on /metrics and/or pushed by OTLP, as
 /// <see cref="TelemetryOptions"/> say. Each node serves its own.
 /// </summary>
 public static class HostTelemetry
@@ -27,7 +27,8 @@ public static class HostTelemetry
             .ConfigureResource(r => r.AddService("vellora-server", serviceInstanceId: Environment.MachineName + "/" + Environment.ProcessId))
             .WithMetrics(m =>
             {
-                m.AddMeter(VelloraMetrics.MeterName, "Npgsql").AddRuntimeInstrumentation();
+                // Orleans' own on a cluster node: grain storage (Redis) latency and errors, membership, messaging.
+                m.AddMeter(VelloraMetrics.MeterName, "Npgsql", "Microsoft.Orleans").AddRuntimeInstrumentation();
                 if (options.Prometheus) m.AddPrometheusExporter();
                 if (options.Otlp)
                     m.AddOtlpExporter((exporter, reader) =>

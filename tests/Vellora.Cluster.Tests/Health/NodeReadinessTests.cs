@@ -28,6 +28,7 @@ public sealed class NodeReadinessTests
             var metrics = await http.GetStringAsync("metrics");
             Assert.Contains("vellora_connections{", metrics);
             Assert.Contains("dotnet_gc_", metrics);
+            Assert.Contains("orleans_", metrics);
 
             await redis.DisposeAsync();
             var down = await UntilAsync(http, HttpStatusCode.ServiceUnavailable);
