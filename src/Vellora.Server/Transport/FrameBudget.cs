@@ -6,8 +6,8 @@ namespace Vellora.Server.Transport;
 /// the socket holding the most (the oldest of equals), which may be itself: a client that declares
 /// a large frame and sends most of it pins a little memory for a little while, never the server's.
 /// The held bytes are segments of <see cref="SegmentBytes"/>, below the large-object size, kept
-/// for reuse up to the budget: an attack that comes again and again reuses them rather than leave
-/// the collector megabytes of garbage per frame (pooled 1 MiB buffers grew the server by 200 MiB).
+/// for reuse up to the budget: an attack that comes again and again reuses them, where doubling
+/// buffers from the shared pool left megabytes per frame to the pool or the collector.
 /// </summary>
 public sealed class FrameBudget
 {
