@@ -24,8 +24,12 @@ namespace Vellora.Desktop;
 /// </summary>
 public sealed class DesktopApp
 {
-    /// <summary>A still picture is drawn again after this long, in case the window system lost it.</summary>
-    private const double RefreshSeconds = 1.0;
+    /// <summary>
+    /// A still picture is drawn again after this long, in case the window system lost it (a window
+    /// dragged over it without a compositor); a change of focus or size redraws at once. Each
+    /// redraw of the whole window costs a software renderer more than a still minute of the rest.
+    /// </summary>
+    private const double RefreshSeconds = 5.0;
 
     private readonly DesktopOptions _options;
     private readonly ClientConfig _settings;
@@ -216,15 +220,22 @@ public sealed class DesktopApp
         if (unattended is not null) world.Clock.TimeScale = (float)_options.TimeScale;
 
         // Ctrl+C or a polite kill closes the game like its window does.
-        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; _quit = true; });
-        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; _quit = true; });
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; _quit = true; world.Inbox.Post(static () => { }); });
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; _quit = true; world.Inbox.Post(static () => { }); });
         var minimized = false;
+        bool focused = Raylib.IsWindowFocused();
         var frameStart = 0.0;
         var pacer = new FramePacer(clock, FramePacer.Choose(settings.FrameRate, GameWindow.DisplayRate));
         log.Info($"holding {pacer.Rate} frames a second");
         ulong drawnSignature = 0;
         var drawnAt = double.NegativeInfinity;
         var idle = _options.MeasureIdle ? new IdleMeter() : null;
+        // A still screen sleeps until input, a post to the inbox or the world's next timed work;
+        // the scripted session keeps the frame rate, as its steps count frames.
+        using var waker = LoopWaker.ForWindow(log.Info);
+        world.Inbox.Posted = waker.Wake;
+        var still = scenario is null ? new StillScreen() : null;
+        var napped = 0.0;
         try
         {
             while (!_quit && !window.CloseRequested)
@@ -232,7 +243,7 @@ public sealed class DesktopApp
                 // A server that could not start ends the game with its reason, as before the window opened.
                 if (serverStart is { IsFaulted: true }) serverStart.GetAwaiter().GetResult();
                 var now = clock.Elapsed.TotalSeconds;
-                var dt = Math.Min(now - last, 0.1);
+                var dt = Math.Min(now - last, 0.1 + napped);
                 last = now;
                 frameStart = now;
                 window.Tick(now);
@@ -271,7 +282,9 @@ public sealed class DesktopApp
                 window.ApplyScale(world.Display.ScalePercent);
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var signature = renderer.Collect(world, viewport, out var moving);
-                var redraw = moving || signature != drawnSignature || now - drawnAt >= RefreshSeconds || scenario?.PendingShot is not null;
+                var exposed = Raylib.IsWindowResized() || (bool)Raylib.IsWindowFocused() != focused;
+                focused = Raylib.IsWindowFocused();
+                var redraw = moving || exposed || signature != drawnSignature || now - drawnAt >= RefreshSeconds || scenario?.PendingShot is not null;
                 if (redraw)
                 {
                     Raylib.BeginDrawing();
@@ -286,10 +299,6 @@ public sealed class DesktopApp
                     Raylib.EndDrawing();
                     drawnSignature = signature;
                     drawnAt = now;
-                }
-                else
-                {
-                    Raylib.PollInputEvents();
                 }
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
                 stats.CountFrame(redraw);
@@ -317,11 +326,22 @@ public sealed class DesktopApp
                 }
                 if (scenario is { Finished: true } || scenario?.Failure is not null) break;
                 if (_options.Rounds > 0 && unattended?.Results >= _options.Rounds) break;
+                var nap = still?.Nap(now, signature, moving || audio is { Busy: true }, Raylib.IsMouseButtonDown(MouseButton.Left),
+                    world.SecondsToNextWork(), pacer.Period) ?? 0;
+                napped = redraw ? 0 : nap;
+                if (napped > 0)
+                {
+                    // Input is polled by the nap itself.
+                    waker.Nap(napped);
+                    continue;
+                }
                 pacer.Wait();
+                if (!redraw) Raylib.PollInputEvents();
             }
         }
         finally
         {
+            world.Inbox.Posted = null;
             world.ApplicationQuit();
             socket.Dispose();
             audio?.Dispose();

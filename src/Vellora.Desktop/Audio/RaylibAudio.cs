@@ -116,6 +116,9 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     public bool IsPlaying(int handle) => _playing.ContainsKey(handle);
 
+    /// <summary>Clips are playing: the loop keeps its frame rate to restart looping ones on time.</summary>
+    public bool Busy => _playing.Count > 0;
+
     /// <summary>Forgets finished clips and restarts looping ones; once per frame.</summary>
     public void Update()
     {

@@ -17,10 +17,14 @@ public sealed class MainThreadInbox
         get { lock (gate) return incoming.Count; }
     }
 
+    /// <summary>Called on the posting thread after each post: a frame loop asleep on a still screen wakes by it.</summary>
+    public Action? Posted { get; set; }
+
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         lock (gate) incoming.Add(action);
+        Posted?.Invoke();
     }
 
     /// <summary>

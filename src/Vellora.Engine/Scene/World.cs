@@ -90,6 +90,49 @@ public sealed class World
     public int RunningSequenceCount => sequences.Count;
     public int PendingInvokeCount => invokes.Count;
 
+    /// <summary>
+    /// Real seconds until the world next has work of its own: 0 while a tween runs, a behaviour
+    /// waits to start or a sequence waits on a frame or a condition (those are looked at every
+    /// frame); otherwise the time to the first timed wait or delayed call, infinity when none is
+    /// due. Behaviours' Update calls and the inbox are not counted: a loop that sleeps by this
+    /// figure wakes for posts and input by itself, and watches the picture for Update's doings.
+    /// </summary>
+    public double SecondsToNextWork()
+    {
+        if (tweens.Count > 0) return 0;
+        // Behaviours on inactive nodes wait to start until something this loop runs wakes them.
+        for (int i = 0; i < pendingStart.Count; i++)
+            if (pendingStart[i] is { Destroyed: false, Started: false, IsLive: true } b && b.RegisteredWorld == this) return 0;
+        var clock = Clock;
+        double scale = clock.TimeScale;
+        double next = double.PositiveInfinity;
+        for (int i = 0; i < sequences.Count; i++)
+        {
+            var s = sequences[i];
+            if (!s.IsRunning) continue;
+            switch (s.Current.Kind)
+            {
+                case WaitKind.GameSeconds:
+                    if (scale > 0) next = Math.Min(next, (s.ResumeAt - clock.GameTime) / scale);
+                    break;
+                case WaitKind.RealSeconds:
+                    next = Math.Min(next, s.ResumeAt - clock.RealTime);
+                    break;
+                default:
+                    return 0;
+            }
+        }
+        for (int i = 0; i < invokes.Count; i++)
+        {
+            var e = invokes[i];
+            if (e.Cancelled) continue;
+            // Sorted by due time: the first live one is the earliest.
+            if (scale > 0) next = Math.Min(next, (e.Due - clock.GameTime) / scale);
+            break;
+        }
+        return Math.Max(0, next);
+    }
+
     public void SetScreenSize(int width, int height)
     {
         var s = new Vector2(Math.Max(1, width), Math.Max(1, height));
