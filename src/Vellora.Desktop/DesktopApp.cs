@@ -122,17 +122,7 @@ public sealed class DesktopApp
         // saved login) while this thread opens the window and uploads fonts and atlas.
         // Quiet before the glyphs are made on the pool, as the window would make it.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var faces = Task.Run(() => FontBank.FindFaces(log.Warn));
-        var glyphs = faces.ContinueWith(f => FontBank.Rasterise(f.Result, log.Warn), TaskScheduler.Default);
-        var painting = Task.Run(ArtLibrary.PaintAllButLogo);
-        var logo = faces.ContinueWith(f => ArtLibrary.PaintLogo(WordmarkRenderer.Render(f.Result.Bold, "Vellora", 220)), TaskScheduler.Default);
-        var pages = Task.WhenAll(painting, logo).ContinueWith(_ =>
-        {
-            var prepared = SpriteAtlas.Prepare([.. painting.Result, logo.Result]);
-            _watch.Mark("art");
-            return prepared;
-        }, TaskScheduler.Default);
-        var sounds = Task.Run(RaylibAudio.Synthesise);
+        var assets = StartupAssets.Begin(log.Warn, () => _watch.Mark("art"));
 
         GameWindow? window = null;
         var embedded = serverStart is not null;
@@ -192,10 +182,7 @@ public sealed class DesktopApp
         {
             window = new GameWindow("Vellora");
             _watch.Mark("window");
-            fonts = new FontBank(glyphs.GetAwaiter().GetResult(), log.Warn);
-            _watch.Mark("fonts");
-            atlas = new SpriteAtlas(pages.GetAwaiter().GetResult());
-            _watch.Mark("atlas");
+            (fonts, atlas) = Upload(assets, log.Warn);
         }
         finally
         {
@@ -294,6 +281,7 @@ public sealed class DesktopApp
                     if (scenario?.PendingShot is { } shot)
                     {
                         if (GameWindow.SavePng(shot)) log.Info($"wrote {shot}");
+                        if (_options.MeasureMemory) Console.WriteLine(MemoryReport.Line($"at {Path.GetFileName(shot)}"));
                         else scenario.Fail($"could not write {shot}");
                     }
                     Raylib.EndDrawing();
@@ -310,7 +298,7 @@ public sealed class DesktopApp
                 // Sound starts once there is a picture.
                 if (audio is null)
                 {
-                    audio = new RaylibAudio(sounds.GetAwaiter().GetResult(), log.Warn);
+                    audio = new RaylibAudio(assets.TakeSounds(), log.Warn);
                     world.Audio = audio;
                 }
 
@@ -322,6 +310,12 @@ public sealed class DesktopApp
                 if (idle?.Update(now, GS.Inst is { _gameState: UIState.Dashboard }, stats) is { } idleReport)
                 {
                     Console.WriteLine(idleReport);
+                    break;
+                }
+                if (_options.MeasureMemory && scenario is null && GS.Inst is { _gameState: UIState.Dashboard } && _watch.At("signed in") is { } signedIn
+                    && _watch.Now - signedIn > IdleMeter.SettleSeconds * 1000)
+                {
+                    Console.WriteLine(MemoryReport.Line("on the lobby"));
                     break;
                 }
                 if (scenario is { Finished: true } || scenario?.Failure is not null) break;
@@ -361,6 +355,20 @@ public sealed class DesktopApp
         }
         if (scenario is not null) Console.WriteLine($"screenshots written to {_options.ScreenshotDir}");
         return 0;
+    }
+
+    /// <summary>
+    /// Uploads fonts and atlas in a frame of its own: the pixel buffers it handles die with it,
+    /// instead of staying reachable from the long frame loop's stack for the whole game.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private (FontBank Fonts, SpriteAtlas Atlas) Upload(StartupAssets assets, Action<string> warn)
+    {
+        var fonts = new FontBank(assets.TakeGlyphs(), warn);
+        _watch.Mark("fonts");
+        var atlas = new SpriteAtlas(assets.TakePages());
+        _watch.Mark("atlas");
+        return (fonts, atlas);
     }
 
     private static void PollInput(GameWindow window, PointerRouter pointer, KeyboardRouter keys, double dt)

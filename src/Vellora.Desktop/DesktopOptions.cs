@@ -18,6 +18,7 @@ public sealed record DesktopOptions
     public bool FrameStats { get; init; }
     public bool MeasureStart { get; init; }
     public bool MeasureIdle { get; init; }
+    public bool MeasureMemory { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
@@ -42,6 +43,9 @@ public sealed record DesktopOptions
                                 (signs in as a guest first when no login is saved)
           --measure-idle        once the lobby is still, print the process's CPU use over
                                 10 seconds and the frames drawn, then exit
+          --measure-memory      print the process's memory (resident, pss, managed heap)
+                                once the lobby is still, then exit; with --screenshot-dir
+                                after every picture instead
           --help                show this text
         """;
 
@@ -104,6 +108,7 @@ public sealed record DesktopOptions
                 case "--frame-stats": o = o with { FrameStats = true }; break;
                 case "--measure-start": o = o with { MeasureStart = true }; break;
                 case "--measure-idle": o = o with { MeasureIdle = true }; break;
+                case "--measure-memory": o = o with { MeasureMemory = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default:
                     error = $"unknown option '{a}'";

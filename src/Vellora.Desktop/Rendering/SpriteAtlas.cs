@@ -17,7 +17,8 @@ public sealed class SpriteAtlas : IDisposable
     private readonly List<Texture2D> _pages = new();
 
     /// <summary>Atlas pages composed and mip-mapped in memory, ready to upload; made on any thread.</summary>
-    public sealed record Pages(IReadOnlyList<MipChain> Levels, IReadOnlyList<(string Name, int Page, int X, int Y, ArtPiece Piece)> Entries);
+    /// <remarks>Holds only the pixels to upload and where each piece went, not the painted pictures.</remarks>
+    public sealed record Pages(IReadOnlyList<MipChain> Levels, IReadOnlyList<(string Name, int Page, int X, int Y, int W, int H, int Border, int Margin, float UnitsPerPixel)> Entries);
 
     public SpriteAtlas(IReadOnlyList<ArtPiece> pieces) : this(Prepare(pieces))
     {
@@ -39,18 +40,18 @@ public sealed class SpriteAtlas : IDisposable
         });
         var levels = new MipChain[pages.Count];
         Parallel.For(0, pages.Count, p => levels[p] = MipChain.Build(pixels[p], pages[p].W, pages[p].H));
-        return new Pages(levels, pieces.Select((pc, i) => (pc.Name, placed[i].Page, placed[i].X, placed[i].Y, pc)).ToList());
+        return new Pages(levels, pieces.Select((pc, i) => (pc.Name, placed[i].Page, placed[i].X, placed[i].Y,
+            pc.Picture.Width, pc.Picture.Height, pc.Border, pc.Margin, pc.UnitsPerPixel)).ToList());
     }
 
     /// <summary>Uploads prepared pages; needs the window's GL context.</summary>
     public SpriteAtlas(Pages prepared)
     {
         foreach (var chain in prepared.Levels) _pages.Add(chain.Upload());
-        foreach (var (name, page, x, y, pc) in prepared.Entries)
+        foreach (var (name, page, x, y, w, h, border, margin, upp) in prepared.Entries)
         {
             var tex = _pages[page];
-            _entries[name] = new AtlasEntry(tex.Id, tex.Width, tex.Height, x, y,
-                pc.Picture.Width, pc.Picture.Height, pc.Border, pc.Margin, pc.UnitsPerPixel);
+            _entries[name] = new AtlasEntry(tex.Id, tex.Width, tex.Height, x, y, w, h, border, margin, upp);
         }
         // Marked variants by the plain name, so the look-up per frame makes no new name.
         foreach (var (name, entry) in _entries)
