@@ -312,14 +312,13 @@ public sealed class DesktopApp
                     Console.WriteLine(idleReport);
                     break;
                 }
-                if (_options.MeasureMemory && scenario is null && GS.Inst is { _gameState: UIState.Dashboard } && _watch.At("signed in") is { } signedIn
-                    && _watch.Now - signedIn > IdleMeter.SettleSeconds * 1000)
+                if (_options.MeasureMemory && scenario is null && MeasureMemory(unattended)) break;
+                if (scenario is { Finished: true } || scenario?.Failure is not null) break;
+                if (_options.Rounds > 0 && unattended?.Results >= _options.Rounds)
                 {
-                    Console.WriteLine(MemoryReport.Line("on the lobby"));
+                    if (_options.MeasureMemory) Console.WriteLine(MemoryReport.Line($"after {unattended.Results} rounds"));
                     break;
                 }
-                if (scenario is { Finished: true } || scenario?.Failure is not null) break;
-                if (_options.Rounds > 0 && unattended?.Results >= _options.Rounds) break;
                 var nap = still?.Nap(now, signature, moving || audio is { Busy: true }, Raylib.IsMouseButtonDown(MouseButton.Left),
                     world.SecondsToNextWork(), pacer.Period) ?? 0;
                 napped = redraw ? 0 : nap;
@@ -355,6 +354,31 @@ public sealed class DesktopApp
         }
         if (scenario is not null) Console.WriteLine($"screenshots written to {_options.ScreenshotDir}");
         return 0;
+    }
+
+    private bool _memoryLobby, _memoryTable;
+
+    /// <summary>
+    /// Prints the memory line on the lobby once it has been still a moment (and ends the game), or
+    /// while playing unattended on the first lobby and the first round at a table.
+    /// </summary>
+    private bool MeasureMemory(Scenario.UnattendedPlay? unattended)
+    {
+        var gs = GS.Inst;
+        if (gs is null) return false;
+        if (!_memoryLobby && gs._gameState == UIState.Dashboard && _watch.At("signed in") is { } signedIn
+            && (unattended is not null || _watch.Now - signedIn > IdleMeter.SettleSeconds * 1000))
+        {
+            _memoryLobby = true;
+            Console.WriteLine(MemoryReport.Line("on the lobby"));
+            return unattended is null;
+        }
+        if (unattended is not null && !_memoryTable && gs._gameState == UIState.LudoPlay && gs.tableStatus == "RoundStarted")
+        {
+            _memoryTable = true;
+            Console.WriteLine(MemoryReport.Line("at a table"));
+        }
+        return false;
     }
 
     /// <summary>

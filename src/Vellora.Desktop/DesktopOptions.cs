@@ -44,8 +44,9 @@ public sealed record DesktopOptions
           --measure-idle        once the lobby is still, print the process's CPU use over
                                 10 seconds and the frames drawn, then exit
           --measure-memory      print the process's memory (resident, pss, managed heap)
-                                once the lobby is still, then exit; with --screenshot-dir
-                                after every picture instead
+                                once the lobby is still, then exit; with --autoplay on the
+                                first lobby, the first round and after --rounds instead,
+                                with --screenshot-dir after every picture
           --help                show this text
         """;
 
