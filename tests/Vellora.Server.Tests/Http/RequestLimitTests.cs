@@ -59,8 +59,17 @@ public class RequestLimitTests
 
         using (var fourth = await RawHttpConnection.OpenAsync(server.BaseAddress))
         {
-            await fourth.WriteAsync("GET /health HTTP/1.1\r\nHost: localhost\r\n\r\n");
-            Assert.Equal(0, await fourth.ReadStatusAsync());
+            // Closed unread: the request either goes out and meets the close, or meets the reset itself.
+            var status = 0;
+            try
+            {
+                await fourth.WriteAsync("GET /health HTTP/1.1\r\nHost: localhost\r\n\r\n");
+                status = await fourth.ReadStatusAsync();
+            }
+            catch (IOException)
+            {
+            }
+            Assert.Equal(0, status);
         }
 
         held[0].Dispose();
