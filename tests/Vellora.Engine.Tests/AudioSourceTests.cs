@@ -20,6 +20,8 @@ public sealed class AudioSourceTests
             return next++;
         }
 
+        public void SetPitch(int handle, float pitch) => Log.Add($"pitch {handle} {pitch}");
+
         public void Stop(int handle)
         {
             Log.Add($"stop {handle}");

@@ -51,8 +51,11 @@ public sealed partial class GS : SingleInstance<GS>
     public bool isVibrate = true;
     public bool isNotification = true;
 
-    /// <summary>Sound effects by id: 0 a click, 1 a player record arrives, 2 the local turn begins.</summary>
-    public List<string> _Clips = ["sfx/click", "sfx/join", "sfx/turn"];
+    /// <summary>Sound effects by id: 0 a click, 1 a player record arrives, 2 the local turn begins,
+    /// 3 a gift is sent at the table, 4 a chat message arrives.</summary>
+    public List<string> _Clips = ["sfx/click", "sfx/join", "sfx/turn", "sfx/gift", "sfx/chat"];
+    public const int GiftSfx = 3;
+    public const int ChatSfx = 4;
     public AudioSource? SFX;
 
     public Sprite? gameIcon;
@@ -141,6 +144,14 @@ public sealed partial class GS : SingleInstance<GS>
         CountrySprite = FlagCodes.Select(code => new Sprite("flag/" + code)).ToList();
         playerProfileList = Enumerable.Range(0, 16).Select(i => new Sprite("avatar/" + i)).ToList();
         ludoplayerInfoList = [];
+    }
+
+    /// <summary>The sound switch silences the whole output, so a looping clip stops too and a
+    /// clip nobody checked the switch for stays quiet. Also covers an output that arrives late.</summary>
+    protected override void Update()
+    {
+        if (World?.Audio is { } audio && audio.Muted == isSound)
+            audio.Muted = !isSound;
     }
 
     protected override void OnEnable() => OnSocketResponse.Subscribe(SocketHandler_OnSocketResponse);

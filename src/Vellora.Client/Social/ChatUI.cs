@@ -122,6 +122,7 @@ public sealed class ChatUI : CurrentInstance<ChatUI>
         var cell = chatCellTemplate(parent);
         cell.Node.SetAsLastSibling();
         cell.showCloudChat(data);
+        GS.Inst?.PlaySFX(GS.ChatSfx);
         _bubbles.RemoveAll(b => b.Node.IsDestroying || b.Node.IsDestroyed);
         _bubbles.Add(cell);
     }

@@ -31,6 +31,7 @@ public sealed class GiftFlights
             TableLog.Warn("gift outside the catalogue ignored: " + message.GiftIndex);
             return;
         }
+        GS.Inst.PlaySFX(GS.GiftSfx);
         if (message.IsForOne)
         {
             Fly(sender, receiver, gift);

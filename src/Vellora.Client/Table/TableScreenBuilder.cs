@@ -117,6 +117,8 @@ public static class TableScreenBuilder
         ui.localTimerSFX = UiKit.Add(root, "TimerTick", 1, 1).AddComponent<AudioSource>();
         ui.localTimerSFX.Clip = TimerTick.Clip;
         ui.localTimerSFX.Loop = true;
+        // It runs for the whole turn, so it sits under the one-off effects.
+        ui.localTimerSFX.Volume = 0.5f;
         ui.localTimerSFX.Mute = true;
 
         ui.subPlayerTemplate = BuildSeatWidget;

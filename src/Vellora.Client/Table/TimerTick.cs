@@ -17,8 +17,8 @@ public sealed class TimerTick
     /// <param name="source">The tick's audio source; read when used, as the screen builder sets it after creation.</param>
     public TimerTick(Func<AudioSource> source) => _source = source;
 
-    /// <summary>The audio output plays clips at their own pitch, so this is the tick's state for whoever can use it.</summary>
-    public float Pitch { get; private set; } = NormalPitch;
+    /// <summary>The tick's playback rate, kept on its audio source so it reaches the playing loop.</summary>
+    public float Pitch => _source().Pitch;
 
     public void SetMuted(bool muted)
     {
@@ -36,7 +36,7 @@ public sealed class TimerTick
         Refresh();
     }
 
-    public void SetPitch(float pitch) => Pitch = pitch;
+    public void SetPitch(float pitch) => _source().Pitch = pitch;
 
     private void Refresh()
     {

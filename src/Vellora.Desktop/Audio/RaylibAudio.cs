@@ -98,9 +98,16 @@ public sealed class RaylibAudio : IAudio, IDisposable
         _nextVoice[effect] = (v + 1) % Voices;
         var sound = voices[v];
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        // Voices are shared, so a pitch set for an earlier handle must not carry over.
+        Raylib.SetSoundPitch(sound, 1f);
         Raylib.PlaySound(sound);
         _playing[handle] = (sound, loop);
         return handle;
+    }
+
+    public void SetPitch(int handle, float pitch)
+    {
+        if (_ready && _playing.TryGetValue(handle, out var p)) Raylib.SetSoundPitch(p.Sound, Math.Clamp(pitch, 0.1f, 4f));
     }
 
     public void Stop(int handle)

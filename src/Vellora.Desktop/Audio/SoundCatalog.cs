@@ -15,6 +15,7 @@ public static class SoundCatalog
         ["win"] = SoundEffect.Win, ["winner"] = SoundEffect.Win,
         ["lose"] = SoundEffect.Lose, ["loss"] = SoundEffect.Lose,
         ["tick"] = SoundEffect.TimerTick, ["timer"] = SoundEffect.TimerTick, ["timertick"] = SoundEffect.TimerTick,
+        ["gift"] = SoundEffect.Gift, ["chat"] = SoundEffect.Chat, ["message"] = SoundEffect.Chat,
         ["chip"] = SoundEffect.ChipFlight, ["chips"] = SoundEffect.ChipFlight, ["coin"] = SoundEffect.ChipFlight,
     };
 

@@ -14,4 +14,6 @@ public enum SoundEffect
     Lose,
     TimerTick,
     ChipFlight,
+    Gift,
+    Chat,
 }

@@ -28,6 +28,11 @@ public static class SoundSynth
             SoundEffect.TimerTick => Mix(0.05f, Tone(2000, 0, 0.03f, 0.35f, Wave.Square, decay: 120)),
             SoundEffect.ChipFlight => Mix(0.3f, Tone(1800, 0, 0.06f, 0.25f, Wave.Sine, decay: 50), Tone(2400, 0.07f, 0.06f, 0.25f, Wave.Sine, decay: 50),
                 Tone(2100, 0.14f, 0.12f, 0.22f, Wave.Sine, decay: 30)),
+            // A sparkle: a quick rising run of bell-like partials.
+            SoundEffect.Gift => Mix(0.55f, Tone(1175, 0, 0.2f, 0.25f, Wave.Sine, decay: 10), Tone(1568, 0.07f, 0.2f, 0.25f, Wave.Sine, decay: 10),
+                Tone(2349, 0.14f, 0.35f, 0.22f, Wave.Sine, decay: 8), Tone(3136, 0.14f, 0.35f, 0.1f, Wave.Sine, decay: 12)),
+            // A soft two-note pop, below the gift and quieter, as messages can come often.
+            SoundEffect.Chat => Mix(0.2f, Tone(880, 0, 0.08f, 0.22f, Wave.Triangle, decay: 25, bendTo: 1100), Tone(1320, 0.08f, 0.1f, 0.2f, Wave.Triangle, decay: 25)),
             _ => Mix(0.05f),
         };
         return ToPcm(buf);

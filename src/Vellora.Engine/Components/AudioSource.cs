@@ -17,6 +17,19 @@ public sealed class AudioSource : Behaviour
 
     public bool Loop { get; set; }
 
+    private float pitch = 1f;
+
+    /// <summary>Playback rate of <see cref="Clip"/>; a change reaches the clip already playing.</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set
+        {
+            pitch = value;
+            if (handle >= 0) World?.Audio?.SetPitch(handle, value);
+        }
+    }
+
     private bool mute;
 
     /// <summary>Muting stops the current clip; a muted source plays nothing.</summary>
@@ -39,6 +52,7 @@ public sealed class AudioSource : Behaviour
         if (audio is null) return;
         Stop();
         handle = audio.Play(Clip, Volume, Loop);
+        if (handle >= 0 && pitch != 1f) audio.SetPitch(handle, pitch);
     }
 
     /// <summary>Plays a clip once without replacing the current one.</summary>
