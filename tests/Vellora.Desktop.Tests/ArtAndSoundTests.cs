@@ -63,6 +63,8 @@ public class ArtAndSoundTests
     [InlineData(SoundEffect.DiceRoll, 0.2, 0.8)]
     [InlineData(SoundEffect.Win, 0.8, 2.0)]
     [InlineData(SoundEffect.TimerTick, 0.01, 0.2)]
+    [InlineData(SoundEffect.Gift, 0.3, 0.8)]
+    [InlineData(SoundEffect.Chat, 0.1, 0.4)]
     public void Effects_are_short_audible_and_never_clip(SoundEffect effect, double minSeconds, double maxSeconds)
     {
         var pcm = SoundSynth.Make(effect);
@@ -90,4 +92,44 @@ public class ArtAndSoundTests
     [InlineData("fanfare", false)]
     [InlineData("", false)]
     public void Clip_ids_name_effects(string id, bool known) => Assert.Equal(known, SoundCatalog.TryFind(id, out _));
+
+    /// <summary>Length, crossings per second (how high it sounds) and loudness: two effects that
+    /// match on all three would be heard as the same sound.</summary>
+    private static (double Seconds, double Crossings, double Rms) Fingerprint(SoundEffect e)
+    {
+        var pcm = SoundSynth.Make(e);
+        var crossings = 0;
+        for (var i = 1; i < pcm.Length; i++) if ((pcm[i - 1] < 0) != (pcm[i] < 0)) crossings++;
+        var seconds = pcm.Length / (double)SoundSynth.SampleRate;
+        return (seconds, crossings / seconds, Math.Sqrt(pcm.Average(s => (double)s * s)));
+    }
+
+    private static bool Near(double a, double b) => Math.Abs(a - b) <= 0.15 * Math.Max(a, b);
+
+    [Fact]
+    public void No_two_effects_sound_alike()
+    {
+        var prints = Enum.GetValues<SoundEffect>().ToDictionary(e => e, Fingerprint);
+        var alike = from a in prints from b in prints
+                    where a.Key < b.Key && Near(a.Value.Seconds, b.Value.Seconds) && Near(a.Value.Crossings, b.Value.Crossings) && Near(a.Value.Rms, b.Value.Rms)
+                    select $"{a.Key}~{b.Key}";
+        Assert.Empty(alike);
+    }
+
+    [Fact]
+    public void Every_clip_the_game_asks_for_is_its_own_effect()
+    {
+        using var scope = new Vellora.Client.ClientScope().Enter();
+        var world = new Vellora.Engine.World();
+        var node = world.Root.AddChild("n");
+        var ids = new List<string>(node.AddComponent<Vellora.Client.Session.GS>()._Clips);
+        ids.AddRange(node.AddComponent<Vellora.Client.Table.PinCell>().clips);
+        ids.AddRange(node.AddComponent<Vellora.Client.Table.L_WinUI>().clips);
+        ids.AddRange([Vellora.Client.Table.TimerTick.Clip, "sfx/dice", "sfx/chip"]);
+
+        var effects = ids.Select(id => SoundCatalog.TryFind(id, out var e) ? e : (SoundEffect?)null).ToList();
+
+        Assert.DoesNotContain(null, effects);
+        Assert.Equal(ids.Count, effects.Distinct().Count());
+    }
 }

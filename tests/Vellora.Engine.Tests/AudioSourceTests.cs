@@ -52,6 +52,23 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void Pitch_reaches_the_clip_it_starts_and_the_one_already_playing_but_not_one_shots()
+    {
+        var audio = new FakeAudio();
+        var world = new World { Audio = audio };
+        var source = world.Root.AddChild("s").AddComponent<AudioSource>();
+        source.Clip = "tick";
+        source.Loop = true;
+        source.Pitch = 0.3f;
+        source.Play();
+        source.Pitch = 0.6f;
+        source.PlayOneShot("click");
+        source.Stop();
+        source.Pitch = 1f;
+        Assert.Equal(new[] { "play tick 1 True", "pitch 0 0.3", "pitch 0 0.6", "play click 1 False", "stop 0" }, audio.Log);
+    }
+
+    [Fact]
     public void Removing_the_node_stops_a_looping_clip()
     {
         var audio = new FakeAudio();
