@@ -62,7 +62,7 @@ public class ArtAndSoundTests
     [InlineData(SoundEffect.Click, 0.02, 0.2)]
     [InlineData(SoundEffect.DiceRoll, 0.2, 0.8)]
     [InlineData(SoundEffect.Win, 0.8, 2.0)]
-    [InlineData(SoundEffect.TimerTick, 0.01, 0.2)]
+    [InlineData(SoundEffect.TimerTick, 0.25, 0.35)]
     [InlineData(SoundEffect.Gift, 0.3, 0.8)]
     [InlineData(SoundEffect.Chat, 0.1, 0.4)]
     public void Effects_are_short_audible_and_never_clip(SoundEffect effect, double minSeconds, double maxSeconds)

@@ -84,7 +84,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
         set
         {
             _muted = value;
-            if (value) StopAll();
+            if (value) StopLoops();
         }
     }
 
@@ -119,6 +119,15 @@ public sealed class RaylibAudio : IAudio, IDisposable
     {
         if (_ready) foreach (var p in _playing.Values) Raylib.StopSound(p.Sound);
         _playing.Clear();
+    }
+
+    // A short effect already started (the click of the sound switch itself) may finish.
+    private void StopLoops()
+    {
+        _ended.Clear();
+        foreach (var (h, p) in _playing)
+            if (p.Loop) _ended.Add(h);
+        foreach (var h in _ended) Stop(h);
     }
 
     public bool IsPlaying(int handle) => _playing.ContainsKey(handle);

@@ -25,7 +25,8 @@ public static class SoundSynth
                 Tone(784, 0.48f, 0.7f, 0.18f, Wave.Triangle, decay: 3)),
             SoundEffect.Lose => Mix(1.0f, Tone(392, 0, 0.25f, 0.35f, Wave.Triangle), Tone(349, 0.22f, 0.25f, 0.35f, Wave.Triangle),
                 Tone(294, 0.44f, 0.55f, 0.35f, Wave.Triangle, decay: 3, bendTo: 260)),
-            SoundEffect.TimerTick => Mix(0.05f, Tone(2000, 0, 0.03f, 0.35f, Wave.Square, decay: 120)),
+            // One click then silence: it loops slowed to 0.3, a tick a second, and at 0.6 it goes twice as fast and higher.
+            SoundEffect.TimerTick => Mix(0.3f, Tone(2000, 0, 0.03f, 0.35f, Wave.Square, decay: 120)),
             SoundEffect.ChipFlight => Mix(0.3f, Tone(1800, 0, 0.06f, 0.25f, Wave.Sine, decay: 50), Tone(2400, 0.07f, 0.06f, 0.25f, Wave.Sine, decay: 50),
                 Tone(2100, 0.14f, 0.12f, 0.22f, Wave.Sine, decay: 30)),
             // A sparkle: a quick rising run of bell-like partials.
