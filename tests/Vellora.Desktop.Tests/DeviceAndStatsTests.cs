@@ -17,11 +17,13 @@ public class DeviceAndStatsTests
     public void Opening_an_address_hands_only_web_addresses_to_xdg_open_as_one_argument(string address, bool opened)
     {
         var launched = new List<ProcessStartInfo>();
+        var failures = 0;
         var device = new DesktopDevice("/tmp", false, () => { }, () => { }, _ => { })
         {
-            Launch = psi => { launched.Add(psi); return true; },
+            Launch = psi => { launched.Add(psi); return Task.FromResult(0); },
         };
-        device.OpenUrl(address);
+        device.OpenUrl(address, () => failures++);
+        Assert.Equal(opened ? 0 : 1, failures);
         if (!opened)
         {
             Assert.Empty(launched);
@@ -31,6 +33,38 @@ public class DeviceAndStatsTests
         Assert.Equal("xdg-open", psi.FileName);
         Assert.False(psi.UseShellExecute);
         Assert.Equal(new[] { address }, psi.ArgumentList);
+    }
+
+    public static TheoryData<string, Func<ProcessStartInfo, Task<int>>> BrowserFailures => new()
+    {
+        { "no xdg-open", _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory") },
+        { "xdg-open fails", _ => Task.FromResult(3) },
+        { "xdg-open dies", _ => Task.FromException<int>(new InvalidOperationException("killed")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrowserFailures))]
+    public async Task An_address_the_browser_does_not_open_is_reported_as_failed(string _, Func<ProcessStartInfo, Task<int>> launch)
+    {
+        var failed = new TaskCompletionSource();
+        var device = new DesktopDevice("/tmp", false, () => { }, () => { }, _ => { }) { Launch = launch };
+        device.OpenUrl("https://example.org/privacy", () => failed.TrySetResult());
+        await failed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sharing_copies_and_reports_copied_only_when_the_clipboard_holds_the_text(bool clipboardWorks)
+    {
+        string? clipboard = null;
+        var device = new DesktopDevice("/tmp", false, () => { }, () => { }, _ => { })
+        {
+            WriteClipboard = text => { if (clipboardWorks) clipboard = text; },
+            ReadClipboard = () => clipboard,
+        };
+        var outcome = device.Share("Vellora1.5", "Come and play", null);
+        Assert.Equal(clipboardWorks ? Vellora.Engine.Platform.ShareOutcome.Copied : Vellora.Engine.Platform.ShareOutcome.Failed, outcome);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vellora.Client.Session;
 using Vellora.Client.Ui;
 using Vellora.Engine;
 
@@ -34,8 +35,9 @@ public static class SettingLayout
         ui.scaleTxt = UiKit.Text(scale, "Scale", "100 %", 46, Palette.Gold, 170, 100, 200, 0, bold: true);
         UiKit.Button(scale, SettingUI.Larger, "ui/button_green", "+", 110, 100, 340, 0, click, 64);
 
-        UiKit.Button(panel, "privacy", "ui/button_blue", "PRIVACY POLICY", 780, 110, 0, -170, click, 44);
-        UiKit.Button(panel, "moregames", "ui/button_blue", "MORE GAMES", 780, 110, 0, -295, click, 44);
+        // A link that is not set has no button.
+        UiKit.Button(panel, "privacy", "ui/button_blue", "PRIVACY POLICY", 780, 110, 0, -170, click, 44).Node.SetActive(GS.Inst.privacyPolicyUrl.Length > 0);
+        UiKit.Button(panel, "moregames", "ui/button_blue", "MORE GAMES", 780, 110, 0, -295, click, 44).Node.SetActive(GS.Inst.moreGamesUrl.Length > 0);
         UiKit.Button(panel, "contact", "ui/button_blue", "CONTACT US", 780, 110, 0, -420, click, 44);
         UiKit.Button(panel, "logout", "ui/button_red", "LOGOUT", 780, 130, 0, -580, click, 52);
 

@@ -32,14 +32,16 @@ public sealed record ClientConfig
     /// <summary>Cipher vector text shared with the server (16 ASCII characters).</summary>
     public string CipherIv { get; init; } = "";
 
+    // The links are unset until a build names real pages: an unset link hides its button.
+
     /// <summary>The app's store page.</summary>
-    public string AndroidAppLink { get; init; } = "https://vellora.example/download";
+    public string AndroidAppLink { get; init; } = "";
 
     /// <summary>The privacy-policy page.</summary>
-    public string PrivacyPolicyUrl { get; init; } = "https://vellora.example/privacy";
+    public string PrivacyPolicyUrl { get; init; } = "";
 
     /// <summary>The maker's developer page in the app store (the settings' "more games" link).</summary>
-    public string MoreGamesUrl { get; init; } = "https://vellora.example/games";
+    public string MoreGamesUrl { get; init; } = "";
 
     /// <summary>Which advert network is asked first for interstitials and for rewarded videos.</summary>
     public AdsPriority InterstitialPriority { get; init; } = AdsPriority.Admob;

@@ -50,6 +50,8 @@ public sealed class DownloadPopup : CurrentInstance<DownloadPopup>
         forceUpdate = true;
         msgText.Text = UpdateText(GS.Inst.Platform.Device.AppVersion, GS.Inst._config.av);
         btnText.Text = "UPDATE NOW";
+        // Without a store page to open there is nothing for the button to do.
+        btnText.Node.Parent?.SetActive(GS.Inst.androidAppLink.Length > 0);
     }
 
     /// <summary>The notice names this app's own version and the oldest the server still accepts.</summary>
@@ -68,7 +70,7 @@ public sealed class DownloadPopup : CurrentInstance<DownloadPopup>
     {
         GS.Inst.PlaySFX(0);
         if (forceUpdate)
-            GS.Inst.Platform.Device.OpenUrl(GS.Inst.androidAppLink);
+            GS.Inst.openPrivacyPolicies(GS.Inst.androidAppLink);
         else
             GS.Inst.Platform.Device.Quit();
     }

@@ -49,7 +49,7 @@ public sealed class LudoOptionsUI : CurrentInstance<LudoOptionsUI>
                 break;
             case "share":
                 var device = gs.Platform.Device;
-                var notice = device.Share(device.ProductName + device.AppVersion, ShareText, null);
+                var notice = GS.ShareNotice(device.Share(device.ProductName + device.AppVersion, ShareText, null), "\"" + ShareText + "\"");
                 if (notice != null)
                 {
                     GS.ShowToastMsg(notice, 2);

@@ -83,8 +83,9 @@ public sealed class TablePanels
         var code = gs.privateTableCode ?? "";
         GS.CopyToClipboard(code);
         var device = gs.Platform.Device;
-        var notice = device.Share(device.ProductName + device.AppVersion,
-            PrivateShareText(code, gs.L_Table.tblBootedAmount, gs.androidAppLink), gs.gameIconPath);
+        var notice = GS.ShareNotice(device.Share(device.ProductName + device.AppVersion,
+            PrivateShareText(code, gs.L_Table.tblBootedAmount, gs.androidAppLink), gs.gameIconPath),
+            "the invitation to private table " + code);
         // One toast for both: a second would replace the first at once.
         GS.ShowToastMsg(notice is null ? "Private code coppied" : "Private code coppied\n" + notice, 2);
     }

@@ -26,8 +26,6 @@ public sealed class DesktopDevice : IDevice
         _log = log;
     }
 
-    public const string SharedNotice = "Invitation copied to the clipboard";
-
     public bool InternetReachable => _loopbackServer || NetworkInterface.GetIsNetworkAvailable();
 
     public string AppVersion { get; } = VersionText();
@@ -36,30 +34,47 @@ public sealed class DesktopDevice : IDevice
 
     public string PersistentDataPath { get; }
 
-    /// <summary>Launches the given program; replaced in tests.</summary>
-    public Func<ProcessStartInfo, bool> Launch { get; init; } = psi =>
+    /// <summary>Runs the given program and gives its exit code; replaced in tests.</summary>
+    public Func<ProcessStartInfo, Task<int>> Launch { get; init; } = async psi =>
     {
-        using var p = Process.Start(psi);
-        return p is not null;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
+        await p.WaitForExitAsync().ConfigureAwait(false);
+        return p.ExitCode;
     };
 
-    public void OpenUrl(string address)
+    /// <summary>The clipboard; replaced in tests.</summary>
+    public Action<string> WriteClipboard { get; init; } = text => Raylib.SetClipboardText(text);
+    public Func<string?> ReadClipboard { get; init; } = () => Raylib.GetClipboardText_();
+
+    public void OpenUrl(string address, Action failed)
     {
         if (!IsWebAddress(address))
         {
             _log($"not opening '{address}': only http and https addresses are opened");
+            failed();
             return;
         }
+        Task<int> run;
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            // Output is not redirected: a pipe nobody reads could stall the browser xdg-open starts.
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
             psi.ArgumentList.Add(address);
-            Launch(psi);
+            run = Launch(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             _log($"could not open the browser: {e.Message}");
+            failed();
+            return;
         }
+        run.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result == 0)
+                return;
+            _log(t.IsCompletedSuccessfully ? $"xdg-open could not open '{address}' (exit code {t.Result})" : $"could not open the browser: {t.Exception?.GetBaseException().Message}");
+            failed();
+        }, TaskScheduler.Default);
     }
 
     public static bool IsWebAddress(string? address) =>
@@ -68,7 +83,7 @@ public sealed class DesktopDevice : IDevice
 
     public void Quit() => _quit();
 
-    public void SetClipboard(string text) => Raylib.SetClipboardText(text ?? "");
+    public void SetClipboard(string text) => WriteClipboard(text ?? "");
 
     public void KeepScreenAwake(bool awake)
     {
@@ -77,10 +92,11 @@ public sealed class DesktopDevice : IDevice
 
     public void Vibrate() => _shake();
 
-    public string? Share(string subject, string text, string? attachmentPath)
+    /// <summary>The desktop has no share sheet: it copies the text and says so only when the clipboard holds it.</summary>
+    public ShareOutcome Share(string subject, string text, string? attachmentPath)
     {
         SetClipboard(text);
-        return SharedNotice;
+        return ReadClipboard() == text ? ShareOutcome.Copied : ShareOutcome.Failed;
     }
 
     public bool WriteFile(string path, byte[] content)

@@ -15,8 +15,11 @@ public interface IDevice
     /// <summary>A folder the app may write to; it survives restarts.</summary>
     string PersistentDataPath { get; }
 
-    /// <summary>Hands an address to the system's default handler (the browser).</summary>
-    void OpenUrl(string address);
+    /// <summary>
+    /// Hands an address to the system's default handler (the browser). <paramref name="failed"/>
+    /// runs, possibly on another thread, when the address could not be opened.
+    /// </summary>
+    void OpenUrl(string address, Action failed);
 
     /// <summary>Quits the app.</summary>
     void Quit();
@@ -31,12 +34,24 @@ public interface IDevice
     void Vibrate();
 
     /// <summary>
-    /// Opens the share sheet with a subject, a text and an optional file attachment. Returns a
-    /// short notice for the user when the platform had to fall back (e.g. "copied to clipboard"),
-    /// or null when the platform showed its own sheet.
+    /// Opens the share sheet with a subject, a text and an optional file attachment, and says what
+    /// it saw happen: only a platform that copies instead of sharing can tell that it worked.
     /// </summary>
-    string? Share(string subject, string text, string? attachmentPath);
+    ShareOutcome Share(string subject, string text, string? attachmentPath);
 
     /// <summary>Writes a file, replacing an earlier copy; returns false when it could not.</summary>
     bool WriteFile(string path, byte[] content);
+}
+
+/// <summary>What a share did, as far as the platform could see.</summary>
+public enum ShareOutcome
+{
+    /// <summary>The system's share sheet was shown; what the user did with it is not known.</summary>
+    SheetShown,
+
+    /// <summary>The text is on the clipboard (read back to be sure).</summary>
+    Copied,
+
+    /// <summary>Nothing was shared or copied.</summary>
+    Failed,
 }

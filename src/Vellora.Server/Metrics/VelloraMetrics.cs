@@ -36,6 +36,9 @@ public static class VelloraMetrics
     public static readonly Counter<long> SignIns =
         Meter.CreateCounter<long>("vellora.sign_ins", null, "Sign-ins by kind and result.");
 
+    public static readonly Counter<long> SharesCompleted =
+        Meter.CreateCounter<long>("vellora.shares.completed", null, "Shares a client reported as completed; they earn nothing.");
+
     /// <summary>Tags: stake.</summary>
     public static readonly Counter<long> RoundsStarted =
         Meter.CreateCounter<long>("vellora.rounds.started", null, "Rounds whose boots were collected.");

@@ -5,6 +5,7 @@ using Vellora.Protocol;
 using Vellora.Protocol.Requests;
 using Vellora.Server.Dispatch;
 using Vellora.Server.Game;
+using Vellora.Server.Metrics;
 using Vellora.Server.Social;
 using Vellora.Server.Transport;
 
@@ -39,6 +40,7 @@ public sealed class SessionHub : ISocketEventHandler
         _requests = new RequestTable<SessionRequestHandler>(RequestLevel.Session)
             .On(EventNames.GameLogin, (s, d) => login.HandleAsync(s, LoginRequest.Read(d)))
             .On(EventNames.UserLogout, (s, _) => LogOut(s))
+            .On(EventNames.CFSB, (s, _) => ShareCompleted(s))
             .On(EventNames.CollectBonus, (s, _) => accounts.CollectBonusAsync(s))
             .On(EventNames.AdViewStart, (s, d) => accounts.AdViewStartAsync(s, AdViewStartRequest.Read(d)))
             .On(EventNames.AdViewEnd, (s, d) => accounts.AdViewEndAsync(s, AdViewEndRequest.Read(d)))
@@ -125,6 +127,14 @@ public sealed class SessionHub : ISocketEventHandler
     }
 
     /// <summary>The player keeps any seat; the socket stays up, signed out, under a fresh session.</summary>
+    /// <summary>A share the client saw complete: counted and logged, worth no chips, and not answered.</summary>
+    private Task ShareCompleted(PlayerSession session)
+    {
+        VelloraMetrics.SharesCompleted.Add(1);
+        _logger.LogDebug("{Session}: reported a completed share", session);
+        return Task.CompletedTask;
+    }
+
     private Task LogOut(PlayerSession session)
     {
         // A seated player gives the seat up first: nobody is left holding a seat no one plays.

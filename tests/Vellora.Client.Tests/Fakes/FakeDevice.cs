@@ -16,19 +16,29 @@ public sealed class FakeDevice : IDevice
     public List<(string Subject, string Text, string? Attachment)> Shared { get; } = [];
     public Dictionary<string, byte[]> Files { get; } = [];
 
-    public void OpenUrl(string address) => Opened.Add(address);
+    /// <summary>The browser cannot be started: every address fails to open.</summary>
+    public bool BrowserMissing { get; set; }
+
+    public void OpenUrl(string address, Action failed)
+    {
+        Opened.Add(address);
+        if (BrowserMissing)
+            failed();
+    }
     public void Quit() => QuitCalls++;
     public void SetClipboard(string text) => Clipboard = text;
     public void KeepScreenAwake(bool awake) { }
     public void Vibrate() { }
 
-    /// <summary>What the share stand-in says it did (null: nothing to say).</summary>
-    public string? ShareNotice { get; set; }
+    /// <summary>What the share stand-in reports it did; a copy lands on the clipboard.</summary>
+    public ShareOutcome ShareOutcome { get; set; } = ShareOutcome.SheetShown;
 
-    public string? Share(string subject, string text, string? attachmentPath)
+    public ShareOutcome Share(string subject, string text, string? attachmentPath)
     {
         Shared.Add((subject, text, attachmentPath));
-        return ShareNotice;
+        if (ShareOutcome == ShareOutcome.Copied)
+            Clipboard = text;
+        return ShareOutcome;
     }
 
     public bool WriteFile(string path, byte[] content)

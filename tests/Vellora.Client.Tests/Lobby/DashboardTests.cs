@@ -4,6 +4,7 @@ using Vellora.Client.Services;
 using Vellora.Client.Session;
 using Vellora.Client.Tests.Harness;
 using Vellora.Engine;
+using Vellora.Engine.Platform;
 using Vellora.Protocol;
 
 namespace Vellora.Client.Tests.Lobby;
@@ -101,6 +102,22 @@ public sealed class DashboardTests : IDisposable
         Assert.Equal("Play Ludo with me!\nhttps://store.example/vellora", shared.Text);
         Assert.Equal("/data/icon.png", shared.Attachment);
         Assert.True(_h.Device.Files.ContainsKey("/data/icon.png"));
+    }
+
+    [Theory]
+    [InlineData(ShareOutcome.Copied, "https://store.example/vellora", "Copied to the clipboard: \"Play Ludo with me!\" and https://store.example/vellora")]
+    [InlineData(ShareOutcome.Copied, "", "Copied to the clipboard: \"Play Ludo with me!\"")]
+    [InlineData(ShareOutcome.Failed, "https://store.example/vellora", "Could not share: nothing was copied")]
+    [InlineData(ShareOutcome.SheetShown, "https://store.example/vellora", null)]
+    public void Share_says_what_it_copied_and_claims_nothing_it_did_not_see(ShareOutcome outcome, string link, string? toast)
+    {
+        _h.Device.ShareOutcome = outcome;
+        _h.GS.androidAppLink = link;
+        Dash.OnUIClick("share");
+        _h.Step();
+        Assert.Equal(toast, Toast());
+        if (outcome == ShareOutcome.Copied)
+            Assert.Equal(link.Length > 0 ? "Play Ludo with me!\n" + link : "Play Ludo with me!", _h.Device.Clipboard);
     }
 
     [Fact]

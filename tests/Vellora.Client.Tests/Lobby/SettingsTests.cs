@@ -53,6 +53,36 @@ public sealed class SettingsTests : IDisposable
         Assert.False(ui.Node.IsDestroyed);
     }
 
+    private string? Toast() => _h.App.Overlays.Find("Toasts/Toast/Text")?.GetComponent<Label>()?.Text;
+
+    [Theory]
+    [InlineData("privacy", "https://store.example/privacy")]
+    [InlineData("moregames", "https://store.example/developer")]
+    public void A_link_no_browser_opens_shows_its_address_with_a_copy_button(string button, string address)
+    {
+        _h.Device.BrowserMissing = true;
+        SettingUI ui = Open();
+        ui.onUIClick(button);
+        _h.RunFor(0.5);
+        Node dialog = _h.GS.overlayLayer.Find("DialogUI")!;
+        Assert.Contains(address, dialog.Find("Panel/Card/Message")!.GetComponent<Label>()!.Text);
+        Assert.Equal("COPY", dialog.Find("Panel/Card/yes/Caption")!.GetComponent<Label>()!.Text);
+
+        dialog.Find("Panel/Card/yes")!.GetComponent<Button>()!.Click();
+        _h.RunFor(0.5);
+        Assert.Equal(address, _h.Device.Clipboard);
+        Assert.Equal(GS.LinkCopiedNotice, Toast());
+    }
+
+    [Fact]
+    public void An_unset_link_has_no_button_and_a_set_one_keeps_its_own()
+    {
+        _h.GS.privacyPolicyUrl = "";
+        SettingUI ui = Open();
+        Assert.False(ui.Obj.Find("Panel/privacy")!.ActiveSelf);
+        Assert.True(ui.Obj.Find("Panel/moregames")!.ActiveSelf);
+    }
+
     [Fact]
     public void Logout_drops_the_push_payload_sends_the_request_and_closes()
     {

@@ -1,3 +1,4 @@
+using Vellora.Engine.Platform;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Vellora.Client.Lobby;
@@ -196,10 +197,10 @@ public class TableMenuTests
         var gt = TableFixture.Gt("RoundTimerStarted", TableFixture.Player(TableFixture.Me, 0), TableFixture.Player("p1", 1));
         gt["privateTableCode"] = "AB12CD";
         t.Feed("GT", gt);
-        t.Harness.Device.ShareNotice = "The invitation was copied.";
+        t.Harness.Device.ShareOutcome = ShareOutcome.Copied;
         t.Ui.OnUIClick("private");
         t.Step(1);
-        Assert.Equal(["Private code coppied\nThe invitation was copied."], t.Toasts);
+        Assert.Equal(["Private code coppied\nCopied to the clipboard: the invitation to private table AB12CD"], t.Toasts);
     }
 
     [Fact]

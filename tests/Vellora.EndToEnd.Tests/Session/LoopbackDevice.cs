@@ -10,12 +10,12 @@ public sealed class LoopbackDevice(string dataFolder) : IDevice
     public string ProductName => "Vellora";
     public string PersistentDataPath => dataFolder;
 
-    public void OpenUrl(string address) { }
+    public void OpenUrl(string address, Action failed) { }
     public void Quit() { }
     public void SetClipboard(string text) { }
     public void KeepScreenAwake(bool awake) { }
     public void Vibrate() { }
-    public string? Share(string subject, string text, string? attachmentPath) => null;
+    public ShareOutcome Share(string subject, string text, string? attachmentPath) => ShareOutcome.SheetShown;
 
     public bool WriteFile(string path, byte[] content)
     {
