@@ -223,6 +223,7 @@ public sealed class DesktopApp
         world.Inbox.Posted = waker.Wake;
         var still = scenario is null ? new StillScreen() : null;
         var napped = 0.0;
+        var trimmed = false;
         try
         {
             while (!_quit && !window.CloseRequested)
@@ -322,6 +323,14 @@ public sealed class DesktopApp
                 var nap = still?.Nap(now, signature, moving || audio is { Busy: true }, Raylib.IsMouseButtonDown(MouseButton.Left),
                     world.SecondsToNextWork(), pacer.Period) ?? 0;
                 napped = redraw ? 0 : nap;
+                if (napped > 0 && !trimmed)
+                {
+                    // The first still moment after start: hand the start-up's freed buffers (painted
+                    // art, atlas pixels, glyph sheets) back to the system; the collector keeps
+                    // freed large-object space committed otherwise.
+                    trimmed = true;
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
                 if (napped > 0)
                 {
                     // Input is polled by the nap itself.

@@ -26,6 +26,19 @@ public class GeometryTests
         }
     }
 
+    [Fact]
+    public void Pages_hold_no_empty_half_behind_a_large_picture()
+    {
+        // Two boards and the small art: each board on a page of its own size, the rest on one page cut to its content.
+        var sizes = new List<(int W, int H)> { (1024, 1024), (1024, 1024) };
+        for (var i = 0; i < 60; i++) sizes.Add((160, 160));
+        ShelfPacker.Pack(sizes, 2048, 6, out var pages);
+        Assert.Equal(3, pages.Count);
+        Assert.Equal((1036, 1036), pages[0]);
+        Assert.Equal((1036, 1036), pages[1]);
+        Assert.Equal((11 * 172, 6 * 172), pages[2]); // 11 to a shelf, 6 shelves
+    }
+
     [Theory]
     // amount, origin, clockwise, expected edge points (x,y pairs, half size 1 x 1)
     [InlineData(0.25f, 0, true, new[] { 0f, -1f, -1f, -1f, -1f, 0f })]          // bottom, clockwise to the left

@@ -3,13 +3,14 @@ using System.Globalization;
 namespace Vellora.Desktop.Diagnostics;
 
 /// <summary>
-/// One line on the process's memory: resident, proportional and anonymous set from the kernel,
-/// the managed heap (and its large-object part) after a full collection, and the thread count.
+/// One line on the process's memory: resident as found and after a full collection, the
+/// proportional and anonymous set, the managed heap (and its large-object part), the thread count.
 /// </summary>
 public static class MemoryReport
 {
     public static string Line(string where)
     {
+        var before = Rollup().Rss;
         // A full, compacting collection first, so the heap figure is what is really kept.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
@@ -18,7 +19,7 @@ public static class MemoryReport
         var (rss, pss, anon) = Rollup();
         var threads = Directory.Exists("/proc/self/task") ? Directory.GetDirectories("/proc/self/task").Length : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"memory {where}: resident {rss / 1024.0:F0} MiB, pss {pss / 1024.0:F0} MiB, anonymous {anon / 1024.0:F0} MiB, managed heap {info.HeapSizeBytes / 1048576.0:F1} MiB (large objects {loh / 1048576.0:F1} MiB, committed {info.TotalCommittedBytes / 1048576.0:F1} MiB), {threads} threads");
+            $"memory {where}: resident {before / 1024.0:F0} MiB ({rss / 1024.0:F0} MiB after a full collection), pss {pss / 1024.0:F0} MiB, anonymous {anon / 1024.0:F0} MiB, managed heap {info.HeapSizeBytes / 1048576.0:F1} MiB (large objects {loh / 1048576.0:F1} MiB, committed {info.TotalCommittedBytes / 1048576.0:F1} MiB), {threads} threads");
     }
 
     /// <summary>Rss, Pss and Pss_Anon in KiB from /proc/self/smaps_rollup (zeros where there is none).</summary>
