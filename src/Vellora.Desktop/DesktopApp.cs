@@ -219,9 +219,9 @@ public sealed class DesktopApp
         var idle = _options.MeasureIdle ? new IdleMeter() : null;
         // A still screen sleeps until input, a post to the inbox or the world's next timed work;
         // the scripted session keeps the frame rate, as its steps count frames.
-        using var waker = LoopWaker.ForWindow(log.Info);
-        world.Inbox.Posted = waker.Wake;
         var still = scenario is null ? new StillScreen() : null;
+        using var waker = still is null ? null : LoopWaker.ForWindow(log.Info);
+        if (waker is not null) world.Inbox.Posted = waker.Wake;
         var napped = 0.0;
         var trimmed = false;
         try
@@ -282,8 +282,8 @@ public sealed class DesktopApp
                     if (scenario?.PendingShot is { } shot)
                     {
                         if (GameWindow.SavePng(shot)) log.Info($"wrote {shot}");
-                        if (_options.MeasureMemory) Console.WriteLine(MemoryReport.Line($"at {Path.GetFileName(shot)}"));
                         else scenario.Fail($"could not write {shot}");
+                        if (_options.MeasureMemory) Console.WriteLine(MemoryReport.Line($"at {Path.GetFileName(shot)}"));
                     }
                     Raylib.EndDrawing();
                     drawnSignature = signature;
@@ -334,7 +334,7 @@ public sealed class DesktopApp
                 if (napped > 0)
                 {
                     // Input is polled by the nap itself.
-                    waker.Nap(napped);
+                    waker!.Nap(napped);
                     continue;
                 }
                 pacer.Wait();
