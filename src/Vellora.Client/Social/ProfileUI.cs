@@ -200,9 +200,13 @@ public sealed class ProfileUI : CurrentInstance<ProfileUI>
     {
         bool locked = gs.isProfileLocked;
         _msgTxt.Text = locked ? LockedText : UnlockedText;
-        btnObjs[0].Node.SetActive(!locked);
+        bool camera = gs.Platform.Picker?.HasCamera == true;
+        btnObjs[0].Node.SetActive(!locked && camera);
         btnObjs[1].Node.SetActive(!locked);
         btnObjs[2].Node.SetActive(locked);
+        // Alone, the gallery button takes the middle.
+        var at = btnObjs[1].Node.LocalPosition;
+        btnObjs[1].Node.LocalPosition = at with { X = camera ? -btnObjs[0].Node.LocalPosition.X : 0 };
     }
 
     public void OnProfileOptionBtnClick(string name)

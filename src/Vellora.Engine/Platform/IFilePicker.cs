@@ -8,4 +8,7 @@ public interface IFilePicker
     /// the user cancelled or it could not be read.
     /// </summary>
     Task<byte[]?> PickPictureAsync(string title, CancellationToken cancellationToken = default);
+
+    /// <summary>A camera can take the picture; without one the camera button is not offered.</summary>
+    bool HasCamera => false;
 }

@@ -7,6 +7,7 @@ public sealed class FakePicker : IFilePicker
 {
     public byte[]? Next { get; set; }
     public List<string> Titles { get; } = [];
+    public bool HasCamera { get; set; } = true;
 
     public Task<byte[]?> PickPictureAsync(string title, CancellationToken cancellationToken = default)
     {

@@ -152,6 +152,17 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal([true, true, false], later.btnObjs.Select(b => b.Node.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(true, 200f)]
+    [InlineData(false, 0f)]
+    public void Camera_is_offered_only_where_there_is_a_camera_and_the_gallery_then_takes_the_middle(bool camera, float galleryX)
+    {
+        _h.Picker.HasCamera = camera;
+        ProfileUI ui = UnlockedPopup();
+        Assert.Equal([camera, true, false], ui.btnObjs.Select(b => b.Node.ActiveSelf));
+        Assert.Equal(galleryX, ui.btnObjs[1].Node.LocalPosition.X);
+    }
+
     private static byte[] Png(int width, int height)
     {
         var pixels = new byte[width * height * 4];
