@@ -14,7 +14,7 @@ public class ScreenshotRunTests
     ];
 
     /// <summary>The session's game time, client and embedded server alike, runs this much faster than real time.</summary>
-    private const string TimeScale = "4";
+    internal const string TimeScale = "4";
 
     [XvfbFact]
     public async Task The_scripted_session_writes_its_drawn_screens_with_the_default_folders_leaving_the_players_own_alone()
@@ -48,34 +48,6 @@ public class ScreenshotRunTests
 
             Assert.Equal(before, Snapshot(config) + Snapshot(data));
             Assert.Empty(Directory.EnumerateFileSystemEntries(temp));
-        }
-        finally
-        {
-            root.Delete(recursive: true);
-        }
-    }
-
-    [XvfbFact]
-    public async Task Autoplay_signs_in_takes_quick_play_and_plays_round_after_round_unattended()
-    {
-        // A new player: no saved login, nobody at the keyboard.
-        var root = Directory.CreateTempSubdirectory("vellora-autoplay-home-");
-        try
-        {
-            var home = Path.Combine(root.FullName, "home");
-            Directory.CreateDirectory(home);
-            var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null, ["XDG_DATA_HOME"] = null };
-
-            var run = await XvfbRun.RunGameAsync(["--autoplay", "--time-scale", TimeScale, "--rounds", "2"], env, TimeSpan.FromMinutes(5));
-
-            var log = File.ReadAllText(Path.Combine(home, ".local", "share", "vellora", "vellora.log"));
-            Assert.False(run.TimedOut, "two rounds were not played within 5 minutes:\n" + Tail(log));
-            Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{Tail(run.Output)}");
-            Assert.Contains("autoplay: signing in as a guest", log);
-            Assert.Contains("autoplay: quick play", log);
-            Assert.Contains("autoplay: 2 rounds played to their result", log);
-            // Nobody left the table between the rounds: the second was played at the same seat.
-            Assert.DoesNotContain("taken off the table", log);
         }
         finally
         {
@@ -122,5 +94,5 @@ public class ScreenshotRunTests
         return (Math.Sqrt(Math.Max(0, sq / n - mean * mean)), colours.Count);
     }
 
-    private static string Tail(string s) => s.Length > 4000 ? s[^4000..] : s;
+    internal static string Tail(string s) => s.Length > 4000 ? s[^4000..] : s;
 }

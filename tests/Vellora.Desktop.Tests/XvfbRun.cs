@@ -27,6 +27,8 @@ public static class XvfbRun
 
     public sealed record Result(int ExitCode, string Output, bool TimedOut);
 
+    private static int _runs;
+
     /// <summary>Runs the game; <paramref name="env"/> sets variables, and removes those given as null.</summary>
     public static async Task<Result> RunGameAsync(IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan limit)
     {
@@ -36,7 +38,11 @@ public static class XvfbRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll() }.Concat(args)) psi.ArgumentList.Add(a);
+        // Window tests run side by side: each looks for a free display from a number of its own, so
+        // two starting at once do not both take the first free one.
+        var from = 100 + Environment.ProcessId % 400 * 10 + Interlocked.Increment(ref _runs) % 10;
+        foreach (var a in new[] { "-a", "-n", from.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "dotnet", GameDll() }.Concat(args))
+            psi.ArgumentList.Add(a);
         foreach (var (k, v) in env)
         {
             if (v is null) psi.Environment.Remove(k);
