@@ -9,7 +9,7 @@ namespace Vellora.Client.Lobby;
 
 /// <summary>
 /// "PLAY VS COMPUTER": a small panel choosing a table of 2, 3 or 4 seats; the server seats the
-/// player at once with bots in the other seats, with no stake, and answers with the table ("GT").
+/// player at once with bots in the other seats, with no stake, and answers with the table (<see cref="EventNames.GT"/>).
 /// </summary>
 public sealed class PracticePanelUI : CurrentInstance<PracticePanelUI>
 {

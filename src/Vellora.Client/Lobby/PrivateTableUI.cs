@@ -11,7 +11,7 @@ namespace Vellora.Client.Lobby;
 
 /// <summary>
 /// The private-table window: the create panel (stake, colour, seats) or the join panel (a code).
-/// The server answers with the table ("GT") or an error alert; the window stays open on an error
+/// The server answers with the table (<see cref="EventNames.GT"/>) or an error alert; the window stays open on an error
 /// so the player can correct the choices.
 /// </summary>
 public sealed class PrivateTableUI : CurrentInstance<PrivateTableUI>

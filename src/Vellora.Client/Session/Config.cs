@@ -17,7 +17,7 @@ public sealed class Config
     public bool maintenance_flag;
     public string maintenance_msg = "";
 
-    /// <summary>The stakes offered in the lobby; filled by "tableList", never read from the configuration.</summary>
+    /// <summary>The stakes offered in the lobby; filled by <see cref="Vellora.Protocol.EventNames.TableList"/>, never read from the configuration.</summary>
     public List<double> tableList = [];
 
     public Config()

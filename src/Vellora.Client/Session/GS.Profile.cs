@@ -3,10 +3,10 @@ namespace Vellora.Client.Session;
 /// <summary>The picture change the server has yet to confirm.</summary>
 public sealed partial class GS
 {
-    // The picture shown before an upload, until "changeProfile" answers; null when none is pending.
+    // The picture shown before an upload, until EventNames.ChangeProfile answers; null when none is pending.
     private string? _pictureBeforeChange;
 
-    /// <summary>An uploaded picture becomes the player's picture at once; a refusal of "changeProfile" undoes it.</summary>
+    /// <summary>An uploaded picture becomes the player's picture at once; a refusal of <see cref="EventNames.ChangeProfile"/> undoes it.</summary>
     public void BeginPictureChange(string picture)
     {
         _pictureBeforeChange ??= myProfile.profileUrl;

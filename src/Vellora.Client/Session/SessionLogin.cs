@@ -93,7 +93,7 @@ public sealed class SessionLogin
         GS.OpenScreenUI("LoginUI");
     }
 
-    /// <summary>"userLogout": the providers sign out and the stored settings go, all but the device's identifier.</summary>
+    /// <summary><see cref="EventNames.UserLogout"/>: the providers sign out and the stored settings go, all but the device's identifier.</summary>
     public void LoggedOut()
     {
         GS.ShowToastMsg("Logout Successfully!", 2);

@@ -238,7 +238,7 @@ public sealed class SocketHandler : SingleInstance<SocketHandler>
         socket.Emit(EventNames.Req, EnvelopeCodec.WrapPayload(cipherText));
     }
 
-    /// <summary>Deciphers one "res" event and hands the envelope to the router.</summary>
+    /// <summary>Deciphers one <see cref="EventNames.Res"/> event and hands the envelope to the router.</summary>
     public void TestResponse(string json)
     {
         if (!TryOpenEnvelope(json, out JsonObject envelope, out int dropped, out string reason))

@@ -107,7 +107,7 @@ public sealed class InviteUI : CurrentInstance<InviteUI>
         }
     }
 
-    /// <summary>"inviteOnTableUser" from the ticked entries; the seat, table and picture only when the local seat is found.</summary>
+    /// <summary><see cref="EventNames.InviteOnTableUser"/> from the ticked entries; the seat, table and picture only when the local seat is found.</summary>
     public JsonObject BuildInvitation()
     {
         LPlayer? mine = LPlayUI.Inst?.LPlayerList.FirstOrDefault(p => p.isLocalUser);

@@ -48,7 +48,7 @@ public sealed class FairDiceRecord
     public IReadOnlyList<string> AwaitingReveal =>
         [.. _unrevealed.Select(u => u.RoundId), .. _open is { } open ? [open.RoundId] : Array.Empty<string>()];
 
-    /// <summary>"RTS": a new round and its commitment; a round still open ended unseen and waits for its reveal.</summary>
+    /// <summary><see cref="EventNames.RTS"/>: a new round and its commitment; a round still open ended unseen and waits for its reveal.</summary>
     public void RoundStarts(JsonObject data)
     {
         SetAside();
@@ -57,7 +57,7 @@ public sealed class FairDiceRecord
     }
 
     /// <summary>
-    /// "GT": the same round goes on with what was seen of it, and the rolls and seeds the snapshot
+    /// <see cref="EventNames.GT"/>: the same round goes on with what was seen of it, and the rolls and seeds the snapshot
     /// lists are added; a commitment that changed or went missing while the round is open is a
     /// problem; another round starts afresh.
     /// </summary>
@@ -94,7 +94,7 @@ public sealed class FairDiceRecord
         round.SeedsShown(data);
     }
 
-    /// <summary>"CBV": the round starts with these paying seats and these round seeds; <paramref name="ownSeat"/> is ours when we play.</summary>
+    /// <summary><see cref="EventNames.CBV"/>: the round starts with these paying seats and these round seeds; <paramref name="ownSeat"/> is ours when we play.</summary>
     public void RoundBegins(JsonObject data, int? ownSeat)
     {
         if (_open is not { } round) return;
@@ -104,7 +104,7 @@ public sealed class FairDiceRecord
         round.SeedsShown(data);
     }
 
-    /// <summary>"UTS": the seat whose rolls follow; the first after the start is the round's first seat.</summary>
+    /// <summary><see cref="EventNames.UTS"/>: the seat whose rolls follow; the first after the start is the round's first seat.</summary>
     public void TurnStarts(int seat)
     {
         if (_open is not { } round) return;
@@ -124,7 +124,7 @@ public sealed class FairDiceRecord
         return round.SentRoundSeed;
     }
 
-    /// <summary>"RC" from this device at <paramref name="seat"/> with roller's seed <paramref name="clientSeed"/>: its echo must carry it.</summary>
+    /// <summary><see cref="EventNames.RC"/> from this device at <paramref name="seat"/> with roller's seed <paramref name="clientSeed"/>: its echo must carry it.</summary>
     public void SentClientSeed(string clientSeed, int? seat)
     {
         if (_open is not { } round) return;
@@ -132,7 +132,7 @@ public sealed class FairDiceRecord
         if (seat is { } s && (round.RoundSeats.Count == 0 || round.RoundSeats.Contains(s))) round.OwnSeat ??= s;
     }
 
-    /// <summary>"RD": one roll; a roll sent again (to a roller who was away) is kept once.</summary>
+    /// <summary><see cref="EventNames.RD"/>: one roll; a roll sent again (to a roller who was away) is kept once.</summary>
     public void Rolled(JsonObject data, int die)
     {
         if (_open is not { } round) return;
@@ -144,7 +144,7 @@ public sealed class FairDiceRecord
         round.Add(new RolledDie(round.TurnSeat, n, Text(data, FairDiceKeys.ClientSeed), die));
     }
 
-    /// <summary>"userWinner": checks the round and keeps the outcome in <see cref="Last"/>; null when the round showed no commitment.</summary>
+    /// <summary><see cref="EventNames.UserWinner"/>: checks the round and keeps the outcome in <see cref="Last"/>; null when the round showed no commitment.</summary>
     public CheckedRound? RoundEnds(JsonObject data)
     {
         var roundId = Text(data, FairDiceKeys.RoundId);

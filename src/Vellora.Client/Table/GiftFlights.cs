@@ -15,7 +15,7 @@ public sealed class GiftFlights
 
     public GiftFlights(LPlayUI ui) => _ui = ui;
 
-    /// <summary>"buyGift": to the receiver, or to every seated player.</summary>
+    /// <summary><see cref="Vellora.Protocol.EventNames.BuyGift"/>: to the receiver, or to every seated player.</summary>
     public void Send(GiftMessage message)
     {
         var sender = _ui.Seating.Occupied(message.From);

@@ -334,7 +334,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
 
     // ---- token moves -------------------------------------------------------------------
 
-    /// <summary>"MUK": another player's move, replayed on this board.</summary>
+    /// <summary><see cref="Vellora.Protocol.EventNames.MUK"/>: another player's move, replayed on this board.</summary>
     public void OpponentPlayerMoveKukari(JsonObject obj)
     {
         var move = MoveMessage.Read(obj);
@@ -369,7 +369,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
 
     // ---- stakes ------------------------------------------------------------------------
 
-    /// <summary>"CBV": the boot flies from every seat that paid into the pot.</summary>
+    /// <summary><see cref="Vellora.Protocol.EventNames.CBV"/>: the boot flies from every seat that paid into the pot.</summary>
     public void CollectBootAmount(JsonObject obj) => Stakes.CollectBoot(BootCollectedMessage.Read(obj));
 
     /// <summary>One seat's payment into the pot (<paramref name="time"/> is not used: the flight takes its own time).</summary>
@@ -465,7 +465,7 @@ public sealed class LPlayUI : CurrentInstance<LPlayUI>
     /// <summary>Opens a fresh gift popup aimed at seat <paramref name="si"/>.</summary>
     public void openGiftUI(int si) => Panels.OpenGift(si);
 
-    /// <summary>A gift the server charged for ("buyGift"): it flies from the sender to the
+    /// <summary>A gift the server charged for (<see cref="Vellora.Protocol.EventNames.BuyGift"/>): it flies from the sender to the
     /// receiver, or to every seated player.</summary>
     public void SendGift(JsonObject obj) => Gifts.Send(GiftMessage.Read(obj));
 

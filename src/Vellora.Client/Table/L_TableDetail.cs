@@ -24,12 +24,12 @@ public sealed class L_TableDetail
     {
     }
 
-    /// <summary>Reads the settings from a "GT" message.</summary>
+    /// <summary>Reads the settings from a <see cref="Vellora.Protocol.EventNames.GT"/> message.</summary>
     public L_TableDetail(JsonObject data) : this(TableMessage.Read(data))
     {
     }
 
-    /// <summary>The settings of a "GT" message already read.</summary>
+    /// <summary>The settings of a <see cref="Vellora.Protocol.EventNames.GT"/> message already read.</summary>
     public L_TableDetail(TableMessage table)
     {
         _id = table.Id;

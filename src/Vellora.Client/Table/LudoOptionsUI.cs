@@ -69,7 +69,7 @@ public sealed class LudoOptionsUI : CurrentInstance<LudoOptionsUI>
         }
     }
 
-    /// <summary>Asks to leave: "leaveTable" for a seated player, "leaveClubRoom" for a watcher.
+    /// <summary>Asks to leave: <see cref="EventNames.LeaveTable"/> for a seated player, <see cref="EventNames.LeaveClubRoom"/> for a watcher.
     /// The table stays until the server answers.</summary>
     public static void LeaveRequest()
     {

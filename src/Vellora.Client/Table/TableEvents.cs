@@ -13,7 +13,7 @@ namespace Vellora.Client.Table;
 /// </summary>
 public static class TableEvents
 {
-    /// <summary>"GT": a complete snapshot of the table; the board is rebuilt from it.</summary>
+    /// <summary><see cref="EventNames.GT"/>: a complete snapshot of the table; the board is rebuilt from it.</summary>
     public static void OnGT(JsonObject data)
     {
         var gs = GS.Inst;
@@ -80,7 +80,7 @@ public static class TableEvents
         }
     }
 
-    /// <summary>"JT": one more player sits down, unless the seat is taken.</summary>
+    /// <summary><see cref="EventNames.JT"/>: one more player sits down, unless the seat is taken.</summary>
     public static void OnJT(JsonObject data)
     {
         var ui = LPlayUI.Inst;
@@ -93,7 +93,7 @@ public static class TableEvents
         ui.PlayerReOrder(0, 0, false);
     }
 
-    /// <summary>"RTS": tokens home, then the start-of-round countdown.</summary>
+    /// <summary><see cref="EventNames.RTS"/>: tokens home, then the start-of-round countdown.</summary>
     public static void OnRTS(JsonObject data)
     {
         GS.Inst.tableStatus = TableStatusText.RoundTimerStarted;
@@ -117,7 +117,7 @@ public static class TableEvents
         ui.StartHostedSequence(ui.LudoRoundTimer(RoundTimerMessage.Read(data).Seconds));
     }
 
-    /// <summary>"UTS": a turn starts.</summary>
+    /// <summary><see cref="EventNames.UTS"/>: a turn starts.</summary>
     public static void OnUTS(JsonObject data)
     {
         GS.Inst.tableStatus = TableStatusText.RoundStarted;
@@ -125,7 +125,7 @@ public static class TableEvents
         LPlayUI.Inst?.PlayerTurn(data);
     }
 
-    /// <summary>"TUT": a seat's missed-turn count, and the dice reset.</summary>
+    /// <summary><see cref="EventNames.TUT"/>: a seat's missed-turn count, and the dice reset.</summary>
     public static void OnTUT(JsonObject data)
     {
         var ui = LPlayUI.Inst;
@@ -150,7 +150,7 @@ public static class TableEvents
         "You missed your turn twice. Miss one more and you are taken off the table"
         + (bootAtStake > 0 ? ", and your boot of " + GS.FormatNumber(bootAtStake) + " stays in the pot." : ".");
 
-    /// <summary>"AD": another player is rolling.</summary>
+    /// <summary><see cref="EventNames.AD"/>: another player is rolling.</summary>
     public static void OnAD(JsonObject data)
     {
         if (LPlayUI.Inst is { isMyTurn: false })
@@ -159,7 +159,7 @@ public static class TableEvents
         }
     }
 
-    /// <summary>"RD": the rolled value, on every device at the table.</summary>
+    /// <summary><see cref="EventNames.RD"/>: the rolled value, on every device at the table.</summary>
     public static void OnRD(JsonObject data)
     {
         var dice = DiceMessage.Read(data);
@@ -175,10 +175,10 @@ public static class TableEvents
         DiceScript.Inst?.ShowDiceResult(value);
     }
 
-    /// <summary>"MUK": another player's move, replayed on the local board.</summary>
+    /// <summary><see cref="EventNames.MUK"/>: another player's move, replayed on the local board.</summary>
     public static void OnMUK(JsonObject data) => LPlayUI.Inst?.OpponentPlayerMoveKukari(data);
 
-    /// <summary>"CBV": the boot flies from the paying seats into the pot.</summary>
+    /// <summary><see cref="EventNames.CBV"/>: the boot flies from the paying seats into the pot.</summary>
     public static void OnCBV(JsonObject data)
     {
         GS.Inst.tableStatus = TableStatusText.CollectingBootValue;
@@ -186,7 +186,7 @@ public static class TableEvents
         LPlayUI.Inst?.CollectBootAmount(data);
     }
 
-    /// <summary>"UC": the local user's balances.</summary>
+    /// <summary><see cref="EventNames.UC"/>: the local user's balances.</summary>
     public static void OnUC(JsonObject data)
     {
         var gs = GS.Inst;
@@ -202,10 +202,10 @@ public static class TableEvents
         }
     }
 
-    /// <summary>"leaveTable" and "leaveClubRoom".</summary>
+    /// <summary><see cref="EventNames.LeaveTable"/> and <see cref="EventNames.LeaveClubRoom"/>.</summary>
     public static void OnLeaveTable(JsonObject data) => LPlayUI.Inst?.LeaveUser(data);
 
-    /// <summary>"userWinner": the round's result.</summary>
+    /// <summary><see cref="EventNames.UserWinner"/>: the round's result.</summary>
     public static void OnUserWinner(JsonObject data)
     {
         GS.Inst.tableStatus = TableStatusText.WinnerDeclare;
@@ -213,16 +213,16 @@ public static class TableEvents
         LPlayUI.Inst?.OpenWinUI(data);
     }
 
-    /// <summary>"addBuddyReq" (kind 0) and "inviteOnTableUser" (kind 1).</summary>
+    /// <summary><see cref="EventNames.AddBuddyReq"/> (kind 0) and <see cref="EventNames.InviteOnTableUser"/> (kind 1).</summary>
     public static void OnAddBuddyRequestArrive(JsonObject data, int kind) => LPlayUI.Inst?.AddBuddyRequestArrive(data, kind);
 
-    /// <summary>"inviteFriendsList" and "inviteGlobalUser" when no invitation screen exists.</summary>
+    /// <summary><see cref="EventNames.InviteFriendsList"/> and <see cref="EventNames.InviteGlobalUser"/> when no invitation screen exists.</summary>
     public static void OnOpenInviteFriends(JsonNode? data) => LPlayUI.Inst?.OpenInviteFriends(data);
 
-    /// <summary>"buyGift".</summary>
+    /// <summary><see cref="EventNames.BuyGift"/>.</summary>
     public static void OnSendGift(JsonObject data) => LPlayUI.Inst?.SendGift(data);
 
-    /// <summary>"roundSeed": a fresh seed of ours, once per round, so that E (bots' dice, the first seat) depends on it.</summary>
+    /// <summary><see cref="EventNames.RoundSeed"/>: a fresh seed of ours, once per round, so that E (bots' dice, the first seat) depends on it.</summary>
     private static void SendRoundSeed()
     {
         if (FairDiceRecord.Current.TakeRoundSeed() is { } rs)

@@ -40,7 +40,7 @@ public sealed class TableStakes
         }
     }
 
-    /// <summary>"CBV": the boot flies from every seat that paid into the pot.</summary>
+    /// <summary><see cref="EventNames.CBV"/>: the boot flies from every seat that paid into the pot.</summary>
     public void CollectBoot(BootCollectedMessage message)
     {
         _ui.Turns.ShowWaiting(false, "");

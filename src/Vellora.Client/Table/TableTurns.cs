@@ -19,7 +19,7 @@ public sealed class TableTurns
 
     public TableTurns(LPlayUI ui) => _ui = ui;
 
-    /// <summary>"UTS": the seat's tokens must stand where the server says; then the turn starts a moment later.</summary>
+    /// <summary><see cref="EventNames.UTS"/>: the seat's tokens must stand where the server says; then the turn starts a moment later.</summary>
     public void Announced(TurnStartMessage turn)
     {
         if (turn.Tokens is { } tokens && !BoardMatches(turn.Seat, tokens))
